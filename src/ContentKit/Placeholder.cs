@@ -1,0 +1,1 @@
+namespace ContentKit; internal static class Placeholder { }

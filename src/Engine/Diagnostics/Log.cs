@@ -1,0 +1,172 @@
+namespace Engine.Diagnostics;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One line written to the log, kept exactly as the caller wrote it.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text);
+
+/// <summary>
+/// The engine log: ordinary, warning and error lines. Text is written exactly as given
+/// (colour tags included) to every attached sink. Sinks are the console, Player.log in the
+/// data folder, and captures used by tests and the automation script.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] sinks = [ConsoleLogSink.Instance];
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Write(LogLevel level, string text)
+    {
+        ILogSink[] current;
+        lock (Gate)
+        {
+            current = sinks;
+        }
+
+        var entry = new LogEntry(level, text ?? string.Empty);
+        foreach (var sink in current)
+        {
+            sink.Write(entry);
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            if (Array.IndexOf(sinks, sink) < 0)
+            {
+                sinks = [.. sinks, sink];
+            }
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        }
+    }
+
+    /// <summary>Turns console output on or off (tests keep the console quiet).</summary>
+    public static void SetConsoleEnabled(bool enabled)
+    {
+        if (enabled)
+        {
+            AddSink(ConsoleLogSink.Instance);
+        }
+        else
+        {
+            RemoveSink(ConsoleLogSink.Instance);
+        }
+    }
+
+    /// <summary>Starts collecting lines written from now on; dispose the capture to stop.</summary>
+    public static LogCapture Capture() => new();
+}
+
+public interface ILogSink
+{
+    void Write(LogEntry entry);
+}
+
+internal sealed class ConsoleLogSink : ILogSink
+{
+    public static readonly ConsoleLogSink Instance = new();
+
+    public void Write(LogEntry entry)
+    {
+        var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        writer.WriteLine(entry.Text);
+    }
+}
+
+/// <summary>Appends every line to a file (Player.log), flushing each line so a crash loses nothing.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly object gate = new();
+    private readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public void Write(LogEntry entry)
+    {
+        lock (gate)
+        {
+            writer.WriteLine(entry.Text);
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(this);
+        lock (gate)
+        {
+            writer.Dispose();
+        }
+    }
+}
+
+/// <summary>Collects log lines while it is attached. Thread-safe.</summary>
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<LogEntry> entries = [];
+    private int taken;
+
+    internal LogCapture() => Log.AddSink(this);
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (entries)
+            {
+                return entries.ToArray();
+            }
+        }
+    }
+
+    public IReadOnlyList<string> Lines => Entries.Select(e => e.Text).ToArray();
+
+    public bool Contains(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    public int Count(string text) => Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Lines written since the previous call.</summary>
+    public IReadOnlyList<LogEntry> TakeNew()
+    {
+        lock (entries)
+        {
+            var fresh = entries.Skip(taken).ToArray();
+            taken = entries.Count;
+            return fresh;
+        }
+    }
+
+    public void Write(LogEntry entry)
+    {
+        lock (entries)
+        {
+            entries.Add(entry);
+        }
+    }
+
+    public void Dispose() => Log.RemoveSink(this);
+}
