@@ -1,1 +1,0 @@
-namespace ContentKit; internal static class Placeholder { }
