@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Text;
+using Engine.Diagnostics;
+
+namespace ContentKit.Art;
+
+/// <summary>What one generator run produced.</summary>
+/// <param name="OutDir">The folder written to.</param>
+/// <param name="Skipped">True when the stamp matched and nothing was rebuilt.</param>
+/// <param name="Files">Files written, relative to <paramref name="OutDir"/>, with '/' separators.</param>
+/// <param name="Elapsed">Wall time of the run.</param>
+public sealed record GenerationResult(string OutDir, bool Skipped, IReadOnlyList<string> Files, TimeSpan Elapsed)
+{
+    public override string ToString() =>
+        Skipped
+            ? $"{OutDir}: up to date ({Elapsed.TotalMilliseconds:F0} ms)"
+            : $"{OutDir}: {Files.Count} files in {Elapsed.TotalSeconds:F1} s";
+}
+
+/// <summary>
+/// Version stamps and crash-safe writes shared by the art, sound and sample generators.
+/// A generator writes its stamp last, so an interrupted run is simply redone next time.
+/// </summary>
+public static class GenerationSupport
+{
+    /// <summary>True when <paramref name="outDir"/> holds a stamp file whose text equals <paramref name="stamp"/>.</summary>
+    public static bool IsUpToDate(string outDir, string stampFile, string stamp)
+    {
+        var path = Path.Combine(outDir, stampFile);
+        try
+        {
+            return File.Exists(path) && File.ReadAllText(path, Encoding.UTF8).Trim() == stamp;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    public static void WriteStamp(string outDir, string stampFile, string stamp) =>
+        WriteAllBytes(Path.Combine(outDir, stampFile), Encoding.UTF8.GetBytes(stamp + "\n"));
+
+    /// <summary>Writes to a temporary sibling, flushes it to disk and renames it over the target.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.CurrentManagedThreadId + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>A seed for one named item that is stable across processes (string hashes are not).</summary>
+    public static int StableSeed(int seed, string name)
+    {
+        var hash = 2166136261u ^ (uint)seed;
+        foreach (var c in name)
+        {
+            hash = (hash ^ c) * 16777619u;
+        }
+
+        return (int)(hash & 0x7fffffff);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Collects written files and reports progress of one run.</summary>
+    internal sealed class Run
+    {
+        private readonly string name;
+        private readonly Stopwatch watch = Stopwatch.StartNew();
+        private readonly List<string> files = [];
+
+        public Run(string name, string outDir)
+        {
+            this.name = name;
+            OutDir = Path.GetFullPath(outDir);
+            Directory.CreateDirectory(OutDir);
+        }
+
+        public string OutDir { get; }
+
+        public TimeSpan Elapsed => watch.Elapsed;
+
+        public string PathOf(string relative) => Path.Combine(OutDir, relative.Replace('/', Path.DirectorySeparatorChar));
+
+        public void Write(string relative, ReadOnlySpan<byte> bytes)
+        {
+            WriteAllBytes(PathOf(relative), bytes);
+            lock (files)
+            {
+                files.Add(relative);
+            }
+        }
+
+        public void Progress(string text) => Log.Info($"{name}: {text} ({watch.Elapsed.TotalSeconds:F1} s)");
+
+        public GenerationResult Finish(string stampFile, string stamp)
+        {
+            WriteStamp(OutDir, stampFile, stamp);
+            watch.Stop();
+            var sorted = files.Order(StringComparer.Ordinal).ToList();
+            Log.Info($"{name}: built {sorted.Count} files in {OutDir} in {watch.Elapsed.TotalSeconds:F1} s");
+            return new GenerationResult(OutDir, false, sorted, watch.Elapsed);
+        }
+
+        public GenerationResult Skip()
+        {
+            watch.Stop();
+            Log.Info($"{name}: {OutDir} is up to date, nothing rebuilt");
+            return new GenerationResult(OutDir, true, [], watch.Elapsed);
+        }
+    }
+}
