@@ -1,0 +1,381 @@
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Routines;
+using Engine.Scenes;
+using Engine.Timing;
+
+namespace Engine.Core;
+
+/// <summary>The steps of a frame that subsystems hook into, in the order they run.</summary>
+public enum FramePhase
+{
+    /// <summary>Right after input is polled: pointer events are dispatched.</summary>
+    PointerEvents,
+
+    /// <summary>After routines: animators, clip players, skeletal animations.</summary>
+    Animation,
+
+    Tweens,
+
+    /// <summary>After late updates: layout rebuilds.</summary>
+    Layout,
+
+    /// <summary>Fill the draw list.</summary>
+    Render,
+
+    /// <summary>After rendering: end-of-frame work (uploads, automation, screenshots).</summary>
+    EndOfFrame,
+}
+
+/// <summary>
+/// The running engine: time, input, scenes, behaviours, routines and the fixed frame order
+/// <list type="number">
+/// <item>clock and time values</item><item>input poll</item><item>pointer event dispatch</item>
+/// <item>pending starts</item><item>updates</item><item>routines waiting for a frame or for time</item>
+/// <item>animators, clip players and skeletal animations</item><item>tweens</item><item>late updates</item>
+/// <item>layout rebuilds</item><item>render</item><item>end-of-frame actions and routines</item>
+/// <item>scene swaps and deferred destroys</item>
+/// </list>
+/// The order is fixed so tests can rely on it. One runtime runs at a time (<see cref="Current"/>).
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? current;
+
+    private readonly List<Behaviour> behaviours = [];
+    private readonly List<Behaviour> pendingStarts = [];
+    private readonly List<EngineObject> pendingDestroys = [];
+    private readonly Dictionary<FramePhase, List<Action>> phaseHandlers = [];
+    private readonly List<Action> endOfFrameActions = [];
+    private readonly RawInput rawInput = new();
+    private double lastClockSeconds;
+    private bool quitting;
+    private bool behavioursDirty;
+    private Behaviour[] behaviourSnapshot = [];
+
+    public Runtime(IHost host)
+    {
+        Host = host;
+        Clock = host.Clock;
+        Time = new TimeState();
+        Routines = new RoutineScheduler(Time);
+        Scenes = new SceneManager(this);
+        Input = new InputState();
+        DrawList = new DrawList();
+        lastClockSeconds = Clock.Seconds;
+        current = this;
+    }
+
+    /// <summary>The running engine. Engine and app code reach time, scenes and input through it.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No engine runtime is running. Create a Runtime with a host first.");
+
+    public static bool HasCurrent => current is not null;
+
+    public IHost Host { get; }
+
+    public IClock Clock { get; }
+
+    public TimeState Time { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public InputState Input { get; }
+
+    public DrawList DrawList { get; }
+
+    /// <summary>The raw input the host fills at the start of each frame (tests write to it before a frame).</summary>
+    public RawInput RawInput => rawInput;
+
+    /// <summary>Services registered by subsystems (UI, tweens, audio, resources), by type.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Set by <see cref="Quit"/>; the host loop ends after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once when the application quits, before behaviours hear of it.</summary>
+    public event Action? Quitting;
+
+    public void AddPhaseHandler(FramePhase phase, Action handler)
+    {
+        if (!phaseHandlers.TryGetValue(phase, out var list))
+        {
+            list = [];
+            phaseHandlers[phase] = list;
+        }
+
+        list.Add(handler);
+    }
+
+    /// <summary>Runs an action once at the end of the current frame.</summary>
+    public void AtEndOfFrame(Action action) => endOfFrameActions.Add(action);
+
+    /// <summary>Runs one whole frame in the fixed order.</summary>
+    public void RunFrame()
+    {
+        current = this;
+
+        // 1. Clock and time values.
+        Host.BeginFrame(rawInput);
+        var now = Clock.Seconds;
+        var delta = now - lastClockSeconds;
+        lastClockSeconds = now;
+        Time.Advance(delta, now);
+
+        // 2. Input poll.
+        Input.Update(rawInput);
+        rawInput.ClearFrameEvents();
+
+        // 3. Pointer events.
+        RunPhase(FramePhase.PointerEvents);
+
+        // 4. Pending starts (a start may queue further starts; they run in the same pass).
+        for (var i = 0; i < pendingStarts.Count; i++)
+        {
+            var b = pendingStarts[i];
+            if (b.IsActiveAndEnabled)
+            {
+                b.RunStart();
+            }
+            else
+            {
+                b.StartQueued = false;
+            }
+        }
+
+        pendingStarts.Clear();
+
+        // 5. Updates.
+        foreach (var b in Snapshot())
+        {
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                Safe(b, b.Update);
+            }
+        }
+
+        // 6. Routines.
+        Routines.Step(endOfFrame: false);
+
+        // 7-8. Animation and tweens.
+        RunPhase(FramePhase.Animation);
+        RunPhase(FramePhase.Tweens);
+
+        // 9. Late updates.
+        foreach (var b in Snapshot())
+        {
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                Safe(b, b.LateUpdate);
+            }
+        }
+
+        // 10-11. Layout and render.
+        RunPhase(FramePhase.Layout);
+        DrawList.Clear();
+        RunPhase(FramePhase.Render);
+        Host.Render(DrawList);
+        Host.Audio.Update(Time.UnscaledDeltaTime);
+
+        // 12. End of frame.
+        RunPhase(FramePhase.EndOfFrame);
+        Routines.Step(endOfFrame: true);
+        if (endOfFrameActions.Count > 0)
+        {
+            var actions = endOfFrameActions.ToArray();
+            endOfFrameActions.Clear();
+            foreach (var a in actions)
+            {
+                a();
+            }
+        }
+
+        // 13. Scene swaps, then deferred destroys.
+        Scenes.ProcessOperations();
+        if (pendingDestroys.Count > 0)
+        {
+            var doomed = pendingDestroys.ToArray();
+            pendingDestroys.Clear();
+            foreach (var o in doomed)
+            {
+                o.DestroyNow();
+            }
+        }
+
+        if (Host.CloseRequested)
+        {
+            Quit();
+        }
+    }
+
+    /// <summary>Ends the application: raises the quit notifications once and stops the loop.</summary>
+    public void Quit()
+    {
+        if (quitting)
+        {
+            return;
+        }
+
+        quitting = true;
+        QuitRequested = true;
+        Quitting?.Invoke();
+        foreach (var b in Snapshot())
+        {
+            if (!b.IsDestroyed)
+            {
+                Safe(b, b.OnApplicationQuit);
+            }
+        }
+    }
+
+    /// <summary>True when the object's scene is still being built, so its components must not wake yet.</summary>
+    internal bool CanWake(SceneObject obj) => !Scenes.IsBuilding(obj.Scene);
+
+    internal bool IsDeferringAwake(SceneObject obj) => !CanWake(obj);
+
+    internal void ScheduleDestroy(EngineObject obj)
+    {
+        if (!pendingDestroys.Contains(obj))
+        {
+            pendingDestroys.Add(obj);
+        }
+    }
+
+    internal void Register(Behaviour b)
+    {
+        behaviours.Add(b);
+        behavioursDirty = true;
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        if (behaviours.Remove(b))
+        {
+            behavioursDirty = true;
+        }
+    }
+
+    internal void QueueStart(Behaviour b) => pendingStarts.Add(b);
+
+    /// <summary>Wakes and enables everything under <paramref name="root"/> that is active, in pre-order.</summary>
+    internal void WakeHierarchy(SceneObject root)
+    {
+        foreach (var o in SceneObject.PreOrder(root, activeOnly: true))
+        {
+            if (!o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.IsDestroyed || !o.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
+                WakeComponent(c);
+            }
+        }
+    }
+
+    internal void WakeComponent(Component c)
+    {
+        if (!c.Awoken)
+        {
+            try
+            {
+                c.InvokeAwake();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Awake of {c.GetType().Name} on {c.Object.Name} failed: {ex}");
+            }
+        }
+
+        if (!c.IsDestroyed && c.Object.ActiveInHierarchy)
+        {
+            try
+            {
+                c.InvokeEnable();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"OnEnable of {c.GetType().Name} on {c.Object.Name} failed: {ex}");
+            }
+        }
+    }
+
+    /// <summary>Every live behaviour of a type on active objects, in creation order.</summary>
+    public IEnumerable<T> FindObjectsOfType<T>()
+        where T : class => Snapshot().Where(b => b.IsActiveAndEnabled).OfType<T>();
+
+    private Behaviour[] Snapshot()
+    {
+        if (behavioursDirty)
+        {
+            behaviourSnapshot = behaviours.ToArray();
+            behavioursDirty = false;
+        }
+
+        return behaviourSnapshot;
+    }
+
+    private void RunPhase(FramePhase phase)
+    {
+        if (phaseHandlers.TryGetValue(phase, out var list))
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                list[i]();
+            }
+        }
+    }
+
+    private static void Safe(Behaviour b, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{b.GetType().Name} on {b.Object.Name} failed: {ex}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+}
+
+/// <summary>A small type-keyed registry of engine services (the UI system, the tween manager, …).</summary>
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> services = [];
+
+    public void Add<T>(T service)
+        where T : class => services[typeof(T)] = service;
+
+    public T? Get<T>()
+        where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T GetOrAdd<T>(Func<T> create)
+        where T : class
+    {
+        if (!services.TryGetValue(typeof(T), out var s))
+        {
+            s = create();
+            services[typeof(T)] = s;
+        }
+
+        return (T)s;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Timing;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// A host with no window and no sound: draws nothing, measures text approximately, and advances a
+/// manual clock by a fixed step per frame. Input comes only from the test (<see cref="Input"/>).
+/// </summary>
+public sealed class HeadlessHost : IHost
+{
+    public HeadlessHost(Vector2? screenSize = null, double frameStep = 1.0 / 60.0, ManualClock? clock = null)
+    {
+        ScreenSize = screenSize ?? new Vector2(540, 960);
+        FrameStep = frameStep;
+        ManualClock = clock ?? new ManualClock();
+        Audio = new SilentAudioBackend();
+    }
+
+    public bool IsHeadless => true;
+
+    public ManualClock ManualClock { get; }
+
+    public IClock Clock => ManualClock;
+
+    public double FrameStep { get; set; }
+
+    public Vector2 ScreenSize { get; private set; }
+
+    public bool CloseRequested { get; set; }
+
+    public ITextMeasurer Text { get; } = new ApproximateTextMeasurer();
+
+    public IGraphicsDevice Graphics { get; } = new HeadlessGraphicsDevice();
+
+    public IAudioBackend Audio { get; set; }
+
+    /// <summary>The commands of the last frame, for tests that look at what would be drawn.</summary>
+    public DrawCommand[] LastFrame { get; private set; } = [];
+
+    public int FramesRendered { get; private set; }
+
+    /// <summary>Input the next frame will see; tests set it before stepping.</summary>
+    public RawInput? PendingInput { get; private set; }
+
+    public void Resize(Vector2 size, RawInput input)
+    {
+        ScreenSize = size;
+        input.WindowResized = true;
+    }
+
+    public void BeginFrame(RawInput input)
+    {
+        PendingInput = input;
+        ManualClock.Advance(FrameStep);
+    }
+
+    public void Render(DrawList drawList)
+    {
+        LastFrame = drawList.Commands.ToArray();
+        FramesRendered++;
+    }
+
+    public bool SaveScreenshot(string path) => false;
+
+    public void SetTargetFrameRate(int fps)
+    {
+    }
+
+    public void ToggleFullscreen()
+    {
+    }
+
+    public void Dispose() => Audio.Dispose();
+}
+
+/// <summary>Assumes each character is a little over half the font size wide; good enough for layout tests.</summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public const float CharWidthFactor = 0.55f;
+
+    public Vector2 Measure(Font? font, string text, float fontSize) => new(text.Length * fontSize * CharWidthFactor, fontSize);
+}
+
+/// <summary>Marks textures uploaded without a device, so upload queues drain the same way.</summary>
+public sealed class HeadlessGraphicsDevice : IGraphicsDevice
+{
+    public int Uploads { get; private set; }
+
+    public void Upload(Texture2D texture)
+    {
+        Uploads++;
+        texture.MarkUploaded(new object());
+    }
+
+    public void Free(Texture2D texture)
+    {
+        texture.BackendHandle = null;
+        texture.Release();
+    }
+}

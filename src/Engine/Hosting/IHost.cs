@@ -1,0 +1,58 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Timing;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// The platform under the engine: a window (or none), input, drawing, text measurement, audio and the
+/// clock. Two implementations: the Raylib desktop host and the headless host used by tests.
+/// </summary>
+public interface IHost : IDisposable
+{
+    bool IsHeadless { get; }
+
+    IClock Clock { get; }
+
+    /// <summary>Size of the drawable area in pixels.</summary>
+    Vector2 ScreenSize { get; }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    ITextMeasurer Text { get; }
+
+    IGraphicsDevice Graphics { get; }
+
+    /// <summary>The audio backend (silent when there is no device).</summary>
+    Audio.IAudioBackend Audio { get; }
+
+    /// <summary>Starts a frame: advances a manual clock, pumps window events and fills the raw input.</summary>
+    void BeginFrame(RawInput input);
+
+    /// <summary>Draws the frame's commands and presents them.</summary>
+    void Render(DrawList drawList);
+
+    /// <summary>Writes the last presented frame to a PNG file. False when there is nothing to capture.</summary>
+    bool SaveScreenshot(string path);
+
+    void SetTargetFrameRate(int fps);
+
+    void ToggleFullscreen();
+}
+
+/// <summary>Measures text for layout (the headless host approximates).</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width and height in pixels of one line of text.</summary>
+    Vector2 Measure(Font? font, string text, float fontSize);
+}
+
+/// <summary>Uploads and frees textures. Uploads happen on the main thread.</summary>
+public interface IGraphicsDevice
+{
+    void Upload(Texture2D texture);
+
+    void Free(Texture2D texture);
+}

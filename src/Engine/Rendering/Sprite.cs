@@ -1,0 +1,40 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A region of a texture to draw, with an optional nine-patch border (left, bottom, right, top in
+/// texture pixels). A sprite may be a light handle whose texture arrives later (<see cref="Source"/>):
+/// drawing it before then draws nothing.
+/// </summary>
+public class Sprite
+{
+    public Sprite(Texture2D? texture, string name = "")
+    {
+        Texture = texture;
+        Name = name;
+        if (texture is not null)
+        {
+            Region = new Rect(0, 0, texture.Width, texture.Height);
+        }
+    }
+
+    public string Name { get; init; }
+
+    /// <summary>The texture to draw; for a deferred sprite, null until its source has produced one.</summary>
+    public virtual Texture2D? Texture { get; protected set; }
+
+    /// <summary>Region in texture pixels, origin top-left.</summary>
+    public Rect Region { get; init; }
+
+    /// <summary>Nine-patch borders: left, bottom, right, top, in texture pixels.</summary>
+    public Vector4 Border { get; init; }
+
+    /// <summary>Natural size in pixels (the region size, or the known size of a deferred sprite).</summary>
+    public virtual Vector2 Size => Region.Size;
+
+    public float AspectRatio => Size.Y > 0 ? Size.X / Size.Y : 1f;
+
+    public override string ToString() => $"Sprite({Name})";
+}
