@@ -1,0 +1,146 @@
+using System.Text;
+
+namespace Engine.Net;
+
+/// <summary>
+/// A plain GET that runs off the main thread and is polled by routines: <see cref="IsDone"/>,
+/// <see cref="Error"/> (empty on success; a non-2xx answer is an error naming its status),
+/// <see cref="Progress"/> (bytes received over Content-Length) and the body as <see cref="Text"/>.
+/// Only absolute http and https addresses are accepted; anything else fails at once.
+/// Dispose releases the request and aborts it if it is still running.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    public const long DefaultMaxBytes = 16L * 1024 * 1024;
+
+    private readonly CancellationTokenSource cancel = new();
+    private volatile bool isDone;
+    private volatile string error = string.Empty;
+    private byte[] data = [];
+    private long received;
+    private long expected = -1;
+    private int disposed;
+
+    private WebRequest(string url) => Url = url;
+
+    /// <summary>Limit on the whole request for requests that do not give their own.</summary>
+    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    public string Url { get; }
+
+    public bool IsDone => isDone;
+
+    /// <summary>Empty while running and on success; the failure otherwise.</summary>
+    public string Error => error;
+
+    /// <summary>0 to 1: bytes received over Content-Length (0 while unknown), 1 once done.</summary>
+    public float Progress
+    {
+        get
+        {
+            if (isDone)
+            {
+                return 1f;
+            }
+
+            var total = Interlocked.Read(ref expected);
+            return total > 0 ? (float)Math.Clamp((double)Interlocked.Read(ref received) / total, 0, 1) : 0f;
+        }
+    }
+
+    /// <summary>The body, empty until the request succeeded.</summary>
+    public byte[] Data => isDone ? data : [];
+
+    /// <summary>The body as UTF-8 text (a leading byte-order mark dropped), empty until the request succeeded.</summary>
+    public string Text => isDone ? DecodeText(data) : string.Empty;
+
+    /// <summary>Completes when the request is done (never faults).</summary>
+    public Task Completion { get; private set; } = Task.CompletedTask;
+
+    public static WebRequest Get(string url) => Get(url, DefaultTimeout);
+
+    /// <summary>Starts a GET. <paramref name="timeout"/> limits the whole request; bodies over <paramref name="maxBytes"/> fail.</summary>
+    public static WebRequest Get(string url, TimeSpan timeout, long maxBytes = DefaultMaxBytes)
+    {
+        var request = new WebRequest(url);
+        if (!HttpTransport.TryParseAddress(url, out var uri, out var addressError))
+        {
+            request.Finish(addressError, []);
+            return request;
+        }
+
+        request.Completion = Task.Run(() => request.RunAsync(uri, timeout, maxBytes));
+        return request;
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
+        cancel.Cancel();
+        if (Completion.IsCompleted)
+        {
+            cancel.Dispose();
+        }
+        else
+        {
+            Completion.ContinueWith(_ => cancel.Dispose(), TaskScheduler.Default);
+        }
+    }
+
+    public override string ToString() => $"WebRequest GET {Url}";
+
+    private static string DecodeText(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            span = span[3..];
+        }
+
+        return Encoding.UTF8.GetString(span);
+    }
+
+    private async Task RunAsync(Uri uri, TimeSpan timeout, long maxBytes)
+    {
+        var body = new MemoryStream();
+        try
+        {
+            await HttpTransport.DownloadAsync(
+                uri,
+                (chunk, token) => body.WriteAsync(chunk, token),
+                (bytes, length) =>
+                {
+                    Interlocked.Exchange(ref expected, length ?? -1);
+                    Interlocked.Exchange(ref received, bytes);
+                },
+                timeout,
+                timeout,
+                maxBytes,
+                cancel.Token).ConfigureAwait(false);
+            Finish(string.Empty, body.ToArray());
+        }
+        catch (WebRequestException e)
+        {
+            Finish(e.Message, []);
+        }
+        catch (OperationCanceledException)
+        {
+            Finish($"{uri}: the request was aborted", []);
+        }
+        catch (Exception e)
+        {
+            Finish($"{uri}: {e.Message}", []);
+        }
+    }
+
+    private void Finish(string failure, byte[] body)
+    {
+        data = body;
+        error = failure;
+        isDone = true;
+    }
+}

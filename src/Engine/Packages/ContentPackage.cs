@@ -1,0 +1,352 @@
+using System.Diagnostics.CodeAnalysis;
+using System.IO.Compression;
+using System.Text.Json;
+using Engine.Diagnostics;
+using Engine.Imaging;
+using Microsoft.Win32.SafeHandles;
+
+namespace Engine.Packages;
+
+/// <summary>
+/// An opened content package: a zip archive read in place, never extracted. Opening checks the directory
+/// against <see cref="PackageLimits"/>, reads the index (or, for a plain CBZ, takes its images in natural
+/// order as one ChapterSettings asset named after the file) and checks every page's image header against
+/// <see cref="ImageLimits"/>. Only entries the index names are ever read, each checked as it is read
+/// (declared size, compression ratio, CRC-32). Reads are thread-safe; unloading closes the file and with
+/// it every asset loaded from the package.
+/// </summary>
+public sealed class ContentPackage : IDisposable
+{
+    /// <summary>How much of a page is read to find its header at open (the whole entry if the header lies further).</summary>
+    private const int HeaderProbeBytes = 64 * 1024;
+
+    private static readonly string[] ImageExtensions = [".jpg", ".jpeg", ".png", ".webp"];
+
+    private readonly SafeFileHandle file;
+    private readonly Dictionary<string, ZipEntryRecord> entries;
+    private readonly HashSet<string> readable = new(StringComparer.Ordinal);
+    private readonly List<PackageAsset> assets = [];
+    private int unloaded;
+
+    private ContentPackage(string path, string name, SafeFileHandle file, Dictionary<string, ZipEntryRecord> entries)
+    {
+        FilePath = path;
+        Name = name;
+        this.file = file;
+        this.entries = entries;
+    }
+
+    /// <summary>Raised on the thread that unloads the package.</summary>
+    public event Action? Unloaded;
+
+    /// <summary>The file the package is read from.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The package's name: its file name without extension, or the name it was opened under.</summary>
+    public string Name { get; }
+
+    public bool IsCbz { get; private set; }
+
+    public IReadOnlyList<PackageAsset> Assets => assets;
+
+    public bool IsUnloaded => Volatile.Read(ref unloaded) != 0;
+
+    /// <summary>
+    /// Opens a package file. A path of the form "DATAPATH!assets/REL" reads DATAPATH/StreamingAssets/REL.
+    /// A package that breaks a limit is rejected: the line naming the entry and the limit is logged and a
+    /// <see cref="ContentRejectedException"/> thrown. A missing or unreadable file logs and throws <see cref="IOException"/>.
+    /// </summary>
+    /// <param name="name">Name of the package (default: file name without extension); a CBZ's asset takes it.</param>
+    public static ContentPackage Open(string path, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var filePath = StreamingAssetsPath.ToFilePath(path);
+        name ??= Path.GetFileNameWithoutExtension(filePath);
+        SafeFileHandle handle;
+        try
+        {
+            handle = File.OpenHandle(filePath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.RandomAccess);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Package '{name}' could not be opened: {e.Message}");
+            throw e as IOException ?? new IOException(e.Message, e);
+        }
+
+        try
+        {
+            var records = ZipDirectoryReader.Read(handle, RandomAccess.GetLength(handle), name);
+            var package = new ContentPackage(filePath, name, handle, records.ToDictionary(r => r.Name, StringComparer.Ordinal));
+            package.ReadAssets();
+            return package;
+        }
+        catch (ContentRejectedException rejected)
+        {
+            handle.Dispose();
+            Log.Error(rejected.Message);
+            throw;
+        }
+        catch (IOException e)
+        {
+            handle.Dispose();
+            Log.Error($"Package '{name}' could not be read: {e.Message}");
+            throw;
+        }
+    }
+
+    /// <summary>Opens a package, or logs why not and returns false with the reason.</summary>
+    public static bool TryOpen(string path, [NotNullWhen(true)] out ContentPackage? package, out string error, string? name = null)
+    {
+        try
+        {
+            package = Open(path, name);
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is ContentRejectedException or IOException)
+        {
+            package = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The asset of that name and type, or null.</summary>
+    public PackageAsset? GetAsset(string name, string type = PackageAsset.ChapterSettingsType) =>
+        IsUnloaded ? null : assets.Find(a => a.Name == name && a.Type == type);
+
+    /// <summary>Loads a named asset of a type; the request is done at once (see <see cref="AssetLoadRequest"/>).</summary>
+    public AssetLoadRequest LoadAssetAsync(string name, string type = PackageAsset.ChapterSettingsType) => new(GetAsset(name, type));
+
+    /// <summary>Whether the index names this entry (only such entries can be read).</summary>
+    public bool CanRead(string entry) => readable.Contains(entry);
+
+    /// <summary>
+    /// Reads an entry the index names, checking it as it is read. Thread-safe. Throws
+    /// <see cref="ContentRejectedException"/> (logged) for an entry that breaks a limit,
+    /// <see cref="ArgumentException"/> for an entry the index does not name, and
+    /// <see cref="ObjectDisposedException"/> once the package is unloaded.
+    /// </summary>
+    public byte[] ReadEntry(string entry)
+    {
+        ObjectDisposedException.ThrowIf(IsUnloaded, this);
+        if (!readable.Contains(entry) || !entries.TryGetValue(entry, out var record))
+        {
+            throw new ArgumentException($"Package '{Name}' has no indexed entry '{entry}'.", nameof(entry));
+        }
+
+        try
+        {
+            return ReadChecked(record);
+        }
+        catch (ContentRejectedException rejected)
+        {
+            Log.Error(rejected.Message);
+            throw;
+        }
+    }
+
+    /// <summary>Reads an entry, or logs the failure and returns false.</summary>
+    public bool TryReadEntry(string entry, [NotNullWhen(true)] out byte[]? bytes)
+    {
+        try
+        {
+            bytes = ReadEntry(entry);
+            return true;
+        }
+        catch (ContentRejectedException)
+        {
+            bytes = null;
+            return false;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or ArgumentException)
+        {
+            Log.Error($"Package '{Name}': entry '{entry}' could not be read: {e.Message}");
+            bytes = null;
+            return false;
+        }
+    }
+
+    /// <summary>Unloads the package and every asset loaded from it. Reads in flight on other threads finish safely.</summary>
+    public void Unload()
+    {
+        if (Interlocked.Exchange(ref unloaded, 1) != 0)
+        {
+            return;
+        }
+
+        file.Dispose();
+        Unloaded?.Invoke();
+    }
+
+    public void Dispose() => Unload();
+
+    public override string ToString() => $"ContentPackage '{Name}' ({assets.Count} assets)";
+
+    private static bool IsImageName(string entry) =>
+        Array.Exists(ImageExtensions, ext => entry.EndsWith(ext, StringComparison.OrdinalIgnoreCase));
+
+    private static bool IsHiddenOrMetadata(string entry)
+    {
+        var normalized = entry.Replace('\\', '/');
+        return normalized.StartsWith("__MACOSX/", StringComparison.Ordinal)
+            || normalized.Split('/').Any(segment => segment.StartsWith('.'));
+    }
+
+    private void ReadAssets()
+    {
+        var pageInfo = new Dictionary<string, PackagePage>(StringComparer.Ordinal);
+        if (entries.TryGetValue(PackageIndex.EntryName, out var indexRecord))
+        {
+            readable.Add(PackageIndex.EntryName);
+            PackageIndex index;
+            try
+            {
+                index = PackageIndex.Parse(ReadChecked(indexRecord));
+            }
+            catch (JsonException e)
+            {
+                throw new ContentRejectedException(Name, PackageIndex.EntryName, $"the index is not valid ({e.Message})");
+            }
+
+            var seen = new HashSet<(string, string)>();
+            foreach (var asset in index.Assets ?? [])
+            {
+                if (asset is null || string.IsNullOrEmpty(asset.Name) || string.IsNullOrEmpty(asset.Type))
+                {
+                    throw new ContentRejectedException(Name, PackageIndex.EntryName, "an asset has no name or type");
+                }
+
+                if (!seen.Add((asset.Name, asset.Type)))
+                {
+                    throw new ContentRejectedException(Name, PackageIndex.EntryName, $"asset '{asset.Name}' is listed twice");
+                }
+
+                var pages = new List<PackagePage>();
+                foreach (var page in asset.Pages ?? [])
+                {
+                    if (page is null || page == PackageIndex.EntryName || !entries.TryGetValue(page, out var record) || record.IsDirectory)
+                    {
+                        throw new ContentRejectedException(Name, page ?? "(null)", $"named by asset '{asset.Name}' but not a file in the archive");
+                    }
+
+                    pages.Add(ProbePage(record, pageInfo));
+                }
+
+                assets.Add(new PackageAsset(this, asset.Name, asset.Type, pages));
+            }
+        }
+        else
+        {
+            IsCbz = true;
+            var pages = entries.Values
+                .Where(e => !e.IsDirectory && IsImageName(e.Name) && !IsHiddenOrMetadata(e.Name))
+                .OrderBy(e => e.Name, NaturalNameComparer.Instance)
+                .Select(e => ProbePage(e, pageInfo))
+                .ToList();
+            assets.Add(new PackageAsset(this, Name, PackageAsset.ChapterSettingsType, pages));
+        }
+    }
+
+    /// <summary>Checks a page's image header against the limits without decoding it.</summary>
+    private PackagePage ProbePage(ZipEntryRecord record, Dictionary<string, PackagePage> known)
+    {
+        if (known.TryGetValue(record.Name, out var page))
+        {
+            return page;
+        }
+
+        readable.Add(record.Name);
+        var info = record.Size <= HeaderProbeBytes ? null : ImageDecoder.TryReadInfo(ReadPrefix(record, HeaderProbeBytes));
+        info ??= ImageDecoder.TryReadInfo(ReadChecked(record));
+        if (info is null)
+        {
+            throw new ContentRejectedException(Name, record.Name, "not a JPEG, PNG or WebP image");
+        }
+
+        var problem = ImageLimits.Check(info.Value.Width, info.Value.Height);
+        if (problem is not null)
+        {
+            throw new ContentRejectedException(Name, record.Name, problem);
+        }
+
+        page = new PackagePage(record.Name, info.Value.Width, info.Value.Height);
+        known.Add(record.Name, page);
+        return page;
+    }
+
+    private byte[] ReadPrefix(ZipEntryRecord record, int count)
+    {
+        var prefix = new byte[Math.Min(count, record.Size)];
+        if (record.Method == ZipEntryRecord.Stored)
+        {
+            ZipDirectoryReader.ReadExactly(file, prefix, record.DataOffset, Name, record.Name);
+            return prefix;
+        }
+
+        var filled = Inflate(record, prefix);
+        return filled == prefix.Length ? prefix : prefix[..filled];
+    }
+
+    private byte[] ReadChecked(ZipEntryRecord record)
+    {
+        var output = new byte[record.Size];
+        if (record.Method == ZipEntryRecord.Stored)
+        {
+            ZipDirectoryReader.ReadExactly(file, output, record.DataOffset, Name, record.Name);
+        }
+        else
+        {
+            var filled = Inflate(record, output, checkEnd: true);
+            if (filled < output.Length)
+            {
+                throw new ContentRejectedException(Name, record.Name, $"inflates to {filled} bytes, short of its declared {record.Size} bytes");
+            }
+        }
+
+        var crc = Crc32.Compute(output);
+        if (crc != record.Crc)
+        {
+            throw new ContentRejectedException(Name, record.Name, $"CRC-32 mismatch (directory {record.Crc:x8}, content {crc:x8})");
+        }
+
+        return output;
+    }
+
+    /// <summary>Inflates into the buffer; with <paramref name="checkEnd"/>, more data than the buffer holds rejects the entry.</summary>
+    private int Inflate(ZipEntryRecord record, byte[] output, bool checkEnd = false)
+    {
+        using var source = new FileSliceStream(file, record.DataOffset, record.CompressedSize);
+        using var inflater = new DeflateStream(source, CompressionMode.Decompress);
+        var filled = 0;
+        try
+        {
+            while (filled < output.Length)
+            {
+                var read = inflater.Read(output, filled, output.Length - filled);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                filled += read;
+            }
+
+            if (checkEnd)
+            {
+                Span<byte> probe = stackalloc byte[1];
+                if (inflater.Read(probe) > 0)
+                {
+                    throw new ContentRejectedException(Name, record.Name,
+                        $"inflates past its declared size of {record.Size} bytes (the header understates the entry)");
+                }
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentRejectedException(Name, record.Name, $"damaged compressed data ({e.Message})");
+        }
+
+        return filled;
+    }
+}

@@ -1,0 +1,108 @@
+namespace Engine.Packages;
+
+/// <summary>
+/// A polled request for a package from the <see cref="VersionedCache"/>: <see cref="IsDone"/>,
+/// <see cref="Error"/> (empty on success), <see cref="Progress"/> (0 to 1) and, once done without error,
+/// the opened <see cref="Package"/>. The package belongs to the caller: disposing the request releases
+/// the request (aborting a download still running) but leaves a package already handed out open.
+/// </summary>
+public sealed class PackageRequest : IDisposable
+{
+    private readonly CancellationTokenSource cancel = new();
+    private volatile bool isDone;
+    private volatile string error = string.Empty;
+    private volatile ContentPackage? package;
+    private long received;
+    private long expected = -1;
+    private int disposed;
+
+    internal PackageRequest(string url, string name, VersionHash requested)
+    {
+        Url = url;
+        Name = name;
+        RequestedVersion = requested;
+        Version = requested;
+    }
+
+    public string Url { get; }
+
+    /// <summary>The package's name in the cache: the file name, without extension, of the address's path.</summary>
+    public string Name { get; }
+
+    public VersionHash RequestedVersion { get; }
+
+    /// <summary>The version served; for a request under the zero hash, the real hash of what was stored.</summary>
+    public VersionHash Version { get; private set; }
+
+    public bool IsDone => isDone;
+
+    public string Error => error;
+
+    /// <summary>True when the package came from the cache without network traffic.</summary>
+    public bool FromCache { get; private set; }
+
+    /// <summary>0 to 1 (bytes received over Content-Length while downloading); 1 once done.</summary>
+    public float Progress
+    {
+        get
+        {
+            if (isDone)
+            {
+                return 1f;
+            }
+
+            var total = Interlocked.Read(ref expected);
+            return total > 0 ? (float)Math.Clamp((double)Interlocked.Read(ref received) / total, 0, 1) : 0f;
+        }
+    }
+
+    /// <summary>The opened package once the request is done without error; null otherwise.</summary>
+    public ContentPackage? Package => isDone ? package : null;
+
+    /// <summary>Completes when the request is done (never faults).</summary>
+    public Task Completion { get; internal set; } = Task.CompletedTask;
+
+    internal CancellationToken Cancellation => cancel.Token;
+
+    internal bool IsDisposed => Volatile.Read(ref disposed) != 0;
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
+        cancel.Cancel();
+    }
+
+    internal void ReportProgress(long bytes, long? length)
+    {
+        Interlocked.Exchange(ref expected, length ?? -1);
+        Interlocked.Exchange(ref received, bytes);
+    }
+
+    internal void Succeed(ContentPackage opened, VersionHash version, bool fromCache)
+    {
+        Version = version;
+        FromCache = fromCache;
+        if (IsDisposed)
+        {
+            // Nobody will take the package of a request released before it finished.
+            opened.Unload();
+            error = "The request was released before it finished";
+        }
+        else
+        {
+            package = opened;
+        }
+
+        isDone = true;
+    }
+
+    internal void Fail(string failure)
+    {
+        error = failure.Length == 0 ? "The request failed" : failure;
+        isDone = true;
+    }
+}
