@@ -4,7 +4,7 @@ namespace Engine.Packages;
 /// Orders names the way a reader expects page files: runs of digits compare by value, so "page2" comes
 /// before "page10". Text runs compare case-insensitively, with an ordinal tie-break so the order is total.
 /// </summary>
-public sealed class NaturalNameComparer : IComparer<string>
+public sealed class NaturalNameComparer : IComparer<string?>
 {
     public static readonly NaturalNameComparer Instance = new();
 

@@ -1,0 +1,115 @@
+using Engine.Packages;
+
+namespace ContentKit.Catalog;
+
+/// <summary>
+/// Addresses in a catalog: absolute http(s) URLs, or paths relative to the content base URL (for a
+/// preloaded chapter's package: relative to the streaming-assets folder). Relative paths may not climb
+/// out of their base.
+/// </summary>
+public static class CatalogAddresses
+{
+    public static bool IsHttpAddress(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host)
+        && address!.Contains("://", StringComparison.Ordinal);
+
+    /// <summary>A path below its base: no scheme, not rooted, no ".." segment (escaped or not).</summary>
+    public static bool IsSafeRelative(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            return false;
+        }
+
+        string path;
+        try
+        {
+            path = Uri.UnescapeDataString(address);
+        }
+        catch (UriFormatException)
+        {
+            return false;
+        }
+
+        if (path.StartsWith('/') || path.StartsWith('\\') || path.Contains(':', StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var cut = path.IndexOfAny(['?', '#']);
+        if (cut >= 0)
+        {
+            path = path[..cut];
+        }
+
+        return path.Split('/', '\\').All(segment => segment != "..") && path.Length > 0;
+    }
+
+    /// <summary>Why an address is not acceptable, or null when it is.</summary>
+    public static string? Problem(string address, bool allowHttp = true)
+    {
+        if (allowHttp && IsHttpAddress(address))
+        {
+            return null;
+        }
+
+        if (IsSafeRelative(address))
+        {
+            return null;
+        }
+
+        if (!allowHttp && IsHttpAddress(address))
+        {
+            return $"'{address}' must be a path relative to the streaming-assets folder";
+        }
+
+        return $"'{address}' is neither an http(s) address nor a relative path inside the content";
+    }
+
+    /// <summary>An absolute http(s) address for <paramref name="address"/>: relative ones resolve against the content base.</summary>
+    public static string Resolve(string address, Uri contentBase)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        ArgumentNullException.ThrowIfNull(contentBase);
+        if (IsHttpAddress(address) || address.Length == 0)
+        {
+            return address;
+        }
+
+        return new Uri(AsFolder(contentBase), address).AbsoluteUri;
+    }
+
+    /// <summary>A copy of the catalog with every downloadable chapter's package and manifest addresses made absolute.</summary>
+    public static CatalogDocument ResolveAll(CatalogDocument catalog, Uri contentBase)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        return catalog with
+        {
+            Arcs = catalog.Arcs.Select(arc => arc with
+            {
+                Books = arc.Books.Select(book => book with
+                {
+                    Chapters = book.Chapters.Select(chapter => chapter.Preloaded ? chapter : chapter with
+                    {
+                        Languages = chapter.Languages.ToDictionary(
+                            pair => pair.Key,
+                            pair => pair.Value with
+                            {
+                                Package = Resolve(pair.Value.Package, contentBase),
+                                Manifest = Resolve(pair.Value.Manifest, contentBase),
+                            }),
+                    }).ToList(),
+                }).ToList(),
+            }).ToList(),
+        };
+    }
+
+    /// <summary>The name the package cache keeps a package under (file name of the address without extension).</summary>
+    public static string PackageName(string address) => VersionedCache.NameFromUrl(address);
+
+    /// <summary>A base URL ending in "/", so relative paths land inside it rather than beside its last segment.</summary>
+    public static Uri AsFolder(Uri contentBase) =>
+        contentBase.AbsoluteUri.EndsWith('/') ? contentBase : new Uri(contentBase.AbsoluteUri + "/");
+}

@@ -1,0 +1,120 @@
+using System.Net;
+using Engine.Packages;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
+
+namespace ContentKit.Serving;
+
+/// <summary>
+/// Serves a published content tree as plain static files over HTTP/1.1, bound to loopback unless told
+/// otherwise: Range requests, ETag and Last-Modified validation, exact Content-Length and content types.
+/// Packages are immutable per version and cached for a year; manifests, the catalog and everything else
+/// must be revalidated, because they change when content is republished. Port 0 takes a free port;
+/// <see cref="BaseAddress"/> tells which. The app starts one in-process when no content URL is given.
+/// </summary>
+public sealed class StaticContentServer : IAsyncDisposable
+{
+    public const string ImmutableCaching = "public, max-age=31536000, immutable";
+
+    public const string NoCaching = "no-cache";
+
+    private WebApplication? app;
+
+    public Uri? BaseAddress { get; private set; }
+
+    public string? Root { get; private set; }
+
+    public bool IsRunning => app is not null;
+
+    /// <summary>The content types by extension: the standard table plus packages and manifests.</summary>
+    public static FileExtensionContentTypeProvider CreateContentTypes()
+    {
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[VersionedCache.PackageExtension] = "application/zip";
+        types.Mappings[".cbz"] = "application/vnd.comicbook+zip";
+        types.Mappings[".manifest"] = "text/plain; charset=utf-8";
+        types.Mappings[".json"] = "application/json; charset=utf-8";
+        types.Mappings[".webp"] = "image/webp";
+        return types;
+    }
+
+    /// <summary>The Cache-Control value for a served path.</summary>
+    public static string CacheControlFor(string path) =>
+        path.EndsWith(VersionedCache.PackageExtension, StringComparison.OrdinalIgnoreCase) || path.EndsWith(".cbz", StringComparison.OrdinalIgnoreCase)
+            ? ImmutableCaching
+            : NoCaching;
+
+    /// <summary>Starts serving <paramref name="root"/>; returns the base address, ending in "/".</summary>
+    /// <param name="port">Port to bind; 0 picks a free one.</param>
+    /// <param name="host">Address to bind: "127.0.0.1" by default, "localhost", or any IP address.</param>
+    public async Task<Uri> StartAsync(string root, int port = 0, string host = "127.0.0.1", CancellationToken cancel = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        if (app is not null)
+        {
+            throw new InvalidOperationException("The server is already running.");
+        }
+
+        var fullRoot = Path.GetFullPath(root);
+        if (!Directory.Exists(fullRoot))
+        {
+            throw new DirectoryNotFoundException($"There is no content folder '{fullRoot}'.");
+        }
+
+        var address = host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(host);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = fullRoot });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(options =>
+        {
+            options.AddServerHeader = false;
+            options.Listen(address, port, listen => listen.Protocols = HttpProtocols.Http1);
+        });
+
+        var web = builder.Build();
+        web.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(fullRoot),
+            ContentTypeProvider = CreateContentTypes(),
+            ServeUnknownFileTypes = false,
+            OnPrepareResponse = context => context.Context.Response.Headers[HeaderNames.CacheControl] = CacheControlFor(context.File.Name),
+        });
+        web.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            context.Response.Headers[HeaderNames.CacheControl] = NoCaching;
+            return Task.CompletedTask;
+        });
+
+        await web.StartAsync(cancel).ConfigureAwait(false);
+        var bound = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("The server reports no bound address.");
+        app = web;
+        Root = fullRoot;
+        BaseAddress = new Uri(bound.TrimEnd('/') + "/");
+        return BaseAddress;
+    }
+
+    /// <summary>Stops serving; open connections are closed.</summary>
+    public async Task StopAsync()
+    {
+        var running = app;
+        app = null;
+        BaseAddress = null;
+        if (running is not null)
+        {
+            await running.StopAsync().ConfigureAwait(false);
+            await running.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}
