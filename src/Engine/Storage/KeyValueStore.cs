@@ -236,15 +236,8 @@ public sealed class KeyValueStore : IDisposable
         {
             connection.Open();
             Execute("PRAGMA busy_timeout = 3000");
-            var mode = Scalar("PRAGMA journal_mode = WAL");
-            if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
-            {
-                // Some file systems cannot hold the WAL index; a rollback journal is just as safe.
-                Scalar("PRAGMA journal_mode = DELETE");
-            }
 
-            Execute("PRAGMA synchronous = FULL");
-
+            // Check before changing anything, so a file moved aside keeps the bytes it had.
             var check = Scalar("PRAGMA quick_check") as string;
             if (!string.Equals(check, "ok", StringComparison.Ordinal))
             {
@@ -262,21 +255,29 @@ public sealed class KeyValueStore : IDisposable
                 }
             }
 
-            if (tables.Count == 0)
-            {
-                // A new or empty file (SQLite itself makes a zero-length file before its first write).
-                Execute($"CREATE TABLE {TableName} (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)");
-                return null;
-            }
-
-            if (!tables.Contains(TableName))
+            if (tables.Count > 0 && !tables.Contains(TableName))
             {
                 return $"no table '{TableName}' (tables: {string.Join(", ", tables)})";
             }
 
-            if (DescribeSchemaMismatch() is { } mismatch)
+            if (tables.Count > 0 && DescribeSchemaMismatch() is { } mismatch)
             {
                 return mismatch;
+            }
+
+            var mode = Scalar("PRAGMA journal_mode = WAL");
+            if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                // Some file systems cannot hold the WAL index; a rollback journal is just as safe.
+                Scalar("PRAGMA journal_mode = DELETE");
+            }
+
+            Execute("PRAGMA synchronous = FULL");
+            if (tables.Count == 0)
+            {
+                // A new or empty file (SQLite itself makes a zero-length file before its first write).
+                Execute($"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)");
+                return null;
             }
 
             LoadRows();
