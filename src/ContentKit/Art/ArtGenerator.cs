@@ -1,0 +1,109 @@
+using SkiaSharp;
+
+namespace ContentKit.Art;
+
+/// <summary>
+/// Draws every picture the app shows outside the comics: the time-of-day background layers, the UI
+/// images and icons, the logo and title, and the two characters cut into parts. Deterministic from
+/// the seed; rebuilt only when <see cref="Version"/> or the seed changes.
+/// </summary>
+public static class ArtGenerator
+{
+    /// <summary>Bump when any drawing changes, so existing outputs are rebuilt.</summary>
+    public const int Version = 1;
+
+    public const string StampFile = ".art-version";
+
+    /// <summary>Writes all art into <paramref name="outDir"/>, unless its stamp says it is current.</summary>
+    public static GenerationResult Generate(string outDir, string fontsDir, int seed = 1)
+    {
+        var stamp = $"art v{Version} seed {seed}";
+        var run = new GenerationSupport.Run("ArtGenerator", outDir);
+        if (GenerationSupport.IsUpToDate(run.OutDir, StampFile, stamp))
+        {
+            return run.Skip();
+        }
+
+        using var fonts = FontSet.Load(fontsDir);
+        var jobs = Jobs(fonts, seed);
+        run.Progress($"drawing {jobs.Count} images");
+        var done = 0;
+        Parallel.ForEach(jobs, job =>
+        {
+            using var bitmap = job.Paint();
+            if (bitmap is not null)
+            {
+                run.Write(job.Path, Draw.Png(bitmap));
+            }
+
+            var n = Interlocked.Increment(ref done);
+            if (n % 20 == 0)
+            {
+                run.Progress($"{n}/{jobs.Count} images");
+            }
+        });
+
+        foreach (var rig in new[] { CharacterRig.Frog(), CharacterRig.Helper() })
+        {
+            run.Write($"Characters/{rig.Name}/parts.json", System.Text.Encoding.UTF8.GetBytes(rig.PartsJson()));
+        }
+
+        return run.Finish(StampFile, stamp);
+    }
+
+    /// <summary>Every image of the art set, relative path and painter; a painter may return null (no picture).</summary>
+    public static IReadOnlyList<(string Path, Func<SKBitmap?> Paint)> Jobs(FontSet fonts, int seed)
+    {
+        var jobs = new List<(string, Func<SKBitmap?>)>();
+        foreach (var mode in Enum.GetValues<TimeOfDay>())
+        {
+            for (var layer = 0; layer < BackgroundPainter.LayerCount; layer++)
+            {
+                if (BackgroundPainter.HasPicture(mode, layer))
+                {
+                    var (m, l) = (mode, layer);
+                    jobs.Add(($"Backgrounds/{mode}/layer{layer}.png", () => BackgroundPainter.Paint(m, l, seed)));
+                }
+            }
+        }
+
+        var frog = CharacterRig.Frog();
+        var owl = CharacterRig.Helper();
+        jobs.Add(("UI/panel.png", UiPainter.Panel));
+        jobs.Add(("UI/button.png", UiPainter.Button));
+        jobs.Add(("UI/button_round.png", UiPainter.RoundButton));
+        jobs.Add(("UI/point_on.png", () => UiPainter.Point(true)));
+        jobs.Add(("UI/point_off.png", () => UiPainter.Point(false)));
+        jobs.Add(("UI/shadow.png", UiPainter.Shadow));
+        jobs.Add(("UI/lock_back.png", UiPainter.LockBack));
+        jobs.Add(("UI/logo.png", () => UiPainter.Logo(fonts, frog)));
+        jobs.Add(("UI/title.png", () => UiPainter.Title(fonts, frog, owl, seed)));
+        foreach (var icon in IconPainter.Names)
+        {
+            jobs.Add(($"UI/Icons/{icon}.png", () => IconPainter.Paint(icon)));
+        }
+
+        foreach (var rig in new[] { frog, owl })
+        {
+            foreach (var part in rig.Parts)
+            {
+                jobs.Add(($"Characters/{rig.Name}/{part.Name}.png", () => rig.RenderPart(part)));
+            }
+
+            jobs.Add(($"Characters/{rig.Name}/preview.png", () => Preview(rig)));
+        }
+
+        return jobs;
+    }
+
+    /// <summary>The assembled character, for checking the rig by eye.</summary>
+    private static SKBitmap Preview(CharacterRig rig)
+    {
+        var bitmap = Draw.NewBitmap(680, 560);
+        using var c = new SKCanvas(bitmap);
+        c.Translate(340, 530);
+        rig.DrawPose(c, CharacterPose.Neutral);
+        c.Flush();
+        return bitmap;
+    }
+}
