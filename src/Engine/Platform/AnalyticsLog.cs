@@ -26,6 +26,7 @@ public sealed class AnalyticsLog : IDisposable
     private readonly BlockingCollection<Entry> queue = new(new ConcurrentQueue<Entry>(), MaxQueued);
     private readonly IClock clock;
     private readonly Thread writer;
+    private int disposed;
     private int droppedReported;
     private int writeFailedReported;
 
@@ -74,7 +75,7 @@ public sealed class AnalyticsLog : IDisposable
     /// <summary>Writes every queued event, then stops the writer.</summary>
     public void Dispose()
     {
-        if (queue.IsAddingCompleted)
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
         {
             return;
         }
@@ -100,8 +101,6 @@ public sealed class AnalyticsLog : IDisposable
 
             Append(batch);
         }
-
-        queue.Dispose();
     }
 
     private void Append(List<Entry> batch)
