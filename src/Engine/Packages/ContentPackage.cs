@@ -146,6 +146,18 @@ public sealed class ContentPackage : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads every entry the index names, so a package is known whole before it is kept (downloads are
+    /// checked this way before they enter the cache). Throws <see cref="ContentRejectedException"/>, logged.
+    /// </summary>
+    public void VerifyEntries()
+    {
+        foreach (var entry in readable)
+        {
+            ReadEntry(entry);
+        }
+    }
+
     /// <summary>Reads an entry, or logs the failure and returns false.</summary>
     public bool TryReadEntry(string entry, [NotNullWhen(true)] out byte[]? bytes)
     {

@@ -269,7 +269,11 @@ public sealed class VersionedCache
             }
 
             // The entry checks run on the temporary file, so a hostile package never takes a cache slot.
-            ContentPackage.Open(temporary, request.Name).Unload();
+            using (var check = ContentPackage.Open(temporary, request.Name))
+            {
+                check.VerifyEntries();
+            }
+
             request.Cancellation.ThrowIfCancellationRequested();
 
             var final = PathOf(request.Name, actual);
