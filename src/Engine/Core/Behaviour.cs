@@ -72,11 +72,11 @@ public abstract class Behaviour : Component
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
@@ -89,7 +89,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Called on every live behaviour when the application quits.</summary>
-    protected internal virtual void OnApplicationQuit()
+    protected virtual void OnApplicationQuit()
     {
     }
 
@@ -136,6 +136,12 @@ public abstract class Behaviour : Component
         isEnabledInRuntime = false;
         OnDisable();
     }
+
+    internal void RunUpdate() => Update();
+
+    internal void RunLateUpdate() => LateUpdate();
+
+    internal void RunApplicationQuit() => OnApplicationQuit();
 
     internal void StopRoutinesForDeactivation() => Runtime.Current.Routines.StopAll(this);
 

@@ -153,7 +153,7 @@ public sealed class Runtime : IDisposable
         {
             if (b.Started && b.IsActiveAndEnabled)
             {
-                Safe(b, b.Update);
+                Safe(b, b.RunUpdate);
             }
         }
 
@@ -169,7 +169,7 @@ public sealed class Runtime : IDisposable
         {
             if (b.Started && b.IsActiveAndEnabled)
             {
-                Safe(b, b.LateUpdate);
+                Safe(b, b.RunLateUpdate);
             }
         }
 
@@ -226,7 +226,7 @@ public sealed class Runtime : IDisposable
         {
             if (!b.IsDestroyed)
             {
-                Safe(b, b.OnApplicationQuit);
+                Safe(b, b.RunApplicationQuit);
             }
         }
     }

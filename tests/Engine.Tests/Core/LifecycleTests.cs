@@ -20,9 +20,9 @@ public sealed class LifecycleTests : IDisposable
 
         protected override void Start() => Events.Add($"{Tag}.Start");
 
-        protected internal override void Update() => Events.Add($"{Tag}.Update");
+        protected override void Update() => Events.Add($"{Tag}.Update");
 
-        protected internal override void LateUpdate() => Events.Add($"{Tag}.LateUpdate");
+        protected override void LateUpdate() => Events.Add($"{Tag}.LateUpdate");
 
         protected override void OnDisable() => Events.Add($"{Tag}.OnDisable");
 
