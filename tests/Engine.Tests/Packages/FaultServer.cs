@@ -14,6 +14,9 @@ public enum Fault
     FlipByte,
     Status500,
     Trickle,
+
+    /// <summary>Sends the body up to <see cref="FaultServer.Offset"/>, then waits for <see cref="FaultServer.Resume"/>.</summary>
+    PauseAt,
 }
 
 /// <summary>
@@ -49,6 +52,9 @@ internal sealed class FaultServer : IAsyncDisposable
     public TimeSpan TrickleDelay { get; set; } = TimeSpan.FromMilliseconds(50);
 
     public int Requests => Volatile.Read(ref requests);
+
+    /// <summary>Lets a paused answer send the rest of its body.</summary>
+    public TaskCompletionSource Resume { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public string? LastRequestLine { get; private set; }
 
@@ -156,6 +162,12 @@ internal sealed class FaultServer : IAsyncDisposable
                 var flipped = (byte[])body.Clone();
                 flipped[Offset] ^= 0x5A;
                 await stream.WriteAsync(flipped, stop.Token);
+                break;
+            case Fault.PauseAt:
+                await stream.WriteAsync(body.AsMemory(0, Offset), stop.Token);
+                await stream.FlushAsync(stop.Token);
+                await Resume.Task.WaitAsync(stop.Token);
+                await stream.WriteAsync(body.AsMemory(Offset), stop.Token);
                 break;
             case Fault.Trickle:
                 for (var i = 0; i < body.Length && !stop.IsCancellationRequested; i++)

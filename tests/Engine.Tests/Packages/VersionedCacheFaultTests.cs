@@ -97,6 +97,33 @@ public sealed class VersionedCacheFaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Progress_is_bytes_received_over_content_length_and_reaches_one_when_stored()
+    {
+        server.Fault = Fault.PauseAt;
+        server.Offset = package.Length / 4;
+        var cache = new VersionedCache(temp.File("cache"));
+        using var request = cache.Request(new Uri(server.BaseAddress, "book1.pkg").AbsoluteUri, version);
+
+        var paused = (float)server.Offset / package.Length;
+        for (var i = 0; i < 10_000 && request.Progress < paused; i++)
+        {
+            await Task.Delay(1);
+        }
+
+        Assert.Equal(paused, request.Progress, 3);
+        Assert.False(request.IsDone);
+        Assert.Null(request.Package);
+        Assert.False(cache.IsCached("book1", version));
+
+        server.Resume.SetResult();
+        await request.Completion;
+        Assert.Equal(string.Empty, request.Error);
+        Assert.Equal(1f, request.Progress);
+        Assert.True(cache.IsCached("book1", version));
+        request.Package!.Unload();
+    }
+
+    [Fact]
     public async Task A_mismatching_version_is_refused_and_leaves_nothing()
     {
         var cache = new VersionedCache(temp.File("cache"));

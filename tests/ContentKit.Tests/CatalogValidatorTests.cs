@@ -1,0 +1,149 @@
+using ContentKit.Catalog;
+
+namespace ContentKit.Tests;
+
+public sealed class CatalogValidatorTests
+{
+    public static TheoryData<string, string> Breakages => new()
+    {
+        { "no Russian record", "Arc 1, book 1, chapter 2: no Russian record." },
+        { "unknown language", "unknown language 'Ukranian'" },
+        { "book numbered out of order", "the book at position 2 is numbered 3" },
+        { "chapter numbered out of order", "Arc 1, book 1: the chapter at position 2 is numbered 1" },
+        { "shared key", "the key 'b1c1' is also used by arc 1, book 1, chapter 1" },
+        { "blank key", "the key is blank" },
+        { "ftp package", "package 'ftp://example.org/b1c2_en.pkg' is neither an http(s) address nor a relative path" },
+        { "escaping package", "package '../../etc/b1c2.pkg' is neither" },
+        { "escaped escaping manifest", "manifest 'chapters/%2e%2e/%2e%2e/x.manifest' is neither" },
+        { "rooted package", "package '/b1c2.pkg' is neither" },
+        { "http preloaded package", "'http://example.org/b1c1_en.pkg' must be a path relative to the streaming-assets folder" },
+        { "shared package file name", "the package file name 'b1c2_en' is also used by arc 1, book 1, chapter 2 (English)" },
+        { "missing manifest", "Arc 1, book 1, chapter 2 (Ukrainian): no manifest address." },
+        { "missing package", "Arc 1, book 1, chapter 2 (English): no package address." },
+        { "missing asset", "no asset name" },
+        { "missing book title", "Arc 1, book 2: no Ukrainian title." },
+        { "cover outside the content", "the cover '../cover.png' must be a path relative to the catalog" },
+        { "no arcs", "The catalog has no arcs." },
+    };
+
+    [Fact]
+    public void A_sound_catalog_has_no_problems()
+    {
+        Assert.Empty(CatalogValidator.Validate(Catalogs.Valid()));
+        Assert.Null(CatalogValidator.Describe([]));
+    }
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void Each_kind_of_broken_catalog_is_named(string breakage, string expected)
+    {
+        var catalog = Break(Catalogs.Valid(), breakage);
+
+        var problems = CatalogValidator.Validate(catalog);
+
+        var problem = Assert.Single(problems);
+        Assert.Contains(expected, problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void One_message_names_every_problem()
+    {
+        var catalog = Break(Break(Catalogs.Valid(), "no Russian record"), "shared key");
+
+        var problems = CatalogValidator.Validate(catalog);
+        var message = CatalogValidator.Describe(problems)!;
+
+        Assert.Equal(2, problems.Count);
+        Assert.StartsWith("The catalog has 2 problems:", message, StringComparison.Ordinal);
+        Assert.All(problems, p => Assert.Contains(p, message, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5000/content", "chapters/a.pkg", "http://127.0.0.1:5000/content/chapters/a.pkg")]
+    [InlineData("http://127.0.0.1:5000/content/", "chapters/a.pkg", "http://127.0.0.1:5000/content/chapters/a.pkg")]
+    [InlineData("https://cdn.example.org/", "a b.manifest", "https://cdn.example.org/a%20b.manifest")]
+    [InlineData("http://127.0.0.1:5000/", "https://other.example.org/x.pkg", "https://other.example.org/x.pkg")]
+    public void Relative_addresses_resolve_inside_the_content_base(string contentBase, string address, string expected) =>
+        Assert.Equal(expected, CatalogAddresses.Resolve(address, new Uri(contentBase)));
+
+    [Fact]
+    public void Resolving_a_catalog_leaves_preloaded_chapters_relative_to_streaming_assets()
+    {
+        var resolved = CatalogAddresses.ResolveAll(Catalogs.Valid(), new Uri("http://127.0.0.1:8080/"));
+        var book = resolved.Arcs[0].Books[0];
+
+        Assert.Equal("chapters/b1c1_en.pkg", book.Chapters[0].Languages["English"].Package);
+        Assert.Equal("http://127.0.0.1:8080/chapters/b1c2_ru.pkg", book.Chapters[1].Languages["Russian"].Package);
+        Assert.Equal("http://127.0.0.1:8080/chapters/b1c2_ru.manifest", book.Chapters[1].Languages["Russian"].Manifest);
+        Assert.Equal(string.Empty, resolved.Arcs[0].Books[1].Chapters[0].Languages["English"].Package);
+    }
+
+    private static CatalogDocument Break(CatalogDocument catalog, string breakage)
+    {
+        var books = catalog.Arcs.Count > 0 ? catalog.Arcs[0].Books : [];
+        var chapter2 = books[0].Chapters[1];
+        void SetRecord(CatalogChapter chapter, string language, Func<CatalogChapterLanguage, CatalogChapterLanguage> change) =>
+            chapter.Languages[language] = change(chapter.Languages[language]);
+
+        switch (breakage)
+        {
+            case "no Russian record":
+                chapter2.Languages.Remove("Russian");
+                break;
+            case "unknown language":
+                chapter2.Languages["Ukranian"] = chapter2.Languages["Ukrainian"] with { Package = "chapters/typo.pkg" };
+                break;
+            case "book numbered out of order":
+                books[1] = books[1] with { Number = 3 };
+                break;
+            case "chapter numbered out of order":
+                books[0].Chapters[1] = chapter2 with { Number = 1 };
+                break;
+            case "shared key":
+                books[0].Chapters[1] = chapter2 with { Key = "b1c1" };
+                break;
+            case "blank key":
+                books[0].Chapters[1] = chapter2 with { Key = "  " };
+                break;
+            case "ftp package":
+                SetRecord(chapter2, "English", r => r with { Package = "ftp://example.org/b1c2_en.pkg" });
+                break;
+            case "escaping package":
+                SetRecord(chapter2, "English", r => r with { Package = "../../etc/b1c2.pkg" });
+                break;
+            case "escaped escaping manifest":
+                SetRecord(chapter2, "English", r => r with { Manifest = "chapters/%2e%2e/%2e%2e/x.manifest" });
+                break;
+            case "rooted package":
+                SetRecord(chapter2, "English", r => r with { Package = "/b1c2.pkg" });
+                break;
+            case "http preloaded package":
+                SetRecord(books[0].Chapters[0], "English", r => r with { Package = "http://example.org/b1c1_en.pkg" });
+                break;
+            case "shared package file name":
+                SetRecord(chapter2, "Russian", r => r with { Package = "https://cdn.example.org/other/b1c2_en.pkg" });
+                break;
+            case "missing manifest":
+                SetRecord(chapter2, "Ukrainian", r => r with { Manifest = string.Empty });
+                break;
+            case "missing package":
+                SetRecord(chapter2, "English", r => r with { Package = string.Empty });
+                break;
+            case "missing asset":
+                SetRecord(chapter2, "English", r => r with { Asset = string.Empty });
+                break;
+            case "missing book title":
+                books[1].Names.Remove("Ukrainian");
+                break;
+            case "cover outside the content":
+                books[0] = books[0] with { Cover = "../cover.png" };
+                break;
+            case "no arcs":
+                return catalog with { Arcs = [] };
+            default:
+                throw new ArgumentOutOfRangeException(nameof(breakage), breakage, null);
+        }
+
+        return catalog;
+    }
+}
