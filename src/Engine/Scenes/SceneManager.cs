@@ -4,7 +4,11 @@ using Engine.Diagnostics;
 namespace Engine.Scenes;
 
 /// <summary>One entry of the build list: a scene name and the function that builds its objects.</summary>
-public sealed record SceneDefinition(string Name, Action<Scene> Build);
+public sealed record SceneDefinition(string Name, Action<Scene> Build)
+{
+    /// <summary>What the scene needs before it can be built (its content, say); a load parks below 0.9 until then.</summary>
+    public Func<bool>? IsReady { get; init; }
+}
 
 /// <summary>
 /// The build list and the open scenes. Loads are asynchronous: requested now, parked at 0.9 after a
@@ -151,7 +155,8 @@ public sealed class SceneManager
 
             if (op.Progress < 0.9f)
             {
-                op.Progress = 0.9f;
+                var ready = buildList[op.BuildIndex].IsReady?.Invoke() ?? true;
+                op.Progress = ready ? 0.9f : 0.5f;
                 continue;
             }
 
