@@ -1,0 +1,45 @@
+using Raylib_cs;
+using Key = Engine.Input.Key;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>Which raylib keys stand for which engine keys (several physical keys may share one).</summary>
+internal static class KeyMap
+{
+    /// <summary>Every raylib key the engine listens to, with its engine key.</summary>
+    public static readonly (KeyboardKey Device, Key Engine)[] Pairs =
+    [
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.PageUp, Key.PageUp),
+        (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
+
+        // '+' sits on the '=' key (with Shift) on most layouts; a bare '=' zooms in too.
+        (KeyboardKey.Equal, Key.Plus),
+        (KeyboardKey.KpAdd, Key.Plus),
+        (KeyboardKey.Minus, Key.Minus),
+        (KeyboardKey.KpSubtract, Key.Minus),
+        (KeyboardKey.Zero, Key.Zero),
+        (KeyboardKey.Kp0, Key.Zero),
+        (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.LeftControl, Key.LeftControl),
+        (KeyboardKey.RightControl, Key.RightControl),
+        (KeyboardKey.LeftShift, Key.LeftShift),
+        (KeyboardKey.RightShift, Key.RightShift),
+    ];
+
+    private static readonly Dictionary<KeyboardKey, Key> ByDevice = Pairs.ToDictionary(p => p.Device, p => p.Engine);
+
+    /// <summary>The engine key for a raylib key, or <see cref="Key.None"/> when the engine ignores it.</summary>
+    public static Key ToEngine(KeyboardKey key) => ByDevice.GetValueOrDefault(key, Key.None);
+}

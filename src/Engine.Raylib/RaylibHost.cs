@@ -1,0 +1,350 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Timing;
+using Raylib_cs;
+using Key = Engine.Input.Key;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// The desktop host: one raylib window with GL drawing, keyboard and mouse, fonts, textures and
+/// screenshots. Each frame is drawn into an off-screen target of the window's pixel size and then copied
+/// to the window, so a screenshot taken any time after <see cref="Render"/> shows exactly the frame the
+/// user saw. raylib is process-wide: one host at a time, used from the thread that created it.
+/// </summary>
+public sealed class RaylibHost : IHost
+{
+    private static RaylibHost? open;
+
+    private readonly RaylibGraphicsDevice graphics;
+    private readonly FontCache fonts;
+    private readonly BlurEffect blur;
+    private readonly RaylibRenderer renderer;
+    private readonly HashSet<Key> pressedThisFrame = [];
+    private RenderTexture2D target;
+    private bool hasFrame;
+    private bool resizedByUs;
+    private bool disposed;
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when no window can be opened (see <see cref="TryCreate"/>).</summary>
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        options ??= new RaylibHostOptions();
+        if (open is not null)
+        {
+            throw new InvalidOperationException("A window is already open; dispose it before opening another.");
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        unsafe
+        {
+            var title = NativeText.ToUtf8Z(options.Title);
+            fixed (byte* t = title)
+            {
+                Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), (sbyte*)t);
+            }
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("Could not open a window (no display, or no OpenGL 3.3 driver).");
+        }
+
+        open = this;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, never "close".
+        Raylib.SetWindowMinSize(160, 160);
+        Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+        Rlgl.DisableBackfaceCulling();
+
+        Clock = options.Clock ?? new SystemClock();
+        graphics = new RaylibGraphicsDevice(Environment.CurrentManagedThreadId);
+        fonts = new FontCache(options.DefaultFontPath);
+        Text = new RaylibTextMeasurer(fonts);
+        blur = new BlurEffect();
+        renderer = new RaylibRenderer(fonts, blur);
+        graphics.Freed += blur.Drop;
+        Audio = CreateAudio(options.Audio);
+
+        if (options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
+    }
+
+    /// <summary>Opens the window, or logs why it could not and returns null (the caller may run headless instead).</summary>
+    public static RaylibHost? TryCreate(RaylibHostOptions? options = null)
+    {
+        try
+        {
+            return new RaylibHost(options);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            Log.Error($"Window could not be opened: {ex.Message}");
+            return null;
+        }
+    }
+
+    public bool IsHeadless => false;
+
+    public IClock Clock { get; }
+
+    /// <summary>Drawable size in pixels (the framebuffer, so HiDPI screens get full resolution).</summary>
+    public Vector2 ScreenSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    public bool CloseRequested { get; private set; }
+
+    public ITextMeasurer Text { get; }
+
+    public IGraphicsDevice Graphics => graphics;
+
+    public IAudioBackend Audio { get; }
+
+    public bool IsFullscreen { get; private set; }
+
+    /// <summary>
+    /// When false the host leaves the pointer fields of the raw input alone, so a script can drive the
+    /// pointer in a real window without the physical mouse overriding it. Keys and wheel still add up.
+    /// </summary>
+    public bool PointerFromDevice { get; set; } = true;
+
+    /// <summary>Frames presented so far.</summary>
+    public int FramesPresented { get; private set; }
+
+    /// <summary>Whether the blur shader compiled (false on drivers below OpenGL 3.3).</summary>
+    public bool BlurAvailable => blur.IsAvailable;
+
+    /// <summary>
+    /// Reads the input raylib polled at the end of the previous frame (raylib pumps window events
+    /// inside EndDrawing). Keys already in <see cref="RawInput.KeysPressed"/> (injected) are kept.
+    /// </summary>
+    public void BeginFrame(RawInput input)
+    {
+        ThrowIfDisposed();
+        if (Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+        }
+
+        if (PointerFromDevice)
+        {
+            var scale = PixelScale();
+            input.PointerPosition = Raylib.GetMousePosition() * scale;
+            input.PointerInside = Raylib.IsCursorOnScreen();
+            input.LeftButtonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+
+        input.Wheel += Raylib.GetMouseWheelMove();
+
+        input.KeysHeld.Clear();
+        foreach (var (device, key) in KeyMap.Pairs)
+        {
+            if (Raylib.IsKeyDown(device))
+            {
+                input.KeysHeld.Add(key);
+            }
+        }
+
+        // The pressed queue keeps the order keys went down in.
+        pressedThisFrame.Clear();
+        foreach (var k in input.KeysPressed)
+        {
+            pressedThisFrame.Add(k);
+        }
+
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.ToEngine((KeyboardKey)code);
+            if (key != Key.None && pressedThisFrame.Add(key))
+            {
+                input.KeysPressed.Add(key);
+            }
+        }
+
+        if (Raylib.IsWindowResized() || resizedByUs)
+        {
+            input.WindowResized = true;
+            resizedByUs = false;
+        }
+    }
+
+    /// <summary>Draws the list off screen, copies it to the window and presents (which also pumps events).</summary>
+    public void Render(DrawList drawList)
+    {
+        ThrowIfDisposed();
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        var drawable = w > 0 && h > 0; // zero while minimised
+        if (drawable)
+        {
+            EnsureTarget(w, h);
+            renderer.Prepare(drawList);
+            Raylib.BeginTextureMode(target);
+            renderer.Draw(drawList, w, h);
+            Raylib.EndTextureMode();
+        }
+
+        Raylib.BeginDrawing();
+        if (drawable)
+        {
+            // A straight copy: the window shows the target's colours as they are.
+            Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+            var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndBlendMode();
+            hasFrame = true;
+        }
+
+        Raylib.EndDrawing();
+        FramesPresented++;
+    }
+
+    /// <summary>Writes the last presented frame to a PNG (written beside and then moved into place).</summary>
+    public bool SaveScreenshot(string path)
+    {
+        ThrowIfDisposed();
+        if (!hasFrame)
+        {
+            return false;
+        }
+
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full) ?? ".";
+        var temp = Path.Combine(dir, $".{Path.GetFileNameWithoutExtension(full)}.{Guid.NewGuid():N}.png");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            bool ok;
+            unsafe
+            {
+                // Render textures store rows bottom-up; a window has no transparency, so drop alpha.
+                Raylib.ImageFlipVertical(&image);
+                Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+                var bytes = NativeText.ToUtf8Z(temp);
+                fixed (byte* p = bytes)
+                {
+                    ok = Raylib.ExportImage(image, (sbyte*)p);
+                }
+            }
+
+            Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                Log.Error($"Screenshot could not be written: {path}");
+                File.Delete(temp);
+                return false;
+            }
+
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot could not be written: {path}: {ex.Message}");
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+
+    /// <summary>Borderless full screen on the window's monitor, and back to the window's previous size and place.</summary>
+    public void ToggleFullscreen()
+    {
+        ThrowIfDisposed();
+        Raylib.ToggleBorderlessWindowed();
+        IsFullscreen = !IsFullscreen;
+        resizedByUs = true;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        Audio.Dispose();
+        graphics.IsOpen = false;
+        blur.Dispose();
+        renderer.Dispose();
+        fonts.Dispose();
+        if (target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+
+        Raylib.CloseWindow();
+        open = null;
+    }
+
+    private Vector2 PixelScale()
+    {
+        var sw = Raylib.GetScreenWidth();
+        var sh = Raylib.GetScreenHeight();
+        return sw > 0 && sh > 0 ? new Vector2(Raylib.GetRenderWidth() / (float)sw, Raylib.GetRenderHeight() / (float)sh) : Vector2.One;
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h)
+        {
+            return;
+        }
+
+        if (target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        hasFrame = false;
+    }
+
+    private static IAudioBackend CreateAudio(Func<IAudioBackend>? factory)
+    {
+        if (factory is null)
+        {
+            return new SilentAudioBackend();
+        }
+
+        try
+        {
+            return factory();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Audio device could not be opened: {ex.Message}");
+            return new SilentAudioBackend();
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+}
