@@ -103,6 +103,22 @@ public sealed class StaticContentServer : IAsyncDisposable
         return BaseAddress;
     }
 
+    /// <summary>Serves a folder until <paramref name="cancel"/> fires (the serve command): starts, reports the address, waits, stops.</summary>
+    public static async Task ServeAsync(string root, int port, string host, Action<Uri> started, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(started);
+        await using var server = new StaticContentServer();
+        started(await server.StartAsync(root, port, host, cancel).ConfigureAwait(false));
+        try
+        {
+            await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // Cancellation is the ordinary way to stop serving.
+        }
+    }
+
     /// <summary>Stops serving; open connections are closed.</summary>
     public async Task StopAsync()
     {
