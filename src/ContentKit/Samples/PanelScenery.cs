@@ -17,6 +17,10 @@ internal static class PanelScenery
                 SkyTop = Palette.Mix(colors.SkyTop, new SKColor(0x6A, 0x72, 0x86), 0.75f),
                 SkyMid = Palette.Mix(colors.SkyMid, new SKColor(0x8A, 0x92, 0xA4), 0.75f),
                 SkyBottom = Palette.Mix(colors.SkyBottom, new SKColor(0xA8, 0xB0, 0xBC), 0.7f),
+                NearHill = Palette.Mix(colors.NearHill, new SKColor(0x70, 0x80, 0x78), 0.4f),
+                NearHill2 = Palette.Mix(colors.NearHill2, new SKColor(0x58, 0x68, 0x62), 0.4f),
+                FarHill = Palette.Mix(colors.FarHill, new SKColor(0x90, 0x9A, 0xA4), 0.5f),
+                FarHill2 = Palette.Mix(colors.FarHill2, new SKColor(0x80, 0x8A, 0x94), 0.5f),
                 Light = colors.Light * 0.8f,
             };
         }
