@@ -72,7 +72,7 @@ public sealed class CharacterRig
         var doc = new RigDocument
         {
             Character = Name,
-            Units = "pixels; y grows downwards; pivot is measured from the image's top-left; offset is the pivot's position relative to the parent's pivot",
+            Units = "pixels; y grows downwards; pivot is measured from the top-left of the part image; offset is the position of the pivot relative to the pivot of the parent",
             Parts = Parts.Select((p, i) =>
             {
                 var parentPivot = p.Parent is null ? new SKPoint(0, 0) : byName[p.Parent].Pivot;
