@@ -9,7 +9,6 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 
 namespace ContentKit.Serving;
@@ -71,8 +70,10 @@ public sealed class StaticContentServer : IAsyncDisposable
         }
 
         var address = host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(host);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = fullRoot });
-        builder.Logging.ClearProviders();
+        // An empty builder reads no configuration files or variables, so nothing in the served folder or
+        // the environment can rebind the server or change what it exposes.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(options =>
         {
             options.AddServerHeader = false;
