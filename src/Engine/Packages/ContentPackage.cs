@@ -18,7 +18,7 @@ namespace Engine.Packages;
 public sealed class ContentPackage : IDisposable
 {
     /// <summary>How much of a page is read to find its header at open (the whole entry if the header lies further).</summary>
-    private const int HeaderProbeBytes = 64 * 1024;
+    private const int HeaderProbeBytes = 16 * 1024;
 
     private static readonly string[] ImageExtensions = [".jpg", ".jpeg", ".png", ".webp"];
 
