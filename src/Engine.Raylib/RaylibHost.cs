@@ -36,7 +36,12 @@ public sealed class RaylibHost : IHost
         options ??= new RaylibHostOptions();
         if (open is not null)
         {
-            throw new InvalidOperationException("A window is already open; dispose it before opening another.");
+            throw new InvalidOperationException("Could not open a window: one is already open in this process.");
+        }
+
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        {
+            throw new InvalidOperationException($"Could not open a window: {reason}.");
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -58,7 +63,7 @@ public sealed class RaylibHost : IHost
 
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("Could not open a window (no display, or no OpenGL 3.3 driver).");
+            throw new InvalidOperationException("Could not open a window: the window system or OpenGL driver refused.");
         }
 
         open = this;
@@ -91,7 +96,7 @@ public sealed class RaylibHost : IHost
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
-            Log.Error($"Window could not be opened: {ex.Message}");
+            Log.Error(ex.Message);
             return null;
         }
     }

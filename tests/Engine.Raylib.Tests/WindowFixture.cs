@@ -24,6 +24,7 @@ public sealed class WindowFixture : IDisposable
 {
     public const int Width = 400;
     public const int Height = 300;
+    public const string Title = "Окно теста";
 
     public static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
 
@@ -32,7 +33,7 @@ public sealed class WindowFixture : IDisposable
     public WindowFixture(Action<DrawList>? draw = null)
     {
         Log.SetConsoleEnabled(false);
-        Host = new RaylibHost(new RaylibHostOptions { Width = Width, Height = Height, Title = "Окно теста", TargetFps = 0, VSync = false, DefaultFontPath = FontPath });
+        Host = new RaylibHost(new RaylibHostOptions { Width = Width, Height = Height, Title = Title, TargetFps = 0, VSync = false, DefaultFontPath = FontPath });
         Runtime = new Runtime(Host);
         Runtime.AddPhaseHandler(FramePhase.Render, () => Draw?.Invoke(Runtime.DrawList));
         Draw = draw;
