@@ -1,0 +1,182 @@
+using ComicReader.Core;
+using ContentKit.Catalog;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Imaging;
+using Engine.Packages;
+using Engine.Rendering;
+
+namespace ComicReader.Content;
+
+/// <summary>
+/// Builds the content hierarchy from a catalog: GameData, beneath it the ArcCollection, an
+/// ArchController per arc, a BookModel per book and a ChapterModel per chapter, every configured field
+/// set from the catalog. Downloadable chapters' package and manifest addresses are resolved against the
+/// content base URL; preloaded chapters keep their paths relative to the streaming assets. Cover and
+/// chapter images are decoded into sprites (their textures upload when first drawn).
+/// </summary>
+public static class CatalogHierarchyBuilder
+{
+    public const string GameDataName = "GameData";
+    public const string ArcCollectionName = "ArcCollection";
+
+    /// <summary>One message naming every problem of the catalog, or null when it is sound.</summary>
+    public static string? Validate(CatalogDocument catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        return CatalogValidator.Describe(CatalogValidator.Validate(catalog));
+    }
+
+    /// <summary>
+    /// Builds the hierarchy under a new, inactive GameData object (activate it to wake the content: the
+    /// chapters then read their saved state and reload their packages). A broken catalog builds nothing:
+    /// the result is null and <paramref name="error"/> names every problem.
+    /// </summary>
+    /// <param name="readImage">Reads an image by its catalog path; null when it is not there.</param>
+    /// <param name="parent">Parent of the GameData object; null puts it at the root of the active scene.</param>
+    public static SceneObject? Build(CatalogDocument catalog, Uri contentBase, Func<string, byte[]?> readImage, out string? error, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(contentBase);
+        ArgumentNullException.ThrowIfNull(readImage);
+        error = Validate(catalog);
+        if (error is not null)
+        {
+            return null;
+        }
+
+        var resolved = CatalogAddresses.ResolveAll(catalog, contentBase);
+        var root = new SceneObject(GameDataName, parent);
+        root.SetActive(false);
+        root.AddComponent<GameData>();
+        var collection = new SceneObject(ArcCollectionName, root);
+        collection.AddComponent<ArcCollection>();
+        var images = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        for (var a = 0; a < resolved.Arcs.Count; a++)
+        {
+            var arc = resolved.Arcs[a];
+            var arcObject = new SceneObject(string.IsNullOrEmpty(arc.Name) ? $"Arc {a + 1}" : arc.Name, collection);
+            arcObject.AddComponent<ArchController>();
+            foreach (var book in arc.Books)
+            {
+                var bookObject = new SceneObject($"Book {book.Number}", arcObject);
+                var bookModel = bookObject.AddComponent<BookModel>();
+                ConfigureModel(bookModel, book.Number, book.ReleaseAt, LoadSprite(book.Cover, readImage, images));
+                bookModel.modelNameEN = NameIn(book.Names, LanguageKind.English);
+                bookModel.modelNameRU = NameIn(book.Names, LanguageKind.Russian);
+                bookModel.modelNameUA = NameIn(book.Names, LanguageKind.Ukrainian);
+                foreach (var chapter in book.Chapters)
+                {
+                    var chapterObject = new SceneObject($"Chapter {chapter.Number}", bookObject);
+                    var chapterModel = chapterObject.AddComponent<ChapterModel>();
+                    ConfigureModel(chapterModel, chapter.Number, chapter.ReleaseAt, LoadSprite(chapter.Image, readImage, images));
+                    ConfigureChapter(chapterModel, chapter);
+                }
+            }
+        }
+
+        return root;
+    }
+
+    /// <summary>Reads catalog images from a folder (the folder of the catalog file).</summary>
+    public static Func<string, byte[]?> FolderImages(string folder)
+    {
+        var root = Path.GetFullPath(folder);
+        return relative =>
+        {
+            if (!CatalogAddresses.IsSafeRelative(relative))
+            {
+                return null;
+            }
+
+            var path = Path.GetFullPath(Path.Combine(root, relative));
+            try
+            {
+                return File.Exists(path) ? File.ReadAllBytes(path) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Catalog image {path} could not be read: {e.Message}");
+                return null;
+            }
+        };
+    }
+
+    /// <summary>Decodes an image into a sprite whose texture keeps its pixels until the UI uploads it.</summary>
+    public static Sprite? DecodeSprite(byte[] data, string name)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        using var image = ImageDecoder.TryDecode(data, name);
+        if (image is null)
+        {
+            return null;
+        }
+
+        var texture = new Texture2D(image.Width, image.Height, image.Pixels, name) { Mipmaps = true };
+        return new Sprite(texture, name);
+    }
+
+    private static Sprite? LoadSprite(string? path, Func<string, byte[]?> readImage, Dictionary<string, Sprite?> loaded)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        if (loaded.TryGetValue(path, out var known))
+        {
+            return known;
+        }
+
+        var bytes = readImage(path);
+        Sprite? sprite = null;
+        if (bytes is null)
+        {
+            Log.Warning($"Catalog image '{path}' was not found; the model has no image");
+        }
+        else
+        {
+            sprite = DecodeSprite(bytes, path);
+        }
+
+        loaded[path] = sprite;
+        return sprite;
+    }
+
+    private static void ConfigureModel(Model model, int number, DateTime? releaseAt, Sprite? image)
+    {
+        model.image = image;
+        model.modelNumber = number;
+        model.hasReleaseTime = releaseAt.HasValue;
+        if (releaseAt is { } at)
+        {
+            model.yearOfRelease = at.Year;
+            model.monthOfRelease = at.Month;
+            model.dayOfRelease = at.Day;
+            model.hourOfRelease = at.Hour;
+            model.minuteOfRelease = at.Minute;
+        }
+    }
+
+    private static void ConfigureChapter(ChapterModel model, CatalogChapter chapter)
+    {
+        model.chapterKey = chapter.Key ?? string.Empty;
+        model.isPreloaded = chapter.Preloaded;
+        model.notificationTitle = chapter.NotificationTitle ?? string.Empty;
+        model.notificationBody = chapter.NotificationBody ?? string.Empty;
+        model.smallIconName = ChapterModel.DefaultSmallIconName;
+        var info = new ChapterModel.ChaptersInfoDictionary();
+        foreach (var language in Enum.GetValues<LanguageKind>())
+        {
+            if (chapter.Languages.TryGetValue(language.ToString(), out var record))
+            {
+                info[language] = new ChapterModel.ChapterInfo(record.Name, record.Package, record.Manifest, record.Asset);
+            }
+        }
+
+        model.chaptersInfo = info;
+    }
+
+    private static string NameIn(Dictionary<string, string> names, LanguageKind language) =>
+        names.TryGetValue(language.ToString(), out var name) ? name : string.Empty;
+}

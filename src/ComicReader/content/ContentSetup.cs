@@ -1,0 +1,276 @@
+using System.Diagnostics;
+using System.Text.Json;
+using ContentKit.Art;
+using ContentKit.Catalog;
+using ContentKit.Publishing;
+using ContentKit.Samples;
+using ContentKit.Serving;
+using Engine.Net;
+using Engine.Packages;
+
+namespace ComicReader.Content;
+
+/// <summary>What the content of a run is made from.</summary>
+public sealed record ContentSetupOptions
+{
+    /// <summary>The persistent data folder (the sample is built under "sample" in it).</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>The install's data path, whose StreamingAssets folder receives the preloaded packages.</summary>
+    public required string InstallDataPath { get; init; }
+
+    /// <summary>Fonts the sample pages are drawn with.</summary>
+    public required string FontsFolder { get; init; }
+
+    /// <summary>--content-url: a published content tree on any static HTTP host.</summary>
+    public Uri? ContentUrl { get; init; }
+
+    /// <summary>--catalog: the catalog file to read instead of the published one.</summary>
+    public string? CatalogPath { get; init; }
+
+    /// <summary>Local time the sample's release dates count from, when it is generated.</summary>
+    public DateTime GeneratedAt { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Restricts the sample build (tests); null builds all of it.</summary>
+    public SampleBuildOptions? Sample { get; init; }
+}
+
+/// <summary>
+/// The content of a run: the catalog, the base URL its relative addresses resolve against, where the
+/// preloaded packages are, how catalog images are read, and the embedded server when one was started
+/// (dispose the result to stop it). <see cref="Error"/> is set instead when the content is unusable.
+/// </summary>
+public sealed class ContentSetupResult : IAsyncDisposable
+{
+    internal ContentSetupResult(string error) => Error = error;
+
+    internal ContentSetupResult(CatalogDocument catalog, Uri contentBase, string preloadedDataPath, Func<string, byte[]?> readImage, StaticContentServer? server)
+    {
+        Catalog = catalog;
+        ContentBase = contentBase;
+        PreloadedDataPath = preloadedDataPath;
+        ReadImage = readImage;
+        Server = server;
+    }
+
+    /// <summary>Why there is no content (one message naming every problem), or null.</summary>
+    public string? Error { get; }
+
+    public CatalogDocument? Catalog { get; }
+
+    public Uri? ContentBase { get; }
+
+    /// <summary>The data path of the preloaded-package rule (its StreamingAssets folder holds the packages).</summary>
+    public string PreloadedDataPath { get; } = string.Empty;
+
+    public Func<string, byte[]?> ReadImage { get; } = _ => null;
+
+    public StaticContentServer? Server { get; }
+
+    /// <summary>The chapters' environment: the preloaded data path and a package cache in the data folder.</summary>
+    public ContentEnvironment CreateEnvironment(string persistentDataPath) =>
+        new(PreloadedDataPath, new VersionedCache(Path.Combine(persistentDataPath, ContentEnvironment.CacheFolderName)));
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Server is not null)
+        {
+            await Server.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}
+
+/// <summary>
+/// Prepares the content before the menu loads. With no content URL: builds the sample source and
+/// publishes it once (each step skipped while its version stamp is current), puts the preloaded packages
+/// into the install's StreamingAssets folder (or the data folder's when the install is read-only), and
+/// serves the published tree on a free loopback port. With a content URL: reads the catalog from
+/// --catalog or from the server. Says what it built and how long it took.
+/// </summary>
+public static class ContentSetup
+{
+    public const string SampleFolder = "sample";
+    public const string SourceFolder = "source";
+    public const string ContentFolder = "content";
+    public const string PublishStampFile = ".publish-version";
+    public const int PublishVersion = 1;
+
+    public static async Task<ContentSetupResult> RunAsync(ContentSetupOptions options, Action<string>? print = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        print ??= _ => { };
+        try
+        {
+            return options.ContentUrl is { } url
+                ? await FromServerAsync(options, url, print, cancel).ConfigureAwait(false)
+                : await FromSampleAsync(options, print, cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or InvalidOperationException or HttpRequestException)
+        {
+            return new ContentSetupResult($"The content could not be prepared: {e.Message}");
+        }
+    }
+
+    /// <summary>The StreamingAssets folder preloaded packages go to: the install's when writable, else the data folder's.</summary>
+    public static string ChoosePreloadedDataPath(string installDataPath, string dataFolder, Action<string> print)
+    {
+        var install = Path.Combine(installDataPath, StreamingAssetsPath.FolderName);
+        if (IsWritableFolder(install))
+        {
+            return installDataPath;
+        }
+
+        print($"The install folder {install} is not writable; preloaded packages go to {Path.Combine(dataFolder, StreamingAssetsPath.FolderName)}");
+        return dataFolder;
+    }
+
+    private static async Task<ContentSetupResult> FromSampleAsync(ContentSetupOptions options, Action<string> print, CancellationToken cancel)
+    {
+        var preloadedDataPath = ChoosePreloadedDataPath(options.InstallDataPath, options.DataFolder, print);
+        var streamingAssets = Path.Combine(preloadedDataPath, StreamingAssetsPath.FolderName);
+        string contentRoot;
+        CatalogDocument catalog;
+        if (options.CatalogPath is { } catalogPath)
+        {
+            catalog = CatalogDocument.Parse(await File.ReadAllTextAsync(catalogPath, cancel).ConfigureAwait(false));
+            contentRoot = Path.GetDirectoryName(Path.GetFullPath(catalogPath))!;
+        }
+        else
+        {
+            var sample = Path.Combine(options.DataFolder, SampleFolder);
+            var source = Path.Combine(sample, SourceFolder);
+            contentRoot = Path.Combine(sample, ContentFolder);
+            var built = SampleComicBuilder.BuildSource(source, options.FontsFolder, options.GeneratedAt, options.Seed, options.Sample ?? SampleBuildOptions.All);
+            print(built.Skipped ? $"Sample comics are up to date ({source})" : $"Sample comics: drew {built.Files.Count} files into {source} in {built.Elapsed.TotalSeconds:F1} s");
+            catalog = Publish(source, contentRoot, streamingAssets, print);
+        }
+
+        var problem = CatalogHierarchyBuilder.Validate(catalog);
+        if (problem is not null)
+        {
+            return new ContentSetupResult(problem);
+        }
+
+        var server = new StaticContentServer();
+        var started = Stopwatch.StartNew();
+        var address = await server.StartAsync(contentRoot, cancel: cancel).ConfigureAwait(false);
+        print($"Content server: serving {contentRoot} at {address} (started in {started.Elapsed.TotalMilliseconds:F0} ms)");
+        return new ContentSetupResult(catalog, address, preloadedDataPath, CatalogHierarchyBuilder.FolderImages(contentRoot), server);
+    }
+
+    /// <summary>Publishes the sample source unless the published tree's stamp names the same source build and its preloaded packages are in place.</summary>
+    private static CatalogDocument Publish(string source, string contentRoot, string streamingAssets, Action<string> print)
+    {
+        var sourceStamp = ReadStamp(source, SampleComicBuilder.StampFile);
+        var stamp = $"publish v{PublishVersion} of {sourceStamp} into {Path.GetFullPath(streamingAssets)}";
+        var publishedCatalog = Path.Combine(contentRoot, ContentPublisher.CatalogFileName);
+        if (GenerationSupport.IsUpToDate(contentRoot, PublishStampFile, stamp) && File.Exists(publishedCatalog))
+        {
+            var existing = CatalogDocument.Parse(File.ReadAllText(publishedCatalog));
+            if (PreloadedPackagesPresent(existing, streamingAssets))
+            {
+                print($"Sample content is up to date ({contentRoot})");
+                return existing;
+            }
+        }
+
+        var watch = Stopwatch.StartNew();
+        var result = ContentPublisher.Publish(Path.Combine(source, ContentPublisher.CatalogFileName), contentRoot, streamingAssets, line => print("  " + line));
+        GenerationSupport.WriteStamp(contentRoot, PublishStampFile, stamp);
+        var preloaded = result.Packages.Count(p => p.Preloaded);
+        print($"Sample content: published {result.Packages.Count} packages ({preloaded} preloaded into {streamingAssets}) into {contentRoot} in {watch.Elapsed.TotalSeconds:F1} s");
+        return result.Catalog;
+    }
+
+    private static bool PreloadedPackagesPresent(CatalogDocument catalog, string streamingAssets) =>
+        catalog.Arcs.SelectMany(a => a.Books).SelectMany(b => b.Chapters).Where(c => c.Preloaded)
+            .SelectMany(c => c.Languages.Values)
+            .Where(l => !string.IsNullOrEmpty(l.Package))
+            .All(l => File.Exists(Path.Combine(streamingAssets, l.Package)));
+
+    private static async Task<ContentSetupResult> FromServerAsync(ContentSetupOptions options, Uri contentUrl, Action<string> print, CancellationToken cancel)
+    {
+        var preloadedDataPath = ChoosePreloadedDataPath(options.InstallDataPath, options.DataFolder, print);
+        var contentBase = CatalogAddresses.AsFolder(contentUrl);
+        CatalogDocument catalog;
+        Func<string, byte[]?> readImage;
+        if (options.CatalogPath is { } catalogPath)
+        {
+            catalog = CatalogDocument.Parse(await File.ReadAllTextAsync(catalogPath, cancel).ConfigureAwait(false));
+            readImage = CatalogHierarchyBuilder.FolderImages(Path.GetDirectoryName(Path.GetFullPath(catalogPath))!);
+        }
+        else
+        {
+            var address = new Uri(contentBase, ContentPublisher.CatalogFileName).AbsoluteUri;
+            using var request = WebRequest.Get(address);
+            await request.Completion.WaitAsync(cancel).ConfigureAwait(false);
+            if (request.Error.Length != 0)
+            {
+                return new ContentSetupResult($"The catalog could not be downloaded: {request.Error}");
+            }
+
+            catalog = CatalogDocument.Parse(request.Text);
+            print($"Catalog read from {address}");
+            readImage = await DownloadImagesAsync(catalog, contentBase, print, cancel).ConfigureAwait(false);
+        }
+
+        var problem = CatalogHierarchyBuilder.Validate(catalog);
+        return problem is not null
+            ? new ContentSetupResult(problem)
+            : new ContentSetupResult(catalog, contentBase, preloadedDataPath, readImage, server: null);
+    }
+
+    /// <summary>Fetches the catalog's covers and chapter images (relative to the catalog, so to the content base).</summary>
+    private static async Task<Func<string, byte[]?>> DownloadImagesAsync(CatalogDocument catalog, Uri contentBase, Action<string> print, CancellationToken cancel)
+    {
+        var paths = catalog.Arcs.SelectMany(a => a.Books)
+            .SelectMany(b => b.Chapters.Select(c => c.Image).Prepend(b.Cover))
+            .OfType<string>()
+            .Where(CatalogAddresses.IsSafeRelative)
+            .Distinct(StringComparer.Ordinal)
+            .ToList();
+        var requests = paths.Select(p => (Path: p, Request: WebRequest.Get(new Uri(contentBase, p).AbsoluteUri))).ToList();
+        var images = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (path, request) in requests)
+        {
+            using (request)
+            {
+                await request.Completion.WaitAsync(cancel).ConfigureAwait(false);
+                if (request.Error.Length == 0)
+                {
+                    images[path] = request.Data;
+                }
+                else
+                {
+                    print($"Catalog image {path}: {request.Error}");
+                }
+            }
+        }
+
+        return path => images.GetValueOrDefault(path);
+    }
+
+    private static string ReadStamp(string folder, string file)
+    {
+        var path = Path.Combine(folder, file);
+        return File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
+    }
+
+    private static bool IsWritableFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".write-probe-{Guid.NewGuid():N}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+}

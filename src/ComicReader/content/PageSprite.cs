@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Packages;
+using Engine.Rendering;
+
+namespace ComicReader.Content;
+
+/// <summary>Where a page's pixels are.</summary>
+public enum PageImageState
+{
+    /// <summary>Nothing decoded, nothing asked for.</summary>
+    Unloaded,
+
+    /// <summary>Waiting for a decoder thread.</summary>
+    Queued,
+
+    /// <summary>Being decoded off the main thread.</summary>
+    Decoding,
+
+    /// <summary>Decoded; waiting for its upload on the main thread.</summary>
+    Decoded,
+
+    /// <summary>Uploaded: <see cref="Sprite.Texture"/> can be drawn.</summary>
+    Ready,
+
+    /// <summary>The entry or its image was rejected (logged); asked again only after a release.</summary>
+    Failed,
+}
+
+/// <summary>
+/// A page of a chapter as a light handle: its package entry and the size its image header declares.
+/// <see cref="Request"/> has the <see cref="PageImageLoader"/> decode it off the main thread and upload
+/// it on the main thread; <see cref="Release"/> frees the pixels and the texture and cancels work not yet
+/// done. Until it is ready the sprite has no texture, and drawing it draws nothing. Main thread only.
+/// </summary>
+public sealed class PageSprite : Sprite
+{
+    public PageSprite(ContentPackage package, PackagePage page, string name)
+        : base(null, name)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        ArgumentNullException.ThrowIfNull(page);
+        Package = package;
+        Entry = page.Entry;
+        Width = page.Width;
+        Height = page.Height;
+        Region = new Rect(0, 0, page.Width, page.Height);
+    }
+
+    public ContentPackage Package { get; }
+
+    public string Entry { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    private PageImageState state;
+
+    public PageImageState State
+    {
+        get => state == PageImageState.Queued && Job is { Started: true } ? PageImageState.Decoding : state;
+        internal set => state = value;
+    }
+
+    /// <summary>The priority of the last request: 0 is the page on screen, larger is further away.</summary>
+    public int Priority { get; internal set; }
+
+    /// <summary>Asked for and not released (whatever its state).</summary>
+    public bool IsRequested => state != PageImageState.Unloaded;
+
+    public bool IsReady => State == PageImageState.Ready;
+
+    /// <summary>The size the image header declares, known before any pixel is decoded.</summary>
+    public override Vector2 Size => new(Width, Height);
+
+    internal PageImageLoader? Loader { get; set; }
+
+    internal PageImageLoader.Job? Job { get; set; }
+
+    /// <summary>Decoded pixels waiting for their upload.</summary>
+    internal Texture2D? PendingTexture { get; set; }
+
+    /// <summary>Asks for the page's pixels; a lower <paramref name="priority"/> is served first. Repeating it only updates the priority.</summary>
+    public void Request(int priority = 0) => PageImageLoader.Of(Runtime.Current).Request(this, priority);
+
+    /// <summary>Frees the page's pixels and texture and cancels its pending decode.</summary>
+    public void Release() => Loader?.Release(this);
+
+    internal void SetTexture(Texture2D? texture) => Texture = texture;
+}
