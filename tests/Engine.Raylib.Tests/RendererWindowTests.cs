@@ -122,6 +122,74 @@ public class RendererWindowTests
         Assert.Equal(sharp, plain);
     }
 
+    [WindowFact]
+    public void Text_lines_stack_by_line_height_and_align_in_their_box()
+    {
+        using var w = new WindowFixture();
+        var boxes = new[]
+        {
+            (Box: new Core.Rect(10, 10, 180, 130), Align: TextAlign.UpperLeft),
+            (Box: new Core.Rect(210, 10, 180, 130), Align: TextAlign.MiddleCenter),
+            (Box: new Core.Rect(10, 160, 380, 130), Align: TextAlign.LowerRight),
+        };
+        string[] lines = ["Ёж и «ёлка»", "№ 7 — конец"];
+        w.Draw = list =>
+        {
+            list.ClearColor = Color.Black;
+            foreach (var (box, align) in boxes)
+            {
+                list.Add(new DrawCommand { Kind = DrawCommandKind.Text, Lines = lines, Font = w.Font, FontSize = 20, LineHeight = 40, Align = align, Box = box, Color = Color.White });
+            }
+        };
+        w.Frames(2);
+        var shot = w.Screenshot("align.png");
+
+        var widest = lines.Max(l => w.Host.Text.Measure(w.Font, l, 20).X);
+        foreach (var (box, align) in boxes)
+        {
+            var ink = Ink(shot, box);
+            Assert.True(ink.Rows.Count > 0, $"no text drawn for {align}");
+
+            // Two bands of ink, one per line, 40 px apart.
+            var bands = ink.Rows.Zip(ink.Rows.Skip(1)).Count(p => p.Second - p.First > 8) + 1;
+            Assert.Equal(2, bands);
+            var (fx, fy) = RaylibRenderer.Factors(align);
+            var expectedLeft = box.X + ((box.Width - widest) * fx);
+            Assert.InRange(ink.Left, expectedLeft - 1, expectedLeft + 4);
+
+            // The block is 80 px tall and the glyphs sit centred in each 40 px line.
+            var blockTop = box.Y + ((box.Height - 80) * fy);
+            Assert.InRange(ink.Rows[0], blockTop + 10 - 4, blockTop + 10 + 6);
+            Assert.InRange(ink.Rows[^1], blockTop + 70 - 6, blockTop + 70 + 6);
+        }
+    }
+
+    /// <summary>Rows with ink and the leftmost ink column inside a box.</summary>
+    private static (List<int> Rows, int Left) Ink(Shot shot, Core.Rect box)
+    {
+        var rows = new List<int>();
+        var left = int.MaxValue;
+        for (var y = (int)box.Y; y < (int)(box.Y + box.Height); y++)
+        {
+            var any = false;
+            for (var x = (int)box.X; x < (int)(box.X + box.Width); x++)
+            {
+                if (shot.Gray(x, y) > 100)
+                {
+                    any = true;
+                    left = Math.Min(left, x);
+                }
+            }
+
+            if (any)
+            {
+                rows.Add(y);
+            }
+        }
+
+        return (rows, left);
+    }
+
     /// <summary>First and last columns (exclusive end) with bright pixels between two rows.</summary>
     private static (int Left, int Right) InkColumns(Shot shot, int y0, int y1)
     {
