@@ -1,13 +1,22 @@
 namespace Engine.Audio;
 
 /// <summary>
-/// The audio device. Voices play decoded PCM clips; the silent backend advances voices in time without
-/// a device so the app behaves the same.
+/// The audio device. Voices play clips; the silent backend advances voices in time without a device so
+/// the app behaves the same with or without sound hardware.
 /// </summary>
 public interface IAudioBackend : IDisposable
 {
     /// <summary>False for the silent backend.</summary>
     bool HasDevice { get; }
+
+    /// <summary>Multiplies every voice's volume (0..1).</summary>
+    float MasterVolume { get; set; }
+
+    /// <summary>Pauses the whole output: voices keep their playing state but do not advance.</summary>
+    bool Paused { get; set; }
+
+    /// <summary>Makes a stopped voice for a clip; it plays when told to.</summary>
+    AudioVoice CreateVoice(AudioClip clip);
 
     /// <summary>Advances playback; called once a frame on the main thread.</summary>
     void Update(float deltaSeconds);

@@ -1,15 +1,11 @@
 namespace Engine.Audio;
 
 /// <summary>The audio backend used when there is no device: nothing is heard, time still advances.</summary>
-public sealed class SilentAudioBackend : IAudioBackend
+public sealed class SilentAudioBackend : AudioBackendBase
 {
-    public bool HasDevice => false;
+    public override bool HasDevice => false;
 
-    public void Update(float deltaSeconds)
-    {
-    }
+    protected override AudioVoice MakeVoice(AudioClip clip) => new SilentVoice(this, clip);
 
-    public void Dispose()
-    {
-    }
+    private sealed class SilentVoice(AudioBackendBase backend, AudioClip clip) : AudioVoice(backend, clip);
 }
