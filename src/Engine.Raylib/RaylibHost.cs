@@ -287,7 +287,6 @@ public sealed class RaylibHost : IHost
         Audio.Dispose();
         graphics.IsOpen = false;
         blur.Dispose();
-        renderer.Dispose();
         fonts.Dispose();
         if (target.Id != 0)
         {

@@ -10,7 +10,7 @@ namespace Engine.RaylibBackend;
 /// its box, nested scissor clips, and the blur material. Colours are straight alpha; the alpha channel of
 /// the target accumulates as "over" so a captured frame is opaque where it was drawn opaque.
 /// </summary>
-internal sealed class RaylibRenderer : IDisposable
+internal sealed class RaylibRenderer
 {
     private readonly FontCache fonts;
     private readonly BlurEffect blur;
@@ -180,8 +180,4 @@ internal sealed class RaylibRenderer : IDisposable
         (byte)MathF.Round(Math.Clamp(c.G, 0, 1) * 255),
         (byte)MathF.Round(Math.Clamp(c.B, 0, 1) * 255),
         (byte)MathF.Round(Math.Clamp(c.A, 0, 1) * 255));
-
-    public void Dispose()
-    {
-    }
 }

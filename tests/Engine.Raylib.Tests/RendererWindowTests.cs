@@ -217,10 +217,23 @@ public class RendererWindowTests
         var mipped = MakeTexture(256, 256, Checker, mipmaps: true);
         var plain = MakeTexture(256, 256, Checker);
         var doomed = MakeTexture(4, 4, (_, _) => (255, 0, 0, 255));
+
+        // GL lives on the main thread: an upload from elsewhere is refused and logged, and can be retried.
+        using (var cap = Diagnostics.Log.Capture())
+        {
+            var worker = new Thread(() => w.Host.Graphics.Upload(mipped));
+            worker.Start();
+            worker.Join();
+            Assert.False(mipped.IsUploaded);
+            Assert.True(cap.Contains("Texture test was not uploaded: uploads must run on the main thread"));
+        }
+
         foreach (var t in new[] { mipped, plain, doomed })
         {
             w.Host.Graphics.Upload(t);
         }
+
+        Assert.Null(mipped.Pixels); // taken by the device
 
         w.Host.Graphics.Free(doomed);
         Assert.True(doomed.IsReleased);
