@@ -1,1 +1,110 @@
-System.Console.WriteLine("hi");
+using System.CommandLine;
+using ComicReader.Launch;
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.RaylibBackend;
+using Engine.RaylibBackend.Audio;
+using Engine.Timing;
+
+// The command line. Only this file knows the desktop backend; everything else runs on IHost.
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, save file, cache and log (default: $XDG_DATA_HOME/comic-reader)" };
+var catalog = new Option<string?>("--catalog") { Description = "Catalog file to read instead of the sample's" };
+var contentUrl = new Option<string?>("--content-url") { Description = "Base URL of a content server (default: the embedded sample server)" };
+var offline = new Option<bool>("--offline") { Description = "Behave as if there were no network connection" };
+var clock = new Option<string?>("--clock") { Description = "Local time the app sees at start: HH:MM or a full date and time" };
+var lang = new Option<string?>("--lang") { Description = "Interface language: English, Russian or Ukrainian (or en, ru, uk)" };
+var window = new Option<string?>("--window") { Description = "Window size WIDTHxHEIGHT (default 540x960)" };
+var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
+var headless = new Option<bool>("--headless") { Description = "Run without a window or sound" };
+var frames = new Option<int?>("--frames") { Description = "Stop after this many frames" };
+var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to this PNG before exiting" };
+var automation = new Option<string?>("--automation") { Description = "Run an automation script from a file, or - for standard input" };
+var gallery = new Option<bool>("--gallery") { Description = "Open the developer's gallery of popups and widgets" };
+
+var root = new RootCommand("Comic Reader: read illustrated comics, chapter by chapter.");
+foreach (var o in new Option[] { dataDir, catalog, contentUrl, offline, clock, lang, window, fullscreen, headless, frames, screenshot, automation, gallery })
+{
+    root.Options.Add(o);
+}
+
+root.SetAction(parse =>
+{
+    var options = new AppOptions
+    {
+        DataDir = parse.GetValue(dataDir),
+        CatalogPath = parse.GetValue(catalog),
+        Offline = parse.GetValue(offline),
+        Language = parse.GetValue(lang),
+        Fullscreen = parse.GetValue(fullscreen),
+        Headless = parse.GetValue(headless),
+        Frames = parse.GetValue(frames),
+        ScreenshotPath = parse.GetValue(screenshot),
+        AutomationScript = parse.GetValue(automation),
+        Gallery = parse.GetValue(gallery),
+    };
+
+    if (parse.GetValue(contentUrl) is { } url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Console.Error.WriteLine($"--content-url must be an absolute http or https address, not '{url}'.");
+            return 2;
+        }
+
+        options = options with { ContentUrl = uri };
+    }
+
+    if (parse.GetValue(window) is { } size)
+    {
+        if (!AppOptions.TryParseWindow(size, out var w, out var h))
+        {
+            Console.Error.WriteLine($"--window must look like 540x960 (each side 200 to 16384), not '{size}'.");
+            return 2;
+        }
+
+        options = options with { WindowWidth = w, WindowHeight = h };
+    }
+
+    var realClock = new SystemClock();
+    IClock appClock = realClock;
+    if (parse.GetValue(clock) is { } clockText)
+    {
+        if (!AppOptions.TryParseClock(clockText, realClock.LocalNow, out var start))
+        {
+            Console.Error.WriteLine($"--clock must be HH:MM or a date and time such as \"2026-12-24 19:30\", not '{clockText}'.");
+            return 2;
+        }
+
+        options = options with { ClockStart = start };
+        appClock = SystemClock.StartingAt(start);
+    }
+
+    return AppLauncher.Run(options, appClock, () => CreateHost(options, appClock));
+});
+
+root.Subcommands.Add(ToolCommands.Pack());
+root.Subcommands.Add(ToolCommands.Publish());
+root.Subcommands.Add(ToolCommands.Serve());
+root.Subcommands.Add(ToolCommands.Sample(dataDir));
+root.Subcommands.Add(ToolCommands.NotifyDue(dataDir));
+
+return root.Parse(args).Invoke();
+
+static IHost CreateHost(AppOptions options, IClock clock)
+{
+    if (options.Headless)
+    {
+        return new HeadlessHost(new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight), 1.0 / 60.0,
+            new ManualClock(clock.LocalNow));
+    }
+
+    return new RaylibHost(new RaylibHostOptions
+    {
+        Width = options.WindowWidth,
+        Height = options.WindowHeight,
+        Fullscreen = options.Fullscreen,
+        Clock = clock,
+        DefaultFontPath = Path.Combine(AppLauncher.AssetsRoot, "Fonts", "DejaVuSans.ttf"),
+        Audio = () => RaylibAudioBackend.TryCreate(out IAudioBackend backend) ? backend : backend,
+    });
+}

@@ -31,6 +31,12 @@ public class Sprite
     /// <summary>Nine-patch borders: left, bottom, right, top, in texture pixels.</summary>
     public Vector4 Border { get; init; }
 
+    /// <summary>Pivot as a fraction of the region (0.5, 0.5 is the centre).</summary>
+    public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
+    /// <summary>How many texture pixels make one world unit when drawn as a world sprite.</summary>
+    public float PixelsPerUnit { get; init; } = 100f;
+
     /// <summary>Natural size in pixels (the region size, or the known size of a deferred sprite).</summary>
     public virtual Vector2 Size => Region.Size;
 

@@ -214,6 +214,7 @@ public sealed class SceneManager
         }
 
         op.Scene = scene;
+        Log.Info($"Scene {scene.Name} loaded");
         op.Complete();
     }
 

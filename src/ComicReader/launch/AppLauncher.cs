@@ -1,0 +1,56 @@
+using ComicReader.Core;
+using ComicReader.Scenes;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Timing;
+
+namespace ComicReader.Launch;
+
+/// <summary>
+/// Runs the app on a host: installs the platform over the data folder, prepares content in the
+/// background, sets the build list, opens the loading scene and steps frames until the app quits
+/// (or the frame limit is reached), then writes the requested screenshot.
+/// </summary>
+public static class AppLauncher
+{
+    /// <summary>The shipped assets (fonts, term tables) beside the executable.</summary>
+    public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static int Run(AppOptions options, IClock clock, Func<IHost> createHost)
+    {
+        var platform = PlatformBootstrap.Create(options, clock, AssetsRoot, options.ContentUrl);
+        using var playerLog = PlatformBootstrap.AttachPlayerLog(platform);
+
+        // The logo, the menu's pictures and every sound are needed from the first frame on; they are
+        // drawn and synthesised once (about three seconds) and then only checked.
+        GeneratedContent.EnsureArtAndSound(platform.Paths, line => Log.Info(line));
+        using var host = createHost();
+        using var runtime = new Runtime(host);
+        try
+        {
+            var session = new AppSession(options, platform);
+            session.Start(runtime);
+            var exit = session.RunLoop(runtime);
+            if (options.ScreenshotPath is { } shot)
+            {
+                if (host.SaveScreenshot(shot))
+                {
+                    Log.Info($"Screenshot written to {shot}");
+                }
+                else if (!host.IsHeadless)
+                {
+                    Log.Warning($"No screenshot could be written to {shot}");
+                }
+            }
+
+            session.Stop();
+            return exit;
+        }
+        finally
+        {
+            Game.ResetForTests();
+            PlatformBootstrap.Dispose(platform);
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace ComicReader.Launch;
+
+/// <summary>What the command line asked of a run of the app.</summary>
+public sealed record AppOptions
+{
+    public string? DataDir { get; init; }
+
+    public string? CatalogPath { get; init; }
+
+    public Uri? ContentUrl { get; init; }
+
+    public bool Offline { get; init; }
+
+    /// <summary>Local time the app should see at start (from --clock), or null for the real clock.</summary>
+    public DateTime? ClockStart { get; init; }
+
+    public string? Language { get; init; }
+
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
+    public bool Fullscreen { get; init; }
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? AutomationScript { get; init; }
+
+    public bool Gallery { get; init; }
+
+    /// <summary>Seconds the loading scene shows the logo before the menu loads.</summary>
+    public float LogoDelay { get; init; } = 1.5f;
+
+    /// <summary>Parses "WIDTHxHEIGHT".</summary>
+    public static bool TryParseWindow(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= 200 && height >= 200 && width <= 16384 && height <= 16384;
+    }
+
+    /// <summary>
+    /// Parses "HH:MM" (today at that time) or a full local date and time ("2026-12-24 19:30").
+    /// </summary>
+    public static bool TryParseClock(string text, DateTime today, out DateTime value)
+    {
+        var formats = new[] { "H:mm", "HH:mm", "H:mm:ss", "HH:mm:ss" };
+        if (DateTime.TryParseExact(text, formats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time))
+        {
+            value = today.Date + time.TimeOfDay;
+            return true;
+        }
+
+        return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out value);
+    }
+}

@@ -1,0 +1,63 @@
+using ComicReader.Core;
+using ComicReader.Scenes;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Scenes;
+
+namespace ComicReader.Launch;
+
+/// <summary>
+/// One run of the app inside a runtime: content prepared in the background, the build list, the
+/// boot from the loading scene, the automation script and the frame loop.
+/// </summary>
+public sealed class AppSession
+{
+    private readonly AppOptions options;
+    private readonly AppPlatform platform;
+    private ContentPreparation? content;
+    private AutomationHook? automation;
+
+    public AppSession(AppOptions options, AppPlatform platform)
+    {
+        this.options = options;
+        this.platform = platform;
+    }
+
+    public ContentPreparation? Content => content;
+
+    public void Start(Runtime runtime)
+    {
+        Log.Info($"Comic Reader starting; data folder {platform.Paths.PersistentDataPath}");
+        content = ContentPreparation.Begin(options, platform, runtime.Clock);
+        if (runtime.Host.IsHeadless)
+        {
+            // Headless frames take no real time, so the content is made ready before the first one.
+            content.WaitForResult();
+        }
+
+        runtime.Scenes.SetBuildList(SceneList.Build(options, content));
+        automation = AutomationHook.Attach(options, runtime);
+
+        runtime.Scenes.LoadSceneNow(options.Gallery ? SceneList.GalleryIndex : 0);
+    }
+
+    /// <summary>Steps frames until quit, the frame limit, or the end of the automation script.</summary>
+    public int RunLoop(Runtime runtime)
+    {
+        var frames = 0;
+        while (!runtime.QuitRequested && (options.Frames is null || frames < options.Frames))
+        {
+            runtime.RunFrame();
+            frames++;
+            if (automation?.ExitCode is { } code)
+            {
+                return code;
+            }
+        }
+
+        return 0;
+    }
+
+    public void Stop() => content?.Dispose();
+}

@@ -1,0 +1,85 @@
+using ComicReader.Content;
+using ComicReader.Core;
+using Engine.Diagnostics;
+using Engine.Timing;
+
+namespace ComicReader.Launch;
+
+/// <summary>
+/// Gets the run's content ready off the main thread while the loading scene shows: generated art and
+/// sounds, the sample comics and their embedded server (or the configured content server). The menu
+/// scene's load waits for <see cref="IsReady"/>; <see cref="Status"/> is the line the loading screen shows.
+/// </summary>
+public sealed class ContentPreparation : IDisposable
+{
+    private readonly Task<ContentSetupResult> task;
+    private volatile string status = "Preparing…";
+
+    private ContentPreparation(AppOptions options, AppPlatform platform, IClock clock)
+    {
+        var paths = platform.Paths;
+        ResourcesFolder = GeneratedContent.ResourcesFolder(paths);
+        task = Task.Run(async () =>
+        {
+            var setup = new ContentSetupOptions
+            {
+                DataFolder = paths.PersistentDataPath,
+                InstallDataPath = paths.DataPath,
+                FontsFolder = Path.Combine(AppLauncher.AssetsRoot, "Fonts"),
+                ContentUrl = options.ContentUrl,
+                CatalogPath = options.CatalogPath,
+                GeneratedAt = clock.LocalNow,
+            };
+            var result = await ContentSetup.RunAsync(setup, Report).ConfigureAwait(false);
+            if (result.Error is { } error)
+            {
+                Log.Error(error);
+            }
+
+            return result;
+        });
+    }
+
+    /// <summary>The folder of generated pictures and sounds.</summary>
+    public string ResourcesFolder { get; }
+
+    public bool IsReady => task.IsCompleted;
+
+    public string Status => task.IsFaulted ? "The content could not be prepared." : status;
+
+    /// <summary>The content, once ready (a result with an error when it could not be prepared).</summary>
+    public ContentSetupResult? Result => task.IsCompletedSuccessfully ? task.GetAwaiter().GetResult() : null;
+
+    /// <summary>Why there is no content, once ready; null while preparing or when all is well.</summary>
+    public string? Error => task.IsFaulted ? task.Exception?.GetBaseException().Message : Result?.Error;
+
+    public static ContentPreparation Begin(AppOptions options, AppPlatform platform, IClock clock) => new(options, platform, clock);
+
+    /// <summary>Waits for the preparation (for the sample command and tests, never the frame loop).</summary>
+    public ContentSetupResult? WaitForResult()
+    {
+        try
+        {
+            return task.ConfigureAwait(false).GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The content could not be prepared: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (task.IsCompletedSuccessfully)
+        {
+            task.GetAwaiter().GetResult().DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
+        }
+    }
+
+    private void Report(string line)
+    {
+        status = line;
+        Log.Info(line);
+    }
+}

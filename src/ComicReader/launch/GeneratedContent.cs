@@ -1,0 +1,35 @@
+using ContentKit.Art;
+using ContentKit.Audio;
+using Engine.Storage;
+
+namespace ComicReader.Launch;
+
+/// <summary>
+/// The art and sounds the app shows are drawn and synthesised once into the data folder, and rebuilt
+/// only when a generator's version changes.
+/// </summary>
+public static class GeneratedContent
+{
+    public const string FolderName = "generated";
+
+    /// <summary>The folder the resources loader reads generated art and sounds from.</summary>
+    public static string ResourcesFolder(DataPaths paths) => Path.Combine(paths.PersistentDataPath, FolderName, "Resources");
+
+    public static void EnsureArtAndSound(DataPaths paths, Action<string>? progress = null)
+    {
+        var folder = ResourcesFolder(paths);
+        var art = ArtGenerator.Generate(folder, Path.Combine(AppLauncher.AssetsRoot, "Fonts"));
+        Report(art, progress);
+        var sound = SoundGenerator.Generate(folder);
+        Report(sound, progress);
+    }
+
+    /// <summary>Art, sounds and the sample comics (for the sample command).</summary>
+    public static void EnsureAll(DataPaths paths, Action<string> progress)
+    {
+        EnsureArtAndSound(paths, progress);
+        SampleContent.Ensure(paths, progress);
+    }
+
+    private static void Report(GenerationResult result, Action<string>? progress) => progress?.Invoke(result.ToString());
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using ComicReader.Core;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace ComicReader.Scenes;
+
+/// <summary>Scene 0: the app's name and logo on a plain background while the boot runs and content is prepared.</summary>
+public static class LoadingScene
+{
+    public const string Name = "LoadingScene";
+
+    public static void Build(Scene scene, UiTheme theme, SceneObject gameTemplate, float logoDelay, Func<string> status)
+    {
+        var canvas = UiFactory.CreateCanvas("LoadingCanvas");
+        UiFactory.AddImage(UiFactory.Stretched(canvas, "Background"), null, UiTheme.Paper);
+
+        var logo = UiFactory.Anchored(canvas, "Logo", new Vector2(0.5f, 0.58f), new Vector2(640, 640), pivot: new Vector2(0.5f, 0.5f));
+        UiFactory.AddImage(logo, theme.Sprites.Get("UI/logo", mipmaps: true), preserveAspect: true);
+
+        var title = UiFactory.Anchored(canvas, "AppName", new Vector2(0.5f, 0.36f), new Vector2(1000, 140), pivot: new Vector2(0.5f, 0.5f));
+        UiFactory.AddText(title, theme, "Comic Reader", UiTheme.TitleSize, UiTheme.LeafDark, font: theme.TitleFont);
+
+        var line = UiFactory.Anchored(canvas, "Status", new Vector2(0.5f, 0.1f), new Vector2(1000, 160), pivot: new Vector2(0.5f, 0.5f));
+        var statusText = UiFactory.AddText(line, theme, string.Empty, UiTheme.SmallSize, UiTheme.InkSoft);
+        line.AddComponent<LoadingStatusView>(v =>
+        {
+            v.label = statusText;
+            v.status = status;
+        });
+
+        new SceneObject("Loading").AddComponent<LoadingScript>(l =>
+        {
+            l.gameRef = gameTemplate;
+            l.gameLogoDelay = logoDelay;
+        });
+    }
+}
+
+/// <summary>Shows what the content preparation is doing while the loading scene waits for it.</summary>
+public sealed class LoadingStatusView : Behaviour
+{
+    public Text? label;
+
+    [NonConfigured]
+    public Func<string>? status;
+
+    protected override void Update()
+    {
+        if (label is not null && status is not null)
+        {
+            var line = status();
+            if (label.Content != line)
+            {
+                label.Content = line;
+            }
+        }
+    }
+}

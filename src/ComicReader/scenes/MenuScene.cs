@@ -1,0 +1,28 @@
+using Engine.Core;
+using Engine.Scenes;
+
+namespace ComicReader.Scenes;
+
+/// <summary>
+/// Builds the menu scene: the canvas and its layers, then each screen's builder in turn. The builders
+/// run in this order so that later ones (the menu root last) can wire to what earlier ones made.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "MenuScene";
+
+    /// <summary>The screen builders, in order; each adds its part of the scene through the context.</summary>
+    public static List<Action<MenuSceneContext>> Builders { get; } = [];
+
+    public static void Build(Scene scene, UiTheme theme, Action<MenuSceneContext> buildContent)
+    {
+        var canvas = UiFactory.CreateCanvas("MenuCanvas");
+        var context = new MenuSceneContext(theme, canvas);
+        new SceneObject("GameStarter").AddComponent<Core.GameStarter>(g => g.preferredState = Core.GameState.Menu);
+        buildContent(context);
+        foreach (var build in Builders)
+        {
+            build(context);
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using ComicReader.Launch;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace ComicReader.Scenes;
+
+/// <summary>
+/// The build list: the loading scene (index 0), the menu scene that holds the whole reader, and the
+/// developer's gallery. The menu scene's load waits until the content is prepared.
+/// </summary>
+public static class SceneList
+{
+    public const int GalleryIndex = 2;
+
+    public static SceneDefinition[] Build(AppOptions options, ContentPreparation content)
+    {
+        var theme = new UiTheme(AppLauncher.AssetsRoot, new SpriteLibrary(content.ResourcesFolder));
+        Text.DefaultFont = theme.BodyFont;
+        var gameTemplate = GameTemplate.Build();
+        return
+        [
+            new SceneDefinition(LoadingScene.Name, scene => LoadingScene.Build(scene, theme, gameTemplate, options.LogoDelay, () => content.Error ?? content.Status)),
+            new SceneDefinition(MenuScene.Name, scene => BuildMenu(scene, theme, content)) { IsReady = () => content.IsReady && content.Error is null },
+            new SceneDefinition("GalleryScene", scene => BuildGallery(scene, theme)),
+        ];
+    }
+
+    private static void BuildMenu(Scene scene, UiTheme theme, ContentPreparation content)
+    {
+        var result = content.Result!;
+        result.CreateEnvironment(Core.AppPlatform.Current.Paths.PersistentDataPath).Install(Runtime.Current);
+        MenuScene.Build(scene, theme, ctx =>
+        {
+            var root = Content.CatalogHierarchyBuilder.Build(result.Catalog!, result.ContentBase!, result.ReadImage, out var error);
+            if (root is null)
+            {
+                Log.Error(error ?? "The catalog could not be built.");
+                return;
+            }
+
+            ctx.ContentRoot = root;
+            root.SetActive(true);
+        });
+    }
+
+    private static void BuildGallery(Scene scene, UiTheme theme)
+    {
+        _ = scene;
+        _ = theme;
+    }
+}

@@ -1,0 +1,114 @@
+using ComicReader.Core;
+using Engine.Storage;
+
+namespace ComicReader.Tests.Core;
+
+public sealed class SettingsTests
+{
+    [Fact]
+    public void First_run_reads_the_documented_defaults_and_keys_are_prefixed_with_Settings()
+    {
+        using var app = new CoreFixture();
+        var s = app.Settings;
+        Assert.True(s.SoundEnabled);
+        Assert.True(s.MusicEnabled);
+        Assert.True(s.IsFirstLaunch);
+        Assert.True(s.IsTutorialActive);
+        Assert.Equal(0, s.TutorialStage);
+        Assert.Equal((0, 0, 0), (s.BookNum, s.ChapterNum, s.PageNum));
+        Assert.False(s.IsReadingBegun);
+
+        s.PageNum = 4;
+        var prefs = app.Platform.Platform.Preferences;
+        Assert.Equal(4, prefs.GetInt("Settings:PageNumber"));
+        Assert.Equal("ENG", prefs.GetString("Settings:Language"));
+        Assert.Equal(1, prefs.GetInt("Settings:soundEnabled"));
+    }
+
+    [Fact]
+    public void ChapterNum_raises_its_signal_after_the_field_is_set_and_before_the_store_is_written()
+    {
+        using var app = new CoreFixture();
+        int? seenField = null;
+        int? seenStored = null;
+        var listener = new Engine.Core.SceneObject("Listener").AddComponent<ProbeBehaviour>();
+        listener.OnChapter = n =>
+        {
+            seenField = app.Settings.ChapterNum;
+            seenStored = app.Platform.Platform.Preferences.GetInt("Settings:ChapterNumber", -1);
+        };
+        app.Events.ChapterNumChanged.Listen(listener.Handle);
+        app.Settings.ChapterNum = 3;
+        Assert.Equal(3, seenField);
+        Assert.Equal(-1, seenStored);
+        Assert.Equal(3, app.Platform.Platform.Preferences.GetInt("Settings:ChapterNumber", -1));
+    }
+
+    private sealed class ProbeBehaviour : Engine.Core.Behaviour
+    {
+        public Action<int>? OnChapter;
+
+        public void Handle(int n) => OnChapter?.Invoke(n);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Stored_bool_integer_loads_as_nonzero(int stored, bool expected)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using (var prefs = Preferences.InFolder(folder, new Engine.Timing.ManualClock()))
+        {
+            prefs.SetInt("Settings:soundEnabled", stored);
+            prefs.Save();
+        }
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using var app = new CoreFixture(folder);
+        Assert.Equal(expected, app.Settings.SoundEnabled);
+    }
+
+    [Fact]
+    public void Language_setter_raises_nothing_for_the_current_language_and_each_event_once_otherwise()
+    {
+        using var app = new CoreFixture(language: "English");
+        var raised = new List<string>();
+        var probe = new Engine.Core.SceneObject("Probe").AddComponent<LanguageProbe>();
+        probe.Sink = raised;
+        app.Events.LanguageChanged.Listen(probe.OnSignal);
+        app.Settings.LanguageChangedEvent += k => raised.Add("event:" + k);
+
+        app.Settings.Language = LanguageKind.English;
+        Assert.Empty(raised);
+
+        app.Settings.Language = LanguageKind.Ukrainian;
+        Assert.Equal(["signal:Ukrainian", "event:Ukrainian"], raised);
+        Assert.Equal(LanguageKind.Ukrainian, app.Settings.Language);
+    }
+
+    private sealed class LanguageProbe : Engine.Core.Behaviour
+    {
+        public List<string> Sink = [];
+
+        public void OnSignal(LanguageKind k) => Sink.Add("signal:" + k);
+    }
+
+    [Fact]
+    public void A_language_outside_the_three_names_reads_English()
+    {
+        using var app = new CoreFixture();
+        var loc = (Engine.Localization.LocalizationService)app.Platform.Platform.Localization;
+        loc.LoadTable(new StringReader("Key,English,Russian,Ukrainian,German\nHello,Hello,Привет,Привіт,Hallo\n"), "extra");
+        loc.CurrentLanguage = "German";
+        Assert.Equal(LanguageKind.English, app.Settings.Language);
+    }
+
+    [Theory]
+    [InlineData(LanguageKind.English, "ENG")]
+    [InlineData(LanguageKind.Russian, "\u0420\u0423\u0043")]
+    [InlineData(LanguageKind.Ukrainian, "УКР")]
+    [InlineData((LanguageKind)7, "")]
+    public void Short_labels(LanguageKind kind, string label) => Assert.Equal(label, kind.ToShort());
+}
