@@ -1,0 +1,274 @@
+using ComicReader.Core;
+using Engine.Core;
+using Engine.Input;
+using Engine.UI;
+
+namespace ComicReader.Menu;
+
+/// <summary>
+/// The reader scene's root. Owns the stack of screen modes that says what is in front, switches the
+/// three full screens (main menu, carousel, page reader), runs the back action, holds the back lock,
+/// and offers the operations the menu's buttons invoke. Other menu components follow it through
+/// <see cref="ModeChanged"/>.
+/// </summary>
+public partial class MenuRoot : RootBase
+{
+    public const string InstagramKey = "Links:Instagram";
+    public const string FacebookKey = "Links:Facebook";
+    public const string YoutubeKey = "Links:YouTube";
+
+    public Canvas? canvas;
+    public HudController? hudController;
+    public SceneObject? menuFeatures;
+
+    /// <summary>The book carousel (a snapping scroll view whose panels carry the book buttons).</summary>
+    public Behaviour? booksScroll;
+
+    /// <summary>The page reader.</summary>
+    public Behaviour? pagesScroll;
+
+    /// <summary>The chapter-panel tutorial popup.</summary>
+    public PopupController? tutorialController;
+
+    // Built-in addresses; a preference entry of the same purpose (Links:…) overrides each one.
+    public string instagramLink = "https://www.instagram.com/comicreader.app";
+    public string facebookLink = "https://www.facebook.com/groups/comicreader.app";
+    public string youtubeLink = "https://www.youtube.com/@comicreader.app";
+
+    private readonly Stack<Mode> modesStack = new();
+    private readonly List<object> lockers = [];
+
+    // The frame in which a popup already answered the back key, so one press is one back step.
+    private int backKeyServedFrame = -1;
+
+    /// <summary>Raised with the new current mode after every push and every effective pop.</summary>
+    public event Action<Mode>? ModeChanged;
+
+    /// <summary>Raised at the start of every back action that is not locked.</summary>
+    public event Action? BackPressing;
+
+    /// <summary>The mode in front; <see cref="Mode.None"/> when the stack is empty.</summary>
+    public Mode Mode => modesStack.Count > 0 ? modesStack.Peek() : Mode.None;
+
+    /// <summary>The stack from the bottom (normally <see cref="Mode.Menu"/>) to the top.</summary>
+    public IReadOnlyList<Mode> Modes => modesStack.Reverse().ToArray();
+
+    public bool IsBackLocked => lockers.Count > 0;
+
+    /// <summary>How many lock entries are held (one holder may stand more than once).</summary>
+    public int LockCount => lockers.Count;
+
+    public HudController? HudController => hudController;
+
+    public Behaviour? BooksScroll => booksScroll;
+
+    public Behaviour? PageController => pagesScroll;
+
+    public PopupController? TutorialController => tutorialController;
+
+    public Canvas? Canvas => canvas;
+
+    public float ScaleFactor => canvas?.ScaleFactor ?? 1f;
+
+    public string InstagramLink => LinkSetting(InstagramKey, instagramLink);
+
+    public string FacebookLink => LinkSetting(FacebookKey, facebookLink);
+
+    public string YoutubeLink => LinkSetting(YoutubeKey, youtubeLink);
+
+    protected override void Awake()
+    {
+        WakeRoot();
+        Game.MenuRoot = this;
+        SetScreens(menu: true, books: false, pages: false);
+        PushMode(Mode.Menu, false);
+    }
+
+    protected override void Update()
+    {
+        if (Runtime.Current.Input.GetKeyDown(Key.Escape) && backKeyServedFrame != Time.FrameCount)
+        {
+            Back();
+        }
+    }
+
+    public override void Unload()
+    {
+        Game.MenuRoot = null;
+        base.Unload();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Game.MenuRoot == this)
+        {
+            Game.MenuRoot = null;
+        }
+    }
+
+    public void PushMode(Mode mode, bool clearQueue)
+    {
+        if (clearQueue)
+        {
+            modesStack.Clear();
+        }
+
+        modesStack.Push(mode);
+        ModeChanged?.Invoke(Mode);
+    }
+
+    public void PopMode()
+    {
+        if (Mode != Mode.Menu && modesStack.Count > 0)
+        {
+            modesStack.Pop();
+            ModeChanged?.Invoke(Mode);
+        }
+
+        // Subscribers may have pushed or popped meanwhile: switch for what is on top now.
+        switch (Mode)
+        {
+            case Mode.Menu:
+                SetActive(menuFeatures, true);
+                SetActive(booksScroll, false);
+                break;
+            case Mode.Books:
+            case Mode.Chapters:
+                SetActive(booksScroll, true);
+                SetActive(pagesScroll, false);
+                break;
+            case Mode.Pages:
+                SetActive(pagesScroll, true);
+                break;
+        }
+    }
+
+    public void Lock(object locker) => lockers.Add(locker);
+
+    public void Unlock(object locker) => lockers.Remove(locker);
+
+    /// <summary>True while <paramref name="locker"/> holds at least one entry of the back lock.</summary>
+    public bool IsLockedBy(object locker) => lockers.Contains(locker);
+
+    public void Back()
+    {
+        if (IsBackLocked)
+        {
+            return;
+        }
+
+        BackPressing?.Invoke();
+
+        switch (Mode)
+        {
+            // Left by their own components (or, for Loading, not by the user at all).
+            case Mode.Chapters:
+            case Mode.Info:
+            case Mode.Credits:
+            case Mode.Options:
+            case Mode.Loading:
+            case Mode.NoConnection:
+            case Mode.Copyright:
+                return;
+            case Mode.Menu:
+                SetActive(menuFeatures, false);
+                PushMode(Mode.ExipPopup, false);
+                return;
+            default:
+                PopMode();
+                return;
+        }
+    }
+
+    /// <summary>
+    /// A popup took this frame's back key itself; the root then leaves the same press alone, so one
+    /// press never closes a popup and also acts on the screen beneath it.
+    /// </summary>
+    public void MarkBackKeyServed() => backKeyServedFrame = Time.FrameCount;
+
+    public void OpenMainMenu() => OpenScreen(Mode.Menu, menu: true, books: false, pages: false);
+
+    public void OpenBooksScroll() => OpenScreen(Mode.Books, menu: false, books: true, pages: false);
+
+    public void OpenPagesScroll() => OpenScreen(Mode.Pages, menu: false, books: false, pages: true);
+
+    public void OpenOptions() => OpenScreen(Mode.Options, menu: false, books: false, pages: false);
+
+    public void OpenCredits() => OpenScreen(Mode.Credits, menu: false, books: false, pages: false);
+
+    public void OpenCopyright() => OpenScreen(Mode.Copyright, menu: false, books: false, pages: false);
+
+    public void OpenInfo() => PushMode(Mode.Info, false);
+
+    public void OpenInstagram() => OpenLink(InstagramLink);
+
+    public void OpenYoutube() => OpenLink(YoutubeLink);
+
+    public void OpenFacebook() => OpenLink(FacebookLink);
+
+    /// <summary>Opens the carousel at the book last read, its chapters panel and, when the chapter is on the device, the reader at the saved page.</summary>
+    public void ContinueRead()
+    {
+        OpenBooksScroll();
+        var bookNum = Game.Settings?.BookNum ?? 1;
+        OpenBookSilent(bookNum - 1, -1);
+    }
+
+    /// <summary>Opens the first chapter of the first book (in the reader when it is on the device).</summary>
+    public void FirstRead()
+    {
+        OpenBooksScroll();
+        OpenBookSilent(0, 1);
+    }
+
+    /// <summary>Moves the carousel to a panel and opens that book's chapters panel without animation.</summary>
+    partial void OpenBookSilent(int panelIndex, int chapterNum);
+
+    private void OpenScreen(Mode mode, bool menu, bool books, bool pages)
+    {
+        SetScreens(menu, books, pages);
+        PushMode(mode, false);
+    }
+
+    private void SetScreens(bool menu, bool books, bool pages)
+    {
+        SetActive(menuFeatures, menu);
+        SetActive(booksScroll, books);
+        SetActive(pagesScroll, pages);
+    }
+
+    private static void SetActive(SceneObject? o, bool value)
+    {
+        if (o is not null && !o.IsDestroyed)
+        {
+            o.SetActive(value);
+        }
+    }
+
+    private static void SetActive(Component? c, bool value)
+    {
+        if (c is not null && !c.IsDestroyed)
+        {
+            c.Object.SetActive(value);
+        }
+    }
+
+    private static string LinkSetting(string key, string builtIn)
+    {
+        if (!AppPlatform.IsInstalled)
+        {
+            return builtIn;
+        }
+
+        var value = AppPlatform.Current.Preferences.GetString(key, builtIn);
+        return string.IsNullOrWhiteSpace(value) ? builtIn : value.Trim();
+    }
+
+    private static void OpenLink(string url)
+    {
+        if (AppPlatform.IsInstalled)
+        {
+            AppPlatform.Current.Links.TryOpen(url);
+        }
+    }
+}
