@@ -90,7 +90,7 @@ root.Subcommands.Add(ToolCommands.NotifyDue(dataDir));
 
 return root.Parse(args).Invoke();
 
-static IHost CreateHost(AppOptions options, IClock clock)
+static IHost? CreateHost(AppOptions options, IClock clock)
 {
     if (options.Headless)
     {
@@ -98,7 +98,7 @@ static IHost CreateHost(AppOptions options, IClock clock)
             new ManualClock(clock.LocalNow));
     }
 
-    return new RaylibHost(new RaylibHostOptions
+    return RaylibHost.TryCreate(new RaylibHostOptions
     {
         Width = options.WindowWidth,
         Height = options.WindowHeight,

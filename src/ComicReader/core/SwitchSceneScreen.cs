@@ -43,6 +43,9 @@ public sealed class SwitchSceneScreen : Behaviour, IFadeScreen
             return null;
         }
 
-        return splashImage.DoFade(alpha, duration).SetDelay(delay).OnComplete(onComplete);
+        var image = splashImage;
+        return TransformTweenExtensions.DoFade(image, () => image.Color.A, a => image.Color = image.Color.WithAlpha(a), alpha, duration)
+            .SetDelay(delay)
+            .OnComplete(onComplete);
     }
 }

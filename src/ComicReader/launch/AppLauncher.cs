@@ -17,7 +17,7 @@ public static class AppLauncher
     /// <summary>The shipped assets (fonts, term tables) beside the executable.</summary>
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public static int Run(AppOptions options, IClock clock, Func<IHost> createHost)
+    public static int Run(AppOptions options, IClock clock, Func<IHost?> createHost)
     {
         var platform = PlatformBootstrap.Create(options, clock, AssetsRoot, options.ContentUrl);
         using var playerLog = PlatformBootstrap.AttachPlayerLog(platform);
@@ -26,6 +26,13 @@ public static class AppLauncher
         // drawn and synthesised once (about three seconds) and then only checked.
         GeneratedContent.EnsureArtAndSound(platform.Paths, line => Log.Info(line));
         using var host = createHost();
+        if (host is null)
+        {
+            Log.Error("No window could be opened. Run under a desktop session, or pass --headless.");
+            PlatformBootstrap.Dispose(platform);
+            return 1;
+        }
+
         using var runtime = new Runtime(host);
         try
         {
