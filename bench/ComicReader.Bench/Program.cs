@@ -1,4 +1,9 @@
 using BenchmarkDotNet.Running;
 
-// Every benchmark class of this assembly; pick with --filter (see the README's development section).
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+namespace ComicReader.Bench;
+
+/// <summary>Runs every benchmark class of this assembly; pick with --filter (see the README's development section).</summary>
+public static class BenchProgram
+{
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+}

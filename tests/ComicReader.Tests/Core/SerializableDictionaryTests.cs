@@ -38,7 +38,7 @@ public sealed class SerializableDictionaryTests
     public void Never_filled_dictionary_answers_without_creating_anything_until_keys_are_read()
     {
         var d = new SerializableDictionary<int, string>();
-        Assert.Equal(0, d.Count);
+        Assert.True(d.Count == 0);
         Assert.False(d.ContainsKey(1));
         Assert.False(d.Remove(1));
         Assert.False(d.TryGetValue(1, out var v));
