@@ -10,7 +10,8 @@ namespace Engine.UI;
 /// a press raycasts in reverse draw order and goes to the nearest down handler up the hierarchy; once
 /// the pointer has moved <see cref="DragThreshold"/> pixels from the press, the nearest drag handler up
 /// the hierarchy takes the drag (a scroll view above a button takes it, and the button then gets its
-/// up event and never clicks); a release over the same click handler clicks.
+/// up event and never clicks; no drag ever ends in a click); a release over the same click handler
+/// clicks.
 /// </summary>
 public sealed class EventSystem
 {
@@ -167,14 +168,15 @@ public sealed class EventSystem
             return;
         }
 
+        // A drag is never a tap, even when the pressed object drags itself.
         data.PointerDrag = target;
         data.Dragging = true;
+        data.EligibleForClick = false;
         if (data.PointerPress is not null && data.PointerPress != target)
         {
             // The drag is someone else's: the pressed control lets go and will not click.
             Execute<IPointerUpHandler>(data.PointerPress, data, static (h, e) => h.OnPointerUp(e));
             data.PointerPress = null;
-            data.EligibleForClick = false;
         }
 
         Execute<IBeginDragHandler>(target, data, static (h, e) => h.OnBeginDrag(e));
@@ -235,15 +237,20 @@ public sealed class EventSystem
         ExecuteHierarchy<IScrollHandler>(hit.Object, data, static (h, e) => h.OnScroll(e));
     }
 
+    /// <summary>
+    /// The nearest drag handler up the hierarchy that accepts the drag's direction; when every one
+    /// declines, the nearest one takes it anyway, so a sideways slide over a list is still not a tap.
+    /// </summary>
     private static SceneObject? FindDragTarget(SceneObject start, Vector2 screenDelta)
     {
+        SceneObject? nearest = null;
         for (var o = start; o is not null; o = o.Parent)
         {
             var handles = false;
             var declines = false;
             foreach (var c in o.Components)
             {
-                if (c is IDragHandler && c is not Behaviour { IsActiveAndEnabled: false })
+                if (c is IDragHandler && !c.IsDestroyed && c is not Behaviour { IsActiveAndEnabled: false })
                 {
                     handles = true;
                     if (c is IDragDirectionFilter f && !f.AcceptsDrag(screenDelta))
@@ -253,13 +260,19 @@ public sealed class EventSystem
                 }
             }
 
-            if (handles && !declines)
+            if (!handles)
+            {
+                continue;
+            }
+
+            nearest ??= o;
+            if (!declines)
             {
                 return o;
             }
         }
 
-        return null;
+        return nearest;
     }
 
     /// <summary>The nearest object at or above <paramref name="start"/> with an enabled handler of the type.</summary>
