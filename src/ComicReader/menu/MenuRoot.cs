@@ -1,4 +1,5 @@
 using ComicReader.Core;
+using ComicReader.Library;
 using Engine.Core;
 using Engine.Input;
 using Engine.UI;
@@ -22,13 +23,16 @@ public partial class MenuRoot : RootBase
     public SceneObject? menuFeatures;
 
     /// <summary>The book carousel (a snapping scroll view whose panels carry the book buttons).</summary>
-    public Behaviour? booksScroll;
+    public SnapScrollView? booksScroll;
 
     /// <summary>The page reader.</summary>
     public Behaviour? pagesScroll;
 
     /// <summary>The chapter-panel tutorial popup.</summary>
     public PopupController? tutorialController;
+
+    /// <summary>The message card in front of the menu (download failures).</summary>
+    public MessageToast? messageToast;
 
     // Built-in addresses; a preference entry of the same purpose (Links:…) overrides each one.
     public string instagramLink = "https://www.instagram.com/comicreader.app";
@@ -60,13 +64,15 @@ public partial class MenuRoot : RootBase
 
     public HudController? HudController => hudController;
 
-    public Behaviour? BooksScroll => booksScroll;
+    public SnapScrollView? BooksScroll => booksScroll;
 
     public Behaviour? PageController => pagesScroll;
 
     public PopupController? TutorialController => tutorialController;
 
     public Canvas? Canvas => canvas;
+
+    public MessageToast? MessageToast => messageToast;
 
     public float ScaleFactor => canvas?.ScaleFactor ?? 1f;
 
@@ -222,7 +228,16 @@ public partial class MenuRoot : RootBase
     }
 
     /// <summary>Moves the carousel to a panel and opens that book's chapters panel without animation.</summary>
-    partial void OpenBookSilent(int panelIndex, int chapterNum);
+    private void OpenBookSilent(int panelIndex, int chapterNum)
+    {
+        if (booksScroll is null || panelIndex < 0 || panelIndex >= booksScroll.PanelCount)
+        {
+            return;
+        }
+
+        booksScroll.GoToPanel(panelIndex, animate: false);
+        booksScroll.Panels[panelIndex].GetComponent<BookBtn>()?.ShowChaptersPanelSilent(chapterNum);
+    }
 
     private void OpenScreen(Mode mode, bool menu, bool books, bool pages)
     {
