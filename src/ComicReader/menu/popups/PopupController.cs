@@ -124,6 +124,14 @@ public class PopupController : Behaviour
         });
     }
 
+    /// <summary>Hides the popup without the closing protocol and without popping a mode.</summary>
+    protected void Dismiss()
+    {
+        isInOpenning = false;
+        Object.SetActive(false);
+        PopupClosed?.Invoke();
+    }
+
     private void FinishClosing()
     {
         Object.SetActive(false);
