@@ -1,0 +1,325 @@
+using System.Globalization;
+using ComicReader.Content;
+using ComicReader.Core;
+using ComicReader.Library;
+using ComicReader.Utils;
+using Engine.Audio;
+using Engine.Core;
+using Engine.UI;
+
+namespace ComicReader.Reader;
+
+/// <summary>
+/// The page reader. Each time it is enabled it builds one page object per page of the open chapter
+/// (only the current one active) and starts at the first page; each time it is disabled it destroys
+/// them. Taps on the two zones (and the page keys) turn pages, save the reading position, play a
+/// page-turn sound and report reaching the last page; while a page is zoomed the page cannot change.
+/// Only a small window of pages around the current one holds decoded pixels, so a chapter of any
+/// length costs about the same memory; the next and previous pages are decoded in the background
+/// while the current one is read.
+/// </summary>
+public sealed class PagesController : Behaviour
+{
+    /// <summary>The pages kept decoded around the current page (the current one, two ahead, two behind).</summary>
+    public const int DefaultWindowSize = 5;
+
+    [Configured]
+    internal SceneObject? pageTemplate;
+
+    [Configured]
+    internal RectTransform? background;
+
+    [Configured]
+    internal Text? pageNumber;
+
+    [Configured]
+    internal Text? chapterTitle;
+
+    [Configured]
+    internal TipIconController? prevTapTipIcon;
+
+    [Configured]
+    internal TipIconController? nextTapTipIcon;
+
+    [Configured]
+    internal TipIconController? zoomTipIcon;
+
+    [Configured]
+    internal AudioSource? audioSource;
+
+    [Configured]
+    internal AudioClip[] swapSounds = [];
+
+    /// <summary>Used when the selector is not among the reader's ancestors (the scene builder wires it).</summary>
+    [Configured]
+    internal ChapterSelector? chapterSelector;
+
+    /// <summary>Shown instead of pages when the open chapter has none.</summary>
+    [Configured]
+    internal SceneObject? emptyMessage;
+
+    /// <summary>Kept in front of the pages (counter, title, hints), which are added as the last children.</summary>
+    [Configured]
+    internal SceneObject? overlay;
+
+    [Configured]
+    internal int windowSize = DefaultWindowSize;
+
+    private readonly List<SceneObject> pageList = [];
+    private int currentPageId = -1;
+    private bool isInZoom;
+    private bool wasFirstTap;
+    private ChapterModel? chapter;
+    private PageWindow? window;
+
+    /// <summary>Raised with the current page's object after every page change.</summary>
+    public event Action<SceneObject>? PageChanged;
+
+    /// <summary>The 0-based current page (-1 when none). Writing it runs the page-change rule; a value outside the chapter is clamped into it.</summary>
+    public int CurrentPageId
+    {
+        get => currentPageId;
+        set => ChangePage(value);
+    }
+
+    /// <summary>The built page objects, in page order.</summary>
+    public IReadOnlyList<SceneObject> Pages => pageList;
+
+    public int PageCount => pageList.Count;
+
+    public bool IsInZoom => isInZoom;
+
+    public bool WasFirstTap => wasFirstTap;
+
+    /// <summary>The chapter shown since the last enabling (null when none was open).</summary>
+    public ChapterModel? Chapter => chapter;
+
+    /// <summary>The current page's object, or null.</summary>
+    public SceneObject? CurrentPage => currentPageId >= 0 && currentPageId < pageList.Count ? pageList[currentPageId] : null;
+
+    /// <summary>The zoom handler of the current page, or null.</summary>
+    public ZoomHandler? CurrentZoomHandler => CurrentPage?.GetComponentInChildren<ZoomHandler>(includeInactive: true);
+
+    /// <summary>The decode window over the chapter's pages while the reader is enabled.</summary>
+    public PageWindow? Window => window;
+
+    public ChapterSelector? ChapterSelector => chapterSelector;
+
+    public Text? PageNumberText => pageNumber;
+
+    public Text? ChapterTitleText => chapterTitle;
+
+    public TipIconController? PrevTapTipIcon => prevTapTipIcon;
+
+    public TipIconController? NextTapTipIcon => nextTapTipIcon;
+
+    public TipIconController? ZoomTipIcon => zoomTipIcon;
+
+    public AudioSource? AudioSource => audioSource;
+
+    public SceneObject? EmptyMessage => emptyMessage;
+
+    /// <summary>The tap zone on the left half: the previous page.</summary>
+    public void OnPrevPage()
+    {
+        if (Runtime.Current.Input.TouchCount == 2 || currentPageId <= 0)
+        {
+            return;
+        }
+
+        FirstTap();
+        CurrentPageId = currentPageId - 1;
+        StorePage();
+        PlaySwapSound();
+    }
+
+    /// <summary>The tap zone on the right half: the next page.</summary>
+    public void OnNextPage()
+    {
+        if (Runtime.Current.Input.TouchCount == 2 || currentPageId + 1 == pageList.Count)
+        {
+            return;
+        }
+
+        FirstTap();
+        CurrentPageId = currentPageId + 1;
+        StorePage();
+        PlaySwapSound();
+        if (currentPageId + 1 == pageList.Count)
+        {
+            TrackReachedChapterFinish();
+        }
+    }
+
+    protected override void Awake()
+    {
+        chapterSelector = Object.GetComponentInParent<ChapterSelector>(includeInactive: true) ?? chapterSelector;
+    }
+
+    protected override void OnEnable()
+    {
+        chapterSelector ??= Object.Scene?.FindAll<ChapterSelector>(includeInactive: true).FirstOrDefault();
+        chapter = chapterSelector?.CurrentOpenChapter;
+        if (chapter?.ChapterSettings is not { } settings || pageTemplate is null)
+        {
+            return;
+        }
+
+        currentPageId = -1;
+        var sprites = settings.Pages;
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            var page = SceneObject.Instantiate(pageTemplate, Object);
+            page.Name = string.Format(CultureInfo.InvariantCulture, "Page{0}", i + 1);
+            if (page.GetComponentInChildren<ZoomHandler>(includeInactive: true) is { } zoom)
+            {
+                zoom.ZoomIn += OnPageZoomIn;
+                zoom.ZoomOut += OnPageZoomOut;
+            }
+
+            if (page.GetComponentInChildren<Image>(includeInactive: true) is { } image)
+            {
+                image.Sprite = sprites[i];
+            }
+
+            pageList.Add(page);
+        }
+
+        overlay?.SetSiblingIndex(int.MaxValue);
+        window = new PageWindow(sprites, Math.Clamp(windowSize, 1, PageWindow.MaxPages));
+        wasFirstTap = false;
+        emptyMessage?.SetActive(pageList.Count == 0);
+        if (pageList.Count > 0)
+        {
+            CurrentPageId = 0;
+        }
+        else
+        {
+            // Nothing to read: no counter, no hints, and the position is left as it was.
+            SetCounter(string.Empty);
+            prevTapTipIcon?.UpdateTapIconEnabling(false, false);
+            nextTapTipIcon?.UpdateTapIconEnabling(false, false);
+            zoomTipIcon?.UpdateTapIconEnabling(false, false);
+        }
+
+        if (chapterTitle is not null)
+        {
+            chapterTitle.Content = chapter.Name.ToUpper(CultureInfo.CurrentCulture);
+        }
+
+        if (pageList.Count > 0 && Game.Settings is { } gameSettings)
+        {
+            gameSettings.IsReadingBegun = true;
+        }
+
+        background?.Object.SetActive(true);
+    }
+
+    protected override void OnDisable()
+    {
+        window?.Clear();
+        window = null;
+        foreach (var page in pageList)
+        {
+            EngineObject.Destroy(page);
+        }
+
+        pageList.Clear();
+        emptyMessage?.SetActive(false);
+        background?.Object.SetActive(false);
+    }
+
+    private void ChangePage(int value)
+    {
+        if (isInZoom || pageList.Count == 0)
+        {
+            return;
+        }
+
+        value = Math.Clamp(value, 0, pageList.Count - 1);
+        if (value == currentPageId)
+        {
+            return;
+        }
+
+        currentPageId = value;
+        UpdatePageNumber();
+        if (!wasFirstTap)
+        {
+            UpdateTapIconsEnabling();
+            zoomTipIcon?.UpdateTapIconEnabling(true, false);
+        }
+
+        window?.Focus(currentPageId);
+        PageChanged?.Invoke(pageList[currentPageId]);
+    }
+
+    private void FirstTap()
+    {
+        if (wasFirstTap)
+        {
+            return;
+        }
+
+        prevTapTipIcon?.UpdateTapIconEnabling(false, true);
+        nextTapTipIcon?.UpdateTapIconEnabling(false, true);
+        zoomTipIcon?.Hide();
+        wasFirstTap = true;
+    }
+
+    private void StorePage()
+    {
+        if (Game.Settings is { } settings)
+        {
+            settings.PageNum = currentPageId;
+        }
+    }
+
+    private void UpdatePageNumber() =>
+        SetCounter(string.Format(CultureInfo.InvariantCulture, "{0} / {1}", currentPageId + 1, pageList.Count));
+
+    private void SetCounter(string text)
+    {
+        if (pageNumber is not null)
+        {
+            pageNumber.Content = text;
+        }
+    }
+
+    private void UpdateTapIconsEnabling()
+    {
+        prevTapTipIcon?.UpdateTapIconEnabling(currentPageId != 0, false);
+        nextTapTipIcon?.UpdateTapIconEnabling(currentPageId + 1 != pageList.Count, false);
+    }
+
+    private void PlaySwapSound()
+    {
+        if (swapSounds.Length == 0 || audioSource is null)
+        {
+            return;
+        }
+
+        audioSource.Clip = swapSounds.GetRandom();
+        audioSource.Play();
+    }
+
+    private void TrackReachedChapterFinish()
+    {
+        if (chapter is not null)
+        {
+            ReadingAnalytics.FinishedChapter(chapter.BookId, chapter.Number);
+        }
+    }
+
+    private void OnPageZoomIn()
+    {
+        isInZoom = true;
+        zoomTipIcon?.Hide();
+    }
+
+    private void OnPageZoomOut()
+    {
+        isInZoom = false;
+        zoomTipIcon?.Hide();
+    }
+}

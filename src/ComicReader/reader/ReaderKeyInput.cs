@@ -1,0 +1,58 @@
+using Engine.Core;
+using Engine.Input;
+
+namespace ComicReader.Reader;
+
+/// <summary>
+/// The reader's keyboard: Left and Page Up turn back, Right, Page Down and Space turn on, through the
+/// same handlers as the tap zones; + and - zoom the current page in and out a step, 0 takes it back
+/// to its rest size. Sits beside the <see cref="PagesController"/> and works only while it is enabled.
+/// </summary>
+public sealed class ReaderKeyInput : Behaviour
+{
+    /// <summary>Scale change of one zoom key press.</summary>
+    [Configured]
+    internal float keyZoomStep = 0.25f;
+
+    private PagesController? pages;
+
+    public float KeyZoomStep => keyZoomStep;
+
+    protected override void Awake() => pages = Object.GetComponent<PagesController>();
+
+    protected override void Update()
+    {
+        if (pages is not { IsActiveAndEnabled: true })
+        {
+            return;
+        }
+
+        var input = Runtime.Current.Input;
+        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.PageUp))
+        {
+            pages.OnPrevPage();
+        }
+        else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.PageDown) || input.GetKeyDown(Key.Space))
+        {
+            pages.OnNextPage();
+        }
+
+        if (pages.CurrentZoomHandler is not { } zoom)
+        {
+            return;
+        }
+
+        if (input.GetKeyDown(Key.Plus))
+        {
+            zoom.Zoom(keyZoomStep);
+        }
+        else if (input.GetKeyDown(Key.Minus))
+        {
+            zoom.Zoom(-keyZoomStep);
+        }
+        else if (input.GetKeyDown(Key.Zero))
+        {
+            zoom.ResetZoom();
+        }
+    }
+}

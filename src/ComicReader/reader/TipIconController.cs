@@ -1,0 +1,105 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Routines;
+
+namespace ComicReader.Reader;
+
+/// <summary>
+/// A reader hint icon (previous page, next page, zoom). It starts hidden, plays its idle clip while
+/// shown, and the first <see cref="Hide"/> plays its hide clip and then deactivates it. Once hidden
+/// that way it never plays the idle clip again and later hides leave it as it is.
+/// </summary>
+public sealed class TipIconController : Behaviour
+{
+    [Configured]
+    internal AnimationClip? idleAnim;
+
+    [Configured]
+    internal AnimationClip? hideAnim;
+
+    private ClipPlayer? anim;
+    private bool wasShown;
+
+    /// <summary>Whether the icon has been hidden once (never cleared).</summary>
+    public bool WasShown => wasShown;
+
+    public AnimationClip? IdleAnim => idleAnim;
+
+    public AnimationClip? HideAnim => hideAnim;
+
+    /// <summary>Plays the hide clip once, then deactivates the icon.</summary>
+    public void Hide()
+    {
+        if (wasShown)
+        {
+            return;
+        }
+
+        wasShown = true;
+        if (!Object.ActiveInHierarchy)
+        {
+            // Nothing on screen to animate: a routine cannot run on an inactive object.
+            Object.SetActive(false);
+            return;
+        }
+
+        StartRoutine(HideRoutine());
+    }
+
+    /// <summary>Shows or hides the icon; a visible icon hidden with <paramref name="isAnim"/> plays its hide clip first.</summary>
+    public void UpdateTapIconEnabling(bool isEnabled, bool isAnim)
+    {
+        if (!isEnabled && isAnim && Object.ActiveSelf)
+        {
+            Hide();
+            return;
+        }
+
+        Object.SetActive(isEnabled);
+    }
+
+    protected override void Awake()
+    {
+        anim = Object.GetComponent<ClipPlayer>();
+        if (anim is not null)
+        {
+            foreach (var clip in new[] { idleAnim, hideAnim })
+            {
+                if (clip is not null && !anim.Clips.Contains(clip))
+                {
+                    anim.Clips.Add(clip);
+                }
+            }
+        }
+
+        Object.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!wasShown && anim is not null && idleAnim is not null)
+        {
+            anim.Play(idleAnim.Name);
+        }
+    }
+
+    private IEnumerator<Wait> HideRoutine()
+    {
+        if (anim is not null && hideAnim is not null)
+        {
+            anim.Play(hideAnim.Name);
+            while (anim.IsPlaying())
+            {
+                yield return Wait.NextFrame;
+            }
+        }
+
+        Object.SetActive(false);
+
+        // Back to the hide clip's first pose, so the icon is visible (if still) when it is shown again.
+        if (anim is not null && hideAnim is not null)
+        {
+            anim.Sample(hideAnim, 0f);
+        }
+    }
+}
