@@ -1,5 +1,6 @@
 using ComicReader.Core;
 using ComicReader.Library;
+using ComicReader.Reader;
 using Engine.Core;
 using Engine.Input;
 using Engine.UI;
@@ -26,10 +27,10 @@ public partial class MenuRoot : RootBase
     public SnapScrollView? booksScroll;
 
     /// <summary>The page reader.</summary>
-    public Behaviour? pagesScroll;
+    public PagesController? pagesScroll;
 
     /// <summary>The chapter-panel tutorial popup.</summary>
-    public PopupController? tutorialController;
+    public ChaptersTutorialPopupController? tutorialController;
 
     /// <summary>The message card in front of the menu (download failures).</summary>
     public MessageToast? messageToast;
@@ -66,9 +67,9 @@ public partial class MenuRoot : RootBase
 
     public SnapScrollView? BooksScroll => booksScroll;
 
-    public Behaviour? PageController => pagesScroll;
+    public PagesController? PageController => pagesScroll;
 
-    public PopupController? TutorialController => tutorialController;
+    public ChaptersTutorialPopupController? TutorialController => tutorialController;
 
     public Canvas? Canvas => canvas;
 
