@@ -106,6 +106,12 @@ public sealed class Routine : IWaitable
                 return;
             }
 
+            // The step itself stopped the routine (it deactivated or destroyed its own object).
+            if (IsDone)
+            {
+                return;
+            }
+
             if (!moved)
             {
                 stack.Pop().Dispose();
