@@ -60,6 +60,9 @@ public sealed class PageImageLoader
         }
     }
 
+    /// <summary>Decodes done on a worker and not yet taken up by the main thread.</summary>
+    internal int FinishedCount => finished.Count;
+
     /// <summary>Page textures uploaded so far.</summary>
     public int Uploads { get; private set; }
 

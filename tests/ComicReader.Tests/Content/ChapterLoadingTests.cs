@@ -1,0 +1,372 @@
+using ComicReader.Content;
+using ContentKit.Catalog;
+using Engine.Diagnostics;
+using Engine.Packages;
+
+namespace ComicReader.Tests.Content;
+
+/// <summary>Downloads, cache hits, failures, deletion and reloads against a real loopback content server.</summary>
+public sealed class ChapterLoadingTests : IAsyncLifetime
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+    private FixtureContent content = null!;
+
+    public async Task InitializeAsync()
+    {
+        content = new FixtureContent(Path.Combine(folder, "published"), Path.Combine(AppFixture.InstallPathOf(folder), "StreamingAssets"), AppFixture.DefaultStart);
+        await content.StartServerAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await content.DisposeAsync();
+        AppFixture.DeleteFolder(folder);
+    }
+
+    [Fact]
+    public void First_download_runs_progress_from_0_to_100_logs_each_step_raises_events_and_saves_the_version()
+    {
+        using var app = Start();
+        var chapter = app.Chapter(1, 2);
+        Assert.False(chapter.IsInReloading);
+        Assert.False(chapter.IsLoaded);
+        var events = Record(chapter);
+        var progress = new List<int> { chapter.LoadingProgress };
+        var sawUserLoading = false;
+        using var cap = Log.Capture();
+
+        chapter.LoadAssetBundles(isSilent: false);
+        Assert.True(app.Until(() =>
+        {
+            progress.Add(chapter.LoadingProgress);
+            sawUserLoading |= chapter.IsInLoading;
+            return !chapter.IsInReloading;
+        }));
+
+        Assert.True(chapter.IsLoaded);
+        Assert.True(sawUserLoading);
+        Assert.False(chapter.IsInLoading);
+        Assert.Equal(0, progress[0]);
+        Assert.Equal(100, progress[^1]);
+        Assert.Equal(progress.Order(), progress);
+        Assert.Equal(["started", "settings", "finished"], events);
+        Assert.Equal(
+            [
+                "Pellmor.DownloadAndCache Caching.ready",
+                "Pellmor.DownloadAndCache LoadManifest true",
+                "Pellmor.DownloadAndCache currentWebRequest = Engine.Packages.PackageRequest",
+                "Pellmor.DownloadAndCache currentWebRequest true",
+                "Pellmor: Bundle loaded successfully",
+            ],
+            cap.Lines.Where(l => l.StartsWith("Pellmor", StringComparison.Ordinal)));
+        var version = content.Package("f1c2").Version;
+        Assert.Equal(version, chapter.Version);
+        Assert.True(app.SaveSystem.Read("f1c2_IsLoaded", false));
+        Assert.Equal(version.ToString(), app.SaveSystem.Read("f1c2_Version", "absent"));
+        var pages = chapter.ChapterSettings!.Pages;
+        Assert.Equal(3, pages.Length);
+        Assert.All(pages, p => Assert.Equal(new System.Numerics.Vector2(40, 64), p.Size));
+        Assert.Equal("Chapter_f1c2_en", chapter.ChapterSettings.Name);
+    }
+
+    [Fact]
+    public async Task Chapter_downloaded_earlier_opens_from_the_cache_at_the_next_start_with_the_server_stopped()
+    {
+        DownloadInFirstRun("f1c2", 1, 2);
+        await content.StopServerAsync();
+
+        using var app = new AppFixture(folder);
+        using var cap = Log.Capture();
+        app.BuildContent(content.Catalog, content.BaseAddress);
+        var chapter = app.Chapter(1, 2);
+        var sawUserLoading = false;
+        Assert.True(app.Until(() =>
+        {
+            sawUserLoading |= chapter.IsInLoading;
+            return !chapter.IsInReloading;
+        }));
+
+        Assert.True(chapter.IsLoaded);
+        Assert.False(sawUserLoading);
+        Assert.Equal(3, chapter.ChapterSettings!.Pages.Length);
+        Assert.Equal(content.Package("f1c2").Version, chapter.Version);
+        Assert.Contains(cap.Lines, l => l.Contains("book1_chapter2_en.manifest", StringComparison.Ordinal) && !l.StartsWith("Pellmor", StringComparison.Ordinal));
+        Assert.False(app.Chapter(2, 1).IsInReloading);
+        Assert.False(app.Chapter(2, 1).IsLoaded);
+    }
+
+    [Fact]
+    public void Manifest_that_is_not_a_hash_keeps_the_saved_version_and_the_cached_package_loads()
+    {
+        DownloadInFirstRun("f1c2", 1, 2);
+        File.WriteAllText(content.Package("f1c2").ManifestPath, "<html>maintenance</html>");
+
+        using var app = new AppFixture(folder);
+        using var cap = Log.Capture();
+        app.BuildContent(content.Catalog, content.BaseAddress);
+        var chapter = app.Chapter(1, 2);
+        Assert.True(app.Until(() => !chapter.IsInReloading));
+
+        Assert.True(chapter.IsLoaded);
+        Assert.Equal(content.Package("f1c2").Version, chapter.Version);
+        Assert.True(cap.Contains("the manifest is not a version hash"));
+    }
+
+    [Fact]
+    public void New_hash_in_the_manifest_at_start_downloads_the_new_version_silently_and_saves_it()
+    {
+        var first = DownloadInFirstRun("f1c2", 1, 2);
+        content.NewEdition("f1c2");
+        var second = content.Package("f1c2").Version;
+        Assert.NotEqual(first, second);
+
+        using var app = new AppFixture(folder);
+        app.BuildContent(content.Catalog, content.BaseAddress);
+        var chapter = app.Chapter(1, 2);
+        var events = Record(chapter);
+        var sawUserLoading = false;
+        Assert.True(app.Until(() =>
+        {
+            sawUserLoading |= chapter.IsInLoading;
+            return !chapter.IsInReloading;
+        }));
+
+        Assert.True(chapter.IsLoaded);
+        Assert.False(sawUserLoading);
+        Assert.Equal(["settings", "finished"], events);
+        Assert.Equal(second, chapter.Version);
+        Assert.Equal(second.ToString(), app.SaveSystem.Read("f1c2_Version", "absent"));
+        Assert.Contains(second, ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en"));
+    }
+
+    public enum Fault
+    {
+        ServerStopped,
+        PackageMissing,
+        PackageDamaged,
+    }
+
+    [Theory]
+    [InlineData(Fault.ServerStopped, ChapterLoadError.NoConnection)]
+    [InlineData(Fault.PackageMissing, ChapterLoadError.ServerError)]
+    [InlineData(Fault.PackageDamaged, ChapterLoadError.DamagedPackage)]
+    public async Task Failed_request_keeps_the_state_clears_both_flags_and_a_later_request_starts_afresh(Fault fault, ChapterLoadError expected)
+    {
+        using var app = Start();
+        var chapter = app.Chapter(1, 2);
+        var package = content.PackageFile("f1c2");
+        switch (fault)
+        {
+            case Fault.ServerStopped:
+                await content.StopServerAsync();
+                break;
+            case Fault.PackageMissing:
+                File.Delete(package);
+                break;
+            case Fault.PackageDamaged:
+                var bytes = File.ReadAllBytes(package);
+                bytes[bytes.Length / 2] ^= 0xFF;
+                File.WriteAllBytes(package, bytes);
+                break;
+        }
+
+        var events = Record(chapter);
+        using var cap = Log.Capture();
+        chapter.LoadAssetBundles(isSilent: false);
+        Assert.True(app.Until(() => !chapter.IsInReloading));
+
+        Assert.Equal(["started"], events);
+        Assert.False(chapter.IsLoaded);
+        Assert.False(chapter.IsInLoading);
+        Assert.Equal(0, chapter.LoadingProgress);
+        Assert.Equal(expected, chapter.LastLoadError);
+        Assert.Equal("absent", app.SaveSystem.Read("f1c2_Version", "absent"));
+        Assert.Empty(ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en"));
+        Assert.True(cap.Contains("Pellmor.DownloadAndCache currentWebRequest true"));
+        Assert.False(cap.Contains("Pellmor: Bundle loaded successfully"));
+
+        if (fault == Fault.ServerStopped)
+        {
+            await content.StartServerAsync();
+        }
+        else
+        {
+            content.Republish();
+        }
+
+        events.Clear();
+        chapter.LoadAssetBundles(isSilent: false);
+        Assert.True(app.Until(() => !chapter.IsInReloading));
+        Assert.True(chapter.IsLoaded);
+        Assert.Equal(ChapterLoadError.None, chapter.LastLoadError);
+        Assert.Equal(100, chapter.LoadingProgress);
+        Assert.Equal(["started", "settings", "finished"], events);
+        Assert.True(app.SaveSystem.Read("f1c2_IsLoaded", false));
+    }
+
+    [Fact]
+    public void Deletion_unloads_and_removes_every_cached_version_then_the_next_request_downloads_again()
+    {
+        using var app = Start();
+        var chapter = app.Chapter(1, 2);
+        chapter.LoadAssetBundles(isSilent: false);
+        Assert.True(app.Until(() => chapter.IsLoaded));
+        var pages = chapter.ChapterSettings!.Pages;
+        pages[0].Request();
+        Assert.True(app.Until(() => pages[0].IsReady));
+        var cache = ContentEnvironment.Current.Cache;
+        Assert.NotEmpty(cache.CachedVersions("book1_chapter2_en"));
+        var events = Record(chapter);
+
+        chapter.ClearCache();
+
+        Assert.False(chapter.IsLoaded);
+        Assert.Null(chapter.ChapterSettings);
+        Assert.Equal(["settings"], events);
+        Assert.Empty(cache.CachedVersions("book1_chapter2_en"));
+        Assert.False(app.SaveSystem.Read("f1c2_IsLoaded", true));
+        Assert.Null(pages[0].Texture);
+        Assert.Equal(PageImageState.Unloaded, pages[0].State);
+
+        using var cap = Log.Capture();
+        chapter.LoadAssetBundles(isSilent: false);
+        Assert.True(app.Until(() => !chapter.IsInReloading));
+        Assert.True(chapter.IsLoaded);
+        Assert.True(cap.Contains("Pellmor: Bundle loaded successfully"));
+        Assert.NotEmpty(cache.CachedVersions("book1_chapter2_en"));
+    }
+
+    [Fact]
+    public void Second_load_while_one_runs_is_ignored()
+    {
+        using var app = Start();
+        var chapter = app.Chapter(1, 2);
+        using var cap = Log.Capture();
+        chapter.LoadAssetBundles(isSilent: false);
+        chapter.LoadAssetBundles(isSilent: false);
+        chapter.ReloadAssetBundle();
+        Assert.True(app.Until(() => !chapter.IsInReloading));
+
+        Assert.True(chapter.IsLoaded);
+        Assert.Equal(1, cap.Count("Pellmor.DownloadAndCache Caching.ready"));
+        Assert.Equal(2, cap.Count("is already loading"));
+    }
+
+    [Fact]
+    public void Language_reload_goes_chapter_by_chapter_and_raises_ChaptersReloaded_once_after_the_last()
+    {
+        using var app = Start();
+        var downloaded = app.Chapter(1, 2);
+        downloaded.LoadAssetBundles(isSilent: false);
+        var preloaded = app.Chapter(1, 1);
+        Assert.True(app.Until(() => downloaded.IsLoaded && preloaded.IsLoaded));
+        var system = app.Add<ChapterLoadingSystem>("ChapterLoadingSystem");
+        var order = new List<string>();
+        var settingsChanged = new Dictionary<string, int>();
+        foreach (var book in new[] { app.Book(1), app.Book(2) })
+        {
+            foreach (var chapter in book.chapters)
+            {
+                var key = chapter.ChapterKey;
+                chapter.SettingsChanged += () => settingsChanged[key] = settingsChanged.GetValueOrDefault(key) + 1;
+                chapter.ChapterLoadingStarted += () => order.Add(key + " started");
+                chapter.ChapterLoadingFinished += () => order.Add(key + " finished");
+            }
+        }
+
+        system.ChaptersReloaded += () => order.Add("reloaded");
+
+        app.Settings.Language = ComicReader.Core.LanguageKind.Russian;
+        Assert.All(new[] { "f1c1", "f1c2", "f1c3", "f2c1" }, key => Assert.Equal(1, settingsChanged[key]));
+        Assert.Equal("Chapter 2 ru", downloaded.Name);
+        Assert.Equal("Book 1 ru", app.Book(1).Name);
+
+        system.ReloadChapters();
+        Assert.True(system.IsInLoading);
+        Assert.True(app.Until(() => !system.IsInLoading));
+
+        Assert.Equal(["f1c1 started", "f1c1 finished", "reloaded"], order);
+        Assert.Equal("Chapter_f1c1_ru", preloaded.ChapterSettings!.Name);
+        Assert.False(downloaded.IsLoaded);
+        app.Frames(5);
+        Assert.Single(order, "reloaded");
+    }
+
+    [Fact]
+    public void Preloaded_chapter_is_readable_without_any_network_and_saves_nothing()
+    {
+        using var app = new AppFixture(folder, offline: true);
+        app.BuildContent(content.Catalog, new Uri("http://127.0.0.1:9/"));
+        var chapter = app.Chapter(1, 1);
+        Assert.True(chapter.IsPreloaded);
+        Assert.True(app.Until(() => !chapter.IsInReloading, maxFrames: 10));
+
+        Assert.True(chapter.IsLoaded);
+        Assert.Equal(3, chapter.ChapterSettings!.Pages.Length);
+        Assert.Equal("absent", app.SaveSystem.Read("f1c1_Version", "absent"));
+        Assert.Equal("absent", app.SaveSystem.Read("f1c1_NotificationId", "absent"));
+        Assert.Equal(100, chapter.LoadingProgress);
+    }
+
+    [Fact]
+    public void Preloaded_package_that_cannot_be_opened_still_ends_the_load_with_a_log_line()
+    {
+        File.Delete(Path.Combine(AppFixture.InstallPathOf(folder), "StreamingAssets", content.Catalog.Arcs[0].Books[0].Chapters[0].Languages["English"].Package));
+        using var cap = Log.Capture();
+        using var app = new AppFixture(folder, offline: true);
+        app.BuildContent(content.Catalog, content.BaseAddress);
+        var chapter = app.Chapter(1, 1);
+        app.Frames(2);
+
+        Assert.False(chapter.IsInReloading);
+        Assert.False(chapter.IsLoaded);
+        Assert.Equal(ChapterLoadError.DamagedPackage, chapter.LastLoadError);
+        Assert.True(cap.Contains("Pellmor: preloaded package"));
+    }
+
+    [Fact]
+    public void ClearCache_of_a_preloaded_chapter_unloads_it_and_deletes_nothing()
+    {
+        using var app = new AppFixture(folder, offline: true);
+        app.BuildContent(content.Catalog, content.BaseAddress);
+        var chapter = app.Chapter(1, 1);
+        Assert.True(app.Until(() => chapter.IsLoaded, maxFrames: 10));
+        var file = Path.Combine(app.StreamingAssets, content.Catalog.Arcs[0].Books[0].Chapters[0].Languages["English"].Package);
+
+        chapter.ClearCache();
+
+        Assert.False(chapter.IsLoaded);
+        Assert.True(File.Exists(file));
+        Assert.Equal("absent", app.SaveSystem.Read("f1c1_Version", "absent"));
+        chapter.ReloadAssetBundle();
+        Assert.True(app.Until(() => chapter.IsLoaded, maxFrames: 10));
+    }
+
+    private static List<string> Record(ChapterModel chapter)
+    {
+        var events = new List<string>();
+        chapter.ChapterLoadingStarted += () => events.Add("started");
+        chapter.SettingsChanged += () => events.Add("settings");
+        chapter.ChapterLoadingFinished += () => events.Add("finished");
+        return events;
+    }
+
+    private AppFixture Start()
+    {
+        var app = new AppFixture(folder);
+        app.BuildContent(content.Catalog, content.BaseAddress, CatalogHierarchyBuilder.FolderImages(content.ContentRoot));
+        app.Frames(1);
+        return app;
+    }
+
+    /// <summary>One run of the app in which the user downloads a chapter; returns the version saved.</summary>
+    private VersionHash DownloadInFirstRun(string key, int book, int number)
+    {
+        using var app = Start();
+        var chapter = app.Chapter(book, number);
+        chapter.LoadAssetBundles(isSilent: false);
+        Assert.True(app.Until(() => !chapter.IsInReloading));
+        Assert.True(chapter.IsLoaded, key);
+        return chapter.Version;
+    }
+}

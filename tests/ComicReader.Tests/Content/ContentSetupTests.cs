@@ -1,0 +1,115 @@
+using ComicReader.Content;
+using ContentKit.Catalog;
+using ContentKit.Samples;
+
+namespace ComicReader.Tests.Content;
+
+/// <summary>Preparing the content of a run: the generated sample on the embedded server, or a content URL.</summary>
+public sealed class ContentSetupTests : IAsyncLifetime
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+    private readonly List<string> printed = [];
+
+    private string DataFolder => Path.Combine(folder, "data");
+
+    private string InstallPath => Path.Combine(folder, "install");
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public Task DisposeAsync()
+    {
+        AppFixture.DeleteFolder(folder);
+        return Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task Content_url_reads_the_published_catalog_and_its_images_over_http()
+    {
+        await using var content = new FixtureContent(Path.Combine(folder, "published"), Path.Combine(InstallPath, "StreamingAssets"), AppFixture.DefaultStart);
+        var address = await content.StartServerAsync();
+
+        await using var result = await ContentSetup.RunAsync(Options(contentUrl: new Uri(address, "/")), printed.Add);
+
+        Assert.Null(result.Error);
+        Assert.Equal(address, result.ContentBase);
+        Assert.Null(result.Server);
+        Assert.Equal(content.Catalog.ToJson(), result.Catalog!.ToJson());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(content.ContentRoot, "covers/book1.png")), result.ReadImage("covers/book1.png"));
+        Assert.Equal(InstallPath, result.PreloadedDataPath);
+    }
+
+    [Fact]
+    public async Task Broken_catalog_from_the_server_is_reported_with_every_problem()
+    {
+        await using var content = new FixtureContent(Path.Combine(folder, "published"), Path.Combine(InstallPath, "StreamingAssets"), AppFixture.DefaultStart);
+        var address = await content.StartServerAsync();
+        var broken = content.Catalog with { Arcs = [content.Catalog.Arcs[0] with { Books = [content.Catalog.Arcs[0].Books[1]] }] };
+        File.WriteAllText(Path.Combine(content.ContentRoot, "catalog.json"), broken.ToJson());
+
+        await using var result = await ContentSetup.RunAsync(Options(contentUrl: address), printed.Add);
+
+        Assert.Null(result.Catalog);
+        Assert.Contains("numbered 2", result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Unreachable_content_url_is_an_error_not_a_crash()
+    {
+        await using var result = await ContentSetup.RunAsync(Options(contentUrl: new Uri("http://127.0.0.1:9/")), printed.Add);
+
+        Assert.StartsWith("The catalog could not be downloaded", result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Sample_is_built_and_published_once_served_on_loopback_and_skipped_while_its_stamps_are_current()
+    {
+        var options = Options() with { Sample = new SampleBuildOptions { MaxPagesPerChapter = 1, Images = false } };
+        await using (var first = await ContentSetup.RunAsync(options, printed.Add))
+        {
+            Assert.Null(first.Error);
+            Assert.NotNull(first.Server);
+            Assert.True(first.ContentBase!.IsLoopback);
+            Assert.Equal(InstallPath, first.PreloadedDataPath);
+            var preloaded = first.Catalog!.Arcs[0].Books[0].Chapters.Single(c => c.Preloaded);
+            Assert.True(File.Exists(Path.Combine(InstallPath, "StreamingAssets", preloaded.Languages["Russian"].Package)));
+            var downloadable = first.Catalog.Arcs[0].Books[0].Chapters.First(c => !c.Preloaded).Languages["English"];
+            using var http = new HttpClient();
+            var manifest = await http.GetStringAsync(CatalogAddresses.Resolve(downloadable.Manifest, first.ContentBase));
+            Assert.Matches("^[0-9a-f]{32}$", manifest.Trim());
+        }
+
+        Assert.Contains(printed, l => l.StartsWith("Sample comics: drew", StringComparison.Ordinal));
+        Assert.Contains(printed, l => l.StartsWith("Sample content: published", StringComparison.Ordinal));
+        printed.Clear();
+
+        await using (var second = await ContentSetup.RunAsync(options, printed.Add))
+        {
+            Assert.Null(second.Error);
+        }
+
+        Assert.Contains(printed, l => l.StartsWith("Sample comics are up to date", StringComparison.Ordinal));
+        Assert.Contains(printed, l => l.StartsWith("Sample content is up to date", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Preloaded_packages_go_to_the_data_folder_when_the_install_folder_is_not_writable()
+    {
+        Directory.CreateDirectory(InstallPath);
+
+        // A file where the StreamingAssets folder should be makes the folder impossible to create, even as root.
+        File.WriteAllText(Path.Combine(InstallPath, "StreamingAssets"), "not a folder");
+
+        Assert.Equal(DataFolder, ContentSetup.ChoosePreloadedDataPath(InstallPath, DataFolder, printed.Add));
+        Assert.Contains(printed, l => l.Contains("not writable", StringComparison.Ordinal));
+        Assert.Equal(InstallPath + "2", ContentSetup.ChoosePreloadedDataPath(InstallPath + "2", DataFolder, printed.Add));
+    }
+
+    private ContentSetupOptions Options(Uri? contentUrl = null) => new()
+    {
+        DataFolder = DataFolder,
+        InstallDataPath = InstallPath,
+        FontsFolder = AppFixture.AssetsFolder("Fonts"),
+        ContentUrl = contentUrl,
+        GeneratedAt = AppFixture.DefaultStart,
+    };
+}
