@@ -1,0 +1,409 @@
+using System.Globalization;
+using ComicReader.Content;
+using ComicReader.Core;
+using ComicReader.Menu;
+using ComicReader.Reader;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace ComicReader.Library;
+
+/// <summary>
+/// One row of a book's chapters panel: the chapter's picture, name, read marker, countdown and download
+/// percentage, with three actions: read (the row), load and delete. Loading and deleting go through the
+/// menu's modes, popups and the frog.
+/// </summary>
+public class ChapterBtn : ComicBtnBasic
+{
+    public Text? readLabel;
+    public Text? timerLabel;
+    public Button? cleanButton;
+    public Button? loadButton;
+    public FrogController? frog;
+    public Text? percentText;
+    public LockBackAnimation? lockBackPrefab;
+
+    private bool isInDeleting;
+    private LockBackAnimation? lockBackInstance;
+    private ChapterModel? listenedChapter;
+    private bool listensToChapterNum;
+    private MenuRoot? subscribedRoot;
+
+    // The download the user asked for: started once the frog is in, watched until it ends.
+    private bool isAwaitingDownload;
+    private bool downloadStarted;
+    private ChapterModel? downloadingChapter;
+
+    public ChapterModel? ChapterModel => Model as ChapterModel;
+
+    public bool HasChapterController => ChapterModel is not null;
+
+    public override bool IsPreloaded => ChapterModel is { IsPreloaded: true };
+
+    public override bool IsLocked => false;
+
+    /// <summary>This button's chapter is the one awaiting deletion.</summary>
+    public bool IsInDeleting => isInDeleting;
+
+    /// <summary>The lock back of the running download, or null.</summary>
+    public LockBackAnimation? LockBackInstance => lockBackInstance;
+
+    internal bool IsLoaded => ChapterModel is { IsLoaded: true };
+
+    internal ChapterSelector? chapterSelector => Object.GetComponentInParent<ChapterSelector>(includeInactive: true);
+
+    public void SetChapter(ChapterModel? newChapter)
+    {
+        if (newChapter is null)
+        {
+            Log.Error("Chapter btn got null at new Chapter");
+            return;
+        }
+
+        if (listenedChapter is not null)
+        {
+            listenedChapter.SettingsChanged -= ResetButton;
+        }
+
+        Model = newChapter;
+        ResetButton();
+        newChapter.SettingsChanged += ResetButton;
+        listenedChapter = newChapter;
+        if (!listensToChapterNum && Game.Events is { } events)
+        {
+            events.ChapterNumChanged.Listen(OnChapterNumChanged);
+            listensToChapterNum = true;
+        }
+    }
+
+    /// <summary>Redraws the button from its chapter.</summary>
+    public void ResetButton()
+    {
+        if (ChapterModel is not { } chapter)
+        {
+            return;
+        }
+
+        SetSprite(chapter.Image);
+        if (nameField is not null)
+        {
+            nameField.Content = chapter.Name;
+        }
+
+        Object.Name = chapter.Name;
+        if (readLabel is not null)
+        {
+            readLabel.Object.SetActive(chapter.IsInRead);
+        }
+
+        if (timerLabel is not null)
+        {
+            var locked = chapter.IsLockedByTime;
+            timerLabel.Object.SetActive(locked);
+            timerLabel.Content = chapter.ReleaseTimeString;
+        }
+
+        if (nameField is not null)
+        {
+            nameField.Color = nameField.Color.WithAlpha(chapter.IsLoaded ? 1f : 0.3f);
+        }
+
+        cleanButton?.Object.SetActive(chapter.IsLoaded);
+        loadButton?.Object.SetActive(!chapter.IsLoaded);
+        RaiseLockStatusChanged();
+    }
+
+    /// <summary>The row's press: open the chapter in the reader.</summary>
+    public void OnBtnPress()
+    {
+        var root = Game.MenuRoot;
+        if (root is { IsBackLocked: true })
+        {
+            return;
+        }
+
+        if (ChapterModel is not { } chapter)
+        {
+            Log.Error("Chapter Btn " + Object.Name + " has no Chapter Controller.");
+            return;
+        }
+
+        if (!chapter.IsLoaded)
+        {
+            return;
+        }
+
+        if (chapterSelector is { } selector)
+        {
+            selector.CurrentOpenChapter = chapter;
+        }
+
+        if (Game.Settings is { } settings)
+        {
+            settings.ChapterNum = chapter.Number;
+            settings.PageNum = 0;
+        }
+
+        root?.OpenPagesScroll();
+        LibrarySounds.Click();
+        TrackOpenChapter();
+    }
+
+    /// <summary>Opens the chapter in the reader at the saved page, silently (the continue path).</summary>
+    public void SelectChapterSilent()
+    {
+        if (ChapterModel is not { IsLoaded: true } chapter)
+        {
+            return;
+        }
+
+        if (chapterSelector is { } selector)
+        {
+            selector.CurrentOpenChapter = chapter;
+        }
+
+        var root = Game.MenuRoot;
+        root?.OpenPagesScroll();
+        if (root?.PageController is PagesController reader && Game.Settings is { } settings)
+        {
+            reader.CurrentPageId = settings.PageNum;
+        }
+
+        TrackOpenChapter();
+    }
+
+    /// <summary>The load button's press.</summary>
+    public void OnLoadBtnPress()
+    {
+        var root = Game.MenuRoot;
+        if (root is { IsBackLocked: true } || ChapterModel is not { } chapter)
+        {
+            return;
+        }
+
+        if (!AppPlatform.Current.Reachability.HasConnection)
+        {
+            root?.PushMode(Mode.NoConnection, false);
+            return;
+        }
+
+        if (chapter.IsInLoading || isAwaitingDownload)
+        {
+            return;
+        }
+
+        LibrarySounds.Click();
+        downloadingChapter = chapter;
+        if (frog is not null)
+        {
+            frog.Shown += OnFrogShown;
+            frog.Show();
+        }
+
+        chapter.ChapterLoadingFinished += OnLoadingFinished;
+        if (lockBackPrefab is not null && root?.HudController is { } hud)
+        {
+            lockBackInstance = SceneObject.Instantiate(lockBackPrefab, hud.Object);
+            lockBackInstance.Show();
+        }
+
+        root?.PushMode(Mode.Loading, false);
+        if (frog is null)
+        {
+            // Without a frog there is no entry animation to wait for.
+            StartDownload();
+        }
+    }
+
+    /// <summary>The delete button's press: ask for confirmation.</summary>
+    public void OnCleanBtnPress()
+    {
+        var root = Game.MenuRoot;
+        if (root is null || root.IsBackLocked)
+        {
+            return;
+        }
+
+        LibrarySounds.Click();
+        root.PushMode(Mode.DeleteConfirmation, false);
+        isInDeleting = true;
+    }
+
+    internal void TrackOpenChapter()
+    {
+        if (ChapterModel is { } chapter)
+        {
+            ReadingAnalytics.OpenChapter(chapter.BookId, chapter.Number);
+        }
+    }
+
+    internal void OnModeChanged(Mode mode)
+    {
+        if (!isInDeleting)
+        {
+            return;
+        }
+
+        if (mode == Mode.ChapterDeleting)
+        {
+            ChapterModel?.ClearCache();
+            Game.MenuRoot?.PopMode();
+            isInDeleting = false;
+        }
+        else if (mode != Mode.DeleteConfirmation)
+        {
+            // The confirmation was declined (the stack fell back below it): a later confirmation is not ours.
+            isInDeleting = false;
+        }
+    }
+
+    internal void OnLoadingFinished()
+    {
+        if (downloadingChapter is { } chapter)
+        {
+            chapter.ChapterLoadingFinished -= OnLoadingFinished;
+        }
+
+        isAwaitingDownload = false;
+        EndLoadingScreen(null);
+    }
+
+    protected override void Start()
+    {
+        if (Game.MenuRoot is { } root)
+        {
+            root.ModeChanged += OnModeChanged;
+            subscribedRoot = root;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (percentText is not null && ChapterModel is { } chapter)
+        {
+            percentText.Content = string.Format(CultureInfo.InvariantCulture, "{0}%", chapter.LoadingProgress);
+        }
+
+        WatchDownload();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (subscribedRoot is not null)
+        {
+            subscribedRoot.ModeChanged -= OnModeChanged;
+            subscribedRoot = null;
+        }
+
+        if (listenedChapter is not null)
+        {
+            listenedChapter.SettingsChanged -= ResetButton;
+            listenedChapter.ChapterLoadingFinished -= OnLoadingFinished;
+            listenedChapter.ChapterLoadingStarted -= OnChapterLoadingStarted;
+        }
+
+        if (frog is not null)
+        {
+            frog.Shown -= OnFrogShown;
+            frog.Hidden -= OnFrogHidden;
+        }
+    }
+
+    private void OnChapterNumChanged(int chapterNum) => ResetButton();
+
+    private void OnFrogShown()
+    {
+        frog!.Shown -= OnFrogShown;
+        StartDownload();
+    }
+
+    private void StartDownload()
+    {
+        if (downloadingChapter is not { } chapter)
+        {
+            return;
+        }
+
+        isAwaitingDownload = true;
+        downloadStarted = false;
+        chapter.ChapterLoadingStarted += OnChapterLoadingStarted;
+        chapter.LoadAssetBundles(false);
+    }
+
+    private void OnChapterLoadingStarted() => downloadStarted = true;
+
+    // The model raises no event when a download fails; its loading flags fall instead.
+    private void WatchDownload()
+    {
+        if (!isAwaitingDownload || downloadingChapter is not { } chapter)
+        {
+            return;
+        }
+
+        if (chapter.IsLoaded || chapter.IsInLoading || chapter.IsInReloading)
+        {
+            return;
+        }
+
+        // Nothing ran: either the load never began (no package address) or it ended without the chapter.
+        var cacheReady = ContentEnvironment.Current.Cache.IsReady;
+        if (!downloadStarted && !cacheReady)
+        {
+            return;
+        }
+
+        chapter.ChapterLoadingFinished -= OnLoadingFinished;
+        isAwaitingDownload = false;
+        var reason = chapter.LastLoadError;
+        Log.Warning($"Chapter {chapter.ChapterKey} could not be downloaded: {reason}");
+        EndLoadingScreen(reason);
+    }
+
+    private ChapterLoadError? pendingFailure;
+
+    private void EndLoadingScreen(ChapterLoadError? failure)
+    {
+        if (downloadingChapter is { } chapter)
+        {
+            chapter.ChapterLoadingStarted -= OnChapterLoadingStarted;
+        }
+
+        pendingFailure = failure;
+        if (frog is not null && frog.Object.ActiveInHierarchy)
+        {
+            frog.Hidden += OnFrogHidden;
+            frog.Hide();
+            lockBackInstance?.Hide();
+        }
+        else
+        {
+            // A frog that is not on screen has no exit animation to wait for.
+            OnFrogHidden();
+        }
+    }
+
+    private void OnFrogHidden()
+    {
+        if (frog is not null)
+        {
+            frog.Hidden -= OnFrogHidden;
+        }
+
+        if (lockBackInstance is not null)
+        {
+            Destroy(lockBackInstance.Object);
+            lockBackInstance = null;
+        }
+
+        downloadingChapter = null;
+        Game.MenuRoot?.PopMode();
+        if (pendingFailure is { } failure)
+        {
+            pendingFailure = null;
+            DownloadFailureMessage.Show(failure);
+        }
+    }
+}

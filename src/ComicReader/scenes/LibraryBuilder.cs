@@ -1,0 +1,491 @@
+using System.Numerics;
+using ComicReader.Core;
+using ComicReader.Library;
+using ComicReader.Menu;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using static ComicReader.Library.ChapterTutorialTrigger;
+using static ComicReader.Library.ChaptersTutorialPopupController;
+
+namespace ComicReader.Scenes;
+
+/// <summary>
+/// The library: the book carousel with a page per book (cover, title, the line under it, the chapters
+/// panel), the book and chapter button templates with their pools, and the chapters-panel tutorial.
+/// Runs after the HUD and the popups (it takes the loading frog from them) and before the menu root
+/// (which takes the carousel and the tutorial popup from here).
+/// </summary>
+public static class LibraryBuilder
+{
+    public const float ChapterRowHeight = 230f;
+    public const float PanelShowSeconds = 0.45f;
+    public const float PanelHideSeconds = 0.35f;
+    public const float OpenCoverScale = 0.36f;
+
+    public static void Build(MenuSceneContext ctx)
+    {
+        var theme = ctx.Theme;
+
+        // The content's models must start before the carousel reads them.
+        ctx.ContentRoot?.SetSiblingIndex(0);
+
+        var screens = ctx.Screens;
+        var library = UiFactory.Stretched(screens, "Library");
+        var carouselObject = UiFactory.Between(library, "BooksCarousel", new Vector2(0, 0), new Vector2(1, 0.93f));
+        carouselObject.AddComponent<Image>(i =>
+        {
+            i.Color = Color.White.WithAlpha(0f);
+            i.RaycastTarget = true;
+        });
+        carouselObject.AddComponent<RectMask>();
+        var carousel = carouselObject.AddComponent<SnapScrollView>(s =>
+        {
+            s.ListenToArrowKeys = true;
+            s.SnapDuration = 0.35f;
+        });
+        ctx.Publish(carousel);
+
+        var hudSettings = new HudSettings
+        {
+            Name = "ChaptersPanelHud",
+            BackButtonEnabled = true,
+            SoundButtonEnabled = true,
+            InfoButtonEnabled = true,
+        };
+
+        var lockBack = BuildLockBackTemplate();
+        var frog = FindLoadingFrog(ctx);
+        var bookTemplate = BuildBookTemplate(theme, hudSettings);
+        var chapterTemplate = BuildChapterTemplate(theme, frog, lockBack);
+
+        // The pools register when they start, so they are added ahead of the selector that pops from them.
+        var pools = UiFactory.Stretched(screens, "LibraryPools");
+        screens.AddComponent<ObjectPoolCreator>(p =>
+        {
+            p.itemTemplate = bookTemplate.Object;
+            p.name = ObjectPoolName.ABookBtn;
+            p.initCapacity = 3;
+            p.container = pools.Transform;
+        });
+        screens.AddComponent<ObjectPoolCreator>(p =>
+        {
+            p.itemTemplate = chapterTemplate.Object;
+            p.name = ObjectPoolName.AChapterBtn;
+            p.initCapacity = 12;
+            p.container = pools.Transform;
+        });
+        ctx.Publish(screens.AddComponent<ChapterSelector>(s => s.myScrollRect = carousel));
+
+        var tutorial = BuildTutorialPopup(ctx);
+        ctx.Publish(tutorial);
+    }
+
+    private static FrogController? FindLoadingFrog(MenuSceneContext ctx)
+    {
+        if (ctx.Find<FrogController>() is { } published)
+        {
+            return published;
+        }
+
+        FrogController? any = null;
+        foreach (var layer in new[] { ctx.Popups, ctx.Overlay, ctx.Hud })
+        {
+            foreach (var o in layer.SelfAndDescendants())
+            {
+                if (o.GetComponent<FrogController>() is not { } frog)
+                {
+                    continue;
+                }
+
+                any ??= frog;
+                for (var p = o; p is not null; p = p.Parent)
+                {
+                    if (p.Name.Contains("Loading", StringComparison.Ordinal))
+                    {
+                        return frog;
+                    }
+                }
+            }
+        }
+
+        return any;
+    }
+
+    private static LockBackAnimation BuildLockBackTemplate()
+    {
+        var template = SceneObject.CreateTemplate("ChapterLockBack", rect: true);
+        template.RectTransform!.Stretch();
+        template.AddComponent<CanvasGroup>();
+        template.AddComponent<Image>(i =>
+        {
+            i.Color = UiTheme.Scrim;
+            i.RaycastTarget = true;
+        });
+        var show = new AnimationClip("LockBackShow", 0.25f)
+            .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Linear(0, 0), Keyframe.Linear(0.25f, 1));
+        var hide = new AnimationClip("LockBackHide", 0.25f)
+            .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Linear(0, 1), Keyframe.Linear(0.25f, 0));
+        template.AddComponent<ClipPlayer>(p => p.Clips = [show, hide]);
+        return template.AddComponent<LockBackAnimation>(l =>
+        {
+            l.showAnimation = show;
+            l.hideAnimation = hide;
+        });
+    }
+
+    private static BookBtn BuildBookTemplate(UiTheme theme, HudSettings hudSettings)
+    {
+        var page = SceneObject.CreateTemplate("BookBtn", rect: true);
+        page.RectTransform!.Stretch();
+
+        // Title and number at the top of the page.
+        var titleBar = UiFactory.Between(page, "TitleBar", new Vector2(0.06f, 0.895f), new Vector2(0.94f, 0.985f));
+        var number = UiFactory.Anchored(titleBar, "Number", new Vector2(0, 0.5f), new Vector2(110, 110), pivot: new Vector2(0, 0.5f));
+        UiFactory.AddImage(number, theme.RoundButton, UiTheme.Leaf, sliced: true);
+        var numberText = UiFactory.Label(number, "NumberText", theme, "1", UiTheme.HeadingSize, UiTheme.Paper, font: theme.TitleFont);
+        var titleArea = UiFactory.Between(titleBar, "TitleArea", new Vector2(0, 0), new Vector2(1, 1));
+        titleArea.RectTransform!.SizeDelta = new Vector2(-260, 0);
+        var titleText = UiFactory.AddText(titleArea, theme, string.Empty, UiTheme.HeadingSize, UiTheme.Ink, TextAlign.MiddleCenter, theme.TitleFont);
+
+        // The cover, which shrinks to the top when the chapters panel opens (pivot at its top).
+        var cover = UiFactory.Between(page, "Cover", new Vector2(0.1f, 0.22f), new Vector2(0.9f, 0.885f));
+        cover.RectTransform!.Pivot = new Vector2(0.5f, 1f);
+        var shadow = UiFactory.Stretched(cover, "Shadow");
+        shadow.RectTransform!.AnchoredPosition = new Vector2(10, -14);
+        UiFactory.AddImage(shadow, null, new Color(0, 0, 0, 0.18f), preserveAspect: false);
+        shadow.SetActive(false);
+        var coverImageObject = UiFactory.Stretched(cover, "CoverImage");
+        var coverImage = UiFactory.AddImage(coverImageObject, null, Color.White, raycast: true, preserveAspect: true);
+
+        var releaseCover = UiFactory.Stretched(cover, "ReleaseCover");
+        UiFactory.AddImage(releaseCover, theme.Panel, UiTheme.Scrim, raycast: false, sliced: true);
+        var releaseLock = UiFactory.Anchored(releaseCover, "Lock", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        UiFactory.AddImage(releaseLock, theme.Icon("lock"), UiTheme.Paper, preserveAspect: true);
+
+        var noChapters = UiFactory.Anchored(cover, "NoChapters", new Vector2(0.5f, 0.5f), new Vector2(220, 220));
+        UiFactory.AddImage(noChapters, theme.RoundButton, UiTheme.Paper, sliced: true);
+        var noChaptersIcon = UiFactory.Stretched(noChapters, "Icon");
+        noChaptersIcon.RectTransform!.SizeDelta = new Vector2(-70, -70);
+        UiFactory.AddImage(noChaptersIcon, theme.Icon("lock"), UiTheme.InkSoft, preserveAspect: true);
+
+        var swipeHint = UiFactory.Stretched(page, "SwipeHint");
+        var left = UiFactory.Anchored(swipeHint, "Left", new Vector2(0.03f, 0.55f), new Vector2(90, 90));
+        UiFactory.AddImage(left, theme.Icon("arrow_left"), UiTheme.InkSoft.WithAlpha(0.6f), preserveAspect: true);
+        var right = UiFactory.Anchored(swipeHint, "Right", new Vector2(0.97f, 0.55f), new Vector2(90, 90));
+        UiFactory.AddImage(right, theme.Icon("arrow_right"), UiTheme.InkSoft.WithAlpha(0.6f), preserveAspect: true);
+
+        // The line under the book: "NEW CHAPTER" and a countdown, or "Soon".
+        var bottom = UiFactory.Between(page, "BottomLine", new Vector2(0.12f, 0.08f), new Vector2(0.88f, 0.19f));
+        bottom.AddComponent<CanvasGroup>();
+        UiFactory.AddPanel(bottom, theme, UiTheme.Paper, raycast: false);
+        var bottomTitle = UiFactory.Label(bottom, "Title", theme, string.Empty, UiTheme.BodySize, UiTheme.Coral, TextAlign.MiddleCenter, theme.BoldFont);
+        bottomTitle.RectTransform.AnchorMin = new Vector2(0.12f, 0.5f);
+        bottomTitle.RectTransform.AnchorMax = new Vector2(0.95f, 0.95f);
+        var bottomTimer = UiFactory.Label(bottom, "Timer", theme, string.Empty, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleCenter, theme.TitleFont);
+        bottomTimer.RectTransform.AnchorMin = new Vector2(0.12f, 0.05f);
+        bottomTimer.RectTransform.AnchorMax = new Vector2(0.95f, 0.5f);
+        var bottomLock = UiFactory.Anchored(bottom, "LockMark", new Vector2(0.07f, 0.5f), new Vector2(80, 80));
+        var lockerObject = UiFactory.Stretched(bottomLock, "Locker");
+        var locker = UiFactory.AddImage(lockerObject, theme.Icon("lock"), UiTheme.Coral, preserveAspect: true);
+        var emptyLockerObject = UiFactory.Stretched(bottomLock, "EmptyLocker");
+        var emptyLocker = UiFactory.AddImage(emptyLockerObject, theme.Icon("lock"), UiTheme.InkSoft.WithAlpha(0.45f), preserveAspect: true);
+
+        // The chapters panel: a paper card with a vertical list.
+        var panel = UiFactory.Between(page, "ChaptersPanel", new Vector2(0.04f, 0.025f), new Vector2(0.96f, 0.64f));
+        panel.AddComponent<CanvasGroup>();
+        UiFactory.AddPanel(panel, theme);
+        panel.AddComponent<ChapterTutorialTrigger>(t => t.tutorialStep = TutorialStepName.Info);
+        var viewport = UiFactory.Stretched(panel, "Viewport");
+        viewport.RectTransform!.SizeDelta = new Vector2(-60, -60);
+        viewport.AddComponent<RectMask>();
+        UiFactory.AddImage(viewport, null, Color.White.WithAlpha(0f), raycast: true);
+        var content = new SceneObject("Content", viewport, rect: true);
+        var contentRect = content.RectTransform!;
+        contentRect.AnchorMin = new Vector2(0, 1);
+        contentRect.AnchorMax = new Vector2(1, 1);
+        contentRect.Pivot = new Vector2(0.5f, 1);
+        contentRect.SizeDelta = new Vector2(0, 0);
+        var scroll = panel.AddComponent<ScrollRect>(s =>
+        {
+            s.Content = contentRect;
+            s.Viewport = viewport.RectTransform;
+            s.Horizontal = false;
+            s.Vertical = true;
+            s.MovementType = MovementType.Clamped;
+            s.FitContentToChildren = true;
+        });
+        panel.SetActive(false);
+
+        var book = page.AddComponent<BookBtn>(b =>
+        {
+            b.nameField = titleText;
+            b.numberField = numberText;
+            b.myRect = page.RectTransform;
+            b.myImages = [coverImage];
+            b.chaptersScroll = scroll;
+            b.chaptersHudSettings = hudSettings;
+        });
+        var coverButton = coverImageObject.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = coverImage;
+            b.PressedScale = 0.97f;
+        });
+        coverButton.OnClick.Bind(book, b => b.BtnClicked());
+
+        releaseCover.AddComponent<ModelLockByTimeSetter>(s =>
+        {
+            s.isActive = true;
+            s.lockable = book;
+        });
+        noChapters.AddComponent<BookLockSetter>(s =>
+        {
+            s.isActive = true;
+            s.lockable = book;
+        });
+        bottomLock.AddComponent<BookBottomLockSetter>(s =>
+        {
+            s.isActive = true;
+            s.lockable = book;
+            s.locker = locker;
+            s.emptyLocker = emptyLocker;
+        });
+        bottom.AddComponent<BookBottomTextSetter>(s =>
+        {
+            s.title = bottomTitle;
+            s.timer = bottomTimer;
+            s.book = book;
+        });
+        swipeHint.AddComponent<ActivityModeSetter>(s =>
+        {
+            s.isActive = true;
+            s.mode = Mode.Books;
+            s.book = book;
+        });
+
+        page.AddComponent<Animator>(a => a.Controller = BuildPanelController());
+        return book;
+    }
+
+    /// <summary>The chapters panel's states: closed, opening (ends with OnChaptersPanelShown), open, closing (ends with OnChaptersPanelHidden).</summary>
+    private static AnimatorController BuildPanelController()
+    {
+        var closed = PanelPose("PanelClosed", open: false);
+        var open = PanelPose("PanelOpen", open: true);
+        var show = PanelMove("PanelShow", PanelShowSeconds, opening: true).AddEvent(PanelShowSeconds, nameof(BookBtn.OnChaptersPanelShown));
+        var hide = PanelMove("PanelHide", PanelHideSeconds, opening: false).AddEvent(PanelHideSeconds, nameof(BookBtn.OnChaptersPanelHidden));
+        var controller = new AnimatorController("ChaptersPanel");
+        controller.AddState("Closed", closed);
+        controller.AddState("Opening", show);
+        controller.AddState("Open", open);
+        controller.AddState("Closing", hide);
+        controller.AddTransition("Closed", "Opening", 0.08f, BookBtn.ShowTrigger);
+        controller.AddTransition("Opening", "Open", 0f).WithExitTime(1f);
+        controller.AddTransition("Open", "Closing", 0.08f, BookBtn.HideTrigger);
+        controller.AddTransition("Closing", "Closed", 0f).WithExitTime(1f);
+        controller.AddAnyStateTransition("Open", 0f, BookBtn.ForceShowTrigger).AllowSelf();
+        return controller;
+    }
+
+    private static AnimationClip PanelPose(string name, bool open)
+    {
+        float v(float closedValue, float openValue) => open ? openValue : closedValue;
+        return new AnimationClip(name, 0.01f)
+            .SetCurve("Cover", AnimatedProperty.ScaleX, Keyframe.Step(0, v(1, OpenCoverScale)))
+            .SetCurve("Cover", AnimatedProperty.ScaleY, Keyframe.Step(0, v(1, OpenCoverScale)))
+            .SetCurve("BottomLine", AnimatedProperty.GroupAlpha, Keyframe.Step(0, v(1, 0)))
+            .SetCurve("BottomLine", AnimatedProperty.Active, Keyframe.Step(0, v(1, 0)))
+            .SetCurve("ChaptersPanel", AnimatedProperty.Active, Keyframe.Step(0, v(0, 1)))
+            .SetCurve("ChaptersPanel", AnimatedProperty.GroupAlpha, Keyframe.Step(0, v(0, 1)))
+            .SetCurve("ChaptersPanel", AnimatedProperty.AnchoredPositionY, Keyframe.Step(0, v(-240, 0)));
+    }
+
+    private static AnimationClip PanelMove(string name, float seconds, bool opening)
+    {
+        float a(float closedValue, float openValue) => opening ? closedValue : openValue;
+        float b(float closedValue, float openValue) => opening ? openValue : closedValue;
+        var clip = new AnimationClip(name, seconds)
+            .SetCurve("Cover", AnimatedProperty.ScaleX, Keyframe.Smooth(0, a(1, OpenCoverScale)), Keyframe.Smooth(seconds, b(1, OpenCoverScale)))
+            .SetCurve("Cover", AnimatedProperty.ScaleY, Keyframe.Smooth(0, a(1, OpenCoverScale)), Keyframe.Smooth(seconds, b(1, OpenCoverScale)))
+            .SetCurve("BottomLine", AnimatedProperty.GroupAlpha, Keyframe.Linear(0, a(1, 0)), Keyframe.Linear(seconds * 0.5f, 0), Keyframe.Linear(seconds, b(1, 0)))
+            .SetCurve("ChaptersPanel", AnimatedProperty.GroupAlpha, Keyframe.Linear(0, a(0, 1)), Keyframe.Linear(seconds, b(0, 1)))
+            .SetCurve("ChaptersPanel", AnimatedProperty.AnchoredPositionY, Keyframe.Smooth(0, a(-240, 0)), Keyframe.Smooth(seconds, b(-240, 0)));
+        return opening
+            ? clip.SetCurve("ChaptersPanel", AnimatedProperty.Active, Keyframe.Step(0, 1))
+                .SetCurve("BottomLine", AnimatedProperty.Active, Keyframe.Step(0, 1), Keyframe.Step(seconds * 0.5f, 0))
+            : clip.SetCurve("ChaptersPanel", AnimatedProperty.Active, Keyframe.Step(0, 1), Keyframe.Step(seconds, 0))
+                .SetCurve("BottomLine", AnimatedProperty.Active, Keyframe.Step(0, 0), Keyframe.Step(seconds * 0.5f, 1));
+    }
+
+    private static ChapterBtn BuildChapterTemplate(UiTheme theme, FrogController? frog, LockBackAnimation lockBack)
+    {
+        var row = SceneObject.CreateTemplate("ChapterBtn", rect: true);
+        var rect = row.RectTransform!;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(0, ChapterRowHeight);
+
+        var card = UiFactory.Stretched(row, "Card");
+        card.RectTransform!.SizeDelta = new Vector2(-16, -20);
+        var cardImage = UiFactory.AddPanel(card, theme, UiTheme.PaperShade);
+
+        var picture = UiFactory.Anchored(card, "Picture", new Vector2(0, 0.5f), new Vector2(180, 180), new Vector2(22, 0), new Vector2(0, 0.5f));
+        var pictureImage = UiFactory.AddImage(picture, null, Color.White, preserveAspect: true);
+
+        var nameObject = UiFactory.Between(card, "Name", new Vector2(0, 0.48f), new Vector2(1, 0.95f));
+        nameObject.RectTransform!.AnchoredPosition = new Vector2(30, 0);
+        nameObject.RectTransform.SizeDelta = new Vector2(-440, 0);
+        var nameText = UiFactory.AddText(nameObject, theme, string.Empty, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleLeft, theme.BoldFont);
+
+        var read = UiFactory.Between(card, "ReadMarker", new Vector2(0, 0.08f), new Vector2(1, 0.46f));
+        read.RectTransform!.AnchoredPosition = new Vector2(30, 0);
+        read.RectTransform.SizeDelta = new Vector2(-440, 0);
+        var readText = UiFactory.AddText(read, theme, "Read", UiTheme.SmallSize, UiTheme.LeafDark, TextAlign.MiddleLeft, theme.BoldFont);
+        read.AddComponent<LocalizedLabel>(l => l.term = "Chapter/Read");
+
+        var timer = UiFactory.Between(card, "Countdown", new Vector2(0, 0.08f), new Vector2(1, 0.46f));
+        timer.RectTransform!.AnchoredPosition = new Vector2(30, 0);
+        timer.RectTransform.SizeDelta = new Vector2(-440, 0);
+        var timerText = UiFactory.AddText(timer, theme, string.Empty, UiTheme.SmallSize, UiTheme.Coral, TextAlign.MiddleLeft, theme.TitleFont);
+
+        var percent = UiFactory.Anchored(card, "Percent", new Vector2(1, 0.5f), new Vector2(130, 60), new Vector2(-30, 0), new Vector2(1, 0.5f));
+        var percentText = UiFactory.AddText(percent, theme, "0%", UiTheme.SmallSize, UiTheme.InkSoft, TextAlign.MiddleCenter, theme.BoldFont);
+
+        var load = IconButton(card, "LoadButton", theme, "load", UiTheme.Leaf);
+        var clean = IconButton(card, "CleanButton", theme, "delete", UiTheme.Coral);
+
+        var releaseCover = UiFactory.Stretched(card, "ReleaseCover");
+        UiFactory.AddImage(releaseCover, theme.Panel, UiTheme.Paper.WithAlpha(0.72f), raycast: true, sliced: true);
+        var coverLock = UiFactory.Anchored(releaseCover, "Lock", new Vector2(1, 0.5f), new Vector2(96, 96), new Vector2(-60, 0), new Vector2(1, 0.5f));
+        UiFactory.AddImage(coverLock, theme.Icon("lock"), UiTheme.InkSoft, preserveAspect: true);
+        // The countdown stays readable above the release cover.
+        timer.SetSiblingIndex(int.MaxValue);
+
+        var chapter = row.AddComponent<ChapterBtn>(c =>
+        {
+            c.nameField = nameText;
+            c.myRect = rect;
+            c.myImages = [pictureImage];
+            c.readLabel = readText;
+            c.timerLabel = timerText;
+            c.cleanButton = clean.Button;
+            c.loadButton = load.Button;
+            c.frog = frog;
+            c.percentText = percentText;
+            c.lockBackPrefab = lockBack;
+        });
+        var rowButton = card.AddComponent<Button>(b => b.TargetGraphic = cardImage);
+        rowButton.OnClick.Bind(chapter, c => c.OnBtnPress());
+        load.Button.OnClick.Bind(chapter, c => c.OnLoadBtnPress());
+        clean.Button.OnClick.Bind(chapter, c => c.OnCleanBtnPress());
+        load.Object.AddComponent<ChapterTutorialTrigger>(t => t.tutorialStep = TutorialStepName.Load);
+        clean.Object.AddComponent<ChapterTutorialTrigger>(t => t.tutorialStep = TutorialStepName.Delete);
+
+        // A preloaded chapter belongs to the install: its delete button is taken away.
+        clean.Object.AddComponent<BookPreloadSetter>(s =>
+        {
+            s.isActive = false;
+            s.lockable = chapter;
+        });
+        releaseCover.AddComponent<ModelLockByTimeSetter>(s =>
+        {
+            s.isActive = true;
+            s.lockable = chapter;
+        });
+        return chapter;
+    }
+
+    private static (SceneObject Object, Button Button) IconButton(SceneObject parent, string name, UiTheme theme, string icon, Color tint)
+    {
+        // No image on the button's own object: a state setter may switch the whole object off.
+        var o = UiFactory.Anchored(parent, name, new Vector2(1, 0.5f), new Vector2(150, 150), new Vector2(-175, 0), new Vector2(1, 0.5f));
+        var back = UiFactory.Stretched(o, "Background");
+        var backImage = UiFactory.AddImage(back, theme.RoundButton, tint, raycast: true, sliced: true);
+        var glyph = UiFactory.Stretched(o, "Icon");
+        glyph.RectTransform!.SizeDelta = new Vector2(-56, -56);
+        UiFactory.AddImage(glyph, theme.Icon(icon), UiTheme.Paper, preserveAspect: true);
+        var button = o.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = backImage;
+            b.NormalColor = Color.White;
+            b.PressedScale = 0.92f;
+        });
+        return (o, button);
+    }
+
+    private static ChaptersTutorialPopupController BuildTutorialPopup(MenuSceneContext ctx)
+    {
+        var theme = ctx.Theme;
+        var queueObject = new SceneObject("ChapterTutorialQueue", ctx.Popups, rect: true);
+        var queue = queueObject.AddComponent<ChapterTutorialQueueHandler>();
+
+        var popup = UiFactory.Stretched(ctx.Popups, "ChaptersTutorialPopup");
+        UiFactory.AddScrim(popup);
+        var card = UiFactory.Anchored(popup, "Card", new Vector2(0.5f, 0.5f), new Vector2(900, 760));
+        UiFactory.AddPanel(card, theme);
+        var panelRoot = UiFactory.Between(card, "StepPanel", new Vector2(0, 0.3f), new Vector2(1, 1), 40);
+
+        var pointsRow = UiFactory.Anchored(card, "Points", new Vector2(0.5f, 0.27f), new Vector2(220, 48));
+        var points = new Image[3];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var p = UiFactory.Anchored(pointsRow, "Point" + (i + 1), new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(i * 88, 0), new Vector2(0, 0.5f));
+            points[i] = UiFactory.AddImage(p, theme.Sprites.Get("UI/point_on"), UiTheme.LeafDark);
+        }
+
+        var pointsController = pointsRow.AddComponent<PointsController>(c => c.points = points);
+
+        var next = UiFactory.Anchored(card, "NextStepButton", new Vector2(0.5f, 0), new Vector2(420, 130), new Vector2(0, 50), new Vector2(0.5f, 0));
+        var nextImage = UiFactory.AddImage(next, theme.Button, UiTheme.Leaf, raycast: true, sliced: true);
+        var nextLabel = UiFactory.Label(next, "Label", theme, "Next", UiTheme.ButtonSize, UiTheme.Paper, font: theme.TitleFont);
+        nextLabel.Object.AddComponent<LocalizedLabel>(l => l.term = "Tutorial/Next");
+        var nextButton = next.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = nextImage;
+            b.PressedScale = 0.95f;
+        });
+
+        var close = UiFactory.Anchored(card, "CloseButton", new Vector2(1, 1), new Vector2(120, 120), new Vector2(30, 30), new Vector2(1, 1));
+        var closeImage = UiFactory.AddImage(close, theme.RoundButton, UiTheme.Coral, raycast: true, sliced: true);
+        var closeIcon = UiFactory.Stretched(close, "Icon");
+        closeIcon.RectTransform!.SizeDelta = new Vector2(-50, -50);
+        UiFactory.AddImage(closeIcon, theme.Icon("close"), UiTheme.Paper, preserveAspect: true);
+        var closeButton = close.AddComponent<Button>(b => b.TargetGraphic = closeImage);
+
+        var steps = new StepsDictionary
+        {
+            { TutorialStepName.Load, new TutorialStep(TutorialStepName.Load, StepPanel(theme, "TutorialLoad", "load", UiTheme.Leaf, "Tutorial/Load")) },
+            { TutorialStepName.Delete, new TutorialStep(TutorialStepName.Delete, StepPanel(theme, "TutorialDelete", "delete", UiTheme.Coral, "Tutorial/Delete")) },
+            { TutorialStepName.Info, new TutorialStep(TutorialStepName.Info, StepPanel(theme, "TutorialInfo", "info", UiTheme.Sky, "Tutorial/Info")) },
+        };
+        var controller = popup.AddComponent<ChaptersTutorialPopupController>(c =>
+        {
+            c.mode = Mode.ChaptersTutorial;
+            c.panelTransform = panelRoot.Transform;
+            c.pointsController = pointsController;
+            c.steps = steps;
+            c._queueHandler = queue;
+        });
+        nextButton.OnClick.Bind(controller, c => c.StartNextStep());
+        closeButton.OnClick.Bind(controller, c => c.ClosePopup());
+        return controller;
+    }
+
+    private static SceneObject StepPanel(UiTheme theme, string name, string icon, Color tint, string term)
+    {
+        var panel = SceneObject.CreateTemplate(name, rect: true);
+        panel.RectTransform!.Stretch();
+        var badge = UiFactory.Anchored(panel, "Icon", new Vector2(0.5f, 1), new Vector2(170, 170), new Vector2(0, -10), new Vector2(0.5f, 1));
+        UiFactory.AddImage(badge, theme.RoundButton, tint, sliced: true);
+        var glyph = UiFactory.Stretched(badge, "Glyph");
+        glyph.RectTransform!.SizeDelta = new Vector2(-60, -60);
+        UiFactory.AddImage(glyph, theme.Icon(icon), UiTheme.Paper, preserveAspect: true);
+        var textObject = UiFactory.Between(panel, "Text", new Vector2(0, 0), new Vector2(1, 0.62f));
+        var text = UiFactory.AddText(textObject, theme, term, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleCenter);
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        textObject.AddComponent<LocalizedLabel>(l => l.term = term);
+        return panel;
+    }
+}
