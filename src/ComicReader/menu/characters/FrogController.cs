@@ -17,12 +17,6 @@ public class FrogController : MenuCharacter
 
     public event Action? Hidden;
 
-    protected override void SetAnimation(string animation, bool loop)
-    {
-    }
-
-    protected override bool CanAnimate => false;
-
     public void Show()
     {
         Object.SetActive(true);

@@ -19,6 +19,7 @@ public class HelperController : MenuCharacter
 
     protected override void Awake()
     {
+        base.Awake();
         popup = GetComponentInParent<PopupController>(includeInactive: true);
         if (popup is not null)
         {
@@ -37,12 +38,6 @@ public class HelperController : MenuCharacter
 
         base.OnDestroy();
     }
-
-    protected override void SetAnimation(string animation, bool loop)
-    {
-    }
-
-    protected override bool CanAnimate => false;
 
     public void Show()
     {

@@ -1,5 +1,6 @@
 using ComicReader.Core;
 using Engine.Core;
+using Engine.Skeletal;
 
 namespace ComicReader.Menu;
 
@@ -11,17 +12,37 @@ namespace ComicReader.Menu;
 /// </summary>
 public abstract class MenuCharacter : Behaviour
 {
+    /// <summary>The skeleton on the character's own object (found when it wakes when not configured).</summary>
+    public SkeletonAnimator? skeleton;
+
     private readonly List<Action> pending = [];
     private bool flushQueued;
+    private AnimationState? subscribedState;
 
     /// <summary>True while a start, finish, show or hide animation is playing.</summary>
     public bool IsPlayingOneShot => pending.Count > 0;
 
-    /// <summary>Sets an animation on track 0, replacing the one playing there.</summary>
-    protected abstract void SetAnimation(string animation, bool loop);
-
     /// <summary>Whether the skeleton can play now (it advances only while active).</summary>
-    protected virtual bool CanAnimate => IsActiveAndEnabled;
+    protected bool CanAnimate => IsActiveAndEnabled && skeleton?.AnimationState is not null;
+
+    protected override void Awake()
+    {
+        skeleton ??= GetComponent<SkeletonAnimator>();
+        if (skeleton is { AnimationState: null, Data: not null })
+        {
+            skeleton.Initialize();
+        }
+
+        subscribedState = skeleton?.AnimationState;
+        if (subscribedState is not null)
+        {
+            subscribedState.Complete += OnStateComplete;
+        }
+    }
+
+    /// <summary>Sets an animation on track 0, replacing the one playing there; false when it cannot be played.</summary>
+    protected bool SetAnimation(string animation, bool loop) =>
+        skeleton?.AnimationState?.SetAnimation(0, animation, loop) is not null;
 
     /// <summary>
     /// Plays <paramref name="animation"/> once under the back lock; at its completion runs
@@ -45,18 +66,22 @@ public abstract class MenuCharacter : Behaviour
 
         pending.Add(handler);
         Game.MenuRoot?.Lock(this);
-        if (CanAnimate)
-        {
-            SetAnimation(animation, false);
-        }
-        else
+        if (!CanAnimate || !SetAnimation(animation, false))
         {
             QueueFlush();
         }
     }
 
-    /// <summary>Called by the skeleton when an animation on it completes: every waiting handler runs, in order.</summary>
-    protected void OnAnimationComplete()
+    private void OnStateComplete(TrackEntry entry)
+    {
+        if (entry.TrackIndex == 0)
+        {
+            OnAnimationComplete();
+        }
+    }
+
+    /// <summary>An animation on track 0 completed: every waiting handler runs, in order.</summary>
+    private void OnAnimationComplete()
     {
         foreach (var handler in pending.ToArray())
         {
@@ -74,6 +99,11 @@ public abstract class MenuCharacter : Behaviour
 
     protected override void OnDestroy()
     {
+        if (subscribedState is not null)
+        {
+            subscribedState.Complete -= OnStateComplete;
+        }
+
         // A destroyed character can never finish: release what it holds.
         foreach (var _ in pending)
         {
@@ -94,7 +124,7 @@ public abstract class MenuCharacter : Behaviour
         Runtime.Current.AtEndOfFrame(() =>
         {
             flushQueued = false;
-            if (!IsDestroyed && pending.Count > 0 && !CanAnimate)
+            if (!IsDestroyed && pending.Count > 0 && (!CanAnimate || skeleton?.AnimationState?.GetCurrent(0) is not { Loop: false }))
             {
                 OnAnimationComplete();
             }

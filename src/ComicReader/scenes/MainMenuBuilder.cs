@@ -1,0 +1,67 @@
+using System.Numerics;
+using ComicReader.Library;
+using ComicReader.Menu;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace ComicReader.Scenes;
+
+/// <summary>
+/// The main-menu screen (the menu root's <c>menuFeatures</c>): the title art over a column of buttons —
+/// Continue (shown once reading has begun), Read from the start, Library, Options — and a row of small
+/// ones for credits, copyright and info. The column keeps its reference size and shrinks to fit the window.
+/// </summary>
+public static class MainMenuBuilder
+{
+    public const string ScreenName = "MainMenu";
+
+    public static void Build(MenuSceneContext ctx)
+    {
+        var theme = ctx.Theme;
+        var screen = UiFactory.Stretched(ctx.Screens, ScreenName);
+        var column = UiFactory.Anchored(screen, "MenuColumn", new Vector2(0.5f, 0.5f), new Vector2(1000, 1640));
+        column.AddComponent<ScaleToFit>(f => f.margin = 40);
+
+        var title = UiFactory.Anchored(column, "Title", new Vector2(0.5f, 1f), new Vector2(1000, 514), Vector2.Zero, new Vector2(0.5f, 1f));
+        UiFactory.AddImage(title, theme.Sprites.Get("UI/title", mipmaps: true), preserveAspect: true);
+
+        var buttons = UiFactory.Anchored(column, "MenuButtons", new Vector2(0.5f, 1f), new Vector2(760, 760), new Vector2(0, -560), new Vector2(0.5f, 1f));
+        buttons.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = 30;
+            g.ChildAlignment = TextAlign.UpperCenter;
+            g.ChildControlWidth = false;
+            g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        });
+
+        var size = new Vector2(720, 150);
+        var cont = MenuWidgets.TextButton(buttons, "ContinueButton", theme, "Menu/Continue", size);
+        cont.Object.AddComponent<ContinueBtnController>();
+        var read = MenuWidgets.TextButton(buttons, "ReadButton", theme, "Menu/ReadFromStart", size);
+        var library = MenuWidgets.TextButton(buttons, "LibraryButton", theme, "Menu/Library", size);
+        var options = MenuWidgets.TextButton(buttons, "OptionsButton", theme, "Menu/Options", size);
+
+        var row = UiFactory.Anchored(column, "SmallButtons", new Vector2(0.5f, 0f), new Vector2(900, 130), new Vector2(0, 40), new Vector2(0.5f, 0f));
+        row.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = 24;
+            g.ChildAlignment = TextAlign.MiddleCenter;
+            g.ChildControlWidth = false;
+            g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        });
+        var small = new Vector2(284, 110);
+        var credits = MenuWidgets.TextButton(row, "CreditsButton", theme, "Menu/Credits", small, secondary: true, fontSize: UiTheme.SmallSize);
+        var copyright = MenuWidgets.TextButton(row, "CopyrightButton", theme, "Menu/Copyright", small, secondary: true, fontSize: UiTheme.SmallSize);
+        var info = MenuWidgets.TextButton(row, "InfoButton", theme, "Menu/Info", small, secondary: true, fontSize: UiTheme.SmallSize);
+
+        ctx.Publish(new MainMenuScreen(screen, cont, read, library, options, credits, copyright, info));
+    }
+}
+
+/// <summary>The main menu's screen object and its buttons, which the menu root builder binds to the root's operations.</summary>
+public sealed record MainMenuScreen(SceneObject Screen, Button Continue, Button Read, Button Library, Button Options, Button Credits, Button Copyright, Button Info);
