@@ -6,7 +6,8 @@ namespace ComicReader.Reader;
 /// <summary>
 /// The reader's keyboard: Left and Page Up turn back, Right, Page Down and Space turn on, through the
 /// same handlers as the tap zones; + and - zoom the current page in and out a step, 0 takes it back
-/// to its rest size. Sits beside the <see cref="PagesController"/> and works only while it is enabled.
+/// to its rest size. While a page is zoomed the turn keys do nothing, as taps cannot reach the zones
+/// then. Sits beside the <see cref="PagesController"/> and works only while it is enabled.
 /// </summary>
 public sealed class ReaderKeyInput : Behaviour
 {
@@ -28,7 +29,12 @@ public sealed class ReaderKeyInput : Behaviour
         }
 
         var input = Runtime.Current.Input;
-        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.PageUp))
+
+        // A zoomed page cannot turn; the zones are covered by the page then, and the keys follow them.
+        if (pages.IsInZoom)
+        {
+        }
+        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.PageUp))
         {
             pages.OnPrevPage();
         }

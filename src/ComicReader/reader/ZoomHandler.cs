@@ -84,10 +84,10 @@ public sealed class ZoomHandler : Behaviour
     /// <summary>Takes the page back to its rest scale in one step (the desktop's reset key).</summary>
     public void ResetZoom()
     {
-        var current = Scale;
-        if (current > 1f)
+        // Any step below the smallest scale lands on it exactly.
+        if (Scale > zoomOutMin)
         {
-            Zoom(1f - current);
+            Zoom(-Scale);
         }
     }
 

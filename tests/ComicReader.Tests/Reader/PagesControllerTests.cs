@@ -1,0 +1,273 @@
+using ComicReader.Reader;
+using Engine.Input;
+
+namespace ComicReader.Tests.Reader;
+
+/// <summary>The page reader over real chapters, driven by taps on its zones, keys and touches.</summary>
+public sealed class PagesControllerTests
+{
+    private const string Finished = "finished_chapter";
+
+    [Fact]
+    public void One_page_chapter_reads_1_of_1_hides_both_tap_hints_and_never_finishes_on_a_next_tap()
+    {
+        using var f = new ReaderFixture(1);
+        f.Open(1);
+        f.Settings.PageNum = 7;
+
+        Assert.Equal("1 / 1", f.Counter);
+        Assert.False(f.Reader.PrevTapTipIcon!.Object.ActiveSelf);
+        Assert.False(f.Reader.NextTapTipIcon!.Object.ActiveSelf);
+        Assert.True(f.Reader.ZoomTipIcon!.Object.ActiveSelf);
+
+        f.TapNextZone();
+
+        Assert.Equal("1 / 1", f.Counter);
+        Assert.Equal(7, f.Settings.PageNum);
+        Assert.False(f.Sound.IsPlaying);
+        Assert.False(f.Reader.WasFirstTap);
+        Assert.DoesNotContain(f.AnalyticsEvents(), e => e.Name == Finished);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tap_past_either_end_does_nothing_at_all(bool atLastPage)
+    {
+        using var f = new ReaderFixture(3);
+        f.Open(1);
+        if (atLastPage)
+        {
+            f.TapNextZone();
+            f.TapNextZone();
+            f.Sound.Stop();
+        }
+
+        var counter = f.Counter;
+        var firstTap = f.Reader.WasFirstTap;
+        var nextHint = f.Reader.NextTapTipIcon!.Object.ActiveSelf;
+        var zoomHint = f.Reader.ZoomTipIcon!.Object.ActiveSelf;
+        var finishedBefore = atLastPage ? 1 : 0;
+        f.Settings.PageNum = 42;
+
+        if (atLastPage)
+        {
+            f.TapNextZone();
+        }
+        else
+        {
+            f.TapPrevZone();
+        }
+
+        Assert.Equal(counter, f.Counter);
+        Assert.Equal(atLastPage ? "3 / 3" : "1 / 3", counter);
+        Assert.Equal(42, f.Settings.PageNum);
+        Assert.False(f.Sound.IsPlaying);
+        Assert.Equal(firstTap, f.Reader.WasFirstTap);
+        Assert.Equal(nextHint, f.Reader.NextTapTipIcon.Object.ActiveSelf);
+        Assert.Equal(zoomHint, f.Reader.ZoomTipIcon.Object.ActiveSelf);
+        Assert.Equal(finishedBefore, f.AnalyticsEvents().Count(e => e.Name == Finished));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void Taps_are_ignored_exactly_while_two_fingers_are_on_the_screen(int fingers, bool handled)
+    {
+        using var f = new ReaderFixture(3);
+        f.Open(1);
+        f.TapNextZone();
+        f.HoldFingers(fingers);
+
+        f.Reader.OnNextPage();
+        Assert.Equal(handled ? "3 / 3" : "2 / 3", f.Counter);
+        f.Reader.OnPrevPage();
+        Assert.Equal("2 / 3", f.Counter);
+    }
+
+    [Fact]
+    public void Two_page_chapter_sends_finished_chapter_on_every_arrival_at_the_last_page()
+    {
+        using var f = new ReaderFixture(2);
+        f.Open(1);
+        Assert.True(f.Reader.NextTapTipIcon!.Object.ActiveSelf);
+        Assert.False(f.Reader.PrevTapTipIcon!.Object.ActiveSelf);
+
+        f.TapNextZone();
+
+        Assert.Equal("2 / 2", f.Counter);
+        Assert.True(f.Reader.WasFirstTap);
+        Assert.Equal(1, f.Settings.PageNum);
+        Assert.True(f.Sound.IsPlaying);
+        Assert.Contains(f.Sound.Clip, f.Reader.swapSounds);
+
+        // The hints play their hide clip, then go.
+        Assert.True(f.Until(() => !f.Reader.NextTapTipIcon.Object.ActiveSelf && !f.Reader.ZoomTipIcon!.Object.ActiveSelf, 120));
+        Assert.True(f.Reader.NextTapTipIcon.WasShown);
+
+        f.TapPrevZone();
+        Assert.Equal("1 / 2", f.Counter);
+        Assert.Equal(0, f.Settings.PageNum);
+        Assert.False(f.Reader.NextTapTipIcon.Object.ActiveSelf);
+        f.TapNextZone();
+
+        var finished = f.AnalyticsEvents().Where(e => e.Name == Finished).ToList();
+        Assert.Equal(2, finished.Count);
+        Assert.All(finished, e => Assert.Equal((ReaderFixture.BookId, 1L), (e.Book, e.Chapter)));
+    }
+
+    [Fact]
+    public void A_zoomed_page_freezes_the_page_index_for_taps_keys_and_the_continue_path()
+    {
+        using var f = new ReaderFixture(4);
+        f.Open(1);
+        f.TapNextZone();
+        f.Pinch(200);
+        Assert.True(f.Reader.IsInZoom);
+        Assert.True(f.Reader.CurrentZoomHandler!.IsInZoom);
+
+        f.Reader.CurrentPageId = 3;
+        f.PressKey(Key.Right);
+        f.TapNextZone();
+        f.Reader.OnNextPage();
+
+        Assert.Equal(1, f.Reader.CurrentPageId);
+        Assert.Equal("2 / 4", f.Counter);
+
+        f.PressKey(Key.Zero);
+        Assert.False(f.Reader.IsInZoom);
+        Assert.Equal(1f, f.Reader.CurrentZoomHandler.Scale);
+        f.Reader.CurrentPageId = 3;
+        Assert.Equal("4 / 4", f.Counter);
+    }
+
+    [Fact]
+    public void Entering_again_rebuilds_the_pages_from_page_one_with_the_hints_evaluated_again()
+    {
+        using var f = new ReaderFixture(3, 5);
+        f.Open(1);
+        f.TapNextZone();
+        f.TapNextZone();
+        f.Close();
+        Assert.Empty(f.Reader.Pages);
+        Assert.False(f.Reader.EmptyMessage!.ActiveSelf);
+
+        f.Open(2);
+        f.Frames();
+
+        Assert.Equal("1 / 5", f.Counter);
+        Assert.Equal("THE POND, PART 2", f.Reader.ChapterTitleText!.Content);
+        Assert.Equal(["Page1", "Page2", "Page3", "Page4", "Page5"], f.Reader.Object.Children.Where(c => c.Name.StartsWith("Page", StringComparison.Ordinal)).Select(c => c.Name));
+        Assert.Equal([true, false, false, false, false], f.Reader.Pages.Select(p => p.ActiveSelf));
+        Assert.False(f.Reader.WasFirstTap);
+        Assert.False(f.Reader.PrevTapTipIcon!.Object.ActiveSelf);
+        Assert.True(f.Reader.NextTapTipIcon!.Object.ActiveSelf);
+        Assert.True(f.Reader.ZoomTipIcon!.Object.ActiveSelf);
+        Assert.True(f.Settings.IsReadingBegun);
+        Assert.Equal("ReaderOverlay", f.Reader.Object.Children[^1].Name);
+    }
+
+    [Theory]
+    [InlineData(9, 2)]
+    [InlineData(3, 2)]
+    [InlineData(-4, 0)]
+    public void A_saved_page_outside_the_chapter_is_clamped_into_it(int saved, int expected)
+    {
+        using var f = new ReaderFixture(3);
+        f.Open(1);
+        f.Reader.CurrentPageId = 1;
+
+        f.Reader.CurrentPageId = saved;
+
+        Assert.Equal(expected, f.Reader.CurrentPageId);
+        Assert.Equal($"{expected + 1} / 3", f.Counter);
+        Assert.True(f.Reader.Pages[expected].ActiveSelf);
+    }
+
+    [Fact]
+    public void A_chapter_without_pages_shows_its_message_instead_of_failing()
+    {
+        using var f = new ReaderFixture(0, 2);
+        f.Open(1);
+
+        Assert.Empty(f.Reader.Pages);
+        Assert.True(f.Reader.EmptyMessage!.ActiveSelf);
+        Assert.Equal(-1, f.Reader.CurrentPageId);
+        Assert.Equal(string.Empty, f.Counter);
+        Assert.False(f.Reader.ZoomTipIcon!.Object.ActiveSelf);
+        f.Reader.CurrentPageId = 3;
+        f.TapNextZone();
+        f.PressKey(Key.Left);
+        Assert.Equal(-1, f.Reader.CurrentPageId);
+
+        f.Open(2);
+        Assert.False(f.Reader.EmptyMessage.ActiveSelf);
+        Assert.Equal("1 / 2", f.Counter);
+    }
+
+    [Theory]
+    [InlineData(Key.Right, Key.Left)]
+    [InlineData(Key.PageDown, Key.PageUp)]
+    [InlineData(Key.Space, Key.PageUp)]
+    [InlineData(Key.None, Key.None)]
+    public void Keyboard_turns_equal_tap_turns(Key next, Key previous)
+    {
+        using var f = new ReaderFixture(2);
+        f.Open(1);
+
+        void Next()
+        {
+            if (next == Key.None)
+            {
+                f.TapNextZone();
+            }
+            else
+            {
+                f.PressKey(next);
+            }
+        }
+
+        Next();
+        Assert.Equal("2 / 2", f.Counter);
+        Assert.Equal(1, f.Settings.PageNum);
+        Assert.True(f.Sound.IsPlaying);
+        Assert.True(f.Reader.WasFirstTap);
+        f.Sound.Stop();
+
+        if (previous == Key.None)
+        {
+            f.TapPrevZone();
+        }
+        else
+        {
+            f.PressKey(previous);
+        }
+
+        Assert.Equal("1 / 2", f.Counter);
+        Assert.Equal(0, f.Settings.PageNum);
+        Assert.True(f.Sound.IsPlaying);
+        Next();
+
+        var events = f.AnalyticsEvents().Where(e => e.Name == Finished).ToList();
+        Assert.Equal(2, events.Count);
+    }
+
+    [Fact]
+    public void Page_turn_sounds_are_picked_among_all_the_clips()
+    {
+        using var f = new ReaderFixture(3);
+        f.Open(1);
+        Assert.Equal(2, f.Reader.swapSounds.Length);
+        var heard = new HashSet<string>();
+        for (var i = 0; i < 40; i++)
+        {
+            f.TapNextZone();
+            heard.Add(f.Sound.Clip!.Name);
+            f.TapPrevZone();
+            heard.Add(f.Sound.Clip!.Name);
+        }
+
+        Assert.Equal(2, heard.Count);
+    }
+}
