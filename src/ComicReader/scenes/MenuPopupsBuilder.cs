@@ -1,0 +1,249 @@
+using System.Numerics;
+using ComicReader.Content;
+using ComicReader.Core;
+using ComicReader.Library;
+using ComicReader.Menu;
+using ComicReader.Menu.Characters;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Skeletal;
+using Engine.UI;
+using Res = Engine.Resources.Resources;
+
+namespace ComicReader.Scenes;
+
+/// <summary>
+/// The menu popups, each bound to its mode: options (three language buttons and the helper owl), exit,
+/// delete confirmation, no connection (with its own owl), the loading caption, credits, info and copyright.
+/// In front of them: the shared lock back and frog that wait on screen while something loads, and the
+/// message card. Publishes the frog, the lock-back template (the chapter buttons copy it under the HUD for
+/// a download), the loading popup and the message card.
+/// </summary>
+public static class MenuPopupsBuilder
+{
+    public const float LockBackFadeSeconds = 0.3f;
+
+    private static readonly Vector2 DialogSize = new(900, 760);
+    private static readonly Vector2 TextSize = new(940, 1300);
+
+    public static void Build(MenuSceneContext ctx)
+    {
+        var theme = ctx.Theme;
+        var resources = Res.Current;
+        resources.AddRoot(theme.Sprites.Root);
+
+        // The options popup finds the loading system among its ancestors.
+        var loadingSystem = ctx.Find<ChapterLoadingSystem>() ?? ctx.Publish(ctx.Canvas.AddComponent<ChapterLoadingSystem>());
+
+        var lockBack = LockBack(ctx.Popups, theme, "LockBack");
+        lockBack.Object.SetActive(false);
+        var frogHolder = UiFactory.Stretched(ctx.Overlay, "LoadingCharacters");
+        var frog = Frog(frogHolder, resources);
+
+        BuildOptions(ctx, theme, resources, frog, lockBack, loadingSystem);
+        BuildExit(ctx, theme);
+        BuildDelete(ctx, theme);
+        BuildNoConnection(ctx, theme, resources);
+        BuildPlain(ctx, theme, "CreditsPopup", Mode.Credits, "Credits/Title", "Credits/Text");
+        BuildPlain(ctx, theme, "InfoPopup", Mode.Info, "Info/Title", "Info/Text");
+        BuildPlain(ctx, theme, "CopyrightPopup", Mode.Copyright, "Copyright/Title", "Copyright/Text");
+        var loading = BuildLoading(ctx, theme);
+
+        // In front of every popup: the lock back, then the loading caption (the frog stands in the overlay).
+        lockBack.Object.SetSiblingIndex(ctx.Popups.ChildCount - 1);
+        loading.Object.SetSiblingIndex(ctx.Popups.ChildCount - 1);
+
+        var toast = Toast(ctx.Overlay, theme);
+
+        ctx.Publish(frog);
+        ctx.Publish(LockBackTemplate(theme));
+        ctx.Publish(loading);
+        ctx.Publish(toast);
+    }
+
+    /// <summary>The lock back as a template, for the chapter buttons' own copies.</summary>
+    public static LockBackAnimation LockBackTemplate(UiTheme theme)
+    {
+        var holder = SceneObject.CreateTemplate("LockBackTemplates", rect: true);
+        return LockBack(holder, theme, "LockBack");
+    }
+
+    private static LockBackAnimation LockBack(SceneObject parent, UiTheme theme, string name)
+    {
+        var o = UiFactory.Stretched(parent, name);
+        o.AddComponent<CanvasGroup>();
+
+        // It takes every tap while something loads.
+        UiFactory.AddImage(o, theme.Sprites.Get("UI/lock_back"), Color.White.WithAlpha(0.85f), raycast: true);
+        var show = new AnimationClip(name + "Show", LockBackFadeSeconds)
+            .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Linear(0, 0f), Keyframe.Linear(LockBackFadeSeconds, 1f));
+        var hide = new AnimationClip(name + "Hide", LockBackFadeSeconds)
+            .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Linear(0, 1f), Keyframe.Linear(LockBackFadeSeconds, 0f));
+        o.AddComponent<ClipPlayer>(p => p.Clips = [show, hide]);
+        return o.AddComponent<LockBackAnimation>(l =>
+        {
+            l.showAnimation = show;
+            l.hideAnimation = hide;
+        });
+    }
+
+    private static FrogController Frog(SceneObject parent, Res resources)
+    {
+        var o = UiFactory.Anchored(parent, "Frog", new Vector2(0.5f, 0.5f), new Vector2(600, 600), new Vector2(0, 40));
+        o.AddComponent<SkeletonAnimator>(s => s.Data = FrogSkeleton.Build(resources));
+        var frog = o.AddComponent<FrogController>(f =>
+        {
+            f.startAnimation = FrogSkeleton.Start;
+            f.idleAnimation = FrogSkeleton.Idle;
+            f.finishAnimation = FrogSkeleton.Finish;
+        });
+        o.SetActive(false);
+        return frog;
+    }
+
+    private static HelperController Helper(SceneObject parent, Res resources, Vector2 anchor, Vector2 offset, float scale)
+    {
+        var o = UiFactory.Anchored(parent, "Helper", anchor, new Vector2(500, 500), offset);
+        o.RectTransform!.LocalScale = new Vector3(scale, scale, 1f);
+        o.AddComponent<SkeletonAnimator>(s => s.Data = HelperSkeleton.Build(resources));
+        return o.AddComponent<HelperController>(h =>
+        {
+            h.startAnimation = HelperSkeleton.Start;
+            h.finishAnimation = HelperSkeleton.Finish;
+            h.showAnimation = HelperSkeleton.Show;
+            h.hideAnimation = HelperSkeleton.Hide;
+            h.idleAnimation = HelperSkeleton.Idle;
+        });
+    }
+
+    private static void BuildOptions(MenuSceneContext ctx, UiTheme theme, Res resources, FrogController frog, LockBackAnimation lockBack, ChapterLoadingSystem loadingSystem)
+    {
+        var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, "OptionsPopup", theme, new Vector2(900, 1180), "Options/Title");
+        var label = UiFactory.Anchored(card, "LanguageLabel", new Vector2(0.5f, 1f), new Vector2(700, 80), new Vector2(0, -200), new Vector2(0.5f, 1f));
+        MenuWidgets.Term(label, theme, "Options/Language", UiTheme.BodySize, UiTheme.InkSoft, font: theme.BoldFont);
+
+        var on = theme.Button;
+        var off = theme.Panel;
+        var languages = new[] { (LanguageKind.English, "Language_English", "Language/English"), (LanguageKind.Russian, "Language_Russian", "Language/Russian"), (LanguageKind.Ukrainian, "Language_Ukrainian", "Language/Ukrainian") };
+        for (var i = 0; i < languages.Length; i++)
+        {
+            var (kind, name, term) = languages[i];
+            var o = UiFactory.Anchored(card, name, new Vector2(0.5f, 1f), new Vector2(640, 140), new Vector2(0, -310 - (i * 170)), new Vector2(0.5f, 1f));
+            var image = UiFactory.AddImage(o, off, Color.White, raycast: true, sliced: true);
+            var text = MenuWidgets.TermLabel(o, "Label", theme, term, UiTheme.ButtonSize, UiTheme.Ink, font: theme.TitleFont);
+            text.RectTransform.SizeDelta = new Vector2(-60, 0);
+            var button = MenuWidgets.AddButton(o, image);
+            var setter = o.AddComponent<LanguageSetter>(l => l.language = kind);
+            button.OnClick.Bind(setter, l => l.SetLanguage());
+        }
+
+        var helper = Helper(card, resources, new Vector2(0.5f, 0f), new Vector2(0, 190), 0.62f);
+        var options = root.AddComponent<OptionsPopupController>(p =>
+        {
+            p.mode = Mode.Options;
+            p.allowedModesInFront = [Mode.Loading, Mode.NoConnection];
+            p.languageOnIcon = on;
+            p.languageOffIcon = off;
+            p.helper = helper;
+            p.frog = frog;
+            p.lockBack = lockBack;
+            p.loadingSystem = loadingSystem;
+        });
+        MenuWidgets.AddPopupAnimation(root, "Options");
+        MenuWidgets.CloseButton(card, theme).OnClick.Bind(options, p => p.ClosePopup());
+    }
+
+    private static void BuildExit(MenuSceneContext ctx, UiTheme theme)
+    {
+        var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, "ExitPopup", theme, DialogSize, "Menu/Exit");
+        MenuWidgets.BodyText(card, theme, "Popup/Exit/Question", 190, 230);
+        var popup = root.AddComponent<ExitPopupController>(p => p.mode = Mode.ExipPopup);
+        MenuWidgets.AddPopupAnimation(root, "Exit");
+        var (confirm, cancel) = ChoiceButtons(card, theme, "Popup/Exit/Yes", "Popup/Exit/No");
+        confirm.OnClick.Bind(popup, p => p.ExitApplication());
+        cancel.OnClick.Bind(popup, p => p.Cancel());
+        MenuWidgets.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
+    }
+
+    private static void BuildDelete(MenuSceneContext ctx, UiTheme theme)
+    {
+        var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, "DeleteConfirmPopup", theme, DialogSize, "Chapter/Delete");
+        MenuWidgets.BodyText(card, theme, "Popup/Delete/Question", 190, 230);
+        var popup = root.AddComponent<DeleteConfirmPopupController>(p => p.mode = Mode.DeleteConfirmation);
+        MenuWidgets.AddPopupAnimation(root, "Delete");
+        var (confirm, cancel) = ChoiceButtons(card, theme, "Popup/Delete/Yes", "Popup/Delete/No");
+        confirm.OnClick.Bind(popup, p => p.CleanChapter());
+        cancel.OnClick.Bind(popup, p => p.Cancel());
+        MenuWidgets.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
+    }
+
+    private static void BuildNoConnection(MenuSceneContext ctx, UiTheme theme, Res resources)
+    {
+        var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, "NoConnectionPopup", theme, new Vector2(900, 1000), "Popup/NoConnection/Title");
+        MenuWidgets.BodyText(card, theme, "Popup/NoConnection/Message", 190, 560);
+        var helper = Helper(card, resources, new Vector2(0.5f, 0f), new Vector2(0, 330), 0.55f);
+        var popup = root.AddComponent<NoConnectionPopupController>(p =>
+        {
+            p.mode = Mode.NoConnection;
+            p.helper = helper;
+        });
+        MenuWidgets.AddPopupAnimation(root, "NoConnection");
+        var ok = MenuWidgets.TextButton(card, "OkButton", theme, "Popup/OK", new Vector2(420, 140));
+        MenuWidgets.Place(ok.Object, new Vector2(0.5f, 0f), new Vector2(0, 110));
+        ok.OnClick.Bind(popup, p => p.ClosePopup());
+        MenuWidgets.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
+    }
+
+    private static void BuildPlain(MenuSceneContext ctx, UiTheme theme, string name, Mode mode, string titleTerm, string textTerm)
+    {
+        var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, name, theme, TextSize, titleTerm);
+        MenuWidgets.BodyText(card, theme, textTerm, 200, 80, UiTheme.BodySize);
+        var popup = root.AddComponent<PopupController>(p => p.mode = mode);
+        MenuWidgets.AddPopupAnimation(root, name);
+        MenuWidgets.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
+    }
+
+    private static LoadingPopupController BuildLoading(MenuSceneContext ctx, UiTheme theme)
+    {
+        var root = UiFactory.Stretched(ctx.Popups, "LoadingPopup");
+        var pill = UiFactory.Anchored(root, "Caption", new Vector2(0.5f, 0.5f), new Vector2(760, 120), new Vector2(0, -330));
+        pill.AddComponent<ScaleToFit>();
+        UiFactory.AddImage(pill, theme.RoundButton, Color.White, sliced: true);
+        var caption = UiFactory.Label(pill, "Text", theme, string.Empty, UiTheme.BodySize, UiTheme.Paper, font: theme.TitleFont);
+        return root.AddComponent<LoadingPopupController>(p =>
+        {
+            p.mode = Mode.Loading;
+            p.caption = caption;
+        });
+    }
+
+    private static (Button Confirm, Button Cancel) ChoiceButtons(SceneObject card, UiTheme theme, string confirmTerm, string cancelTerm)
+    {
+        var confirm = MenuWidgets.TextButton(card, "ConfirmButton", theme, confirmTerm, new Vector2(340, 140));
+        MenuWidgets.Place(confirm.Object, new Vector2(0.5f, 0f), new Vector2(-190, 120));
+        var cancel = MenuWidgets.TextButton(card, "CancelButton", theme, cancelTerm, new Vector2(340, 140), secondary: true);
+        MenuWidgets.Place(cancel.Object, new Vector2(0.5f, 0f), new Vector2(190, 120));
+        return (confirm, cancel);
+    }
+
+    private static MessageToast Toast(SceneObject overlay, UiTheme theme)
+    {
+        var o = UiFactory.Anchored(overlay, "MessageToast", new Vector2(0.5f, 1f), new Vector2(900, 260), new Vector2(0, -60), new Vector2(0.5f, 1f));
+        o.AddComponent<ScaleToFit>();
+        var group = o.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
+        UiFactory.AddPanel(o, theme, raycast: false);
+        var title = UiFactory.Anchored(o, "Title", new Vector2(0.5f, 1f), new Vector2(820, 70), new Vector2(0, -36), new Vector2(0.5f, 1f));
+        var titleText = UiFactory.AddText(title, theme, string.Empty, UiTheme.BodySize, UiTheme.Coral, font: theme.BoldFont);
+        var body = UiFactory.Anchored(o, "Message", new Vector2(0.5f, 0f), new Vector2(820, 130), new Vector2(0, 36), new Vector2(0.5f, 0f));
+        var bodyText = UiFactory.AddText(body, theme, string.Empty, UiTheme.SmallSize, UiTheme.Ink);
+        var toast = o.AddComponent<MessageToast>(t =>
+        {
+            t.group = group;
+            t.titleText = titleText;
+            t.messageText = bodyText;
+        });
+        o.SetActive(false);
+        return toast;
+    }
+}
