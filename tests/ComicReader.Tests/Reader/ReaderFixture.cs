@@ -151,13 +151,13 @@ internal sealed class ReaderFixture : IDisposable
         Frames();
     }
 
-    /// <summary>One frame of a two-finger pinch whose fingers move apart by <paramref name="spread"/> pixels in total (negative closes them).</summary>
+    /// <summary>One frame of a two-finger pinch whose fingers, ending 500 pixels apart, moved apart by <paramref name="spread"/> pixels in total (negative closes them).</summary>
     public void Pinch(float spread)
     {
         Raw.InjectedTouches.Clear();
         var half = spread / 2f;
-        Raw.InjectedTouches.Add(new Touch(0, new Vector2(170 - half, 480), new Vector2(-half, 0), TouchPhase.Moved));
-        Raw.InjectedTouches.Add(new Touch(1, new Vector2(370 + half, 480), new Vector2(half, 0), TouchPhase.Moved));
+        Raw.InjectedTouches.Add(new Touch(0, new Vector2(20, 480), new Vector2(-half, 0), TouchPhase.Moved));
+        Raw.InjectedTouches.Add(new Touch(1, new Vector2(520, 480), new Vector2(half, 0), TouchPhase.Moved));
         Frames();
         Raw.InjectedTouches.Clear();
     }
