@@ -7,7 +7,7 @@ namespace ComicReader.Ambience;
 /// <summary>
 /// The app's gyroscope. Desktops have none, so the platform's pointer tilt stands in for it: once the
 /// gyroscope is switched on, the pointer's horizontal position is read every frame (before any update)
-/// as gravity x. Without a platform tilt source, or with the preference <see cref="PreferenceKey"/> set
+/// as gravity x; while the pointer is outside the window the last reading holds. Without a platform tilt source, or with the preference <see cref="PreferenceKey"/> set
 /// to 0, the device reports no gyroscope.
 /// </summary>
 public sealed class TiltSource
@@ -45,7 +45,7 @@ public sealed class TiltSource
 
     private void Poll()
     {
-        if (!Enabled || pointer is null)
+        if (!Enabled || pointer is null || !runtime.Input.PointerInside)
         {
             return;
         }

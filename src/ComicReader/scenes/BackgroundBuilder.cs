@@ -16,7 +16,7 @@ public static class BackgroundBuilder
     public const int LayerCount = 5;
 
     /// <summary>Blur of the layers behind the library and the reader, in texture pixels.</summary>
-    public const float BlurRadius = 14f;
+    public const float BlurRadius = 24f;
 
     /// <summary>Parallax strength per layer, sky (still) to foreground (up to 150 units of its 180 margin).</summary>
     public static IReadOnlyList<float> LayerParallax { get; } = [0f, 3f, 6f, 10f, 15f];

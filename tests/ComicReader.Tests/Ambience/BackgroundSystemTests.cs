@@ -106,6 +106,11 @@ public sealed class BackgroundSystemTests
         PointAt(f, 0.25f);
         f.Frames(1);
         Assert.Equal(near.DefaultPosX - 75f, near.Transform.LocalPosition.X, 3);
+
+        // A pointer that left the window no longer tilts: the last reading holds.
+        PointAt(f, 0.9f, inside: false);
+        f.Frames(2);
+        Assert.Equal(near.DefaultPosX - 75f, near.Transform.LocalPosition.X, 3);
     }
 
     public static TheoryData<Mode, BackgroundMaterialType> MaterialTable => new()
@@ -228,11 +233,11 @@ public sealed class BackgroundSystemTests
         Assert.Equal(2, clone.GetComponent<ParallaxLayerController>()!.materials.Count);
     }
 
-    private static void PointAt(AmbienceFixture f, float fractionOfWidth)
+    private static void PointAt(AmbienceFixture f, float fractionOfWidth, bool inside = true)
     {
         var raw = Runtime.Current.RawInput;
         raw.PointerPosition = new Vector2(f.Host.ScreenSize.X * fractionOfWidth, f.Host.ScreenSize.Y / 2f);
-        raw.PointerInside = true;
+        raw.PointerInside = inside;
     }
 
     private static AppPlatform WithoutTilt(AppPlatform p) => new()
