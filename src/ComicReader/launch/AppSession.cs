@@ -36,6 +36,10 @@ public sealed class AppSession
             content.WaitForResult();
         }
 
+        var resources = Engine.Resources.Resources.Of(runtime);
+        resources.AddRoot(Path.Combine(AppLauncher.AssetsRoot, "Resources"));
+        resources.AddRoot(content.ResourcesFolder);
+        FadeScreenTemplate.Register(resources);
         runtime.Scenes.SetBuildList(SceneList.Build(options, content));
         automation = AutomationHook.Attach(options, runtime);
 

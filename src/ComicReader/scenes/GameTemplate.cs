@@ -10,7 +10,7 @@ namespace ComicReader.Scenes;
 /// </summary>
 public static class GameTemplate
 {
-    public static SceneObject Build()
+    public static SceneObject Build(UiTheme? theme = null)
     {
         var game = SceneObject.CreateTemplate("Game");
         game.AddComponent<Game>();
@@ -20,6 +20,7 @@ public static class GameTemplate
         new SceneObject("UIManager", game).AddComponent<UIManager>();
         new SceneObject("TutorialManager", game).AddComponent<TutorialManager>();
         new SceneObject("SaveSystem", game).AddComponent<SaveSystem>();
+        GenericPopupsBuilder.AddTo(game, theme);
         return game;
     }
 }

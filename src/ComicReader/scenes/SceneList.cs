@@ -18,13 +18,27 @@ public static class SceneList
     {
         var theme = new UiTheme(AppLauncher.AssetsRoot, new SpriteLibrary(content.ResourcesFolder));
         Text.DefaultFont = theme.BodyFont;
-        var gameTemplate = GameTemplate.Build();
+        RegisterMenuBuilders();
+        var gameTemplate = GameTemplate.Build(theme);
         return
         [
             new SceneDefinition(LoadingScene.Name, scene => LoadingScene.Build(scene, theme, gameTemplate, options.LogoDelay, () => content.Error ?? content.Status)),
             new SceneDefinition(MenuScene.Name, scene => BuildMenu(scene, theme, content)) { IsReady = () => content.IsReady && content.Error is null },
             new SceneDefinition("GalleryScene", scene => BuildGallery(scene, theme)),
         ];
+    }
+
+    /// <summary>The menu scene's screens, back to front; the menu root is wired last, to what the others made.</summary>
+    private static void RegisterMenuBuilders()
+    {
+        MenuScene.Builders.Clear();
+        MenuScene.Builders.Add(BackgroundBuilder.Build);
+        MenuScene.Builders.Add(MainMenuBuilder.Build);
+        MenuScene.Builders.Add(LibraryBuilder.Build);
+        MenuScene.Builders.Add(ReaderBuilder.Build);
+        MenuScene.Builders.Add(HudBuilder.Build);
+        MenuScene.Builders.Add(MenuPopupsBuilder.Build);
+        MenuScene.Builders.Add(MenuRootBuilder.Build);
     }
 
     private static void BuildMenu(Scene scene, UiTheme theme, ContentPreparation content)

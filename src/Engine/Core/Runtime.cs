@@ -138,7 +138,7 @@ public sealed class Runtime : IDisposable
             var b = pendingStarts[i];
             if (b.IsActiveAndEnabled)
             {
-                b.RunStart();
+                Safe(b, b.RunStart);
             }
             else
             {
@@ -330,7 +330,15 @@ public sealed class Runtime : IDisposable
         {
             for (var i = 0; i < list.Count; i++)
             {
-                list[i]();
+                try
+                {
+                    list[i]();
+                }
+                catch (Exception ex)
+                {
+                    // A failing subsystem step (a click handler, say) is reported and the frame goes on.
+                    Log.Error($"{phase} step failed: {ex}");
+                }
             }
         }
     }

@@ -89,21 +89,26 @@ public sealed class SnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
 
     protected override void Awake()
     {
-        if (Content is null)
+        EnsureContent();
+        foreach (var child in Content!.Object.Children)
         {
-            var content = new SceneObject("Content", Object, rect: true);
-            Content = content.RectTransform!;
-        }
-
-        foreach (var child in Content.Object.Children)
-        {
-            if (child.RectTransform is not null)
+            if (child.RectTransform is not null && !panels.Contains(child))
             {
                 panels.Add(child);
             }
         }
 
         LayoutPanels();
+    }
+
+    // Panels may be added before the view first wakes (its screen starts hidden), so the content is made on demand.
+    private void EnsureContent()
+    {
+        if (Content is null)
+        {
+            var content = new SceneObject("Content", Object, rect: true);
+            Content = content.RectTransform!;
+        }
     }
 
     /// <summary>Adds a panel at the back.</summary>
@@ -114,6 +119,7 @@ public sealed class SnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
             return;
         }
 
+        EnsureContent();
         panel.SetParent(Content!.Object);
         panels.Add(panel);
         LayoutPanels();
