@@ -196,7 +196,6 @@ public static class LibraryBuilder
         var panel = UiFactory.Between(page, "ChaptersPanel", new Vector2(0.04f, 0.025f), new Vector2(0.96f, 0.64f));
         panel.AddComponent<CanvasGroup>();
         UiFactory.AddPanel(panel, theme);
-        panel.AddComponent<ChapterTutorialTrigger>(t => t.tutorialStep = TutorialStepName.Info);
         var viewport = UiFactory.Stretched(panel, "Viewport");
         viewport.RectTransform!.SizeDelta = new Vector2(-60, -60);
         viewport.AddComponent<RectMask>();
@@ -216,6 +215,10 @@ public static class LibraryBuilder
             s.MovementType = MovementType.Clamped;
             s.FitContentToChildren = true;
         });
+
+        // After the rows in hierarchy order, so the information step is asked for after load and delete.
+        var infoTrigger = UiFactory.Stretched(panel, "InfoTutorialTrigger");
+        infoTrigger.AddComponent<ChapterTutorialTrigger>(t => t.tutorialStep = TutorialStepName.Info);
         panel.SetActive(false);
 
         var book = page.AddComponent<BookBtn>(b =>
