@@ -111,7 +111,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>Plays the clip from the start (restarting it when it already plays).</summary>
+    /// <summary>Plays the clip from the start, or from <see cref="Time"/> when it was set while stopped; restarts a playing or paused clip.</summary>
     public void Play()
     {
         if (clip is null || IsDestroyed)
@@ -120,7 +120,11 @@ public sealed class AudioSource : Behaviour
         }
 
         var v = EnsureVoice();
-        v.Stop();
+        if (v.IsPlaying || v.IsPaused)
+        {
+            v.Stop();
+        }
+
         v.Play();
     }
 

@@ -72,6 +72,24 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Play_starts_from_a_time_set_while_stopped_and_restarts_a_playing_clip()
+    {
+        using var f = new EngineFixture();
+        var source = NewSource(HalfSecond());
+        source.Time = 0.25f;
+        source.Play();
+        f.Frames(15);
+        Assert.False(source.IsPlaying);
+
+        source.Play();
+        f.Frames(10);
+        source.Play();
+        Assert.Equal(0f, source.Time);
+        f.Frames(29);
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
     public void Changing_the_clip_stops_and_destroying_frees_the_voice()
     {
         using var f = new EngineFixture();

@@ -226,6 +226,40 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_routine_waiting_for_a_tween_resumes_after_it_completes()
+    {
+        using var f = new EngineFixture();
+        var waiter = new SceneObject("waiter").AddComponent<Waiter>();
+        f.Frames(1);
+        var value = 0f;
+        var tween = Tween.To(() => value, v => value = v, 1f, 0.25f);
+        waiter.StartRoutine(waiter.WaitFor(tween));
+
+        f.Frames(15);
+        Assert.True(tween.IsComplete);
+        Assert.Equal(-1, waiter.ResumedAtFrame);
+
+        // Routines run before tweens in a frame, so the wait ends in the next frame's routine step.
+        f.Frames(1);
+        Assert.Equal(17, waiter.ResumedAtFrame);
+        Assert.Equal(1f, waiter.ValueSeen);
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public int ResumedAtFrame { get; private set; } = -1;
+
+        public float ValueSeen { get; private set; }
+
+        public IEnumerator<Routines.Wait> WaitFor(PropertyTween<float> tween)
+        {
+            yield return Routines.Wait.For(tween);
+            ResumedAtFrame = Time.FrameCount;
+            ValueSeen = tween.End;
+        }
+    }
+
+    [Fact]
     public void Yoyo_loops_end_on_the_start_after_an_even_number_of_passes()
     {
         using var f = new EngineFixture();
