@@ -30,7 +30,6 @@ public sealed class RaylibAudioBackend : AudioBackendBase
     {
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady())
             {

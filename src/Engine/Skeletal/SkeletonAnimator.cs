@@ -66,11 +66,15 @@ public sealed partial class SkeletonAnimator : Behaviour, IAnimated
             return;
         }
 
-        foreach (var name in new[] { BonesName, SlotsName })
+        // A clone of a live skeleton brings copies of the old bones along: retire them (deferred, since this
+        // may run while the hierarchy is being woken) and build afresh.
+        foreach (var child in Object.Children.ToArray())
         {
-            if (Object.Find(name) is { } old)
+            if (child.Name is BonesName or SlotsName)
             {
-                EngineObject.DestroyImmediate(old);
+                child.Name += " (retired)";
+                child.SetActive(false);
+                EngineObject.Destroy(child);
             }
         }
 

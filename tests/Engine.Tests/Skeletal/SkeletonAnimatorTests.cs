@@ -117,4 +117,20 @@ public class SkeletonAnimatorTests
         Assert.Same(skeleton.Data!.Slots[1].Sprite, lower.GetComponent<Image>()!.Sprite);
         Assert.Equal(new Vector2(10 / 80f, 0.5f), lower.RectTransform!.Pivot);
     }
+
+    [Fact]
+    public void A_clone_of_a_live_skeleton_builds_its_own_bones_once()
+    {
+        using var f = new EngineFixture();
+        var original = NewSkeleton(initial: "wave");
+        f.Frames(2);
+
+        var clone = SceneObject.Instantiate(original.Object).GetComponent<SkeletonAnimator>()!;
+        f.Frames(1);
+
+        Assert.Single(clone.Object.Children, c => c.Name == SkeletonAnimator.BonesName);
+        Assert.Single(clone.Object.Children, c => c.Name == SkeletonAnimator.SlotsName);
+        Assert.Same(clone.Object, clone.FindBone("shoulder")!.Parent!.Parent);
+        Assert.NotSame(original.FindBone("shoulder"), clone.FindBone("shoulder"));
+    }
 }
