@@ -14,8 +14,8 @@ namespace ComicReader.Scenes;
 /// <summary>
 /// The library: the book carousel with a page per book (cover, title, the line under it, the chapters
 /// panel), the book and chapter button templates with their pools, and the chapters-panel tutorial.
-/// Runs after the HUD and the popups (it takes the loading frog from them) and before the menu root
-/// (which takes the carousel and the tutorial popup from here).
+/// Runs after the HUD and the popups (it takes the loading frog from them), before the reader (which
+/// finds the selector) and before the menu root (which takes the carousel and the tutorial popup).
 /// </summary>
 public static class LibraryBuilder
 {
@@ -55,7 +55,8 @@ public static class LibraryBuilder
             InfoButtonEnabled = true,
         };
 
-        var lockBack = BuildLockBackTemplate();
+        // The loading frog and the lock-back template come from the popups; built first, they are published.
+        var lockBack = ctx.Find<LockBackAnimation>() ?? MenuPopupsBuilder.LockBackTemplate(theme);
         var frog = FindLoadingFrog(ctx);
         var bookTemplate = BuildBookTemplate(theme, hudSettings);
         var chapterTemplate = BuildChapterTemplate(theme, frog, lockBack);
@@ -111,28 +112,6 @@ public static class LibraryBuilder
         }
 
         return any;
-    }
-
-    private static LockBackAnimation BuildLockBackTemplate()
-    {
-        var template = SceneObject.CreateTemplate("ChapterLockBack", rect: true);
-        template.RectTransform!.Stretch();
-        template.AddComponent<CanvasGroup>();
-        template.AddComponent<Image>(i =>
-        {
-            i.Color = UiTheme.Scrim;
-            i.RaycastTarget = true;
-        });
-        var show = new AnimationClip("LockBackShow", 0.25f)
-            .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Linear(0, 0), Keyframe.Linear(0.25f, 1));
-        var hide = new AnimationClip("LockBackHide", 0.25f)
-            .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Linear(0, 1), Keyframe.Linear(0.25f, 0));
-        template.AddComponent<ClipPlayer>(p => p.Clips = [show, hide]);
-        return template.AddComponent<LockBackAnimation>(l =>
-        {
-            l.showAnimation = show;
-            l.hideAnimation = hide;
-        });
     }
 
     private static BookBtn BuildBookTemplate(UiTheme theme, HudSettings hudSettings)
