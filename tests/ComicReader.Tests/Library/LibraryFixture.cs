@@ -28,8 +28,11 @@ internal sealed class LibraryFixture : IAsyncDisposable
     private readonly SceneObject gameObject;
     private FixtureContent content = null!;
 
-    private LibraryFixture(string folder, DateTime start, bool tutorialDone, bool offline)
+    private readonly bool keepFolder;
+
+    private LibraryFixture(string folder, DateTime start, bool tutorialDone, bool offline, bool keepFolder)
     {
+        this.keepFolder = keepFolder;
         Log.SetConsoleEnabled(false);
         Game.ResetForTests();
         GameData.ResetForTests();
@@ -98,9 +101,9 @@ internal sealed class LibraryFixture : IAsyncDisposable
     public IReadOnlyList<Mode> Modes => Root.Modes;
 
     /// <summary>Starts the app over a fresh folder (or <paramref name="folder"/>, the next start of the same install).</summary>
-    public static async Task<LibraryFixture> StartAsync(string? folder = null, bool tutorialDone = true, bool offline = false, string? missingImage = null)
+    public static async Task<LibraryFixture> StartAsync(string? folder = null, bool tutorialDone = true, bool offline = false, string? missingImage = null, bool keepFolder = false)
     {
-        var f = new LibraryFixture(folder ?? Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N")), AppFixture.DefaultStart, tutorialDone, offline);
+        var f = new LibraryFixture(folder ?? Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N")), AppFixture.DefaultStart, tutorialDone, offline, keepFolder);
         f.content = new FixtureContent(Path.Combine(f.Folder, "published"), Path.Combine(AppFixture.InstallPathOf(f.Folder), "StreamingAssets"), AppFixture.DefaultStart);
         var address = await f.content.StartServerAsync();
         var images = CatalogHierarchyBuilder.FolderImages(f.content.ContentRoot);
@@ -111,6 +114,8 @@ internal sealed class LibraryFixture : IAsyncDisposable
     public BookBtn Book(int number) => Selector.myBtns.OfType<BookBtn>().Single(b => b.BookModel!.Number == number);
 
     public ChapterBtn Row(int book, int chapter) => Book(book).Chapters[chapter - 1];
+
+    public ChapterModel Chapter(int book, int chapter) => Book(book).BookModel!.chapters[chapter - 1];
 
     public void Frames(int n = 1) => Runtime.RunFrames(n);
 
@@ -155,7 +160,10 @@ internal sealed class LibraryFixture : IAsyncDisposable
         AppPlatform.Uninstall(Platform);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         await content.DisposeAsync();
-        AppFixture.DeleteFolder(Folder);
+        if (!keepFolder)
+        {
+            AppFixture.DeleteFolder(Folder);
+        }
     }
 
     private void BuildScene(Uri contentBase, Func<string, byte[]?> images)
