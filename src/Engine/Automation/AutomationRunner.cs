@@ -35,6 +35,7 @@ public sealed class AutomationRunner : IDisposable
     private AutomationCommand? currentCommand;
     private bool finished;
     private bool disposed;
+    private string? pendingFailure;
 
     private AutomationRunner(Runtime runtime)
     {
@@ -71,7 +72,23 @@ public sealed class AutomationRunner : IDisposable
         return runner;
     }
 
-    public static AutomationRunner FromFile(Runtime runtime, string path) => FromLines(runtime, File.ReadAllLines(path));
+    /// <summary>Runs a script file; one that cannot be read fails the run (exit code 2) at the first frame.</summary>
+    public static AutomationRunner FromFile(Runtime runtime, string path)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var runner = FromLines(runtime, []);
+            runner.pendingFailure = $"cannot read the script {path}: {ex.Message}";
+            return runner;
+        }
+
+        return FromLines(runtime, lines);
+    }
 
     /// <summary>
     /// Runs lines as they arrive on a reader (standard input for "-"); a background reader hands them
@@ -142,6 +159,12 @@ public sealed class AutomationRunner : IDisposable
     {
         if (finished || disposed)
         {
+            return;
+        }
+
+        if (pendingFailure is not null)
+        {
+            Fail(pendingFailure);
             return;
         }
 

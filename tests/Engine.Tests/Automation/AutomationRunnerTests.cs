@@ -99,6 +99,30 @@ public class AutomationRunnerTests
     }
 
     [Fact]
+    public void A_script_file_that_cannot_be_read_fails_instead_of_crashing()
+    {
+        using var s = new Scene();
+        using var runner = AutomationRunner.FromFile(s.F.Runtime, Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "missing.txt"));
+        s.F.Frames();
+        Assert.Equal(AutomationRunner.FailureExitCode, runner.ExitCode);
+        Assert.Contains("cannot read the script", runner.Failure);
+        Assert.True(s.F.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void Lines_arriving_on_a_reader_run_in_order_and_the_end_of_input_ends_the_script()
+    {
+        using var s = new Scene();
+        using var runner = AutomationRunner.FromReader(s.F.Runtime, new StringReader("tap Book_1/LoadButton\ntap Book_2/LoadButton\n"));
+        runner.QuitWhenDone = true;
+        // The lines come from a background reader: step frames until it has handed them over.
+        Assert.True(s.F.Until(() => runner.IsFinished, 200_000));
+        Assert.Equal([1, 2], s.Clicked);
+        Assert.Equal(0, runner.ExitCode);
+        Assert.True(s.F.Runtime.QuitRequested);
+    }
+
+    [Fact]
     public void Keys_waits_drags_and_the_log_reach_the_app()
     {
         using var s = new Scene();
