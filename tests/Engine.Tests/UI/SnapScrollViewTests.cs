@@ -141,4 +141,25 @@ public class SnapScrollViewTests
         Assert.Equal(0, c.View.PanelCount);
         Assert.Equal([3], c.Changes);
     }
+
+    [Fact]
+    public void Panels_added_before_the_view_wakes_follow_the_configured_ones()
+    {
+        using var f = new EngineFixture();
+        var canvas = UiTestKit.MakeCanvas();
+        var screen = UiTestKit.MakeRect("Screen", canvas.Object, 0, 0, 1080, 1920);
+        screen.SetActive(false);
+        var view = UiTestKit.MakeRect("Carousel", screen, 0, 0, 1080, 1920).AddComponent<SnapScrollView>();
+        var content = new SceneObject("Content", view.Object, rect: true);
+        view.Content = content.RectTransform;
+        new SceneObject("Configured", content, rect: true).AddComponent<Image>();
+        var late = new SceneObject("Late", rect: true);
+        late.AddComponent<Image>();
+        view.AddPanel(late);
+
+        screen.SetActive(true);
+        f.Frames();
+        Assert.Equal(["Configured", "Late"], view.Panels.Select(p => p.Name));
+        Assert.Equal(1080 + 540, late.RectTransform!.LocalPosition.X, 2);
+    }
 }

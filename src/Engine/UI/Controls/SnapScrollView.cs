@@ -51,6 +51,7 @@ public sealed class SnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
     private float dragStartPosition;
     private float dragVelocity;
     private Vector2 laidOutSize;
+    private bool initialised;
 
     /// <summary>Raised once per settled change of the current panel.</summary>
     public event Action? PanelChanged;
@@ -87,10 +88,24 @@ public sealed class SnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
         ? MathF.Abs(screenDelta.X) >= MathF.Abs(screenDelta.Y)
         : MathF.Abs(screenDelta.Y) >= MathF.Abs(screenDelta.X);
 
-    protected override void Awake()
+    protected override void Awake() => EnsureInitialised();
+
+    /// <summary>Creates the content when none is configured and adopts its children as panels (also before Awake, for builders that add panels early).</summary>
+    private void EnsureInitialised()
     {
-        EnsureContent();
-        foreach (var child in Content!.Object.Children)
+        if (initialised)
+        {
+            return;
+        }
+
+        initialised = true;
+        if (Content is null)
+        {
+            var content = new SceneObject("Content", Object, rect: true);
+            Content = content.RectTransform!;
+        }
+
+        foreach (var child in Content.Object.Children)
         {
             if (child.RectTransform is not null && !panels.Contains(child))
             {
@@ -101,25 +116,15 @@ public sealed class SnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
         LayoutPanels();
     }
 
-    // Panels may be added before the view first wakes (its screen starts hidden), so the content is made on demand.
-    private void EnsureContent()
-    {
-        if (Content is null)
-        {
-            var content = new SceneObject("Content", Object, rect: true);
-            Content = content.RectTransform!;
-        }
-    }
-
     /// <summary>Adds a panel at the back.</summary>
     public void AddPanel(SceneObject panel)
     {
+        EnsureInitialised();
         if (panel.RectTransform is null || panels.Contains(panel))
         {
             return;
         }
 
-        EnsureContent();
         panel.SetParent(Content!.Object);
         panels.Add(panel);
         LayoutPanels();
