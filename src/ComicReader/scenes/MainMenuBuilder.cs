@@ -20,13 +20,22 @@ public static class MainMenuBuilder
     {
         var theme = ctx.Theme;
         var screen = UiFactory.Stretched(ctx.Screens, ScreenName);
-        var column = UiFactory.Anchored(screen, "MenuColumn", new Vector2(0.5f, 0.5f), new Vector2(1000, 1640));
-        column.AddComponent<ScaleToFit>(f => f.margin = 40);
+        // In a tall window the column stands above the social links; in a wide one they sit in a corner.
+        var area = UiFactory.Stretched(screen, "MenuArea");
+        var portrait = new OrientationAnchors.Placement { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(0, -300), AnchoredPosition = new Vector2(0, 150) };
+        var landscape = new OrientationAnchors.Placement { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One };
+        area.AddComponent<OrientationAnchors>(o =>
+        {
+            o.portrait = portrait;
+            o.landscape = landscape;
+        });
+        var column = UiFactory.Anchored(area, "MenuColumn", new Vector2(0.5f, 0.5f), new Vector2(1000, 1460));
+        column.AddComponent<ScaleToFit>(f => f.margin = 30);
 
         var title = UiFactory.Anchored(column, "Title", new Vector2(0.5f, 1f), new Vector2(1000, 514), Vector2.Zero, new Vector2(0.5f, 1f));
         UiFactory.AddImage(title, theme.Sprites.Get("UI/title", mipmaps: true), preserveAspect: true);
 
-        var buttons = UiFactory.Anchored(column, "MenuButtons", new Vector2(0.5f, 1f), new Vector2(760, 760), new Vector2(0, -560), new Vector2(0.5f, 1f));
+        var buttons = UiFactory.Anchored(column, "MenuButtons", new Vector2(0.5f, 1f), new Vector2(760, 720), new Vector2(0, -540), new Vector2(0.5f, 1f));
         buttons.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.Spacing = 30;
@@ -44,7 +53,7 @@ public static class MainMenuBuilder
         var library = MenuWidgets.TextButton(buttons, "LibraryButton", theme, "Menu/Library", size);
         var options = MenuWidgets.TextButton(buttons, "OptionsButton", theme, "Menu/Options", size);
 
-        var row = UiFactory.Anchored(column, "SmallButtons", new Vector2(0.5f, 0f), new Vector2(900, 130), new Vector2(0, 40), new Vector2(0.5f, 0f));
+        var row = UiFactory.Anchored(column, "SmallButtons", new Vector2(0.5f, 0f), new Vector2(900, 130), new Vector2(0, 0), new Vector2(0.5f, 0f));
         row.AddComponent<HorizontalLayoutGroup>(g =>
         {
             g.Spacing = 24;

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace ComicReader.Menu;
+
+/// <summary>
+/// Gives a rectangle one placement in a tall window and another in a wide one (the social links move from
+/// under the menu to its corner), switching when the parent's shape changes.
+/// </summary>
+public sealed class OrientationAnchors : Behaviour
+{
+    public Placement portrait = new();
+    public Placement landscape = new();
+
+    private bool? wide;
+
+    protected override void OnEnable()
+    {
+        wide = null;
+        Apply();
+    }
+
+    protected override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        var rt = Object.RectTransform;
+        if (rt is null)
+        {
+            return;
+        }
+
+        var parent = rt.ParentSize;
+        var isWide = parent.X > parent.Y;
+        if (wide == isWide || parent.X <= 0 || parent.Y <= 0)
+        {
+            return;
+        }
+
+        wide = isWide;
+        var p = isWide ? landscape : portrait;
+        rt.AnchorMin = p.AnchorMin;
+        rt.AnchorMax = p.AnchorMax;
+        rt.Pivot = p.Pivot;
+        rt.SizeDelta = p.SizeDelta;
+        rt.AnchoredPosition = p.AnchoredPosition;
+    }
+
+    /// <summary>One placement of the rectangle.</summary>
+    [Serializable]
+    public sealed class Placement
+    {
+        public Vector2 AnchorMin;
+        public Vector2 AnchorMax;
+        public Vector2 Pivot = new(0.5f, 0.5f);
+        public Vector2 SizeDelta;
+        public Vector2 AnchoredPosition;
+
+        public static Placement Of(Engine.Core.RectTransform rt) => new()
+        {
+            AnchorMin = rt.AnchorMin,
+            AnchorMax = rt.AnchorMax,
+            Pivot = rt.Pivot,
+            SizeDelta = rt.SizeDelta,
+            AnchoredPosition = rt.AnchoredPosition,
+        };
+    }
+}
