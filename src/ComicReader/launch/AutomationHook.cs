@@ -1,20 +1,48 @@
+using ComicReader.Core;
+using ComicReader.Library;
+using Engine.Automation;
 using Engine.Core;
 
 namespace ComicReader.Launch;
 
-/// <summary>Runs the --automation script against the app and reports its exit code once it ends.</summary>
+/// <summary>Runs the --automation script against the app, with the app's fields on every state line.</summary>
 public sealed class AutomationHook
 {
-    private AutomationHook()
-    {
-    }
+    private readonly AutomationRunner runner;
+
+    private AutomationHook(AutomationRunner runner) => this.runner = runner;
 
     /// <summary>The script's exit code once it has ended; null while it runs.</summary>
-    public int? ExitCode { get; private set; }
+    public int? ExitCode => runner.IsFinished ? runner.ExitCode : null;
 
     public static AutomationHook? Attach(AppOptions options, Runtime runtime)
     {
-        _ = runtime;
-        return options.AutomationScript is null ? null : new AutomationHook();
+        if (options.AutomationScript is not { } script)
+        {
+            return null;
+        }
+
+        var runner = script == "-" ? AutomationRunner.FromReader(runtime, Console.In) : AutomationRunner.FromFile(runtime, script);
+        runner.QuitWhenDone = true;
+        AutomationRunner.AddStateProvider(AppState);
+        AutomationRunner.AddStateProvider(() => LibraryStateProvider.GetState());
+        return new AutomationHook(runner);
+    }
+
+    /// <summary>The menu's part of the state line: mode stack, back lock, reading position, language.</summary>
+    public static IDictionary<string, object?> AppState()
+    {
+        var menu = Game.MenuRoot;
+        var settings = Game.Settings;
+        return new Dictionary<string, object?>
+        {
+            ["state"] = Game.StateManager?.CurrentState.ToString(),
+            ["modes"] = menu?.Modes.Select(m => m.ToString()).ToArray(),
+            ["backLocked"] = menu?.IsBackLocked,
+            ["book"] = settings?.BookNum,
+            ["chapter"] = settings?.ChapterNum,
+            ["page"] = settings?.PageNum,
+            ["language"] = settings?.Language.ToString(),
+        };
     }
 }
