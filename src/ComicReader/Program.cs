@@ -98,7 +98,7 @@ static IHost? CreateHost(AppOptions options, IClock clock)
             new ManualClock(clock.LocalNow));
     }
 
-    return RaylibHost.TryCreate(new RaylibHostOptions
+    var h = RaylibHost.TryCreate(new RaylibHostOptions
     {
         Width = options.WindowWidth,
         Height = options.WindowHeight,
@@ -107,4 +107,6 @@ static IHost? CreateHost(AppOptions options, IClock clock)
         DefaultFontPath = Path.Combine(AppLauncher.AssetsRoot, "Fonts", "DejaVuSans.ttf"),
         Audio = () => RaylibAudioBackend.TryCreate(out IAudioBackend backend) ? backend : backend,
     });
+    if (h is not null && options.AutomationScript is not null) { h.PointerFromDevice = false; }
+    return h;
 }
