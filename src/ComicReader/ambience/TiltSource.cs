@@ -1,3 +1,4 @@
+using System.Numerics;
 using ComicReader.Core;
 using Engine.Core;
 using Engine.Platform;
@@ -45,11 +46,15 @@ public sealed class TiltSource
 
     private void Poll()
     {
-        if (!Enabled || pointer is null || !runtime.Input.PointerInside)
+        if (!Enabled || pointer is null || !IsOverWindow(runtime.Input.PointerPosition, runtime.Input.PointerInside, runtime.Host.ScreenSize))
         {
             return;
         }
 
         pointer.Update(runtime.Input.PointerPosition.X, runtime.Host.ScreenSize.X);
     }
+
+    // Some window systems report a pointer beyond the window as inside; its position tells.
+    private static bool IsOverWindow(Vector2 pointer, bool inside, Vector2 window) =>
+        inside && pointer.X >= 0 && pointer.Y >= 0 && pointer.X <= window.X && pointer.Y <= window.Y;
 }

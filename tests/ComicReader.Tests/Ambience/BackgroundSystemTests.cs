@@ -111,6 +111,9 @@ public sealed class BackgroundSystemTests
         PointAt(f, 0.9f, inside: false);
         f.Frames(2);
         Assert.Equal(near.DefaultPosX - 75f, near.Transform.LocalPosition.X, 3);
+        PointAt(f, 1.3f);
+        f.Frames(2);
+        Assert.Equal(near.DefaultPosX - 75f, near.Transform.LocalPosition.X, 3);
     }
 
     public static TheoryData<Mode, BackgroundMaterialType> MaterialTable => new()
