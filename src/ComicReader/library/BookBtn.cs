@@ -111,6 +111,9 @@ public sealed class BookBtn : ComicBtnBasic
         }
 
         ResetChapterPositions();
+
+        // The model was set before its chapters were bound: the state components look again now.
+        RaiseLockStatusChanged();
         if (!listensToLanguage && Game.Events is { } events)
         {
             events.LanguageChanged.Listen(OnLanguageChanged);

@@ -24,6 +24,10 @@ public static class LibraryBuilder
     public const float PanelHideSeconds = 0.35f;
     public const float OpenCoverScale = 0.36f;
 
+    // The row's texts stand between the picture and the buttons.
+    private const float TextLeft = 230f;
+    private const float TextRight = 345f;
+
     public static void Build(MenuSceneContext ctx)
     {
         var theme = ctx.Theme;
@@ -317,19 +321,19 @@ public static class LibraryBuilder
         var pictureImage = UiFactory.AddImage(picture, null, Color.White, preserveAspect: true);
 
         var nameObject = UiFactory.Between(card, "Name", new Vector2(0, 0.48f), new Vector2(1, 0.95f));
-        nameObject.RectTransform!.AnchoredPosition = new Vector2(30, 0);
-        nameObject.RectTransform.SizeDelta = new Vector2(-440, 0);
+        nameObject.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
+        nameObject.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), 0);
         var nameText = UiFactory.AddText(nameObject, theme, string.Empty, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleLeft, theme.BoldFont);
 
         var read = UiFactory.Between(card, "ReadMarker", new Vector2(0, 0.08f), new Vector2(1, 0.46f));
-        read.RectTransform!.AnchoredPosition = new Vector2(30, 0);
-        read.RectTransform.SizeDelta = new Vector2(-440, 0);
+        read.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
+        read.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), 0);
         var readText = UiFactory.AddText(read, theme, "Read", UiTheme.SmallSize, UiTheme.LeafDark, TextAlign.MiddleLeft, theme.BoldFont);
         read.AddComponent<LocalizedLabel>(l => l.term = "Chapter/Read");
 
         var timer = UiFactory.Between(card, "Countdown", new Vector2(0, 0.08f), new Vector2(1, 0.46f));
-        timer.RectTransform!.AnchoredPosition = new Vector2(30, 0);
-        timer.RectTransform.SizeDelta = new Vector2(-440, 0);
+        timer.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
+        timer.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), 0);
         var timerText = UiFactory.AddText(timer, theme, string.Empty, UiTheme.SmallSize, UiTheme.Coral, TextAlign.MiddleLeft, theme.TitleFont);
 
         var percent = UiFactory.Anchored(card, "Percent", new Vector2(1, 0.5f), new Vector2(130, 60), new Vector2(-30, 0), new Vector2(1, 0.5f));
@@ -358,7 +362,8 @@ public static class LibraryBuilder
             c.percentText = percentText;
             c.lockBackPrefab = lockBack;
         });
-        var rowButton = card.AddComponent<Button>(b => b.TargetGraphic = cardImage);
+        // On the row itself, so the row is reached by its chapter's name.
+        var rowButton = row.AddComponent<Button>(b => b.TargetGraphic = cardImage);
         rowButton.OnClick.Bind(chapter, c => c.OnBtnPress());
         load.Button.OnClick.Bind(chapter, c => c.OnLoadBtnPress());
         clean.Button.OnClick.Bind(chapter, c => c.OnCleanBtnPress());

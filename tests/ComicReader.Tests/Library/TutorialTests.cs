@@ -82,6 +82,25 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public async Task Step_asked_for_during_a_download_waits_until_the_panel_is_in_front_again()
+    {
+        await using var app = await LibraryFixture.StartAsync(tutorialDone: false);
+        app.Root.OpenBooksScroll();
+        app.Root.PushMode(Mode.Chapters, false);
+        app.Root.PushMode(Mode.Loading, false);
+
+        app.Tutorial.QueueTutorial(TutorialStepName.Delete);
+        app.Frames(3);
+        Assert.False(app.Tutorial.IsInTutorial);
+        Assert.Equal(Mode.Loading, app.Root.Mode);
+
+        app.Root.PopMode();
+        app.Frames(2);
+        Assert.Equal(TutorialStepName.Delete, app.Tutorial.CurrentStep);
+        Assert.Equal(new[] { Mode.Menu, Mode.Books, Mode.Chapters, Mode.ChaptersTutorial }, app.Modes);
+    }
+
+    [Fact]
     public void Queue_keeps_one_entry_per_step_in_arrival_order()
     {
         using var engine = new EngineFixture();

@@ -1,4 +1,5 @@
 using ComicReader.Core;
+using ComicReader.Menu;
 using Engine.Core;
 using static ComicReader.Library.ChapterTutorialTrigger;
 
@@ -26,8 +27,15 @@ public sealed class ChapterTutorialQueueHandler : Behaviour
 
     protected override void Update()
     {
-        var popup = Game.MenuRoot?.TutorialController as ChaptersTutorialPopupController;
+        var root = Game.MenuRoot;
+        var popup = root?.TutorialController as ChaptersTutorialPopupController;
         if (popup is null || popup.IsInTutorial || IsQueueEmpty)
+        {
+            return;
+        }
+
+        // A step explains the chapters panel: it waits while a download, a deletion or the reader is in front.
+        if (root!.Mode != Mode.Chapters)
         {
             return;
         }
