@@ -60,8 +60,8 @@ public partial class MenuRoot : RootBase
 
     public bool IsBackLocked => lockers.Count > 0;
 
-    /// <summary>How many lock entries are held (one holder may stand more than once).</summary>
-    public int LockCount => lockers.Count;
+    /// <summary>The holders of the back lock, in the order they took it (one may stand more than once).</summary>
+    public IReadOnlyList<object> Lockers => lockers;
 
     public HudController? HudController => hudController;
 

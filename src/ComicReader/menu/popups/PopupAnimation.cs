@@ -61,8 +61,7 @@ public class PopupAnimation : Behaviour
 
     private IEnumerator<Wait> PlayRoutine(AnimationClip? clip, Action? callback)
     {
-        var root = Game.MenuRoot;
-        root?.Lock(this);
+        Game.MenuRoot?.Lock(this);
         waiting.Add(callback);
         if (clip is not null && anim is not null)
         {
@@ -78,10 +77,17 @@ public class PopupAnimation : Behaviour
             yield return Wait.NextFrame;
         }
 
+        Finish(callback);
+    }
+
+    // Outside the routine on purpose: the callback may switch this object off, which stops the routine and
+    // clears its captured state while this step still runs.
+    private void Finish(Action? callback)
+    {
         if (waiting.Remove(callback))
         {
             callback?.Invoke();
-            root?.Unlock(this);
+            Game.MenuRoot?.Unlock(this);
         }
     }
 
