@@ -106,5 +106,12 @@ internal sealed class MenuFixture : IDisposable
 
         MenuRootBuilder.Build(ctx);
         MainMenu = ctx.Find<MainMenuScreen>()!.Screen;
+
+        // The bare reader has no texts of its own; the HUD still needs its two reader elements.
+        var hud = ctx.Find<HudController>()!;
+        hud.pageNumber ??= UiFactory.Stretched(hud.Object, "PageNumber");
+        hud.chapterTitle ??= UiFactory.Stretched(hud.Object, "ChapterTitle");
+        hud.pageNumber.SetActive(false);
+        hud.chapterTitle.SetActive(false);
     }
 }
