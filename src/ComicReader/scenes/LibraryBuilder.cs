@@ -124,7 +124,7 @@ public static class LibraryBuilder
         page.RectTransform!.Stretch();
 
         // Title and number at the top of the page.
-        var titleBar = UiFactory.Between(page, "TitleBar", new Vector2(0.06f, 0.895f), new Vector2(0.94f, 0.985f));
+        var titleBar = UiFactory.Between(page, "TitleBar", new Vector2(0.17f, 0.895f), new Vector2(0.83f, 0.985f));
         var number = UiFactory.Anchored(titleBar, "Number", new Vector2(0, 0.5f), new Vector2(110, 110), pivot: new Vector2(0, 0.5f));
         UiFactory.AddImage(number, theme.RoundButton, UiTheme.Leaf, sliced: true);
         var numberText = UiFactory.Label(number, "NumberText", theme, "1", UiTheme.HeadingSize, UiTheme.Paper, font: theme.TitleFont);
