@@ -14,12 +14,14 @@ public static class MenuScene
     /// <summary>The screen builders, in order; each adds its part of the scene through the context.</summary>
     public static List<Action<MenuSceneContext>> Builders { get; } = [];
 
-    public static void Build(Scene scene, UiTheme theme, Action<MenuSceneContext> buildContent)
+    public static void Build(Scene scene, UiTheme theme, Func<SceneObject?> buildContent)
     {
-        var canvas = UiFactory.CreateCanvas("MenuCanvas");
-        var context = new MenuSceneContext(theme, canvas);
         new SceneObject("GameStarter").AddComponent<Core.GameStarter>(g => g.preferredState = Core.GameState.Menu);
-        buildContent(context);
+
+        // The content first: its models gather their books and chapters before the library starts.
+        var content = buildContent();
+        var canvas = UiFactory.CreateCanvas("MenuCanvas");
+        var context = new MenuSceneContext(theme, canvas) { ContentRoot = content };
         foreach (var build in Builders)
         {
             build(context);

@@ -34,10 +34,10 @@ public static class SceneList
         MenuScene.Builders.Clear();
         MenuScene.Builders.Add(BackgroundBuilder.Build);
         MenuScene.Builders.Add(MainMenuBuilder.Build);
-        MenuScene.Builders.Add(LibraryBuilder.Build);
-        MenuScene.Builders.Add(ReaderBuilder.Build);
         MenuScene.Builders.Add(HudBuilder.Build);
         MenuScene.Builders.Add(MenuPopupsBuilder.Build);
+        MenuScene.Builders.Add(LibraryBuilder.Build);
+        MenuScene.Builders.Add(ReaderBuilder.Build);
         MenuScene.Builders.Add(MenuRootBuilder.Build);
     }
 
@@ -45,23 +45,19 @@ public static class SceneList
     {
         var result = content.Result!;
         result.CreateEnvironment(Core.AppPlatform.Current.Paths.PersistentDataPath).Install(Runtime.Current);
-        MenuScene.Build(scene, theme, ctx =>
+        MenuScene.Build(scene, theme, () =>
         {
             var root = Content.CatalogHierarchyBuilder.Build(result.Catalog!, result.ContentBase!, result.ReadImage, out var error);
             if (root is null)
             {
                 Log.Error(error ?? "The catalog could not be built.");
-                return;
+                return null;
             }
 
-            ctx.ContentRoot = root;
             root.SetActive(true);
+            return root;
         });
     }
 
-    private static void BuildGallery(Scene scene, UiTheme theme)
-    {
-        _ = scene;
-        _ = theme;
-    }
+    private static void BuildGallery(Scene scene, UiTheme theme) => GalleryScene.Build(scene, theme);
 }
