@@ -1,6 +1,7 @@
 using System.Numerics;
 using ComicReader.Library;
 using ComicReader.Menu;
+using Engine.Animation;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
@@ -15,6 +16,8 @@ namespace ComicReader.Scenes;
 public static class MainMenuBuilder
 {
     public const string ScreenName = "MainMenu";
+
+    public const float ContentBackSeconds = 0.4f;
 
     public static void Build(MenuSceneContext ctx)
     {
@@ -68,7 +71,30 @@ public static class MainMenuBuilder
         var copyright = MenuWidgets.TextButton(row, "CopyrightButton", theme, "Menu/Copyright", small, secondary: true, fontSize: UiTheme.SmallSize);
         var info = MenuWidgets.TextButton(row, "InfoButton", theme, "Menu/Info", small, secondary: true, fontSize: UiTheme.SmallSize);
 
+        BuildContentBack(ctx);
         ctx.Publish(new MainMenuScreen(screen, cont, read, library, options, credits, copyright, info));
+    }
+
+    /// <summary>
+    /// The content back: a soft veil over the background art that fades in when the library opens (so the
+    /// covers stand out) and out when the main menu returns.
+    /// </summary>
+    private static void BuildContentBack(MenuSceneContext ctx)
+    {
+        var o = UiFactory.Stretched(ctx.Background, "ContentBack");
+        var group = o.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
+        group.Alpha = 0f;
+        UiFactory.AddImage(o, null, UiTheme.Ink.WithAlpha(0.35f));
+        var show = new AnimationClip("ContentBackShow", ContentBackSeconds)
+            .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Smooth(0, 0f), Keyframe.Smooth(ContentBackSeconds, 1f));
+        var hide = new AnimationClip("ContentBackHide", ContentBackSeconds)
+            .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Smooth(0, 1f), Keyframe.Smooth(ContentBackSeconds, 0f));
+        o.AddComponent<ClipPlayer>(p => p.Clips = [show, hide]);
+        o.AddComponent<ContentBackAnimation>(b =>
+        {
+            b.showAnimation = show;
+            b.hideAnimation = hide;
+        });
     }
 }
 
