@@ -7,7 +7,8 @@ namespace ComicReader.Reader;
 /// <summary>
 /// A reader hint icon (previous page, next page, zoom). It starts hidden, plays its idle clip while
 /// shown, and the first <see cref="Hide"/> plays its hide clip and then deactivates it. Once hidden
-/// that way it never plays the idle clip again and later hides leave it as it is.
+/// that way it never plays the idle clip again and later hides leave it as it is. An icon shown or
+/// hidden before it woke keeps that state when it wakes.
 /// </summary>
 public sealed class TipIconController : Behaviour
 {
@@ -19,6 +20,11 @@ public sealed class TipIconController : Behaviour
 
     private ClipPlayer? anim;
     private bool wasShown;
+
+    // Set when the reader decided the icon's visibility before the icon woke (its screen was hidden
+    // before its children woke); waking then keeps that decision instead of hiding the icon.
+    private bool toldBeforeAwake;
+    private bool awake;
 
     /// <summary>Whether the icon has been hidden once (never cleared).</summary>
     public bool WasShown => wasShown;
@@ -36,6 +42,7 @@ public sealed class TipIconController : Behaviour
         }
 
         wasShown = true;
+        toldBeforeAwake |= !awake;
         if (!Object.ActiveInHierarchy)
         {
             // Nothing on screen to animate: a routine cannot run on an inactive object.
@@ -49,6 +56,7 @@ public sealed class TipIconController : Behaviour
     /// <summary>Shows or hides the icon; a visible icon hidden with <paramref name="isAnim"/> plays its hide clip first.</summary>
     public void UpdateTapIconEnabling(bool isEnabled, bool isAnim)
     {
+        toldBeforeAwake |= !awake;
         if (!isEnabled && isAnim && Object.ActiveSelf)
         {
             Hide();
@@ -72,7 +80,11 @@ public sealed class TipIconController : Behaviour
             }
         }
 
-        Object.SetActive(false);
+        awake = true;
+        if (!toldBeforeAwake)
+        {
+            Object.SetActive(false);
+        }
     }
 
     protected override void OnEnable()

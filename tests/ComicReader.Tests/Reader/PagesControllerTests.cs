@@ -1,4 +1,5 @@
 using ComicReader.Reader;
+using Engine.Animation;
 using Engine.Input;
 
 namespace ComicReader.Tests.Reader;
@@ -166,6 +167,25 @@ public sealed class PagesControllerTests
         Assert.True(f.Reader.ZoomTipIcon!.Object.ActiveSelf);
         Assert.True(f.Settings.IsReadingBegun);
         Assert.Equal("ReaderOverlay", f.Reader.Object.Children[^1].Name);
+    }
+
+    [Fact]
+    public void In_the_app_scene_the_hints_show_on_the_first_opening_though_the_reader_was_hidden_before_they_woke()
+    {
+        using var f = ReaderFixture.InScene(3);
+        f.Open(1);
+
+        Assert.Equal("1 / 3", f.Counter);
+        Assert.False(f.Reader.PrevTapTipIcon!.Object.ActiveSelf);
+        Assert.True(f.Reader.NextTapTipIcon!.Object.ActiveInHierarchy);
+        Assert.True(f.Reader.ZoomTipIcon!.Object.ActiveInHierarchy);
+        var player = f.Reader.NextTapTipIcon.Object.GetComponent<ClipPlayer>()!;
+        Assert.True(player.IsPlaying(f.Reader.NextTapTipIcon.IdleAnim!.Name));
+
+        f.TapNextZone();
+        Assert.True(player.IsPlaying(f.Reader.NextTapTipIcon.HideAnim!.Name));
+        Assert.True(f.Until(() => !f.Reader.NextTapTipIcon.Object.ActiveSelf, 120));
+        Assert.False(f.Reader.PrevTapTipIcon.WasShown);
     }
 
     [Theory]

@@ -30,23 +30,50 @@ internal sealed class ReaderFixture : IDisposable
 
     /// <param name="pageCounts">One chapter per entry, numbered from 1, with that many pages.</param>
     public ReaderFixture(params int[] pageCounts)
+        : this(false, pageCounts)
+    {
+    }
+
+    /// <param name="asScene">
+    /// Build the screen inside a scene, as the app does: nothing wakes until the build is done, then the
+    /// canvas first, whose menu root hides the reader before the reader's children have woken.
+    /// </param>
+    private ReaderFixture(bool asScene, int[] pageCounts)
     {
         App = new AppFixture();
         var resources = Path.Combine(App.Folder, "generated");
         WritePageTurnSounds(Path.Combine(resources, ReaderBuilder.PageTurnSoundsPath));
-
         var theme = new UiTheme(AppFixture.AssetsFolder(), new SpriteLibrary(resources));
         Text.DefaultFont = theme.BodyFont;
-        CanvasObject = UiFactory.CreateCanvas("MenuCanvas");
-        Canvas = CanvasObject.GetComponent<Canvas>()!;
-        Context = new MenuSceneContext(theme, CanvasObject);
-        Selector = new SceneObject("ChapterSelector", Context.Screens, rect: true).AddComponent<ChapterSelector>();
-        Context.Publish(Selector);
-        ReaderBuilder.Build(Context);
-        Reader = Context.Find<PagesController>()!;
 
-        // As the menu root does at start: the reader is hidden until a chapter is opened.
-        Reader.Object.SetActive(false);
+        MenuSceneContext? context = null;
+        void BuildScreen()
+        {
+            var canvas = UiFactory.CreateCanvas("MenuCanvas");
+            context = new MenuSceneContext(theme, canvas);
+            var selector = new SceneObject("ChapterSelector", context.Screens, rect: true).AddComponent<ChapterSelector>();
+            context.Publish(selector);
+            ReaderBuilder.Build(context);
+            var reader = context.Find<PagesController>()!;
+            canvas.AddComponent<HidesReaderWhenItWakes>(h => h.Reader = reader.Object);
+        }
+
+        if (asScene)
+        {
+            Runtime.Scenes.SetBuildList([new Engine.Scenes.SceneDefinition("ReaderScene", _ => BuildScreen())]);
+            Runtime.Scenes.LoadSceneNow(0, Engine.Scenes.LoadSceneMode.Additive);
+        }
+        else
+        {
+            BuildScreen();
+        }
+
+        Context = context!;
+        CanvasObject = Context.Canvas;
+        Canvas = CanvasObject.GetComponent<Canvas>()!;
+        Selector = Context.Find<ChapterSelector>()!;
+        Reader = Context.Find<PagesController>()!;
+        Assert.False(Reader.Object.ActiveSelf);
 
         var contentRoot = new SceneObject("Chapters");
         for (var i = 0; i < pageCounts.Length; i++)
@@ -57,6 +84,9 @@ internal sealed class ReaderFixture : IDisposable
         App.Until(() => chapters.All(c => c.IsLoaded), 600);
         Content = contentRoot;
     }
+
+    /// <summary>The reader screen built inside a scene, woken the way the app wakes it.</summary>
+    public static ReaderFixture InScene(params int[] pageCounts) => new(true, pageCounts);
 
     public AppFixture App { get; }
 
@@ -235,6 +265,14 @@ internal sealed class ReaderFixture : IDisposable
 
             File.WriteAllBytes(Path.Combine(folder, $"page_turn_{i + 1:00}.wav"), WavWriter.Encode(samples, 1));
         }
+    }
+
+    /// <summary>As the menu root does when it wakes: the reader is hidden until a chapter is opened.</summary>
+    public sealed class HidesReaderWhenItWakes : Behaviour
+    {
+        public SceneObject? Reader;
+
+        protected override void Awake() => Reader?.SetActive(false);
     }
 
     /// <summary>What a test asks of the reader's audio source.</summary>
