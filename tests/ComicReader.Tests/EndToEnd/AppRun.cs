@@ -1,0 +1,107 @@
+using System.Text.Json;
+using ComicReader.Core;
+using ComicReader.Launch;
+using Engine.Automation;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Timing;
+
+namespace ComicReader.Tests.EndToEnd;
+
+/// <summary>
+/// The whole app, headless, over the real sample content and its loopback server, driven by an
+/// automation script. The sample is built once per machine; each run starts from fresh settings,
+/// save file, cache and tutorial state.
+/// </summary>
+public sealed class AppRun : IDisposable
+{
+    private static readonly string SharedData = Path.Combine(Path.GetTempPath(), "comic-reader-e2e");
+    private readonly StringWriter output = new();
+    private readonly AppPlatform platform;
+    private readonly HeadlessHost host;
+    private readonly Runtime runtime;
+    private readonly AppSession session;
+    private AutomationRunner? runner;
+
+    public AppRun(bool offline = false, bool tutorialSeen = true)
+    {
+        Game.ResetForTests();
+        Engine.Diagnostics.Log.SetConsoleEnabled(false);
+        foreach (var state in new[] { "Inputs.db", "preferences.db", "notifications.json", "TutorialStages.s", "analytics.jsonl" })
+        {
+            foreach (var f in Directory.Exists(SharedData) ? Directory.GetFiles(SharedData, state + "*") : [])
+            {
+                File.Delete(f);
+            }
+        }
+
+        if (Directory.Exists(Path.Combine(SharedData, "PackageCache")))
+        {
+            Directory.Delete(Path.Combine(SharedData, "PackageCache"), recursive: true);
+        }
+
+        var options = new AppOptions { DataDir = SharedData, Offline = offline, LogoDelay = 0.2f, Headless = true, Language = "English" };
+        host = new HeadlessHost(new System.Numerics.Vector2(540, 960), 1.0 / 60.0, new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local)));
+        platform = PlatformBootstrap.Create(options, host.Clock, AppLauncher.AssetsRoot, null);
+        GeneratedContent.EnsureArtAndSound(platform.Paths);
+        if (tutorialSeen)
+        {
+            foreach (var step in new[] { "Load", "Delete", "Info" })
+            {
+                platform.Preferences.SetInt("Tutorial_" + step, 1);
+            }
+
+            platform.Preferences.Save();
+        }
+
+        runtime = new Runtime(host);
+        session = new AppSession(options, platform);
+        session.Start(runtime);
+        AutomationRunner.AddStateProvider(AutomationHook.AppState);
+        AutomationRunner.AddStateProvider(() => ComicReader.Library.LibraryStateProvider.GetState());
+    }
+
+    /// <summary>Runs a script to its end (bounded by frames, never by sleeping).</summary>
+    public void Run(params string[] script)
+    {
+        runner?.Dispose();
+        var current = AutomationRunner.FromLines(runtime, script);
+        runner = current;
+        current.Output = output;
+        Assert.True(runtime.RunUntil(() => current.IsFinished, 60 * 600), "the script did not finish");
+        Assert.True(current.ExitCode == 0, current.Failure);
+    }
+
+    /// <summary>Steps frames until the condition holds; downloads from the loopback server finish in real time.</summary>
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 2_000_000) =>
+        Assert.True(runtime.RunUntil(condition, maxFrames), "timed out waiting until " + what);
+
+    /// <summary>A chapter of the running content.</summary>
+    public static ComicReader.Content.ChapterModel ChapterModel(int book, int number) =>
+        ComicReader.Content.GameData.ArcCollection!.Arch[0].books[book - 1].chapters[number - 1];
+
+    public static string TopMode => Game.MenuRoot?.Mode.ToString() ?? "None";
+
+    /// <summary>The state lines the script printed, in order.</summary>
+    public IReadOnlyList<JsonElement> States => output.ToString()
+        .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        .Where(l => l.StartsWith("{\"frame\"", StringComparison.Ordinal))
+        .Select(l => JsonDocument.Parse(l).RootElement)
+        .ToArray();
+
+    public static string[] Modes(JsonElement state) => state.GetProperty("modes").EnumerateArray().Select(m => m.GetString()!).ToArray();
+
+    public static JsonElement Chapter(JsonElement state, int book, int number) =>
+        state.GetProperty("chapters").EnumerateArray().First(c => c.GetProperty("book").GetInt32() == book && c.GetProperty("number").GetInt32() == number);
+
+    public void Dispose()
+    {
+        runner?.Dispose();
+        session.Stop();
+        runtime.Dispose();
+        host.Dispose();
+        Game.ResetForTests();
+        PlatformBootstrap.Dispose(platform);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+}
