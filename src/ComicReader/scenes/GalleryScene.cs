@@ -36,7 +36,7 @@ public static class GalleryScene
         UiFactory.AddImage(UiFactory.Stretched(canvas, "Background"), null, UiTheme.PaperShade);
 
         var controller = canvas.AddComponent<GalleryController>();
-        var title = UiFactory.Anchored(canvas, "Title", Top, new Vector2(1000, 90), new Vector2(0, -20), Top);
+        var title = UiFactory.Anchored(canvas, "Title", Top, new Vector2(640, 90), new Vector2(0, -20), Top);
         GenericPopupsBuilder.MakeText(title, theme, "Popups & widgets", UiTheme.HeadingSize, UiTheme.LeafDark, font: theme.TitleFont);
 
         var popups = Panel(canvas, theme, "PopupsPanel", "Generic popups");
@@ -49,6 +49,15 @@ public static class GalleryScene
 
         BuildPopupButtons(popups, theme, controller);
         BuildWidgets(widgets, theme, controller);
+
+        // Above the popups canvas, so a popup on screen can still be hidden or closed from here.
+        var overlay = UiFactory.CreateCanvas("GalleryOverlay", GenericPopupsBuilder.CanvasSortOrder + 100);
+        var hide = GenericPopupsBuilder.MakeButton(overlay, "HidePopup", theme, "Hide", new Vector2(0f, 1f), new Vector2(180, 70), new Vector2(110, -55), UiTheme.Coral);
+        hide.Object.FindDeep("Label")!.GetComponent<Text>()!.FontSize = UiTheme.SmallSize;
+        hide.OnClick.Bind(controller, c => c.HidePopup());
+        var closeAll = GenericPopupsBuilder.MakeButton(overlay, "CloseAll", theme, "Close all", new Vector2(1f, 1f), new Vector2(180, 70), new Vector2(-110, -55), UiTheme.Coral);
+        closeAll.Object.FindDeep("Label")!.GetComponent<Text>()!.FontSize = UiTheme.SmallSize;
+        closeAll.OnClick.Bind(controller, c => c.CloseAll());
     }
 
     private static SceneObject Panel(SceneObject canvas, UiTheme theme, string name, string heading)
@@ -78,8 +87,6 @@ public static class GalleryScene
             ("OpenMissing", "No template", UiTheme.Sky, e => e.Bind(controller, c => c.OpenMissing())),
             ("ShowStage", "Next tutorial stage", UiTheme.Sun, e => e.Bind(controller, c => c.ShowNextStage())),
             ("ResetTutorial", "Reset tutorial", UiTheme.Sun, e => e.Bind(controller, c => c.ResetTutorial())),
-            ("HidePopup", "Hide", UiTheme.Coral, e => e.Bind(controller, c => c.HidePopup())),
-            ("CloseAll", "Close all", UiTheme.Coral, e => e.Bind(controller, c => c.CloseAll())),
         ];
 
         for (var i = 0; i < buttons.Length; i++)
@@ -120,7 +127,7 @@ public static class GalleryScene
         controller.barFill = fill.RectTransform;
         var barText = UiFactory.Anchored(panel, "ProgressText", Top, new Vector2(420, 50), new Vector2(-20, -320), Top);
         controller.barText = GenericPopupsBuilder.MakeText(barText, theme, string.Empty, UiTheme.SmallSize - 6, UiTheme.InkSoft);
-        var down = GenericPopupsBuilder.MakeButton(panel, "ProgressDown", theme, "\u2212", Top, new Vector2(100, 80), new Vector2(270, -260), UiTheme.Coral);
+        var down = GenericPopupsBuilder.MakeButton(panel, "ProgressDown", theme, "-", Top, new Vector2(100, 80), new Vector2(270, -260), UiTheme.Coral);
         down.OnClick.Bind(controller, c => c.StepProgress(-10));
         var up = GenericPopupsBuilder.MakeButton(panel, "ProgressUp", theme, "+", Top, new Vector2(100, 80), new Vector2(380, -260), UiTheme.Leaf);
         up.OnClick.Bind(controller, c => c.StepProgress(10));
@@ -128,7 +135,7 @@ public static class GalleryScene
         BuildCarousel(panel, theme, controller);
 
         // The floating message and the button that lifts while dragged.
-        var msgLocation = UiFactory.Anchored(panel, "MsgLocation", new Vector2(0.5f, 0f), new Vector2(10, 10), new Vector2(-220, 200), Centre);
+        var msgLocation = UiFactory.Anchored(panel, "MsgLocation", new Vector2(0.5f, 0f), new Vector2(10, 10), new Vector2(-220, 190), Centre);
         var msg = SceneObject.CreateTemplate("FloatingMsg", rect: true);
         msg.RectTransform!.SizeDelta = new Vector2(360, 90);
         var group = msg.AddComponent<CanvasGroup>();
@@ -148,12 +155,12 @@ public static class GalleryScene
             p.name = ObjectPoolName.AFlotingMsg;
             p.initCapacity = 2;
         });
-        var show = GenericPopupsBuilder.MakeButton(panel, "FloatMsg", theme, "Floating message", new Vector2(0.5f, 0f), new Vector2(400, 90), new Vector2(-220, 90), UiTheme.Sun);
+        var show = GenericPopupsBuilder.MakeButton(panel, "FloatMsg", theme, "Floating message", new Vector2(0.5f, 0f), new Vector2(400, 90), new Vector2(-220, 110), UiTheme.Sun);
         show.Object.FindDeep("Label")!.GetComponent<Text>()!.FontSize = UiTheme.SmallSize;
         show.OnClick.Bind(controller, c => c.ShowFloatingMessage());
 
-        var holder = UiFactory.Anchored(panel, "DragHolder", new Vector2(0.5f, 0f), new Vector2(300, 160), new Vector2(230, 140), Centre);
-        var drag = UiFactory.Anchored(holder, "DragMe", Centre, new Vector2(300, 160), pivot: Centre);
+        var holder = UiFactory.Anchored(panel, "DragHolder", new Vector2(0.5f, 0f), new Vector2(300, 130), new Vector2(230, 110), Centre);
+        var drag = UiFactory.Anchored(holder, "DragMe", Centre, new Vector2(300, 130), pivot: Centre);
         UiFactory.AddImage(drag, theme.Button, UiTheme.Coral, raycast: true, sliced: theme.Button is not null);
         GenericPopupsBuilder.MakeText(UiFactory.Stretched(drag, "Label"), theme, "Drag me", UiTheme.ButtonSize - 8, UiTheme.Paper, font: theme.BoldFont);
         drag.AddComponent<ATargetingButton>(b =>
@@ -165,9 +172,9 @@ public static class GalleryScene
 
     private static void BuildCarousel(SceneObject panel, UiTheme theme, GalleryController controller)
     {
-        var view = UiFactory.Anchored(panel, "Carousel", Top, new Vector2(600, 200), new Vector2(0, -400), Top);
+        var view = UiFactory.Anchored(panel, "Carousel", Top, new Vector2(600, 180), new Vector2(0, -380), Top);
         view.RectTransform!.Pivot = new Vector2(0f, 1f);
-        view.RectTransform.AnchoredPosition = new Vector2(-300, -400);
+        view.RectTransform.AnchoredPosition = new Vector2(-300, -380);
         UiFactory.AddImage(view, null, UiTheme.PaperShade, raycast: true);
         view.AddComponent<RectMask>();
         var content = new SceneObject("Content", view, rect: true);
@@ -200,7 +207,7 @@ public static class GalleryScene
             UiFactory.AddImage(face, theme.Panel, colours[i], sliced: theme.Panel is not null);
             GenericPopupsBuilder.MakeText(UiFactory.Stretched(face, "Label"), theme, cards[i], UiTheme.HeadingSize, UiTheme.Paper, font: theme.TitleFont);
 
-            var dot = UiFactory.Anchored(panel, "Dot_" + i, Top, new Vector2(56, 56), new Vector2((i - 1.5f) * 80, -640), Centre);
+            var dot = UiFactory.Anchored(panel, "Dot_" + i, Top, new Vector2(56, 56), new Vector2((i - 1.5f) * 80, -600), Centre);
             UiFactory.AddImage(dot, theme.RoundButton, UiTheme.PaperShade, raycast: true, sliced: theme.RoundButton is not null);
             var active = UiFactory.Between(dot, "Active", Vector2.Zero, Vector2.One, 8f);
             var activeImage = UiFactory.AddImage(active, theme.RoundButton, UiTheme.LeafDark, sliced: theme.RoundButton is not null);
@@ -216,7 +223,7 @@ public static class GalleryScene
 
     private static void Caption(SceneObject panel, UiTheme theme, string name, string text, Vector2 offset)
     {
-        var o = UiFactory.Anchored(panel, name, Top, new Vector2(200, 60), offset, Top);
+        var o = UiFactory.Anchored(panel, name, Top, new Vector2(200, 60), offset, Centre);
         GenericPopupsBuilder.MakeText(o, theme, text, UiTheme.SmallSize, UiTheme.Ink, TextAlign.MiddleLeft);
     }
 }
@@ -236,13 +243,7 @@ public sealed class GalleryBoot : Behaviour
             return;
         }
 
-        var template = GameTemplate.Build();
-        if (template.GetComponentInChildren<PopupsController>(includeInactive: true) is null)
-        {
-            GenericPopupsBuilder.AddTo(template, theme);
-        }
-
-        SceneObject.Instantiate(template);
+        SceneObject.Instantiate(GameTemplate.Build(theme));
     }
 }
 

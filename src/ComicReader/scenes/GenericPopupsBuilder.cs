@@ -86,6 +86,7 @@ public static class GenericPopupsBuilder
 
         var decor = UiFactory.Anchored(panel, "DefaultDecor", Centre, DecorSize, pivot: Centre);
         var decorImage = AddPanelImage(decor, theme, UiTheme.Paper);
+        decor.AddComponent<PopupFit>();
 
         var container = UiFactory.Stretched(panel, "Container");
 
@@ -119,8 +120,12 @@ public static class GenericPopupsBuilder
     }
 
     /// <summary>The box of a popup's contents, laid over the default decor.</summary>
-    private static SceneObject ContentBox(SceneObject root, Vector2? size = null) =>
-        UiFactory.Anchored(root, "Content", Centre, size ?? DecorSize, pivot: Centre);
+    private static SceneObject ContentBox(SceneObject root, Vector2? size = null)
+    {
+        var box = UiFactory.Anchored(root, "Content", Centre, size ?? DecorSize, pivot: Centre);
+        box.AddComponent<PopupFit>();
+        return box;
+    }
 
     private static SceneObject BuildOkPopup(UiTheme? theme)
     {
@@ -151,21 +156,21 @@ public static class GenericPopupsBuilder
 
     private static SceneObject BuildPausePopup(UiTheme? theme)
     {
-        var size = new Vector2(900, 1280);
+        var size = new Vector2(900, 1120);
         var root = PopupRoot<PausePopup>("PausePopup", p => p.HasCustomDecor = true);
         var popup = root.GetComponent<PausePopup>()!;
         var box = ContentBox(root, size);
         AddPanelImage(box, theme, UiTheme.Paper, raycast: true);
         Title(box, theme, "Paused");
 
-        var music = ToggleRow(box, theme, "MusicRow", "Music", "Options/Music", 400f, "MusicToggle");
+        var music = ToggleRow(box, theme, "MusicRow", "Music", "Options/Music", 390f, "MusicToggle");
         music.OnValueChanged.Bind(popup, (p, on) => p.OnMusicChanged(on));
         popup.musicToggle = music;
-        var sound = ToggleRow(box, theme, "SoundRow", "Sound", "Options/Sound", 230f, "SoundToggle");
+        var sound = ToggleRow(box, theme, "SoundRow", "Sound", "Options/Sound", 250f, "SoundToggle");
         sound.OnValueChanged.Bind(popup, (p, on) => p.OnSoundChanged(on));
         popup.soundToggle = sound;
 
-        var languages = UiFactory.Anchored(box, "Languages", new Vector2(0.5f, 1f), new Vector2(780, 140), new Vector2(0, -700), Centre);
+        var languages = UiFactory.Anchored(box, "Languages", new Vector2(0.5f, 1f), new Vector2(780, 140), new Vector2(0, -540), Centre);
         popup.languagesContainer = languages;
         var kinds = Enum.GetValues<LanguageKind>();
         for (var i = 0; i < kinds.Length; i++)
@@ -175,15 +180,15 @@ public static class GenericPopupsBuilder
             b.OnClick.Bind(popup, p => p.OnItemClicked(kind));
         }
 
-        var resume = MakeButton(box, "ResumeButton", theme, "Resume", new Vector2(0.5f, 0f), new Vector2(600, 140), new Vector2(0, 440), UiTheme.Leaf);
+        var resume = MakeButton(box, "ResumeButton", theme, "Resume", new Vector2(0.5f, 0f), new Vector2(600, 130), new Vector2(0, 400), UiTheme.Leaf);
         resume.OnClick.Bind(popup, p => p.OnResumeClick());
-        var restart = MakeButton(box, "RestartButton", theme, "Restart", new Vector2(0.5f, 0f), new Vector2(290, 130), new Vector2(-155, 270), UiTheme.Sun);
+        var restart = MakeButton(box, "RestartButton", theme, "Restart", new Vector2(0.5f, 0f), new Vector2(290, 120), new Vector2(-155, 250), UiTheme.Sun);
         restart.OnClick.Bind(popup, p => p.OnRestartClick());
-        var exit = MakeButton(box, "ExitBtn", theme, "Exit", new Vector2(0.5f, 0f), new Vector2(290, 130), new Vector2(155, 270), UiTheme.Coral, "Menu/Exit");
+        var exit = MakeButton(box, "ExitBtn", theme, "Exit", new Vector2(0.5f, 0f), new Vector2(290, 120), new Vector2(155, 250), UiTheme.Coral, "Menu/Exit");
         exit.OnClick.Bind(popup, p => p.OnExitClick());
         popup.ExitBtn = exit;
 
-        var version = UiFactory.Anchored(box, "VersionText", new Vector2(0.5f, 0f), new Vector2(700, 70), new Vector2(0, 110), Centre);
+        var version = UiFactory.Anchored(box, "VersionText", new Vector2(0.5f, 0f), new Vector2(700, 70), new Vector2(0, 100), Centre);
         popup.VersionText = MakeText(version, theme, "v.", UiTheme.SmallSize, UiTheme.InkSoft);
         return root;
     }
@@ -202,29 +207,30 @@ public static class GenericPopupsBuilder
 
     private static SceneObject BuildGameWonPopup(UiTheme? theme)
     {
-        var size = new Vector2(880, 1100);
+        var size = new Vector2(880, 1040);
         var root = PopupRoot<GameWon>("GameWon", p => p.HasCustomDecor = true);
         var popup = root.GetComponent<GameWon>()!;
         var box = ContentBox(root, size);
         AddPanelImage(box, theme, UiTheme.Paper, raycast: true);
 
-        var glow = UiFactory.Anchored(box, "Glow", new Vector2(0.5f, 1f), new Vector2(330, 330), new Vector2(0, -330), Centre);
+        var glow = UiFactory.Anchored(box, "Glow", new Vector2(0.5f, 1f), new Vector2(330, 330), new Vector2(0, -300), Centre);
         UiFactory.AddImage(glow, theme?.Panel, UiTheme.Sun.WithAlpha(0.55f), sliced: theme?.Panel is not null);
         glow.Transform.LocalRotation = 45f;
         popup.glow = glow.Transform;
 
-        var badge = UiFactory.Anchored(box, "Badge", new Vector2(0.5f, 1f), new Vector2(230, 230), new Vector2(0, -330), Centre);
+        var badge = UiFactory.Anchored(box, "Badge", new Vector2(0.5f, 1f), new Vector2(230, 230), new Vector2(0, -300), Centre);
         UiFactory.AddImage(badge, theme?.RoundButton, UiTheme.Coral, sliced: theme?.RoundButton is not null);
-        MakeText(UiFactory.Stretched(badge, "Star"), theme, "\u2605", 140f, UiTheme.Paper);
+        var star = UiFactory.Between(badge, "Check", Vector2.Zero, Vector2.One, 45f);
+        UiFactory.AddImage(star, theme?.Icon("check"), UiTheme.Paper, preserveAspect: true);
         popup.badge = badge.Transform;
 
-        var title = UiFactory.Anchored(box, "Title", new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -600), Centre);
+        var title = UiFactory.Anchored(box, "Title", new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -560), Centre);
         popup.titleText = MakeText(title, theme, "You won!", UiTheme.TitleSize, UiTheme.LeafDark, font: theme?.TitleFont);
 
-        var score = UiFactory.Anchored(box, "ScoreText", new Vector2(0.5f, 1f), new Vector2(800, 110), new Vector2(0, -730), Centre);
+        var score = UiFactory.Anchored(box, "ScoreText", new Vector2(0.5f, 1f), new Vector2(800, 110), new Vector2(0, -680), Centre);
         popup.scoreText = MakeText(score, theme, "0", UiTheme.HeadingSize, UiTheme.Ink, font: theme?.BoldFont);
 
-        var hint = UiFactory.Anchored(box, "Hint", new Vector2(0.5f, 0f), new Vector2(800, 70), new Vector2(0, 250), Centre);
+        var hint = UiFactory.Anchored(box, "Hint", new Vector2(0.5f, 0f), new Vector2(800, 70), new Vector2(0, 240), Centre);
         MakeText(hint, theme, "Tap anywhere to go on", UiTheme.SmallSize, UiTheme.InkSoft);
         popup.hint = hint;
 

@@ -19,13 +19,7 @@ public sealed class FrameworkFixture : IDisposable
         Game.ResetForTests();
         Engine = new EngineFixture();
         Platform = new TestPlatform(Engine.Host.ManualClock);
-        var template = GameTemplate.Build();
-        if (template.GetComponentInChildren<PopupsController>(includeInactive: true) is null)
-        {
-            GenericPopupsBuilder.AddTo(template, null);
-        }
-
-        GameObject = SceneObject.Instantiate(template);
+        GameObject = SceneObject.Instantiate(GameTemplate.Build());
     }
 
     public EngineFixture Engine { get; }
