@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Tweening;
 
 namespace ComicReader.Utils;
 
@@ -114,6 +115,34 @@ public static class TransformEx
         foreach (var c in t.Children.ToArray())
         {
             EngineObject.Destroy(c.Object);
+        }
+    }
+
+    /// <summary>
+    /// Moves the world position to <paramref name="target"/> over <paramref name="time"/> seconds along a
+    /// Catmull-Rom curve that first swings <paramref name="amplitude"/> units away in a random direction.
+    /// </summary>
+    public static PathTween DoMoveByCurve(this Transform t, Vector3 target, float time, float amplitude)
+    {
+        var d = RandomInsideUnitCircle();
+        if (d.LengthSquared() > 0f)
+        {
+            d = Vector2.Normalize(d);
+        }
+
+        var waypoints = new[] { t.Position + new Vector3(d.X * amplitude, d.Y * amplitude, 0f), target };
+        return t.DoPath(waypoints, time, PathType.CatmullRom, 10);
+    }
+
+    private static Vector2 RandomInsideUnitCircle()
+    {
+        while (true)
+        {
+            var p = new Vector2((float)((Randomness.Source.NextDouble() * 2.0) - 1.0), (float)((Randomness.Source.NextDouble() * 2.0) - 1.0));
+            if (p.LengthSquared() <= 1f)
+            {
+                return p;
+            }
         }
     }
 }
