@@ -57,125 +57,73 @@ public sealed class Settings
     public bool SoundEnabled
     {
         get => soundEnabled;
-        set
-        {
-            soundEnabled = value;
-            Signals?.SoundEnabled.Invoke(value);
-            SaveSettings();
-        }
+        set => Store(ref soundEnabled, value, static v => Signals?.SoundEnabled.Invoke(v));
     }
 
     public bool MusicEnabled
     {
         get => musicEnabled;
-        set
-        {
-            musicEnabled = value;
-            Signals?.MusicEnabled.Invoke(value);
-            SaveSettings();
-        }
+        set => Store(ref musicEnabled, value, static v => Signals?.MusicEnabled.Invoke(v));
     }
 
     public int BestScore
     {
         get => bestScore;
-        set
-        {
-            bestScore = value;
-            Signals?.BestScoreChanged.Invoke(value);
-            SaveSettings();
-        }
+        set => Store(ref bestScore, value, static v => Signals?.BestScoreChanged.Invoke(v));
     }
 
     public bool IsFirstLaunch
     {
         get => isFirstLaunch;
-        set
-        {
-            isFirstLaunch = value;
-            SaveSettings();
-        }
+        set => Store(ref isFirstLaunch, value);
     }
 
     public bool IsTutorialActive
     {
         get => isTutorialActive;
-        set
-        {
-            isTutorialActive = value;
-            SaveSettings();
-        }
+        set => Store(ref isTutorialActive, value);
     }
 
     public bool IsActionTutorialFinished
     {
         get => isActionTutorialFinished;
-        set
-        {
-            isActionTutorialFinished = value;
-            SaveSettings();
-        }
+        set => Store(ref isActionTutorialFinished, value);
     }
 
     public int TutorialStage
     {
         get => tutorialStage;
-        set
-        {
-            tutorialStage = value;
-            SaveSettings();
-        }
+        set => Store(ref tutorialStage, value);
     }
 
     public int WinCount
     {
         get => winCount;
-        set
-        {
-            winCount = value;
-            SaveSettings();
-        }
+        set => Store(ref winCount, value);
     }
 
     public int BookNum
     {
         get => bookNum;
-        set
-        {
-            bookNum = value;
-            SaveSettings();
-        }
+        set => Store(ref bookNum, value);
     }
 
     public int ChapterNum
     {
         get => chapterNum;
-        set
-        {
-            chapterNum = value;
-            Signals?.ChapterNumChanged.Invoke(value);
-            SaveSettings();
-        }
+        set => Store(ref chapterNum, value, static v => Signals?.ChapterNumChanged.Invoke(v));
     }
 
     public int PageNum
     {
         get => pageNum;
-        set
-        {
-            pageNum = value;
-            SaveSettings();
-        }
+        set => Store(ref pageNum, value);
     }
 
     public bool IsReadingBegun
     {
         get => isReadingBegun;
-        set
-        {
-            isReadingBegun = value;
-            SaveSettings();
-        }
+        set => Store(ref isReadingBegun, value);
     }
 
     /// <summary>The localization's current language, or English when it names none of the three.</summary>
@@ -220,6 +168,14 @@ public sealed class Settings
     }
 
     public void LoadSettings() => PlayerPrefsUtils.Fill(this);
+
+    // Every setter: the field first, then its signal (listeners read the new value), then all settings stored.
+    private void Store<T>(ref T field, T value, Action<T>? signal = null)
+    {
+        field = value;
+        signal?.Invoke(value);
+        SaveSettings();
+    }
 
     public void SaveSettings() => PlayerPrefsUtils.Save(this);
 
