@@ -135,6 +135,25 @@ public sealed class TimeLayerTests : IDisposable
     }
 
     [Fact]
+    public void Scale_zero_freezes_a_layer_at_once_and_an_eased_scale_brings_it_back_over_its_time()
+    {
+        var timer = Timers.Start(1f, null, TimeScaleLayer.Common);
+        f.Engine.Frames(2);
+        Game.TimeScale!.SetScale(TimeScaleLayer.Common, 0f, 0f);
+        f.Engine.Frames(10);
+        Assert.Equal(0.8f, timer.GetTimeLeft(), 3);
+
+        Game.TimeScale.SetScale(TimeScaleLayer.Common, 1f, 2f);
+        f.Engine.Frames(10);
+        var halfway = Game.TimeScale.GetScale(TimeScaleLayer.Common);
+        Assert.InRange(halfway, 0.5f, 0.9f);
+        Assert.InRange(timer.GetTimeLeft(), 0.01f, 0.79f);
+        f.Engine.Frames(10);
+        Assert.Equal(1f, Game.TimeScale.GetScale(TimeScaleLayer.Common));
+        Assert.Equal(1f, Game.TimeScale.GetScale(TimeScaleLayer.Unscaled));
+    }
+
+    [Fact]
     public void The_time_scaler_advances_each_particle_system_once_by_its_layer_and_stretches_trails_as_the_layer_slows()
     {
         var effect = new SceneObject("Effect");
