@@ -138,7 +138,7 @@ public static class MenuPopupsBuilder
             button.OnClick.Bind(setter, l => l.SetLanguage());
         }
 
-        var helper = Helper(card, resources, new Vector2(0.5f, 0f), new Vector2(0, 190), 0.62f);
+        var helper = Helper(card, resources, new Vector2(0.5f, 0f), new Vector2(0, -120), 0.62f);
         var options = root.AddComponent<OptionsPopupController>(p =>
         {
             p.mode = Mode.Options;
