@@ -39,8 +39,8 @@ public static class ReaderBuilder
         var overlay = UiFactory.Stretched(reader, "ReaderOverlay");
         var title = TopTitle(overlay, theme);
         var counter = Counter(overlay, theme);
-        var prevTip = TipIcon(overlay, theme, "PrevTapTip", "tap_left", "Reader/TapToTurn", new Vector2(0f, 0.5f), new Vector2(190, 0));
-        var nextTip = TipIcon(overlay, theme, "NextTapTip", "tap_right", "Reader/TapToTurn", new Vector2(1f, 0.5f), new Vector2(-190, 0));
+        var prevTip = TipIcon(overlay, theme, "PrevTapTip", "tap_left", "Reader/TapToTurn", new Vector2(0f, 0.5f), new Vector2(240, 0));
+        var nextTip = TipIcon(overlay, theme, "NextTapTip", "tap_right", "Reader/TapToTurn", new Vector2(1f, 0.5f), new Vector2(-240, 0));
         var zoomTip = TipIcon(overlay, theme, "ZoomTip", "zoom", "Reader/WheelToZoom", new Vector2(0.5f, 0f), new Vector2(0, 330));
         var empty = EmptyMessage(overlay, theme);
 
@@ -113,11 +113,8 @@ public static class ReaderBuilder
 
     private static Text TopTitle(SceneObject overlay, UiTheme theme)
     {
-        var bar = UiFactory.Between(overlay, "TitleBar", new Vector2(0, 1), Vector2.One);
-        var rt = bar.RectTransform!;
-        rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(-400, 120);
-        rt.AnchoredPosition = new Vector2(0, -40);
+        // Narrow enough to clear the back and sound buttons, and not to cover a landscape page's width.
+        var bar = UiFactory.Anchored(overlay, "TitleBar", new Vector2(0.5f, 1f), new Vector2(700, 110), new Vector2(0, -44));
         UiFactory.AddImage(bar, theme.Button, BarTint, sliced: true);
         var text = UiFactory.Label(bar, "ChapterTitle", theme, string.Empty, UiTheme.BodySize, UiTheme.Paper, font: theme.TitleFont);
         text.RectTransform.SizeDelta = new Vector2(-60, 0);
@@ -126,22 +123,23 @@ public static class ReaderBuilder
 
     private static Text Counter(SceneObject overlay, UiTheme theme)
     {
-        var pill = UiFactory.Anchored(overlay, "PageCounter", new Vector2(0.5f, 0f), new Vector2(300, 104), new Vector2(0, 60));
+        // In a corner, clear of the page numbers comics print at the foot of the page.
+        var pill = UiFactory.Anchored(overlay, "PageCounter", new Vector2(1f, 0f), new Vector2(260, 96), new Vector2(-36, 30));
         UiFactory.AddImage(pill, theme.Button, BarTint, sliced: true);
         return UiFactory.Label(pill, "PageNumber", theme, string.Empty, UiTheme.BodySize, UiTheme.Paper, font: theme.BoldFont);
     }
 
     private static TipIconController TipIcon(SceneObject overlay, UiTheme theme, string name, string icon, string term, Vector2 anchor, Vector2 offset)
     {
-        var tip = UiFactory.Anchored(overlay, name, anchor, new Vector2(300, 300), offset, new Vector2(0.5f, 0.5f));
+        var tip = UiFactory.Anchored(overlay, name, anchor, new Vector2(440, 300), offset, new Vector2(0.5f, 0.5f));
         tip.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
         var bubble = UiFactory.Anchored(tip, "Bubble", new Vector2(0.5f, 1f), new Vector2(190, 190), Vector2.Zero, new Vector2(0.5f, 1f));
         UiFactory.AddImage(bubble, theme.RoundButton, UiTheme.Paper.WithAlpha(0.92f), sliced: true);
         var glyph = UiFactory.Between(bubble, "Icon", Vector2.Zero, Vector2.One, 38);
         UiFactory.AddImage(glyph, theme.Icon(icon), UiTheme.LeafDark, preserveAspect: true);
-        var caption = UiFactory.Anchored(tip, "Caption", new Vector2(0.5f, 0f), new Vector2(340, 96), Vector2.Zero, new Vector2(0.5f, 0f));
+        var caption = UiFactory.Anchored(tip, "Caption", new Vector2(0.5f, 0f), new Vector2(440, 100), Vector2.Zero, new Vector2(0.5f, 0f));
         UiFactory.AddImage(caption, theme.Button, BarTint, sliced: true);
-        var label = UiFactory.Label(caption, "Text", theme, string.Empty, UiTheme.SmallSize - 6, UiTheme.Paper);
+        var label = UiFactory.Label(caption, "Text", theme, string.Empty, UiTheme.SmallSize - 2, UiTheme.Paper);
         label.RectTransform.SizeDelta = new Vector2(-36, 0);
         label.Object.AddComponent<ReaderTermText>(t => t.term = term);
 
