@@ -17,14 +17,11 @@ public static class LoadingScene
         var canvas = UiFactory.CreateCanvas("LoadingCanvas");
         UiFactory.AddImage(UiFactory.Stretched(canvas, "Background"), null, UiTheme.Paper);
 
-        var logo = UiFactory.Anchored(canvas, "Logo", new Vector2(0.5f, 0.58f), new Vector2(640, 640), pivot: new Vector2(0.5f, 0.5f));
+        var logo = UiFactory.Anchored(canvas, "Logo", new Vector2(0.5f, 0.55f), new Vector2(760, 760), pivot: new Vector2(0.5f, 0.5f));
         UiFactory.AddImage(logo, theme.Sprites.Get("UI/logo", mipmaps: true), preserveAspect: true);
 
-        var title = UiFactory.Anchored(canvas, "AppName", new Vector2(0.5f, 0.36f), new Vector2(1000, 140), pivot: new Vector2(0.5f, 0.5f));
-        UiFactory.AddText(title, theme, "Comic Reader", UiTheme.TitleSize, UiTheme.LeafDark, font: theme.TitleFont);
-
-        var line = UiFactory.Anchored(canvas, "Status", new Vector2(0.5f, 0.1f), new Vector2(1000, 160), pivot: new Vector2(0.5f, 0.5f));
-        var statusText = UiFactory.AddText(line, theme, string.Empty, UiTheme.SmallSize, UiTheme.InkSoft);
+        var line = UiFactory.Anchored(canvas, "Status", new Vector2(0.5f, 0.2f), new Vector2(1000, 200), pivot: new Vector2(0.5f, 0.5f));
+        var statusText = UiFactory.AddText(line, theme, string.Empty, UiTheme.BodySize, UiTheme.InkSoft, font: theme.TitleFont);
         line.AddComponent<LoadingStatusView>(v =>
         {
             v.label = statusText;

@@ -22,10 +22,22 @@ public static class SceneList
         var gameTemplate = GameTemplate.Build(theme);
         return
         [
-            new SceneDefinition(LoadingScene.Name, scene => LoadingScene.Build(scene, theme, gameTemplate, options.LogoDelay, () => content.Error ?? content.Status)),
+            new SceneDefinition(LoadingScene.Name, scene => LoadingScene.Build(scene, theme, gameTemplate, options.LogoDelay, () => LoadingLine(content))),
             new SceneDefinition(MenuScene.Name, scene => BuildMenu(scene, theme, content)) { IsReady = () => content.IsReady && content.Error is null },
             new SceneDefinition("GalleryScene", scene => BuildGallery(scene, theme)),
         ];
+    }
+
+    /// <summary>What the loading screen says: the reason when the content cannot be used, else that it is being prepared.</summary>
+    private static string LoadingLine(ContentPreparation content)
+    {
+        if (content.Error is { } error)
+        {
+            return error;
+        }
+
+        var term = content.IsReady ? "Loading/Starting" : "Loading/PreparingContent";
+        return Core.AppPlatform.Current.Localization.Translate(term);
     }
 
     /// <summary>The menu scene's screens, back to front; the menu root is wired last, to what the others made.</summary>

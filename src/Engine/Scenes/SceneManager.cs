@@ -135,20 +135,20 @@ public sealed class SceneManager
 
     internal bool IsBuilding(Scene? scene) => scene is not null && scene.IsBuilding;
 
-    /// <summary>Called at the end of each frame: advances loads and performs allowed swaps and unloads.</summary>
+    /// <summary>
+    /// Called at the end of each frame. Operations complete in the order they were requested: an unload
+    /// asked for after a held-back load waits for that load to activate, so the old scene stays on screen
+    /// until the new one replaces it.
+    /// </summary>
     internal void ProcessOperations()
     {
-        if (operations.Count == 0)
+        while (operations.Count > 0)
         {
-            return;
-        }
-
-        foreach (var op in operations.ToArray())
-        {
+            var op = operations[0];
             if (op.IsUnload)
             {
+                operations.RemoveAt(0);
                 Unload(op.Scene!);
-                operations.Remove(op);
                 op.Complete();
                 continue;
             }
@@ -157,14 +157,16 @@ public sealed class SceneManager
             {
                 var ready = buildList[op.BuildIndex].IsReady?.Invoke() ?? true;
                 op.Progress = ready ? 0.9f : 0.5f;
-                continue;
+                return;
             }
 
-            if (op.AllowSceneActivation)
+            if (!op.AllowSceneActivation)
             {
-                operations.Remove(op);
-                Activate(op);
+                return;
             }
+
+            operations.RemoveAt(0);
+            Activate(op);
         }
     }
 

@@ -41,6 +41,30 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void Unload_asked_for_after_a_held_back_load_keeps_the_old_scene_until_the_new_one_activates()
+    {
+        var ready = false;
+        engine.Runtime.Scenes.SetBuildList(
+        [
+            new SceneDefinition("Loading", _ => new SceneObject("Logo")),
+            new SceneDefinition("Menu", _ => new SceneObject("MenuRoot")) { IsReady = () => ready },
+        ]);
+        var loading = engine.Runtime.Scenes.LoadSceneNow(0);
+        var load = engine.Runtime.Scenes.LoadSceneAsync("Menu")!;
+        var unload = engine.Runtime.Scenes.UnloadSceneAsync(loading)!;
+        engine.Frames(10);
+        Assert.True(loading.IsLoaded);
+        Assert.False(unload.IsDone);
+
+        ready = true;
+        engine.Frames(3);
+        Assert.True(load.IsDone);
+        Assert.True(unload.IsDone);
+        Assert.False(loading.IsLoaded);
+        Assert.Equal("Menu", engine.Runtime.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
     public void Unknown_scene_name_fails_with_a_log_line()
     {
         using var log = Diagnostics.Log.Capture();
