@@ -8,12 +8,11 @@ namespace ComicReader.Launch;
 /// <summary>
 /// Gets the run's content ready off the main thread while the loading scene shows: generated art and
 /// sounds, the sample comics and their embedded server (or the configured content server). The menu
-/// scene's load waits for <see cref="IsReady"/>; <see cref="Status"/> is the line the loading screen shows.
+/// scene's load waits for <see cref="IsReady"/>.
 /// </summary>
 public sealed class ContentPreparation : IDisposable
 {
     private readonly Task<ContentSetupResult> task;
-    private volatile string status = "Preparing…";
 
     private ContentPreparation(AppOptions options, AppPlatform platform, IClock clock)
     {
@@ -45,8 +44,6 @@ public sealed class ContentPreparation : IDisposable
 
     public bool IsReady => task.IsCompleted;
 
-    public string Status => task.IsFaulted ? "The content could not be prepared." : status;
-
     /// <summary>The content, once ready (a result with an error when it could not be prepared).</summary>
     public ContentSetupResult? Result => task.IsCompletedSuccessfully ? task.GetAwaiter().GetResult() : null;
 
@@ -77,9 +74,5 @@ public sealed class ContentPreparation : IDisposable
         }
     }
 
-    private void Report(string line)
-    {
-        status = line;
-        Log.Info(line);
-    }
+    private static void Report(string line) => Log.Info(line);
 }
