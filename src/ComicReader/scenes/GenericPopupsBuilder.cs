@@ -262,7 +262,7 @@ public static class GenericPopupsBuilder
         var row = UiFactory.Anchored(box, name, new Vector2(0.5f, 1f), new Vector2(760, 140), new Vector2(0, -fromTop), Centre);
         var caption = UiFactory.Anchored(row, "Label", new Vector2(0f, 0.5f), new Vector2(420, 120), pivot: new Vector2(0f, 0.5f));
         var text = MakeText(caption, theme, label, UiTheme.ButtonSize, UiTheme.Ink, TextAlign.MiddleLeft);
-        caption.AddComponent<PopupTermText>(t =>
+        caption.AddComponent<ComicReader.UI.TermText>(t =>
         {
             t.text = text;
             t.term = term;
@@ -331,7 +331,7 @@ public static class GenericPopupsBuilder
         var text = MakeText(UiFactory.Stretched(o, "Label"), theme, label, UiTheme.ButtonSize, UiTheme.Paper, font: theme?.BoldFont);
         if (term is not null)
         {
-            text.Object.AddComponent<PopupTermText>(t =>
+            text.Object.AddComponent<ComicReader.UI.TermText>(t =>
             {
                 t.text = text;
                 t.term = term;

@@ -329,7 +329,7 @@ public static class LibraryBuilder
         read.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
         read.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), 0);
         var readText = UiFactory.AddText(read, theme, "Read", UiTheme.SmallSize, UiTheme.LeafDark, TextAlign.MiddleLeft, theme.BoldFont);
-        read.AddComponent<LocalizedLabel>(l => l.term = "Chapter/Read");
+        read.AddComponent<ComicReader.UI.TermText>(l => l.term = "Chapter/Read");
 
         var timer = UiFactory.Between(card, "Countdown", new Vector2(0, 0.08f), new Vector2(1, 0.46f));
         timer.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
@@ -427,7 +427,7 @@ public static class LibraryBuilder
         var next = UiFactory.Anchored(card, "NextStepButton", new Vector2(0.5f, 0), new Vector2(420, 130), new Vector2(0, 50), new Vector2(0.5f, 0));
         var nextImage = UiFactory.AddImage(next, theme.Button, UiTheme.Leaf, raycast: true, sliced: true);
         var nextLabel = UiFactory.Label(next, "Label", theme, "Next", UiTheme.ButtonSize, UiTheme.Paper, font: theme.TitleFont);
-        nextLabel.Object.AddComponent<LocalizedLabel>(l => l.term = "Tutorial/Next");
+        nextLabel.Object.AddComponent<ComicReader.UI.TermText>(l => l.term = "Tutorial/Next");
         var nextButton = next.AddComponent<Button>(b =>
         {
             b.TargetGraphic = nextImage;
@@ -472,7 +472,7 @@ public static class LibraryBuilder
         var textObject = UiFactory.Between(panel, "Text", new Vector2(0, 0), new Vector2(1, 0.62f));
         var text = UiFactory.AddText(textObject, theme, term, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleCenter);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        textObject.AddComponent<LocalizedLabel>(l => l.term = term);
+        textObject.AddComponent<ComicReader.UI.TermText>(l => l.term = term);
         return panel;
     }
 }

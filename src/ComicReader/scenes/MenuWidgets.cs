@@ -20,7 +20,7 @@ internal static class MenuWidgets
     public static Text Term(SceneObject o, UiTheme theme, string term, float size, Color? color = null, TextAlign align = TextAlign.MiddleCenter, Font? font = null)
     {
         var text = UiFactory.AddText(o, theme, term, size, color, align, font);
-        o.AddComponent<MenuTermText>(t => t.term = term);
+        o.AddComponent<ComicReader.UI.TermText>(t => t.term = term);
         return text;
     }
 

@@ -141,7 +141,7 @@ public static class ReaderBuilder
         UiFactory.AddImage(caption, theme.Button, BarTint, sliced: true);
         var label = UiFactory.Label(caption, "Text", theme, string.Empty, UiTheme.SmallSize - 2, UiTheme.Paper);
         label.RectTransform.SizeDelta = new Vector2(-36, 0);
-        label.Object.AddComponent<ReaderTermText>(t => t.term = term);
+        label.Object.AddComponent<ComicReader.UI.TermText>(t => t.term = term);
 
         var idle = IdleClip(name);
         var hide = HideClip(name);
@@ -159,7 +159,7 @@ public static class ReaderBuilder
         UiFactory.AddPanel(panel, theme, raycast: false);
         var label = UiFactory.Label(panel, "Message", theme, string.Empty, UiTheme.BodySize, UiTheme.Ink);
         label.RectTransform.SizeDelta = new Vector2(-80, -40);
-        label.Object.AddComponent<ReaderTermText>(t => t.term = "Reader/EmptyChapter");
+        label.Object.AddComponent<ComicReader.UI.TermText>(t => t.term = "Reader/EmptyChapter");
         panel.SetActive(false);
         return panel;
     }
