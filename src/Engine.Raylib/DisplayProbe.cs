@@ -8,6 +8,15 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal static partial class DisplayProbe
 {
+    /// <summary>
+    /// One connection per display, opened by the first successful probe and kept for the life of the
+    /// process. An X server resets when its last client disconnects and refuses connections while it does;
+    /// without this the probe's own disconnect (or a just-closed window's) is often that last one, right
+    /// before raylib connects, and the refused connection crashes the process. Never used or closed: the
+    /// process exit closes it, and touching it after the server went away would end the process too.
+    /// </summary>
+    private static readonly Dictionary<string, IntPtr> Held = [];
+
     /// <summary>Null when a window can be opened, else why not.</summary>
     public static string? WhyNoDisplay()
     {
@@ -25,14 +34,22 @@ internal static partial class DisplayProbe
 
         try
         {
-            var display = XOpenDisplay(name);
-            if (display == IntPtr.Zero)
+            lock (Held)
             {
-                return $"the X display {name} cannot be opened";
-            }
+                // A fresh connection each time, so a server that has gone away is still caught.
+                var display = XOpenDisplay(name);
+                if (display == IntPtr.Zero)
+                {
+                    return $"the X display {name} cannot be opened";
+                }
 
-            _ = XCloseDisplay(display);
-            return null;
+                if (!Held.TryAdd(name, display))
+                {
+                    _ = XCloseDisplay(display);
+                }
+
+                return null;
+            }
         }
         catch (DllNotFoundException)
         {

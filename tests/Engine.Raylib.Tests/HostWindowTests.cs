@@ -20,8 +20,11 @@ public class HostWindowTests
         var pressed = new List<Key>();
         w.Runtime.AddPhaseHandler(FramePhase.PointerEvents, () => pressed.AddRange(w.Runtime.Input.KeysPressedThisFrame));
         w.Frames(2);
+        var window = x.FindWindow(WindowFixture.Title);
+        Assert.NotNull(window);
 
         var origin = Raylib.GetWindowPosition();
+        x.Activate(window.Value);
         x.MoveTo((int)origin.X + 120, (int)origin.Y + 80);
         Assert.True(w.Runtime.RunUntil(() => w.Runtime.Input.PointerPosition == new Vector2(120, 80), MaxFrames));
         Assert.True(w.Runtime.Input.PointerInside);
@@ -32,6 +35,7 @@ public class HostWindowTests
         x.Button(down: false);
         Assert.True(w.Runtime.RunUntil(() => !w.Runtime.Input.LeftButtonHeld, MaxFrames));
 
+        x.Activate(window.Value);
         foreach (var k in new[] { X11Input.Escape, X11Input.PageDown, X11Input.KpAdd, X11Input.Equal })
         {
             x.Tap(k);
@@ -43,6 +47,7 @@ public class HostWindowTests
         Assert.False(w.Host.CloseRequested);
         Assert.False(w.Runtime.QuitRequested);
 
+        x.Activate(window.Value);
         x.Key(X11Input.ControlL, down: true);
         Assert.True(w.Runtime.RunUntil(() => w.Runtime.Input.CtrlHeld, MaxFrames));
         x.Key(X11Input.ControlL, down: false);

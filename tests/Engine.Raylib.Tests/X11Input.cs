@@ -14,6 +14,8 @@ internal sealed unsafe partial class X11Input : IDisposable
     public const ulong Equal = 0x3d;
     public const ulong ControlL = 0xffe3;
 
+    private const int RevertToParent = 2;
+
     private readonly IntPtr display;
 
     public X11Input()
@@ -49,6 +51,17 @@ internal sealed unsafe partial class X11Input : IDisposable
     public void Button(bool down)
     {
         XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0);
+        XSync(display, 0);
+    }
+
+    /// <summary>
+    /// Raises the window and gives it the keyboard. Another process's window on the same display (the app's
+    /// window test runs beside this suite) takes both when it opens, and fake input then goes to it.
+    /// </summary>
+    public void Activate(ulong window)
+    {
+        XRaiseWindow(display, window);
+        XSetInputFocus(display, window, RevertToParent, 0);
         XSync(display, 0);
     }
 
@@ -128,6 +141,12 @@ internal sealed unsafe partial class X11Input : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XRaiseWindow(IntPtr display, ulong window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSetInputFocus(IntPtr display, ulong window, int revertTo, ulong time);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
