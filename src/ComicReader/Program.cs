@@ -7,7 +7,7 @@ using Engine.RaylibBackend.Audio;
 using Engine.Timing;
 
 // The command line. Only this file knows the desktop backend; everything else runs on IHost.
-var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, save file, cache and log (default: $XDG_DATA_HOME/comic-reader)" };
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, save file, cache and log (default: $XDG_DATA_HOME/comic-reader)", Recursive = true };
 var catalog = new Option<string?>("--catalog") { Description = "Catalog file to read instead of the sample's" };
 var contentUrl = new Option<string?>("--content-url") { Description = "Base URL of a content server (default: the embedded sample server)" };
 var offline = new Option<bool>("--offline") { Description = "Behave as if there were no network connection" };
