@@ -159,19 +159,9 @@ public abstract class Tween : IWaitable
             return;
         }
 
-        if (!started)
+        if (!EnsureStarted())
         {
-            started = true;
-            if (!Guard(OnBegin))
-            {
-                return;
-            }
-
-            Raise(Started);
-            if (IsDone)
-            {
-                return;
-            }
+            return;
         }
 
         var active = time - StartDelay;
@@ -208,6 +198,24 @@ public abstract class Tween : IWaitable
         Raise(Updated);
     }
 
+    /// <summary>Begins the tween once; false when beginning it ended it (a callback killed it, say).</summary>
+    private bool EnsureStarted()
+    {
+        if (started)
+        {
+            return true;
+        }
+
+        started = true;
+        if (!Guard(OnBegin))
+        {
+            return false;
+        }
+
+        Raise(Started);
+        return !IsDone;
+    }
+
     /// <summary>Jumps to the end of the last pass, applies it and raises the completion events.</summary>
     private void Finish()
     {
@@ -216,19 +224,9 @@ public abstract class Tween : IWaitable
             return;
         }
 
-        if (!started)
+        if (!EnsureStarted())
         {
-            started = true;
-            if (!Guard(OnBegin))
-            {
-                return;
-            }
-
-            Raise(Started);
-            if (IsDone)
-            {
-                return;
-            }
+            return;
         }
 
         var lastPass = Loops < 0 ? completedLoops : Math.Max(1, Loops) - 1;
