@@ -182,7 +182,7 @@ public static class MenuPopupsBuilder
     {
         var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, "NoConnectionPopup", theme, new Vector2(900, 1000), "Popup/NoConnection/Title");
         MenuWidgets.BodyText(card, theme, "Popup/NoConnection/Message", 190, 560);
-        var helper = Helper(card, resources, new Vector2(0.5f, 0f), new Vector2(0, 330), 0.55f);
+        var helper = Helper(card, resources, new Vector2(0.5f, 0f), new Vector2(0, 130), 0.55f);
         var popup = root.AddComponent<NoConnectionPopupController>(p =>
         {
             p.mode = Mode.NoConnection;
