@@ -23,6 +23,12 @@ internal sealed unsafe class RaylibVoice : AudioVoice
         reader = clip.OpenReader();
     }
 
+    /// <summary>Whole buffers handed to raylib since the voice was made (two when playback starts).</summary>
+    internal int BuffersQueued { get; private set; }
+
+    /// <summary>Whether raylib itself is playing this voice's stream.</summary>
+    internal bool IsStreamPlaying => streamLoaded && Raylib.IsAudioStreamPlaying(stream);
+
     protected override void OnPlay(double fromSeconds)
     {
         EnsureStream();
@@ -177,6 +183,8 @@ internal sealed unsafe class RaylibVoice : AudioVoice
         {
             Raylib.UpdateAudioStream(stream, p, RaylibAudioBackend.BufferFrames);
         }
+
+        BuffersQueued++;
     }
 
     private void RewindReader()
