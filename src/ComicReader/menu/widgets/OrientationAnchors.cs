@@ -12,6 +12,9 @@ public sealed class OrientationAnchors : Behaviour
     public Placement portrait = new();
     public Placement landscape = new();
 
+    /// <summary>Off for a rectangle whose position an animation drives: only its anchors, pivot and size switch.</summary>
+    public bool applyPosition = true;
+
     private bool? wide;
 
     protected override void OnEnable()
@@ -43,7 +46,10 @@ public sealed class OrientationAnchors : Behaviour
         rt.AnchorMax = p.AnchorMax;
         rt.Pivot = p.Pivot;
         rt.SizeDelta = p.SizeDelta;
-        rt.AnchoredPosition = p.AnchoredPosition;
+        if (applyPosition)
+        {
+            rt.AnchoredPosition = p.AnchoredPosition;
+        }
     }
 
     /// <summary>One placement of the rectangle.</summary>
