@@ -28,6 +28,13 @@ public static class LibraryBuilder
     private const float TextLeft = 230f;
     private const float TextRight = 345f;
 
+    // The book's title pill and the line under the cover, in canvas units.
+    private const float TitleWidth = 820f;
+    private const float TitleTextLeft = 112f;
+    private const float TitleTextRight = 36f;
+    private const float BottomLineWidth = 820f;
+    private const float ChaptersPanelWideWidth = 1320f;
+
     public static void Build(MenuSceneContext ctx)
     {
         var theme = ctx.Theme;
@@ -123,14 +130,30 @@ public static class LibraryBuilder
         var page = SceneObject.CreateTemplate("BookBtn", rect: true);
         page.RectTransform!.Stretch();
 
-        // Title and number at the top of the page.
-        var titleBar = UiFactory.Between(page, "TitleBar", new Vector2(0.17f, 0.895f), new Vector2(0.83f, 0.985f));
-        var number = UiFactory.Anchored(titleBar, "Number", new Vector2(0, 0.5f), new Vector2(110, 110), pivot: new Vector2(0, 0.5f));
-        UiFactory.AddImage(number, theme.RoundButton, UiTheme.Leaf, sliced: true);
-        var numberText = UiFactory.Label(number, "NumberText", theme, "1", UiTheme.HeadingSize, UiTheme.Paper, font: theme.TitleFont);
+        // Number and title on a soft paper pill, readable over every time of day's background. In a tall
+        // window it sits under the HUD row; in a wide one it rises into that row, between back and info.
+        var titleBar = UiFactory.Anchored(page, "TitleBar", new Vector2(0.5f, 1f), new Vector2(TitleWidth, 116), new Vector2(0, -72), new Vector2(0.5f, 1f));
+        var titlePortrait = OrientationAnchors.Placement.Of(titleBar.RectTransform!);
+        titleBar.AddComponent<OrientationAnchors>(o =>
+        {
+            o.portrait = titlePortrait;
+            o.landscape = new OrientationAnchors.Placement
+            {
+                AnchorMin = new Vector2(0.5f, 1f),
+                AnchorMax = new Vector2(0.5f, 1f),
+                Pivot = new Vector2(0.5f, 1f),
+                SizeDelta = new Vector2(TitleWidth, 106),
+                AnchoredPosition = new Vector2(0, -8),
+            };
+        });
+        UiFactory.AddPanel(titleBar, theme, UiTheme.Paper.WithAlpha(0.94f), raycast: false);
+        var number = UiFactory.Anchored(titleBar, "Number", new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(20, 0), new Vector2(0, 0.5f));
+        UiFactory.AddImage(number, theme.RoundButton, UiTheme.Leaf);
+        var numberText = UiFactory.Label(number, "NumberText", theme, "1", UiTheme.ButtonSize, UiTheme.Paper, font: theme.TitleFont);
         var titleArea = UiFactory.Between(titleBar, "TitleArea", new Vector2(0, 0), new Vector2(1, 1));
-        titleArea.RectTransform!.SizeDelta = new Vector2(-260, 0);
-        var titleText = UiFactory.AddText(titleArea, theme, string.Empty, UiTheme.HeadingSize, UiTheme.Ink, TextAlign.MiddleCenter, theme.TitleFont);
+        titleArea.RectTransform!.SizeDelta = new Vector2(-(TitleTextLeft + TitleTextRight), 0);
+        titleArea.RectTransform.AnchoredPosition = new Vector2((TitleTextLeft - TitleTextRight) / 2, 0);
+        var titleText = UiFactory.AddText(titleArea, theme, string.Empty, UiTheme.ButtonSize + 4, UiTheme.Ink, TextAlign.MiddleCenter, theme.TitleFont);
 
         // The cover, which shrinks to the top when the chapters panel opens (pivot at its top).
         var cover = UiFactory.Between(page, "Cover", new Vector2(0.1f, 0.22f), new Vector2(0.9f, 0.885f));
@@ -160,7 +183,9 @@ public static class LibraryBuilder
         UiFactory.AddImage(right, theme.Icon("arrow_right"), UiTheme.InkSoft.WithAlpha(0.6f), preserveAspect: true);
 
         // The line under the book: "NEW CHAPTER" and a countdown, or "Soon".
-        var bottom = UiFactory.Between(page, "BottomLine", new Vector2(0.12f, 0.08f), new Vector2(0.88f, 0.19f));
+        // A fixed width, so a wide window keeps it under the cover instead of across the screen.
+        var bottom = UiFactory.Between(page, "BottomLine", new Vector2(0.5f, 0.08f), new Vector2(0.5f, 0.19f));
+        bottom.RectTransform!.SizeDelta = new Vector2(BottomLineWidth, 0);
         bottom.AddComponent<CanvasGroup>();
         UiFactory.AddPanel(bottom, theme, UiTheme.Paper, raycast: false);
         var bottomTitle = UiFactory.Label(bottom, "Title", theme, string.Empty, UiTheme.BodySize, UiTheme.Coral, TextAlign.MiddleCenter, theme.BoldFont);
@@ -177,6 +202,21 @@ public static class LibraryBuilder
 
         // The chapters panel: a paper card with a vertical list.
         var panel = UiFactory.Between(page, "ChaptersPanel", new Vector2(0.04f, 0.025f), new Vector2(0.96f, 0.64f));
+
+        // A wide window keeps the rows to a readable width; the panel's clips move it up and down.
+        var panelPortrait = OrientationAnchors.Placement.Of(panel.RectTransform!);
+        panel.AddComponent<OrientationAnchors>(o =>
+        {
+            o.applyPosition = false;
+            o.portrait = panelPortrait;
+            o.landscape = new OrientationAnchors.Placement
+            {
+                AnchorMin = new Vector2(0.5f, 0.025f),
+                AnchorMax = new Vector2(0.5f, 0.64f),
+                Pivot = new Vector2(0.5f, 0.5f),
+                SizeDelta = new Vector2(ChaptersPanelWideWidth, 0),
+            };
+        });
         panel.AddComponent<CanvasGroup>();
         UiFactory.AddPanel(panel, theme);
         var viewport = UiFactory.Stretched(panel, "Viewport");
@@ -344,7 +384,8 @@ public static class LibraryBuilder
 
         var releaseCover = UiFactory.Stretched(card, "ReleaseCover");
         UiFactory.AddImage(releaseCover, theme.Panel, UiTheme.Paper.WithAlpha(0.72f), raycast: true, sliced: true);
-        var coverLock = UiFactory.Anchored(releaseCover, "Lock", new Vector2(1, 0.5f), new Vector2(96, 96), new Vector2(-60, 0), new Vector2(1, 0.5f));
+        // Centred on the percent it covers, so no digit peeks out beside the lock.
+        var coverLock = UiFactory.Anchored(releaseCover, "Lock", new Vector2(1, 0.5f), new Vector2(104, 104), new Vector2(-43, 0), new Vector2(1, 0.5f));
         UiFactory.AddImage(coverLock, theme.Icon("lock"), UiTheme.InkSoft, preserveAspect: true);
         // The countdown stays readable above the release cover.
         timer.SetSiblingIndex(int.MaxValue);
