@@ -1,5 +1,6 @@
 using System.Numerics;
 using ComicReader.Library;
+using ComicReader.Menu;
 using ComicReader.Reader;
 using Engine.Animation;
 using Engine.Audio;
@@ -20,8 +21,14 @@ public static class ReaderBuilder
     public const string ReaderName = "PagesScroll";
     public const string PageTurnSoundsPath = "Audio/PageTurn";
 
-    private static readonly Color Backdrop = Color.FromHex("#26302A");
-    private static readonly Color BarTint = new(0.08f, 0.1f, 0.08f, 0.55f);
+    // A paper veil over the blurred time-of-day background, so the margins around a page keep the app's look.
+    private static readonly Color Backdrop = UiTheme.Paper.WithAlpha(0.55f);
+    private static readonly Color PillTint = UiTheme.Paper.WithAlpha(0.94f);
+
+    // A hint: a round icon with its caption beside it on a paper pill.
+    private static readonly Vector2 TipSize = new(560, 150);
+    private const float TipIconSize = 118f;
+    private const float TipEdge = 40f;
 
     public static void Build(MenuSceneContext ctx)
     {
@@ -39,9 +46,24 @@ public static class ReaderBuilder
         var overlay = UiFactory.Stretched(reader, "ReaderOverlay");
         var title = TopTitle(overlay, theme);
         var counter = Counter(overlay, theme);
-        var prevTip = TipIcon(overlay, theme, "PrevTapTip", "tap_left", "Reader/TapToTurn", new Vector2(0f, 0.5f), new Vector2(240, 0));
-        var nextTip = TipIcon(overlay, theme, "NextTapTip", "tap_right", "Reader/TapToTurn", new Vector2(1f, 0.5f), new Vector2(-240, 0));
+        var prevTip = TipIcon(overlay, theme, "PrevTapTip", "tap_left", "Reader/TapToTurn", new Vector2(0f, 0.5f), new Vector2(TipEdge + TipSize.X / 2, 0));
+        var nextTip = TipIcon(overlay, theme, "NextTapTip", "tap_right", "Reader/TapToTurn", new Vector2(1f, 0.5f), new Vector2(-(TipEdge + TipSize.X / 2), 0));
         var zoomTip = TipIcon(overlay, theme, "ZoomTip", "zoom", "Reader/WheelToZoom", new Vector2(0.5f, 0f), new Vector2(0, 330));
+
+        // A wide window has room beside the page: the zoom hint moves off the page to the lower left corner.
+        var zoomPortrait = OrientationAnchors.Placement.Of(zoomTip.Object.RectTransform!);
+        zoomTip.Object.AddComponent<OrientationAnchors>(o =>
+        {
+            o.portrait = zoomPortrait;
+            o.landscape = new OrientationAnchors.Placement
+            {
+                AnchorMin = Vector2.Zero,
+                AnchorMax = Vector2.Zero,
+                Pivot = new Vector2(0.5f, 0.5f),
+                SizeDelta = TipSize,
+                AnchoredPosition = new Vector2(TipEdge, TipEdge) + (TipSize / 2),
+            };
+        });
         var empty = EmptyMessage(overlay, theme);
 
         var template = PageTemplate();
@@ -113,34 +135,54 @@ public static class ReaderBuilder
 
     private static Text TopTitle(SceneObject overlay, UiTheme theme)
     {
-        // Narrow enough to clear the back and sound buttons, and not to cover a landscape page's width.
-        var bar = UiFactory.Anchored(overlay, "TitleBar", new Vector2(0.5f, 1f), new Vector2(700, 110), new Vector2(0, -44));
-        UiFactory.AddImage(bar, theme.Button, BarTint, sliced: true);
-        var text = UiFactory.Label(bar, "ChapterTitle", theme, string.Empty, UiTheme.BodySize, UiTheme.Paper, font: theme.TitleFont);
-        text.RectTransform.SizeDelta = new Vector2(-60, 0);
+        // A tall window: between the back and sound buttons. A wide one: beside the back button, in the
+        // margin left of the page, so the title covers none of it.
+        var bar = UiFactory.Anchored(overlay, "TitleBar", new Vector2(0.5f, 1f), new Vector2(680, 104), new Vector2(0, -58), new Vector2(0.5f, 1f));
+        var portrait = OrientationAnchors.Placement.Of(bar.RectTransform!);
+        bar.AddComponent<OrientationAnchors>(o =>
+        {
+            o.portrait = portrait;
+            o.landscape = new OrientationAnchors.Placement
+            {
+                AnchorMin = new Vector2(0f, 1f),
+                AnchorMax = new Vector2(0f, 1f),
+                Pivot = new Vector2(0f, 0.5f),
+                SizeDelta = new Vector2(400, 124),
+                AnchoredPosition = new Vector2(206, -110),
+            };
+        });
+        UiFactory.AddPanel(bar, theme, PillTint, raycast: false);
+        var text = UiFactory.Label(bar, "ChapterTitle", theme, string.Empty, UiTheme.SmallSize + 2, UiTheme.Ink, font: theme.TitleFont);
+        text.RectTransform.SizeDelta = new Vector2(-56, -16);
         return text;
     }
 
     private static Text Counter(SceneObject overlay, UiTheme theme)
     {
         // In a corner, clear of the page numbers comics print at the foot of the page.
-        var pill = UiFactory.Anchored(overlay, "PageCounter", new Vector2(1f, 0f), new Vector2(260, 96), new Vector2(-36, 30));
-        UiFactory.AddImage(pill, theme.Button, BarTint, sliced: true);
-        return UiFactory.Label(pill, "PageNumber", theme, string.Empty, UiTheme.BodySize, UiTheme.Paper, font: theme.BoldFont);
+        var pill = UiFactory.Anchored(overlay, "PageCounter", new Vector2(1f, 0f), new Vector2(240, 96), new Vector2(-36, 30));
+        UiFactory.AddPanel(pill, theme, PillTint, raycast: false);
+        return UiFactory.Label(pill, "PageNumber", theme, string.Empty, UiTheme.BodySize, UiTheme.Ink, font: theme.BoldFont);
     }
 
     private static TipIconController TipIcon(SceneObject overlay, UiTheme theme, string name, string icon, string term, Vector2 anchor, Vector2 offset)
     {
-        var tip = UiFactory.Anchored(overlay, name, anchor, new Vector2(440, 300), offset, new Vector2(0.5f, 0.5f));
+        var tip = UiFactory.Anchored(overlay, name, anchor, TipSize, offset, new Vector2(0.5f, 0.5f));
         tip.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
-        var bubble = UiFactory.Anchored(tip, "Bubble", new Vector2(0.5f, 1f), new Vector2(190, 190), Vector2.Zero, new Vector2(0.5f, 1f));
-        UiFactory.AddImage(bubble, theme.RoundButton, UiTheme.Paper.WithAlpha(0.92f), sliced: true);
-        var glyph = UiFactory.Between(bubble, "Icon", Vector2.Zero, Vector2.One, 38);
-        UiFactory.AddImage(glyph, theme.Icon(icon), UiTheme.LeafDark, preserveAspect: true);
-        var caption = UiFactory.Anchored(tip, "Caption", new Vector2(0.5f, 0f), new Vector2(440, 100), Vector2.Zero, new Vector2(0.5f, 0f));
-        UiFactory.AddImage(caption, theme.Button, BarTint, sliced: true);
-        var label = UiFactory.Label(caption, "Text", theme, string.Empty, UiTheme.SmallSize - 2, UiTheme.Paper);
-        label.RectTransform.SizeDelta = new Vector2(-36, 0);
+        var caption = UiFactory.Stretched(tip, "Caption");
+        UiFactory.AddPanel(caption, theme, PillTint, raycast: false);
+
+        // The HUD's round teal button with a white glyph, so the hint reads as the app's own icon.
+        var inset = (TipSize.Y - TipIconSize) / 2;
+        var bubble = UiFactory.Anchored(tip, "Bubble", new Vector2(0f, 0.5f), new Vector2(TipIconSize, TipIconSize), new Vector2(inset, 0), new Vector2(0f, 0.5f));
+        UiFactory.AddImage(bubble, theme.RoundButton, Color.White);
+        var glyph = UiFactory.Between(bubble, "Icon", Vector2.Zero, Vector2.One, TipIconSize * 0.22f);
+        UiFactory.AddImage(glyph, theme.Icon(icon), Color.White, preserveAspect: true);
+
+        var textLeft = inset + TipIconSize + 22;
+        var label = UiFactory.Label(caption, "Text", theme, string.Empty, UiTheme.SmallSize, UiTheme.Ink, TextAlign.MiddleLeft, theme.BoldFont);
+        label.RectTransform.SizeDelta = new Vector2(-(textLeft + 30), -20);
+        label.RectTransform.AnchoredPosition = new Vector2((textLeft - 30) / 2, 0);
         label.Object.AddComponent<ComicReader.UI.TermText>(t => t.term = term);
 
         var idle = IdleClip(name);
