@@ -170,11 +170,12 @@ public static class LibraryBuilder
         var releaseLock = UiFactory.Anchored(releaseCover, "Lock", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
         UiFactory.AddImage(releaseLock, theme.Icon("lock"), UiTheme.Paper, preserveAspect: true);
 
-        var noChapters = UiFactory.Anchored(cover, "NoChapters", new Vector2(0.5f, 0.5f), new Vector2(220, 220));
-        UiFactory.AddImage(noChapters, theme.RoundButton, UiTheme.Paper, sliced: true);
+        // The round button drawn whole (a circle, not a stretched square) with a white glyph, as in the HUD.
+        var noChapters = UiFactory.Anchored(cover, "NoChapters", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        UiFactory.AddImage(noChapters, theme.RoundButton, Color.White);
         var noChaptersIcon = UiFactory.Stretched(noChapters, "Icon");
-        noChaptersIcon.RectTransform!.SizeDelta = new Vector2(-70, -70);
-        UiFactory.AddImage(noChaptersIcon, theme.Icon("lock"), UiTheme.InkSoft, preserveAspect: true);
+        noChaptersIcon.RectTransform!.SizeDelta = new Vector2(-88, -88);
+        UiFactory.AddImage(noChaptersIcon, theme.Icon("lock"), Color.White, preserveAspect: true);
 
         var swipeHint = UiFactory.Stretched(page, "SwipeHint");
         var left = UiFactory.Anchored(swipeHint, "Left", new Vector2(0.03f, 0.55f), new Vector2(90, 90));
