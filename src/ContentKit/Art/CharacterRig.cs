@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using SkiaSharp;
 
 namespace ContentKit.Art;
@@ -95,7 +93,7 @@ public sealed class CharacterRig
                 };
             }).ToList(),
         };
-        return JsonSerializer.Serialize(doc, JsonOptions);
+        return doc.ToJson();
     }
 
     /// <summary>Draws the whole character in character space (feet at the origin) in the given pose.</summary>
@@ -162,46 +160,5 @@ public sealed class CharacterRig
         }
 
         return chain;
-    }
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-
-    private sealed record RigDocument
-    {
-        public string Character { get; init; } = string.Empty;
-
-        public string Units { get; init; } = string.Empty;
-
-        public List<RigPartDocument> Parts { get; init; } = [];
-    }
-
-    private sealed record RigPartDocument
-    {
-        public string Name { get; init; } = string.Empty;
-
-        public string File { get; init; } = string.Empty;
-
-        public int Width { get; init; }
-
-        public int Height { get; init; }
-
-        public float PivotX { get; init; }
-
-        public float PivotY { get; init; }
-
-        public string? Parent { get; init; }
-
-        public float OffsetX { get; init; }
-
-        public float OffsetY { get; init; }
-
-        public int Order { get; init; }
-
-        public bool Hidden { get; init; }
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using ContentKit.Art;
 using Engine.Diagnostics;
 using Engine.Skeletal;
 using Engine.Tweening;
@@ -16,8 +16,6 @@ namespace ComicReader.Menu.Characters;
 internal static class CharacterParts
 {
     public const string RootBone = "root";
-
-    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true };
 
     /// <summary>
     /// Builds the skeleton of the parts under <paramref name="folder"/>. Without a readable parts file it logs
@@ -42,7 +40,7 @@ internal static class CharacterParts
         // Parents before children for the bones; the listed order for drawing.
         var byName = parts.ToDictionary(p => p.Name, StringComparer.Ordinal);
         var added = new HashSet<string>(StringComparer.Ordinal);
-        void AddBone(PartDocument p)
+        void AddBone(RigPartDocument p)
         {
             if (added.Contains(p.Name))
             {
@@ -73,7 +71,7 @@ internal static class CharacterParts
         return data;
     }
 
-    private static List<PartDocument>? Read(Res resources, string folder)
+    private static List<RigPartDocument>? Read(Res resources, string folder)
     {
         var path = $"{folder}/parts.json";
         var json = resources.ResolveFile(path) is null ? null : resources.LoadText(path);
@@ -85,7 +83,7 @@ internal static class CharacterParts
 
         try
         {
-            var doc = JsonSerializer.Deserialize<RigDocument>(json, JsonOptions);
+            var doc = RigDocument.Parse(json);
             if (doc?.Parts is not { Count: > 0 } parts || parts.Any(p => string.IsNullOrEmpty(p.Name) || string.IsNullOrEmpty(p.File)))
             {
                 Log.Error($"Character parts file {path} lists no usable parts.");
@@ -134,33 +132,5 @@ internal static class CharacterParts
         animation.Alpha(closed, SkeletonKey.Step(0, 1), SkeletonKey.Step(start, 0), SkeletonKey.Step(end, 1), SkeletonKey.Step(duration, 1));
         animation.Alpha(open, SkeletonKey.Step(0, 0), SkeletonKey.Step(start, 1), SkeletonKey.Step(end, 0), SkeletonKey.Step(duration, 0));
         return animation;
-    }
-
-    private sealed record RigDocument
-    {
-        public string Character { get; init; } = string.Empty;
-
-        public List<PartDocument> Parts { get; init; } = [];
-    }
-
-    private sealed record PartDocument
-    {
-        public string Name { get; init; } = string.Empty;
-
-        public string File { get; init; } = string.Empty;
-
-        public float PivotX { get; init; }
-
-        public float PivotY { get; init; }
-
-        public string? Parent { get; init; }
-
-        public float OffsetX { get; init; }
-
-        public float OffsetY { get; init; }
-
-        public int Order { get; init; }
-
-        public bool Hidden { get; init; }
     }
 }
