@@ -15,7 +15,7 @@ namespace ComicReader.Tests.EndToEnd;
 /// </summary>
 public sealed class AppRun : IDisposable
 {
-    private static readonly string SharedData = Path.Combine(Path.GetTempPath(), "comic-reader-e2e");
+    private static readonly string SharedData = CheckoutTempFolder.For("comic-reader-e2e");
     private readonly StringWriter output = new();
     private readonly AppPlatform platform;
     private readonly HeadlessHost host;
