@@ -143,7 +143,8 @@ public sealed class VersionedCacheTests : IAsyncLifetime
         Assert.False(cache.IsCached("book1_chapter2_en", published.Version));
         Assert.False(cache.IsCached("book1_chapter2_en", newer));
         Assert.Empty(temp.AllFiles("data"));
-        Assert.True(cache.DeleteAll("never_cached"));
+        Assert.False(cache.DeleteAll("book1_chapter2_en"));
+        Assert.False(cache.DeleteAll("never_cached"));
     }
 
     [Fact]

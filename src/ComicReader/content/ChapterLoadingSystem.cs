@@ -6,10 +6,13 @@ namespace ComicReader.Content;
 
 /// <summary>
 /// Reloads every chapter of the first arc after a language change, strictly one after another, and
-/// raises <see cref="ChaptersReloaded"/> once after the last chapter of the last book.
+/// raises <see cref="ChaptersReloaded"/> once after the last chapter of the last book. A chapter whose
+/// package in the new language could not be had stays readable in the language it has; those are listed
+/// in <see cref="KeptInTheirLanguage"/> when the event is raised, so the user can be told once.
 /// </summary>
 public sealed class ChapterLoadingSystem : Behaviour
 {
+    private readonly List<ChapterModel> keptInTheirLanguage = [];
     private bool isInLoading;
 
     /// <summary>Raised when the reload of all chapters has finished.</summary>
@@ -17,6 +20,12 @@ public sealed class ChapterLoadingSystem : Behaviour
 
     /// <summary>A reload of all chapters is running.</summary>
     public bool IsInLoading => isInLoading;
+
+    /// <summary>After the last reload: the chapters still readable only in another language than the current one.</summary>
+    public IReadOnlyList<ChapterModel> KeptInTheirLanguage => keptInTheirLanguage;
+
+    /// <summary>Why the first of <see cref="KeptInTheirLanguage"/> could not switch.</summary>
+    public ChapterLoadError KeptReason => keptInTheirLanguage.Count == 0 ? ChapterLoadError.None : keptInTheirLanguage[0].LastLoadError;
 
     /// <summary>Starts the reload of all chapters; ignored while one runs (it is never cancelled).</summary>
     public void ReloadChapters()
@@ -33,6 +42,7 @@ public sealed class ChapterLoadingSystem : Behaviour
     private IEnumerator<Wait> ReloadChaptersRoutine()
     {
         isInLoading = true;
+        keptInTheirLanguage.Clear();
         try
         {
             var arcs = GameData.ArcCollection?.Arch;
@@ -42,12 +52,23 @@ public sealed class ChapterLoadingSystem : Behaviour
                 {
                     foreach (var chapter in book.chapters)
                     {
+                        // A load still running (the start-up reload) would swallow this one and end in the old language.
+                        while (chapter.IsInReloading)
+                        {
+                            yield return Wait.NextFrame;
+                        }
+
                         chapter.ReloadAssetBundle();
                         do
                         {
                             yield return Wait.NextFrame;
                         }
                         while (chapter.IsInReloading);
+
+                        if (chapter.IsInOtherLanguage)
+                        {
+                            keptInTheirLanguage.Add(chapter);
+                        }
                     }
                 }
             }

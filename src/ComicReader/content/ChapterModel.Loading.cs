@@ -1,4 +1,5 @@
 using System.Globalization;
+using ComicReader.Core;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Net;
@@ -8,20 +9,30 @@ using Engine.Routines;
 namespace ComicReader.Content;
 
 // Loading, reloading and deleting the chapter's package. Every step runs on the main thread as a
-// routine of the chapter's object; one load of a chapter runs at a time.
+// routine of the chapter's object; one load of a chapter runs at a time. A package open in one language
+// stays open until the package of another language has been verified and loaded, so a language change
+// that cannot be served leaves the chapter readable as it was.
 public sealed partial class ChapterModel
 {
     private Routine? loadRoutine;
+    private LanguageKind packageLanguage;
+
+    /// <summary>The language of the open package; null when none is open.</summary>
+    public LanguageKind? PackageLanguage => assetBundle is null ? null : packageLanguage;
+
+    /// <summary>Readable, but in another language than the current one (its package could not be had yet).</summary>
+    public bool IsInOtherLanguage => IsLoaded && packageLanguage != CurrentLanguage;
 
     private bool LoadIsRunning => loadRoutine is { IsDone: false };
 
     /// <summary>
     /// Requests the chapter's package: does nothing without a package address, for a silent load of a
-    /// chapter not on the device, for a chapter already loaded, or while another load of it runs.
+    /// chapter not on the device, for a chapter already loaded in the current language, or while another
+    /// load of it runs.
     /// </summary>
     public void LoadAssetBundles(bool isSilent)
     {
-        if (string.IsNullOrEmpty(BundleURL) || (isSilent && !isLoaded) || settings is not null)
+        if (string.IsNullOrEmpty(BundleURL) || (isSilent && !isLoaded) || (settings is not null && packageLanguage == CurrentLanguage))
         {
             return;
         }
@@ -35,7 +46,12 @@ public sealed partial class ChapterModel
         loadRoutine = StartRoutine(DownloadAndCache(isSilent));
     }
 
-    /// <summary>Loads or reloads the package for the current language (preloaded from the install, else silently through the cache).</summary>
+    /// <summary>
+    /// Loads or reloads the package for the current language: a preloaded one from the install, a
+    /// downloaded one silently through the cache. A chapter open in another language fetches the current
+    /// language's package and keeps the open one until that is ready; one already open in the current
+    /// language has nothing to fetch.
+    /// </summary>
     public void ReloadAssetBundle()
     {
         if (LoadIsRunning)
@@ -50,18 +66,14 @@ public sealed partial class ChapterModel
             return;
         }
 
-        if (assetBundle is not null)
-        {
-            ClearCache();
-        }
-
         LoadAssetBundles(true);
     }
 
     /// <summary>
-    /// Deletes the chapter's package from the device: unloads it and deletes every cached version of the
-    /// current language's package. A load still running is abandoned first. A preloaded chapter is only
-    /// unloaded: its package belongs to the install.
+    /// Deletes the chapter's package from the device: unloads it and deletes every cached version of its
+    /// package in every language (the open one may be in another language than the current one). A load
+    /// still running is abandoned first. A preloaded chapter is only unloaded: its package belongs to the
+    /// install. The chapter stays marked as on the device only when a deletion failed.
     /// </summary>
     public void ClearCache()
     {
@@ -80,9 +92,16 @@ public sealed partial class ChapterModel
             return;
         }
 
-        var name = VersionedCache.NameFromUrl(BundleURL);
         UnloadBundle();
-        if (name.Length > 0 && Content.Cache.DeleteAll(name))
+        var cache = Content.Cache;
+        var failed = false;
+        foreach (var name in PackageNames())
+        {
+            cache.DeleteAll(name);
+            failed |= cache.IsCached(name, VersionHash.Zero);
+        }
+
+        if (!failed)
         {
             isLoaded = false;
             SettingsChanged?.Invoke();
@@ -128,21 +147,29 @@ public sealed partial class ChapterModel
             yield return Wait.NextFrame;
         }
 
+        // The language is fixed for the whole load, so a change meanwhile cannot mix two languages' addresses.
+        var language = CurrentLanguage;
+        if (CurrentInfo is not { } info)
+        {
+            yield break;
+        }
+
         Log.Info("Pellmor.DownloadAndCache Caching.ready");
         isInReloading = true;
         LastLoadError = ChapterLoadError.None;
         ChapterLoadingStarted?.Invoke();
+        var heldVersion = version;
         var ended = false;
         try
         {
-            yield return Wait.For(LoadManifest(ManifestURL));
+            yield return Wait.For(LoadManifest(info.ManifestURL));
             Log.Info("Pellmor.DownloadAndCache LoadManifest true");
             if (!isSilent)
             {
                 isInLoading = true;
             }
 
-            var request = cache.Request(BundleURL, version);
+            var request = cache.Request(info.BundleURL, version);
             currentWebRequest = request;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Pellmor.DownloadAndCache currentWebRequest = {0}", request));
             yield return Wait.Until(() => request.IsDone);
@@ -151,20 +178,42 @@ public sealed partial class ChapterModel
             {
                 ReleaseRequest();
                 isInLoading = false;
-                isInReloading = false;
+                version = heldVersion;
                 LastLoadError = ChapterLoadErrors.Classify(request.Error);
-                ended = true;
                 Log.Info(request.Error);
+                if (isSilent && assetBundle is null)
+                {
+                    yield return Wait.For(OpenCachedInAnotherLanguage(language, heldVersion));
+                }
+
+                isInReloading = false;
+                ended = true;
                 yield break;
             }
 
             Log.Info("Pellmor: Bundle loaded successfully");
-            UnloadBundle();
-            assetBundle = request.Package;
-            var load = assetBundle!.LoadAssetAsync(AssetName, PackageAsset.ChapterSettingsType);
+            var package = request.Package!;
+            var load = package.LoadAssetAsync(info.AssetName, PackageAsset.ChapterSettingsType);
             yield return Wait.Until(() => load.IsDone);
-            settings = load.Asset is { } asset ? ChapterSettings.FromAsset(asset) : null;
+            var loaded = load.Asset is { } asset ? ChapterSettings.FromAsset(asset) : null;
             ReleaseRequest();
+            if (loaded is null && settings is not null)
+            {
+                // A replacement without its pages would leave a readable chapter unreadable.
+                package.Unload();
+                version = heldVersion;
+                LastLoadError = ChapterLoadError.DamagedPackage;
+                Log.Info($"Pellmor: package {info.BundleURL} has no {PackageAsset.ChapterSettingsType} asset '{info.AssetName}'; chapter {chapterKey} stays in {packageLanguage}");
+                isInLoading = false;
+                isInReloading = false;
+                ended = true;
+                yield break;
+            }
+
+            UnloadBundle();
+            assetBundle = package;
+            packageLanguage = language;
+            settings = loaded;
             isLoaded = true;
             if (!isSilent)
             {
@@ -172,6 +221,7 @@ public sealed partial class ChapterModel
             }
 
             Save();
+            RemovePackagesOfOtherLanguages(VersionedCache.NameFromUrl(info.BundleURL));
             SettingsChanged?.Invoke();
             ChapterLoadingFinished?.Invoke();
             isInReloading = false;
@@ -183,44 +233,135 @@ public sealed partial class ChapterModel
             {
                 // Abandoned (deleted, deactivated, destroyed): nothing is kept half-done.
                 ReleaseRequest();
+                version = heldVersion;
                 isInLoading = false;
                 isInReloading = false;
             }
         }
     }
 
+    /// <summary>
+    /// At start-up, when the current language's package cannot be had: a chapter that an earlier language
+    /// change could not switch still has its package of another language in the cache, under the saved
+    /// version; it opens from there (no network), so the chapter stays readable.
+    /// </summary>
+    private IEnumerator<Wait> OpenCachedInAnotherLanguage(LanguageKind wanted, VersionHash savedVersion)
+    {
+        var cache = Content.Cache;
+        var wantedName = chaptersInfo.TryGetValue(wanted, out var wantedInfo) ? VersionedCache.NameFromUrl(wantedInfo.BundleURL) : string.Empty;
+        foreach (var (other, info) in chaptersInfo)
+        {
+            if (other == wanted || string.IsNullOrEmpty(info.BundleURL))
+            {
+                continue;
+            }
+
+            var name = VersionedCache.NameFromUrl(info.BundleURL);
+            if (name.Length == 0 || name == wantedName || !cache.IsCached(name, savedVersion))
+            {
+                continue;
+            }
+
+            var request = cache.Request(info.BundleURL, savedVersion);
+            ContentPackage? package = null;
+            try
+            {
+                yield return Wait.Until(() => request.IsDone);
+                if (request.Error.Length != 0)
+                {
+                    Log.Info(request.Error);
+                    continue;
+                }
+
+                package = request.Package!;
+                var load = package.LoadAssetAsync(info.AssetName, PackageAsset.ChapterSettingsType);
+                yield return Wait.Until(() => load.IsDone);
+                if (load.Asset is not { } asset || ChapterSettings.FromAsset(asset) is not { } loaded)
+                {
+                    continue;
+                }
+
+                assetBundle = package;
+                package = null;
+                packageLanguage = other;
+                settings = loaded;
+                Log.Info($"Pellmor: chapter {chapterKey} opened in {other} from the cache: its {wanted} package could not be had");
+                SettingsChanged?.Invoke();
+                ChapterLoadingFinished?.Invoke();
+                yield break;
+            }
+            finally
+            {
+                request.Dispose();
+                package?.Unload();
+            }
+        }
+    }
+
+    /// <summary>Once a package is verified in the cache and open, the chapter's packages of other languages are no longer needed.</summary>
+    private void RemovePackagesOfOtherLanguages(string keptName)
+    {
+        var cache = Content.Cache;
+        foreach (var name in PackageNames())
+        {
+            if (name != keptName && cache.DeleteAll(name))
+            {
+                Log.Info($"Pellmor: chapter {chapterKey} removed its cached package '{name}'");
+            }
+        }
+    }
+
+    /// <summary>The cache names of the chapter's packages, one per distinct address.</summary>
+    private IEnumerable<string> PackageNames() =>
+        chaptersInfo.Values
+            .Select(info => string.IsNullOrEmpty(info.BundleURL) ? string.Empty : VersionedCache.NameFromUrl(info.BundleURL))
+            .Where(name => name.Length > 0)
+            .Distinct(StringComparer.Ordinal);
+
     private IEnumerator<Wait> LoadBundleFromStreamingAssetsRoutine(string relativePath)
     {
+        var language = CurrentLanguage;
+        var assetName = AssetName;
         isInReloading = true;
         LastLoadError = ChapterLoadError.None;
         ChapterLoadingStarted?.Invoke();
+        ContentPackage? package = null;
         try
         {
-            UnloadBundle();
+            // The package open now stays until the new one has its pages, so a missing language leaves the chapter readable.
             var path = GetBundlePathForLoadFromFile(relativePath);
-            if (!ContentPackage.TryOpen(path, out var package, out var error))
+            if (!ContentPackage.TryOpen(path, out package, out var error))
             {
                 LastLoadError = ChapterLoadError.DamagedPackage;
                 Log.Info($"Pellmor: preloaded package {path} could not be opened: {error}");
                 yield break;
             }
 
-            assetBundle = package;
-            var load = package.LoadAssetAsync(AssetName, PackageAsset.ChapterSettingsType);
+            var load = package.LoadAssetAsync(assetName, PackageAsset.ChapterSettingsType);
             yield return Wait.Until(() => load.IsDone);
-            settings = load.Asset is { } asset ? ChapterSettings.FromAsset(asset) : null;
-            if (settings is null)
+            var loaded = load.Asset is { } asset ? ChapterSettings.FromAsset(asset) : null;
+            if (loaded is null)
             {
                 LastLoadError = ChapterLoadError.DamagedPackage;
-                Log.Info($"Pellmor: preloaded package {path} has no {PackageAsset.ChapterSettingsType} asset '{AssetName}'");
+                Log.Info($"Pellmor: preloaded package {path} has no {PackageAsset.ChapterSettingsType} asset '{assetName}'");
+                if (settings is not null)
+                {
+                    yield break;
+                }
             }
 
+            UnloadBundle();
+            assetBundle = package;
+            package = null;
+            packageLanguage = language;
+            settings = loaded;
             isLoaded = true;
             SettingsChanged?.Invoke();
             ChapterLoadingFinished?.Invoke();
         }
         finally
         {
+            package?.Unload();
             isInReloading = false;
         }
     }

@@ -119,8 +119,9 @@ public sealed partial class ChapterModel : Model
     /// <summary>The package currently open for the chapter.</summary>
     internal ContentPackage? AssetBundle => assetBundle;
 
-    private ChapterInfo? CurrentInfo =>
-        chaptersInfo.TryGetValue(Game.Settings?.Language ?? LanguageKind.English, out var info) ? info : null;
+    private static LanguageKind CurrentLanguage => Game.Settings?.Language ?? LanguageKind.English;
+
+    private ChapterInfo? CurrentInfo => chaptersInfo.TryGetValue(CurrentLanguage, out var info) ? info : null;
 
     private static ContentEnvironment Content => ContentEnvironment.Current;
 

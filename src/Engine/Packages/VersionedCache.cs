@@ -125,18 +125,24 @@ public sealed class VersionedCache
         return request;
     }
 
-    /// <summary>Deletes every cached version of a name; true when none is left (also when there was none).</summary>
+    /// <summary>
+    /// Deletes every cached version of a name; true when something was removed. False when there was
+    /// nothing to remove or the deletion failed (logged); <see cref="IsCached"/> with the zero hash tells
+    /// the two apart.
+    /// </summary>
     public bool DeleteAll(string name)
     {
         var folder = FolderOf(name);
         try
         {
-            if (Directory.Exists(folder))
+            if (!Directory.Exists(folder))
             {
-                Directory.Delete(folder, recursive: true);
+                return false;
             }
 
-            return true;
+            var removed = Directory.EnumerateFileSystemEntries(folder).Any();
+            Directory.Delete(folder, recursive: true);
+            return removed;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -285,11 +285,131 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.True(system.IsInLoading);
         Assert.True(app.Until(() => !system.IsInLoading));
 
-        Assert.Equal(["f1c1 started", "f1c1 finished", "reloaded"], order);
+        Assert.Equal(["f1c1 started", "f1c1 finished", "f1c2 started", "f1c2 finished", "reloaded"], order);
         Assert.Equal("Chapter_f1c1_ru", preloaded.ChapterSettings!.Name);
-        Assert.False(downloaded.IsLoaded);
+        Assert.True(downloaded.IsLoaded);
+        Assert.Equal("Chapter_f1c2_ru", downloaded.ChapterSettings!.Name);
+        Assert.Empty(system.KeptInTheirLanguage);
         app.Frames(5);
         Assert.Single(order, "reloaded");
+    }
+
+    [Fact]
+    public void Language_change_fetches_the_new_package_before_it_removes_the_old_one()
+    {
+        using var app = Start();
+        var chapter = app.Chapter(1, 2);
+        chapter.LoadAssetBundles(isSilent: false);
+        Assert.True(app.Until(() => chapter.IsLoaded));
+        var system = app.Add<ChapterLoadingSystem>("ChapterLoadingSystem");
+        var cache = ContentEnvironment.Current.Cache;
+        var russian = content.Package("f1c2", "Russian").Version;
+
+        app.Settings.Language = ComicReader.Core.LanguageKind.Russian;
+        system.ReloadChapters();
+        var framesWithoutAPackage = 0;
+        var framesUnreadable = 0;
+        Assert.True(app.Until(() =>
+        {
+            var english = cache.IsCached("book1_chapter2_en", VersionHash.Zero);
+            framesWithoutAPackage += english || cache.IsCached("book1_chapter2_ru", VersionHash.Zero) ? 0 : 1;
+            framesUnreadable += chapter.IsLoaded ? 0 : 1;
+            return !system.IsInLoading;
+        }));
+
+        Assert.Equal(0, framesWithoutAPackage);
+        Assert.Equal(0, framesUnreadable);
+        Assert.Equal(ComicReader.Core.LanguageKind.Russian, chapter.PackageLanguage);
+        Assert.Equal("Chapter_f1c2_ru", chapter.ChapterSettings!.Name);
+        Assert.Equal(3, chapter.ChapterSettings.Pages.Length);
+        Assert.Equal([russian], cache.CachedVersions("book1_chapter2_ru"));
+        Assert.False(cache.IsCached("book1_chapter2_en", VersionHash.Zero));
+        Assert.Equal(russian.ToString(), app.SaveSystem.Read("f1c2_Version", "absent"));
+        Assert.True(app.SaveSystem.Read("f1c2_IsLoaded", false));
+    }
+
+    [Theory]
+    [InlineData(Fault.ServerStopped, ChapterLoadError.NoConnection)]
+    [InlineData(Fault.PackageMissing, ChapterLoadError.ServerError)]
+    public async Task Language_change_that_cannot_be_served_keeps_the_chapter_readable_and_switching_back_downloads_nothing(Fault fault, ChapterLoadError expected)
+    {
+        using var app = Start();
+        var chapter = app.Chapter(1, 2);
+        chapter.LoadAssetBundles(isSilent: false);
+        Assert.True(app.Until(() => chapter.IsLoaded));
+        var english = chapter.Version;
+        var system = app.Add<ChapterLoadingSystem>("ChapterLoadingSystem");
+        var cache = ContentEnvironment.Current.Cache;
+        if (fault == Fault.ServerStopped)
+        {
+            await content.StopServerAsync();
+        }
+        else
+        {
+            File.Delete(content.PackageFile("f1c2", "Russian"));
+        }
+
+        app.Settings.Language = ComicReader.Core.LanguageKind.Russian;
+        system.ReloadChapters();
+        Assert.True(app.Until(() => !system.IsInLoading));
+
+        Assert.True(chapter.IsLoaded);
+        Assert.True(chapter.IsInOtherLanguage);
+        Assert.Equal(ComicReader.Core.LanguageKind.English, chapter.PackageLanguage);
+        Assert.Equal("Chapter_f1c2_en", chapter.ChapterSettings!.Name);
+        Assert.Equal([chapter], system.KeptInTheirLanguage);
+        Assert.Equal(expected, system.KeptReason);
+        Assert.Equal(english, chapter.Version);
+        Assert.Equal(english.ToString(), app.SaveSystem.Read("f1c2_Version", "absent"));
+        Assert.Equal([english], cache.CachedVersions("book1_chapter2_en"));
+
+        using var cap = Log.Capture();
+        app.Settings.Language = ComicReader.Core.LanguageKind.English;
+        system.ReloadChapters();
+        Assert.True(app.Until(() => !system.IsInLoading));
+        Assert.False(cap.Lines.Any(l => l.Contains("currentWebRequest", StringComparison.Ordinal)), string.Join("\n", cap.Lines));
+        Assert.True(chapter.IsLoaded);
+        Assert.False(chapter.IsInOtherLanguage);
+        Assert.Empty(system.KeptInTheirLanguage);
+        Assert.Equal("Chapter_f1c2_en", chapter.ChapterSettings!.Name);
+    }
+
+    [Fact]
+    public async Task Chapter_kept_in_its_language_opens_in_it_at_the_next_start_and_switches_once_the_server_answers()
+    {
+        DownloadInFirstRun("f1c2", 1, 2);
+        await content.StopServerAsync();
+        using (var app = Start())
+        {
+            var chapter = app.Chapter(1, 2);
+            Assert.True(app.Until(() => chapter.IsLoaded));
+            var system = app.Add<ChapterLoadingSystem>("ChapterLoadingSystem");
+            app.Settings.Language = ComicReader.Core.LanguageKind.Ukrainian;
+            system.ReloadChapters();
+            Assert.True(app.Until(() => !system.IsInLoading));
+            Assert.Equal(ComicReader.Core.LanguageKind.English, chapter.PackageLanguage);
+        }
+
+        using (var app = Start())
+        {
+            var chapter = app.Chapter(1, 2);
+            Assert.Equal(ComicReader.Core.LanguageKind.Ukrainian, app.Settings.Language);
+            Assert.True(app.Until(() => !chapter.IsInReloading));
+            Assert.True(chapter.IsLoaded);
+            Assert.Equal("Chapter_f1c2_en", chapter.ChapterSettings!.Name);
+        }
+
+        await content.StartServerAsync();
+        using (var app = Start())
+        {
+            var chapter = app.Chapter(1, 2);
+            Assert.True(app.Until(() => !chapter.IsInReloading));
+            Assert.True(chapter.IsLoaded);
+            Assert.Equal("Chapter_f1c2_uk", chapter.ChapterSettings!.Name);
+            var cache = ContentEnvironment.Current.Cache;
+            Assert.False(cache.IsCached("book1_chapter2_en", VersionHash.Zero));
+            Assert.Equal([content.Package("f1c2", "Ukrainian").Version], cache.CachedVersions("book1_chapter2_uk"));
+        }
     }
 
     [Fact]

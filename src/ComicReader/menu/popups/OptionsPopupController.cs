@@ -1,5 +1,6 @@
 using ComicReader.Content;
 using ComicReader.Core;
+using Engine.Diagnostics;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -182,5 +183,10 @@ public class OptionsPopupController : PopupController
         isChangingLanguage = false;
         helper?.Show();
         Root?.PopMode();
+        if (loadingSystem is { KeptInTheirLanguage.Count: > 0 } system)
+        {
+            Log.Info($"Pellmor: {system.KeptInTheirLanguage.Count} chapter(s) stay in the language they had: {system.KeptReason}");
+            LanguageKeptMessage.Show(system.KeptReason);
+        }
     }
 }
