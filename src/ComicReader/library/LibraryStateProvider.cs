@@ -30,6 +30,7 @@ public static class LibraryStateProvider
                         ["IsInReloading"] = chapter.IsInReloading,
                         ["LoadingProgress"] = chapter.LoadingProgress,
                         ["IsLockedByTime"] = chapter.IsLockedByTime,
+                        ["packageLanguage"] = chapter.PackageLanguage?.ToString(),
                     });
                 }
             }

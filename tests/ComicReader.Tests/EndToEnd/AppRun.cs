@@ -76,6 +76,16 @@ public sealed class AppRun : IDisposable
     public void RunUntil(Func<bool> condition, string what, int maxFrames = 2_000_000) =>
         Assert.True(runtime.RunUntil(condition, maxFrames), "timed out waiting until " + what);
 
+    /// <summary>The toast of the menu (null before the menu scene has woken).</summary>
+    public static ComicReader.Menu.MessageToast? Toast => Game.MenuRoot?.MessageToast;
+
+    /// <summary>Stops the loopback content server, as a server that went away would.</summary>
+    public void StopContentServer()
+    {
+        var server = session.Content?.Result?.Server ?? throw new InvalidOperationException("The run has no content server.");
+        server.StopAsync().GetAwaiter().GetResult();
+    }
+
     /// <summary>A chapter of the running content.</summary>
     public static ComicReader.Content.ChapterModel ChapterModel(int book, int number) =>
         ComicReader.Content.GameData.ArcCollection!.Arch[0].books[book - 1].chapters[number - 1];
