@@ -86,10 +86,7 @@ public sealed class BookBtn : ComicBtnBasic
         myChapterSelector = chapterSelector;
         SetSprite(newBook.Image);
         var number = newBook.Number.ToString(CultureInfo.InvariantCulture);
-        if (nameField is not null)
-        {
-            nameField.Content = newBook.Name;
-        }
+        ShowTitle();
 
         if (numberField is not null)
         {
@@ -191,6 +188,9 @@ public sealed class BookBtn : ComicBtnBasic
 
     protected override void OnEnable()
     {
+        // The language signal skips a button while its carousel is hidden (a change made in Options),
+        // so the title is drawn again whenever the button shows.
+        ShowTitle();
         if (Game.MenuRoot is { } root)
         {
             root.BackPressing += OnBackPressing;
@@ -242,7 +242,9 @@ public sealed class BookBtn : ComicBtnBasic
         }
     }
 
-    private void OnLanguageChanged(LanguageKind language)
+    private void OnLanguageChanged(LanguageKind language) => ShowTitle();
+
+    private void ShowTitle()
     {
         if (nameField is not null && BookModel is { } book)
         {

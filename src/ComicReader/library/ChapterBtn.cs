@@ -270,6 +270,10 @@ public class ChapterBtn : ComicBtnBasic
         EndLoadingScreen(null);
     }
 
+    // The chapter-number signal skips a button while its panel is hidden, and a language change made
+    // meanwhile renamed the chapter: the row is drawn again whenever it shows.
+    protected override void OnEnable() => ResetButton();
+
     protected override void Start()
     {
         if (Game.MenuRoot is { } root)

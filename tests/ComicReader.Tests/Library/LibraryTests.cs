@@ -292,4 +292,30 @@ public sealed class LibraryTests
         Assert.False(Line(2, "Timer").Object.ActiveSelf);
     }
 
+    [Fact]
+    public async Task Language_changed_while_the_carousel_is_hidden_shows_on_every_book_and_row_when_it_comes_back()
+    {
+        await using var app = await LibraryFixture.StartAsync();
+        app.Root.OpenBooksScroll();
+        app.Frames(1);
+        Text Find(int book, string path) =>
+            path.Split('/').Skip(1).Aggregate(app.Book(book).Object.FindDeep(path.Split('/')[0])!, (o, n) => o.Find(n)!).GetComponent<Text>()!;
+        Assert.Equal("Book 1 en", Find(1, "TitleArea").Content);
+
+        // Options hides the carousel, so the language signal skips its buttons.
+        app.Root.PopMode();
+        app.Root.OpenOptions();
+        app.Frames(1);
+        Assert.False(app.Carousel.Object.ActiveInHierarchy);
+        Game.Settings!.Language = LanguageKind.Russian;
+        app.Frames(1);
+        app.Root.PopMode();
+        app.Root.OpenBooksScroll();
+        app.Frames(2);
+
+        Assert.Equal(["Book 1 ru", "Book 2 ru"], new[] { Find(1, "TitleArea").Content, Find(2, "TitleArea").Content });
+        Assert.Equal(["Chapter 1 ru", "Chapter 2 ru", "Chapter 3 ru"], app.Book(1).Chapters.Select(r => r.nameField!.Content));
+        Assert.Equal(app.Platform.Localization.Translate(BookBottomTextSetter.NewChapterTerm), Find(1, "BottomLine/Title").Content);
+        Assert.NotEqual(BookBottomTextSetter.NewChapterTerm, Find(1, "BottomLine/Title").Content);
+    }
 }
