@@ -110,7 +110,9 @@ public class ChapterBtn : ComicBtnBasic
             nameField.Color = nameField.Color.WithAlpha(chapter.IsLoaded ? 1f : 0.3f);
         }
 
-        cleanButton?.Object.SetActive(chapter.IsLoaded);
+        // A preloaded chapter belongs to the install and is never deleted; deciding it here (not only in the
+        // preload setter afterwards) keeps the button from flashing on, which would wake its tutorial trigger.
+        cleanButton?.Object.SetActive(chapter.IsLoaded && !chapter.IsPreloaded);
         loadButton?.Object.SetActive(!chapter.IsLoaded);
         RaiseLockStatusChanged();
     }

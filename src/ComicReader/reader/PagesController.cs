@@ -166,6 +166,11 @@ public sealed class PagesController : Behaviour
         }
 
         currentPageId = -1;
+
+        // Each reading session shows the hints again until its own first tap.
+        prevTapTipIcon?.BeginSession();
+        nextTapTipIcon?.BeginSession();
+        zoomTipIcon?.BeginSession();
         var sprites = settings.Pages;
         for (var i = 0; i < sprites.Length; i++)
         {

@@ -7,8 +7,9 @@ namespace ComicReader.Reader;
 /// <summary>
 /// A reader hint icon (previous page, next page, zoom). It starts hidden, plays its idle clip while
 /// shown, and the first <see cref="Hide"/> plays its hide clip and then deactivates it. Once hidden
-/// that way it never plays the idle clip again and later hides leave it as it is. An icon shown or
-/// hidden before it woke keeps that state when it wakes.
+/// that way it never plays the idle clip again and later hides leave it as it is, until
+/// <see cref="BeginSession"/> starts a new reading session. An icon shown or hidden before it woke keeps
+/// that state when it wakes.
 /// </summary>
 public sealed class TipIconController : Behaviour
 {
@@ -26,7 +27,7 @@ public sealed class TipIconController : Behaviour
     private bool toldBeforeAwake;
     private bool awake;
 
-    /// <summary>Whether the icon has been hidden once (never cleared).</summary>
+    /// <summary>Whether the icon has been hidden once in this reading session.</summary>
     public bool WasShown => wasShown;
 
     public AnimationClip? IdleAnim => idleAnim;
@@ -51,6 +52,23 @@ public sealed class TipIconController : Behaviour
         }
 
         StartRoutine(HideRoutine());
+    }
+
+    /// <summary>
+    /// A new reading session: the icon may show and hide again (a hint that stayed hidden-once would
+    /// otherwise ignore every later hide and stay over the page). It is left hidden at its rest pose.
+    /// </summary>
+    public void BeginSession()
+    {
+        wasShown = false;
+        StopAllRoutines();
+        if (anim is not null && hideAnim is not null)
+        {
+            anim.Sample(hideAnim, 0f);
+        }
+
+        toldBeforeAwake |= !awake;
+        Object.SetActive(false);
     }
 
     /// <summary>Shows or hides the icon; a visible icon hidden with <paramref name="isAnim"/> plays its hide clip first.</summary>

@@ -26,7 +26,7 @@ public static class ReaderBuilder
     private static readonly Color PillTint = UiTheme.Paper.WithAlpha(0.94f);
 
     // A hint: a round icon with its caption beside it on a paper pill.
-    private static readonly Vector2 TipSize = new(560, 150);
+    private static readonly Vector2 TipSize = new(560, 168);
     private const float TipIconSize = 118f;
     private const float TipEdge = 40f;
 
@@ -49,6 +49,11 @@ public static class ReaderBuilder
         var prevTip = TipIcon(overlay, theme, "PrevTapTip", "tap_left", "Reader/TapToTurn", new Vector2(0f, 0.5f), new Vector2(TipEdge + TipSize.X / 2, 0));
         var nextTip = TipIcon(overlay, theme, "NextTapTip", "tap_right", "Reader/TapToTurn", new Vector2(1f, 0.5f), new Vector2(-(TipEdge + TipSize.X / 2), 0));
         var zoomTip = TipIcon(overlay, theme, "ZoomTip", "zoom", "Reader/WheelToZoom", new Vector2(0.5f, 0f), new Vector2(0, 330));
+
+        // Each side hint stays in its own half, over its tap zone: in a narrow window both are narrower
+        // (their captions wrap) instead of meeting in the middle.
+        prevTip.Object.AddComponent<SideHintLayout>(l => (l.maxWidth, l.edge) = (TipSize.X, TipEdge));
+        nextTip.Object.AddComponent<SideHintLayout>(l => (l.rightSide, l.maxWidth, l.edge) = (true, TipSize.X, TipEdge));
 
         // A wide window has room beside the page: the zoom hint moves off the page to the lower left corner.
         var zoomPortrait = OrientationAnchors.Placement.Of(zoomTip.Object.RectTransform!);

@@ -188,6 +188,77 @@ public sealed class PagesControllerTests
         Assert.False(f.Reader.PrevTapTipIcon.WasShown);
     }
 
+    [Fact]
+    public void Every_reading_session_shows_the_hints_until_its_own_first_tap()
+    {
+        using var f = ReaderFixture.InScene(3);
+        var next = f.Reader.NextTapTipIcon!;
+        var zoom = f.Reader.ZoomTipIcon!;
+        var player = next.Object.GetComponent<ClipPlayer>()!;
+        for (var session = 1; session <= 3; session++)
+        {
+            f.Open(1);
+            Assert.True(next.Object.ActiveInHierarchy, $"session {session}: next-page hint");
+            Assert.True(zoom.Object.ActiveInHierarchy, $"session {session}: zoom hint");
+            Assert.True(player.IsPlaying(next.IdleAnim!.Name), $"session {session}: idle clip");
+
+            f.TapNextZone();
+            Assert.True(f.Until(() => !next.Object.ActiveSelf && !zoom.Object.ActiveSelf, 120), $"session {session}: the hints stayed after the first tap");
+            f.Close();
+        }
+    }
+
+    [Fact]
+    public void A_hint_hidden_once_is_shown_again_without_its_idle_clip_and_ignores_later_hides_in_that_session()
+    {
+        using var f = ReaderFixture.InScene(3);
+        f.Open(1);
+        var zoom = f.Reader.ZoomTipIcon!;
+        var player = zoom.Object.GetComponent<ClipPlayer>()!;
+        zoom.Hide();
+        Assert.True(f.Until(() => !zoom.Object.ActiveSelf, 120));
+
+        zoom.UpdateTapIconEnabling(true, false);
+        f.Frames();
+        Assert.True(zoom.Object.ActiveInHierarchy);
+        Assert.False(player.IsPlaying(zoom.IdleAnim!.Name));
+
+        zoom.Hide();
+        zoom.UpdateTapIconEnabling(false, true);
+        f.Frames(30);
+        Assert.True(zoom.Object.ActiveSelf);
+        Assert.False(player.IsPlaying(zoom.HideAnim!.Name));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(480, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public void Both_page_hints_fit_beside_each_other_with_their_whole_caption_at_any_window_size(int width, int height)
+    {
+        using var f = ReaderFixture.InScene(3);
+        f.App.Host.Resize(new System.Numerics.Vector2(width, height), f.Runtime.RawInput);
+        f.Open(1);
+        f.Reader.CurrentPageId = 1;
+        f.Frames(2);
+
+        var prev = f.Reader.PrevTapTipIcon!.Object.RectTransform!.WorldRect;
+        var next = f.Reader.NextTapTipIcon!.Object.RectTransform!.WorldRect;
+        var screen = f.CanvasObject.RectTransform!.WorldRect;
+        Assert.True(f.Reader.PrevTapTipIcon.Object.ActiveInHierarchy && f.Reader.NextTapTipIcon.Object.ActiveInHierarchy);
+        Assert.True(prev.XMax < next.X, $"the hints overlap: {prev} and {next}");
+        Assert.True(prev.X >= screen.X && next.XMax <= screen.XMax, $"a hint leaves the window {screen}: {prev}, {next}");
+        foreach (var tip in new[] { f.Reader.PrevTapTipIcon, f.Reader.NextTapTipIcon })
+        {
+            var caption = tip.Object.FindDeep("Text")!.GetComponent<Engine.UI.Text>()!;
+            Assert.NotEqual(string.Empty, caption.Content);
+            Assert.True(caption.Lines.Count * caption.LineHeight <= caption.RectTransform.Rect.Height, $"{caption.Content} needs {caption.Lines.Count} lines in {caption.RectTransform.Rect}");
+        }
+    }
+
     [Theory]
     [InlineData(9, 2)]
     [InlineData(3, 2)]
