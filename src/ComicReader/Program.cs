@@ -83,7 +83,7 @@ root.SetAction(parse =>
 });
 
 root.Subcommands.Add(ToolCommands.Pack());
-root.Subcommands.Add(ToolCommands.Publish());
+root.Subcommands.Add(ToolCommands.Publish(dataDir));
 root.Subcommands.Add(ToolCommands.Serve());
 root.Subcommands.Add(ToolCommands.Sample(dataDir));
 root.Subcommands.Add(ToolCommands.NotifyDue(dataDir));

@@ -6,7 +6,7 @@ public sealed class CatalogValidatorTests
 {
     public static TheoryData<string, string> Breakages => new()
     {
-        { "no Russian record", "Arc 1, book 1, chapter 2: no Russian record." },
+        { "no language record", "Arc 1, book 1, chapter 2: no language record (give the chapter in English, Russian or Ukrainian at least)." },
         { "unknown language", "unknown language 'Ukranian'" },
         { "book numbered out of order", "the book at position 2 is numbered 3" },
         { "chapter numbered out of order", "Arc 1, book 1: the chapter at position 2 is numbered 1" },
@@ -21,7 +21,10 @@ public sealed class CatalogValidatorTests
         { "missing manifest", "Arc 1, book 1, chapter 2 (Ukrainian): no manifest address." },
         { "missing package", "Arc 1, book 1, chapter 2 (English): no package address." },
         { "missing asset", "no asset name" },
-        { "missing book title", "Arc 1, book 2: no Ukrainian title." },
+        { "no book title", "Arc 1, book 2: no title (give one in English, Russian or Ukrainian at least)." },
+        { "blank only book title", "Arc 1, book 2: no title" },
+        { "unknown title language", "Arc 1, book 2: unknown language 'Ukranian' in the titles" },
+        { "package shared across chapters", "the package file name 'b1c1_en' is also used by arc 1, book 1, chapter 1 (English)" },
         { "cover outside the content", "the cover '../cover.png' must be a path relative to the catalog" },
         { "no arcs", "The catalog has no arcs." },
     };
@@ -48,7 +51,7 @@ public sealed class CatalogValidatorTests
     [Fact]
     public void One_message_names_every_problem()
     {
-        var catalog = Break(Break(Catalogs.Valid(), "no Russian record"), "shared key");
+        var catalog = Break(Break(Catalogs.Valid(), "no language record"), "shared key");
 
         var problems = CatalogValidator.Validate(catalog);
         var message = CatalogValidator.Describe(problems)!;
@@ -56,6 +59,70 @@ public sealed class CatalogValidatorTests
         Assert.Equal(2, problems.Count);
         Assert.StartsWith("The catalog has 2 problems:", message, StringComparison.Ordinal);
         Assert.All(problems, p => Assert.Contains(p, message, StringComparison.Ordinal));
+    }
+
+    /// <summary>Languages each book and chapter of the sound catalog is cut down to.</summary>
+    public static TheoryData<string[]> LanguageSets => new()
+    {
+        new[] { "English" },
+        new[] { "Russian" },
+        new[] { "Ukrainian" },
+        new[] { "English", "Ukrainian" },
+        new[] { "Russian", "Ukrainian" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LanguageSets))]
+    public void Books_and_chapters_in_one_or_two_languages_are_sound(string[] languages)
+    {
+        var catalog = Catalogs.Valid();
+        foreach (var book in catalog.Arcs[0].Books)
+        {
+            foreach (var name in book.Names.Keys.Except(languages).ToList())
+            {
+                book.Names.Remove(name);
+            }
+
+            foreach (var chapter in book.Chapters)
+            {
+                foreach (var language in chapter.Languages.Keys.Except(languages).ToList())
+                {
+                    chapter.Languages.Remove(language);
+                }
+            }
+        }
+
+        Assert.Empty(CatalogValidator.Validate(catalog));
+    }
+
+    [Fact]
+    public void The_languages_of_one_chapter_may_share_one_package_but_different_packages_may_not_share_a_file_name()
+    {
+        var shared = Catalogs.Valid();
+        var chapter = shared.Arcs[0].Books[0].Chapters[1];
+        foreach (var language in Catalogs.Languages)
+        {
+            chapter.Languages[language] = chapter.Languages["English"] with { Name = $"Chapter 2 ({language})" };
+        }
+
+        Assert.Empty(CatalogValidator.Validate(shared));
+
+        chapter.Languages["Ukrainian"] = chapter.Languages["Ukrainian"] with { Package = "elsewhere/b1c2_en.pkg" };
+        var problem = Assert.Single(CatalogValidator.Validate(shared));
+        Assert.Contains("Arc 1, book 1, chapter 2 (Ukrainian): the package file name 'b1c2_en' is also used by arc 1, book 1, chapter 2 (English)", problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_book_without_a_cover_is_sound_but_warned_about()
+    {
+        var catalog = Catalogs.Valid();
+
+        Assert.Empty(CatalogValidator.Validate(catalog));
+        var warning = Assert.Single(CatalogValidator.Warnings(catalog));
+        Assert.Equal("Arc 1, book 2: no cover; the library draws one with the book's title.", warning);
+
+        catalog.Arcs[0].Books[1] = catalog.Arcs[0].Books[1] with { Cover = "covers/book2.png" };
+        Assert.Empty(CatalogValidator.Warnings(catalog));
     }
 
     [Theory]
@@ -87,8 +154,8 @@ public sealed class CatalogValidatorTests
 
         switch (breakage)
         {
-            case "no Russian record":
-                chapter2.Languages.Remove("Russian");
+            case "no language record":
+                chapter2.Languages.Clear();
                 break;
             case "unknown language":
                 chapter2.Languages["Ukranian"] = chapter2.Languages["Ukrainian"] with { Package = "chapters/typo.pkg" };
@@ -132,8 +199,18 @@ public sealed class CatalogValidatorTests
             case "missing asset":
                 SetRecord(chapter2, "English", r => r with { Asset = string.Empty });
                 break;
-            case "missing book title":
-                books[1].Names.Remove("Ukrainian");
+            case "no book title":
+                books[1].Names.Clear();
+                break;
+            case "blank only book title":
+                books[1].Names.Clear();
+                books[1].Names["Russian"] = "  ";
+                break;
+            case "unknown title language":
+                books[1].Names["Ukranian"] = "Typo";
+                break;
+            case "package shared across chapters":
+                SetRecord(chapter2, "English", r => r with { Package = books[0].Chapters[0].Languages["English"].Package.Replace("chapters/", "other/", StringComparison.Ordinal) });
                 break;
             case "cover outside the content":
                 books[0] = books[0] with { Cover = "../cover.png" };

@@ -101,6 +101,31 @@ public sealed class PackageWriterTests : IDisposable
     }
 
     [Fact]
+    public void A_page_that_links_out_of_its_folder_is_refused_and_nothing_is_written()
+    {
+        var folder = Images.Folder(temp.File("pages"), "1.jpg", "2.jpg");
+        Images.Folder(temp.File("elsewhere"), "private.jpg");
+        File.CreateSymbolicLink(Path.Combine(folder, "3.jpg"), temp.File("elsewhere", "private.jpg"));
+
+        var error = Assert.Throws<InvalidDataException>(() => PackageWriter.Pack(folder, temp.File("out")));
+
+        Assert.Contains("Page '3.jpg'", error.Message, StringComparison.Ordinal);
+        Assert.Contains("outside that folder", error.Message, StringComparison.Ordinal);
+        Assert.Empty(temp.AllFiles("out"));
+    }
+
+    [Fact]
+    public void A_page_that_links_to_another_file_of_its_folder_is_packed()
+    {
+        var folder = Images.Folder(temp.File("pages"), "1.jpg", "2.jpg");
+        File.CreateSymbolicLink(Path.Combine(folder, "3.jpg"), "1.jpg");
+
+        var result = PackageWriter.Pack(folder, temp.File("out"));
+
+        Assert.Equal(3, result.PageCount);
+    }
+
+    [Fact]
     public void A_page_the_reader_would_reject_is_refused_and_nothing_is_written()
     {
         var writer = new PackageWriter().AddChapter("c", [new PageImage("bad.jpg", "not an image"u8.ToArray())]);

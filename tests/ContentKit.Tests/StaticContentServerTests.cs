@@ -111,6 +111,41 @@ public sealed class StaticContentServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
+    /// <summary>Links planted in the served tree: where each leads and whether it may be served.</summary>
+    public static TheoryData<string, HttpStatusCode> Links => new()
+    {
+        { "to-secret.txt", HttpStatusCode.NotFound },
+        { "outside-folder/secret.txt", HttpStatusCode.NotFound },
+        { "chapters/climbing-link.txt", HttpStatusCode.NotFound },
+        { "chapters/absolute-link.txt", HttpStatusCode.NotFound },
+        { "inside-link.json", HttpStatusCode.OK },
+        { "inside-folder/book1_chapter2_en.manifest", HttpStatusCode.OK },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public async Task A_link_is_served_only_when_it_stays_inside_the_served_folder(string path, HttpStatusCode expected)
+    {
+        using var outside = new TempFolder();
+        File.WriteAllText(outside.File("secret.txt"), "outside the content");
+        File.CreateSymbolicLink(temp.File("to-secret.txt"), outside.File("secret.txt"));
+        Directory.CreateSymbolicLink(temp.File("outside-folder"), outside.Path);
+        File.CreateSymbolicLink(temp.File("chapters", "climbing-link.txt"), Path.Combine("..", "..", Path.GetFileName(outside.Path), "secret.txt"));
+        File.CreateSymbolicLink(temp.File("chapters", "absolute-link.txt"), "/etc/hostname");
+        File.CreateSymbolicLink(temp.File("inside-link.json"), "catalog.json");
+        Directory.CreateSymbolicLink(temp.File("inside-folder"), "chapters");
+        var refused = new List<string>();
+        await using var guarded = new StaticContentServer { Report = refused.Add };
+        var address = await guarded.StartAsync(temp.Path);
+
+        using var response = await client.GetAsync(new Uri(address, path));
+
+        Assert.Equal(expected, response.StatusCode);
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.DoesNotContain("outside the content", body, StringComparison.Ordinal);
+        Assert.Equal(expected == HttpStatusCode.NotFound ? 1 : 0, refused.Count);
+    }
+
     [Fact]
     public async Task A_stopped_server_refuses_connections()
     {

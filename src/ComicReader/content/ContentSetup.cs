@@ -10,13 +10,16 @@ using Engine.Packages;
 
 namespace ComicReader.Content;
 
+/// <summary>The sample as published: its catalog, the tree to serve and where its preloaded packages went.</summary>
+public sealed record SampleTree(CatalogDocument Catalog, string CatalogPath, string ContentRoot, string StreamingAssets, string PreloadedDataPath);
+
 /// <summary>What the content of a run is made from.</summary>
 public sealed record ContentSetupOptions
 {
     /// <summary>The persistent data folder (the sample is built under "sample" in it).</summary>
     public required string DataFolder { get; init; }
 
-    /// <summary>The install's data path, whose StreamingAssets folder receives the preloaded packages.</summary>
+    /// <summary>The install's data path; its StreamingAssets folder holds the preloaded packages when the app was installed with one.</summary>
     public required string InstallDataPath { get; init; }
 
     /// <summary>Fonts the sample pages are drawn with.</summary>
@@ -85,8 +88,8 @@ public sealed class ContentSetupResult : IAsyncDisposable
 /// <summary>
 /// Prepares the content before the menu loads. With no content URL: builds the sample source and
 /// publishes it once (each step skipped while its version stamp is current), puts the preloaded packages
-/// into the install's StreamingAssets folder (or the data folder's when the install is read-only), and
-/// serves the published tree on a free loopback port. With a content URL: reads the catalog from
+/// into their one place (<see cref="ChoosePreloadedDataPath"/>), and serves the published tree on a free
+/// loopback port. With a content URL: reads the catalog from
 /// --catalog or from the server. Says what it built and how long it took.
 /// </summary>
 public static class ContentSetup
@@ -95,7 +98,7 @@ public static class ContentSetup
     public const string SourceFolder = "source";
     public const string ContentFolder = "content";
     public const string PublishStampFile = ".publish-version";
-    public const int PublishVersion = 1;
+    public const int PublishVersion = 2;
 
     public static async Task<ContentSetupResult> RunAsync(ContentSetupOptions options, Action<string>? print = null, CancellationToken cancel = default)
     {
@@ -113,23 +116,37 @@ public static class ContentSetup
         }
     }
 
-    /// <summary>The StreamingAssets folder preloaded packages go to: the install's when writable, else the data folder's.</summary>
-    public static string ChoosePreloadedDataPath(string installDataPath, string dataFolder, Action<string> print)
-    {
-        var install = Path.Combine(installDataPath, StreamingAssetsPath.FolderName);
-        if (IsWritableFolder(install))
-        {
-            return installDataPath;
-        }
+    /// <summary>
+    /// The one place of preloaded packages, the same for the app, the sample and the publish command: the
+    /// install's StreamingAssets folder when the app was installed with one, otherwise the data folder's
+    /// (nothing is ever written beside an executable that did not ship the folder). Returns the data path
+    /// of the preloaded-package rule, whose StreamingAssets folder holds the packages.
+    /// </summary>
+    public static string ChoosePreloadedDataPath(string installDataPath, string dataFolder) =>
+        Directory.Exists(Path.Combine(installDataPath, StreamingAssetsPath.FolderName)) ? installDataPath : dataFolder;
 
-        print($"The install folder {install} is not writable; preloaded packages go to {Path.Combine(dataFolder, StreamingAssetsPath.FolderName)}");
-        return dataFolder;
+    /// <summary>
+    /// Builds the sample source and publishes it (each step skipped while its stamp is current), without
+    /// serving it: the sample command stops here, the app goes on to serve the tree.
+    /// </summary>
+    public static SampleTree PrepareSample(ContentSetupOptions options, Action<string>? print = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        print ??= _ => { };
+        var preloadedDataPath = ChoosePreloadedDataPath(options.InstallDataPath, options.DataFolder);
+        var streamingAssets = Path.Combine(preloadedDataPath, StreamingAssetsPath.FolderName);
+        var sample = Path.Combine(options.DataFolder, SampleFolder);
+        var source = Path.Combine(sample, SourceFolder);
+        var contentRoot = Path.Combine(sample, ContentFolder);
+        var built = SampleComicBuilder.BuildSource(source, options.FontsFolder, options.GeneratedAt, options.Seed, options.Sample ?? SampleBuildOptions.All);
+        print(built.Skipped ? $"Sample comics are up to date ({source})" : $"Sample comics: drew {built.Files.Count} files into {source} in {built.Elapsed.TotalSeconds:F1} s");
+        var catalog = Publish(source, contentRoot, streamingAssets, print);
+        return new SampleTree(catalog, Path.Combine(contentRoot, ContentPublisher.CatalogFileName), contentRoot, streamingAssets, preloadedDataPath);
     }
 
     private static async Task<ContentSetupResult> FromSampleAsync(ContentSetupOptions options, Action<string> print, CancellationToken cancel)
     {
-        var preloadedDataPath = ChoosePreloadedDataPath(options.InstallDataPath, options.DataFolder, print);
-        var streamingAssets = Path.Combine(preloadedDataPath, StreamingAssetsPath.FolderName);
+        var preloadedDataPath = ChoosePreloadedDataPath(options.InstallDataPath, options.DataFolder);
         string contentRoot;
         CatalogDocument catalog;
         if (options.CatalogPath is { } catalogPath)
@@ -139,12 +156,9 @@ public static class ContentSetup
         }
         else
         {
-            var sample = Path.Combine(options.DataFolder, SampleFolder);
-            var source = Path.Combine(sample, SourceFolder);
-            contentRoot = Path.Combine(sample, ContentFolder);
-            var built = SampleComicBuilder.BuildSource(source, options.FontsFolder, options.GeneratedAt, options.Seed, options.Sample ?? SampleBuildOptions.All);
-            print(built.Skipped ? $"Sample comics are up to date ({source})" : $"Sample comics: drew {built.Files.Count} files into {source} in {built.Elapsed.TotalSeconds:F1} s");
-            catalog = Publish(source, contentRoot, streamingAssets, print);
+            var tree = PrepareSample(options, print);
+            catalog = tree.Catalog;
+            contentRoot = tree.ContentRoot;
         }
 
         var problem = CatalogHierarchyBuilder.Validate(catalog);
@@ -192,7 +206,7 @@ public static class ContentSetup
 
     private static async Task<ContentSetupResult> FromServerAsync(ContentSetupOptions options, Uri contentUrl, Action<string> print, CancellationToken cancel)
     {
-        var preloadedDataPath = ChoosePreloadedDataPath(options.InstallDataPath, options.DataFolder, print);
+        var preloadedDataPath = ChoosePreloadedDataPath(options.InstallDataPath, options.DataFolder);
         var contentBase = CatalogAddresses.AsFolder(contentUrl);
         CatalogDocument catalog;
         Func<string, byte[]?> readImage;
@@ -256,21 +270,5 @@ public static class ContentSetup
     {
         var path = Path.Combine(folder, file);
         return File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
-    }
-
-    private static bool IsWritableFolder(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            var probe = Path.Combine(folder, $".write-probe-{Guid.NewGuid():N}");
-            File.WriteAllBytes(probe, []);
-            File.Delete(probe);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 }

@@ -24,12 +24,5 @@ public static class GeneratedContent
         Report(sound, progress);
     }
 
-    /// <summary>Art, sounds and the sample comics (for the sample command).</summary>
-    public static void EnsureAll(DataPaths paths, Action<string> progress)
-    {
-        EnsureArtAndSound(paths, progress);
-        SampleContent.Ensure(paths, progress);
-    }
-
     private static void Report(GenerationResult result, Action<string>? progress) => progress?.Invoke(result.ToString());
 }

@@ -4,11 +4,12 @@ using Engine.Timing;
 
 namespace ComicReader.Launch;
 
-/// <summary>Builds the sample comics and publishes them (the sample command).</summary>
+/// <summary>Builds the sample comics and publishes them, without serving them (the sample command).</summary>
 public static class SampleContent
 {
-    public static void Ensure(DataPaths paths, Action<string> progress)
+    public static SampleTree Prepare(DataPaths paths, Action<string> progress)
     {
+        ArgumentNullException.ThrowIfNull(paths);
         var setup = new ContentSetupOptions
         {
             DataFolder = paths.PersistentDataPath,
@@ -16,12 +17,6 @@ public static class SampleContent
             FontsFolder = Path.Combine(AppLauncher.AssetsRoot, "Fonts"),
             GeneratedAt = new SystemClock().LocalNow,
         };
-        var result = ContentSetup.RunAsync(setup, progress).ConfigureAwait(false).GetAwaiter().GetResult();
-        if (result.Error is { } error)
-        {
-            throw new InvalidDataException(error);
-        }
-
-        result.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
+        return ContentSetup.PrepareSample(setup, progress);
     }
 }

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
+using ComicReader.Content;
+using ContentKit.Catalog;
 using ContentKit.Packaging;
 using ContentKit.Publishing;
 using ContentKit.Serving;
@@ -9,34 +11,73 @@ using Engine.Timing;
 
 namespace ComicReader.Launch;
 
-/// <summary>The content tools of the command line: pack, publish, serve, sample, notify-due.</summary>
+/// <summary>
+/// The content tools of the command line: pack, publish, serve, sample, notify-due. Each says what it made
+/// and what to do next on standard output; a failure is one clear line on standard error (never a stack
+/// trace) and exit code 1.
+/// </summary>
 public static class ToolCommands
 {
+    /// <summary>Where the catalog format and the way from a folder of images to a served series are described.</summary>
+    public const string CatalogGuide = "docs/catalog.md";
+
     public static Command Pack()
     {
         var source = new Argument<string>("source") { Description = "A folder of page images or a .cbz file" };
         var output = new Option<string>("--out") { Description = "Output folder (default: the current folder)", DefaultValueFactory = _ => "." };
         var name = new Option<string?>("--name") { Description = "Package name (default: the source's name)" };
-        var command = new Command("pack", "Pack a folder of images or a CBZ into a content package and its manifest") { source, output, name };
-        command.SetAction(parse => Guarded(() =>
+        var asset = new Option<string?>("--asset") { Description = "Name of the chapter asset inside the package (default: the package name)" };
+        var command = new Command("pack", "Pack a folder of images or a CBZ into a content package and its manifest") { source, output, name, asset };
+        command.SetAction(parse => Guarded("pack", () =>
         {
-            var result = PackageWriter.Pack(parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(name));
-            Console.WriteLine($"Packed {result.PageCount} pages into {result.PackagePath} (version {result.Version}); manifest {result.ManifestPath}");
+            QuietEngineLog();
+            var outDir = parse.GetValue(output)!;
+            var result = PackageWriter.Pack(parse.GetValue(source)!, outDir, parse.GetValue(name), parse.GetValue(asset));
+            var package = Path.GetRelativePath(outDir, result.PackagePath).Replace('\\', '/');
+            var manifest = Path.GetRelativePath(outDir, result.ManifestPath).Replace('\\', '/');
+            Console.WriteLine($"Packed {Count(result.PageCount, "page")} from {parse.GetValue(source)}");
+            Console.WriteLine($"  package:  {result.PackagePath}");
+            Console.WriteLine($"  manifest: {result.ManifestPath}");
+            Console.WriteLine($"  version:  {result.Version}");
+            Console.WriteLine($"  asset:    {result.AssetName}");
+            Console.WriteLine(
+                $"Next: name them in a chapter's language record of a catalog, addresses relative to the folder you serve: "
+                + $"\"package\": \"{package}\", \"manifest\": \"{manifest}\", \"asset\": \"{result.AssetName}\" (see {CatalogGuide}).");
         }));
         return command;
     }
 
-    public static Command Publish()
+    public static Command Publish(Option<string?> dataDir)
     {
         var catalog = new Argument<string>("catalog") { Description = "Source catalog whose chapters name their page folders" };
         var output = new Option<string>("--out") { Description = "Content tree to write", DefaultValueFactory = _ => "content" };
-        var streaming = new Option<string>("--streaming-assets") { Description = "Where preloaded chapters' packages go", DefaultValueFactory = _ => "StreamingAssets" };
-        var command = new Command("publish", "Publish a content tree (packages, manifests, catalog.json) from a catalog") { catalog, output, streaming };
-        command.SetAction(parse => Guarded(() =>
+        var streaming = new Option<string?>("--streaming-assets")
         {
+            Description = "Where preloaded chapters' packages go (default: where the app reads them, the data folder's StreamingAssets)",
+        };
+        var command = new Command("publish", "Publish a content tree (packages, manifests, catalog.json) from a catalog") { catalog, output, streaming };
+        command.SetAction(parse => Guarded("publish", () =>
+        {
+            QuietEngineLog();
             var watch = Stopwatch.StartNew();
-            var result = ContentPublisher.Publish(parse.GetValue(catalog)!, parse.GetValue(output)!, parse.GetValue(streaming)!, Console.WriteLine);
-            Console.WriteLine($"Published {result.Packages.Count} packages and {result.CatalogPath} in {watch.Elapsed.TotalSeconds:0.0} s");
+            var outDir = parse.GetValue(output)!;
+            var streamingAssets = parse.GetValue(streaming) ?? PreloadedFolder(DataPaths.Resolve(parse.GetValue(dataDir)));
+            var result = ContentPublisher.Publish(parse.GetValue(catalog)!, outDir, streamingAssets, line => Console.WriteLine("  " + line));
+            foreach (var warning in CatalogValidator.Warnings(result.Catalog))
+            {
+                Console.WriteLine($"Warning: {warning}");
+            }
+
+            var preloaded = result.Packages.Count(p => p.Preloaded);
+            Console.WriteLine($"Published {Count(result.Packages.Count, "package")} into {Path.GetFullPath(outDir)} in {watch.Elapsed.TotalSeconds:0.0} s");
+            Console.WriteLine($"  catalog: {Path.GetFullPath(result.CatalogPath)}");
+            if (preloaded > 0)
+            {
+                Console.WriteLine($"  preloaded packages ({preloaded}): {Path.GetFullPath(streamingAssets)} (the app reads them there; copies are served too)");
+            }
+
+            Console.WriteLine($"Next: serve the tree with `{Self()} serve {Quote(outDir)} --port 8080`; its catalog is then at http://127.0.0.1:8080/{ContentPublisher.CatalogFileName}");
+            Console.WriteLine($"      and readers open it with `{Self()} --content-url http://127.0.0.1:8080/` (any static HTTP host serving the tree works the same way).");
         }));
         return command;
     }
@@ -46,21 +87,34 @@ public static class ToolCommands
         var dir = new Argument<string>("dir") { Description = "Content tree to serve" };
         var port = new Option<int>("--port") { Description = "Port (0 picks a free one)", DefaultValueFactory = _ => 8080 };
         var host = new Option<string>("--host") { Description = "Address to bind", DefaultValueFactory = _ => "127.0.0.1" };
-        var command = new Command("serve", "Serve a content tree over HTTP (Range, ETag, caching headers)") { dir, port, host };
+        var command = new Command("serve", "Serve a content tree over HTTP (Range, ETag, caching headers) until Ctrl+C or SIGTERM") { dir, port, host };
         command.SetAction(async (parse, cancel) =>
         {
-            await using var server = new StaticContentServer();
-            var address = await server.StartAsync(parse.GetValue(dir)!, parse.GetValue(port), parse.GetValue(host)!, cancel);
-            Console.WriteLine($"Serving {Path.GetFullPath(parse.GetValue(dir)!)} at {address} (Ctrl+C stops)");
+            var folder = parse.GetValue(dir)!;
             try
             {
-                await Task.Delay(Timeout.Infinite, cancel);
+                var stoppedBy = await StaticContentServer.ServeAsync(
+                    folder,
+                    parse.GetValue(port),
+                    parse.GetValue(host)!,
+                    address =>
+                    {
+                        Console.WriteLine($"Serving {Path.GetFullPath(folder)} at {address}");
+                        var catalog = Path.Combine(folder, ContentPublisher.CatalogFileName);
+                        Console.WriteLine(File.Exists(catalog)
+                            ? $"  catalog: {address}{ContentPublisher.CatalogFileName}"
+                            : $"  no {ContentPublisher.CatalogFileName} in the folder: publish a catalog into it first (see {CatalogGuide})");
+                        Console.WriteLine($"Next: read it with `{Self()} --content-url {address}`. Ctrl+C or SIGTERM stops the server.");
+                    },
+                    Console.WriteLine,
+                    cancel);
+                Console.WriteLine($"Stopped serving ({stoppedBy}).");
+                return 0;
             }
-            catch (OperationCanceledException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                return Fail("serve", e);
             }
-
-            return 0;
         });
         return command;
     }
@@ -68,13 +122,23 @@ public static class ToolCommands
     public static Command Sample(Option<string?> dataDir)
     {
         var command = new Command("sample", "Build (or rebuild if the generator changed) the sample comics and the app's art and sounds");
-        command.SetAction(parse => Guarded(() =>
+        command.SetAction(parse => Guarded("sample", () =>
         {
             var watch = Stopwatch.StartNew();
             var paths = DataPaths.Resolve(parse.GetValue(dataDir));
-            paths.EnsurePersistentDataPath();
-            GeneratedContent.EnsureAll(paths, Console.WriteLine);
+            if (!paths.EnsurePersistentDataPath())
+            {
+                throw new IOException($"The data folder {paths.PersistentDataPath} cannot be created.");
+            }
+
+            GeneratedContent.EnsureArtAndSound(paths, Console.WriteLine);
+            var tree = SampleContent.Prepare(paths, Console.WriteLine);
             Console.WriteLine($"Sample content ready in {paths.PersistentDataPath} ({watch.Elapsed.TotalSeconds:0.0} s)");
+            Console.WriteLine($"  catalog:            {tree.CatalogPath}");
+            Console.WriteLine($"  published tree:     {tree.ContentRoot}");
+            Console.WriteLine($"  preloaded packages: {tree.StreamingAssets}");
+            var run = parse.GetValue(dataDir) is null ? Self() : $"{Self()} --data-dir {Quote(paths.PersistentDataPath)}";
+            Console.WriteLine($"Next: `{run}` reads it (the app serves the tree itself while it runs); to serve it to others, `{Self()} serve {Quote(tree.ContentRoot)} --port 8080`.");
         }));
         return command;
     }
@@ -82,7 +146,7 @@ public static class ToolCommands
     public static Command NotifyDue(Option<string?> dataDir)
     {
         var command = new Command("notify-due", "Deliver release notifications that fell due while the app was closed (for a timer or cron)");
-        command.SetAction(parse => Guarded(() =>
+        command.SetAction(parse => Guarded("notify-due", () =>
         {
             var paths = DataPaths.Resolve(parse.GetValue(dataDir));
             var clock = new SystemClock();
@@ -94,17 +158,60 @@ public static class ToolCommands
         return command;
     }
 
-    private static int Guarded(Action action)
+    /// <summary>The StreamingAssets folder the app reads preloaded packages from, for these paths.</summary>
+    public static string PreloadedFolder(DataPaths paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        return Path.Combine(ContentSetup.ChoosePreloadedDataPath(paths.DataPath, paths.PersistentDataPath), Engine.Packages.StreamingAssetsPath.FolderName);
+    }
+
+    /// <summary>The message of a failure as one line: the command, then what went wrong.</summary>
+    public static string FailureLine(string command, Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        var message = error switch
+        {
+            FileNotFoundException { FileName: { } file } when !error.Message.Contains(file, StringComparison.Ordinal) => $"{error.Message} ({file})",
+            System.Text.Json.JsonException json => $"the catalog is not valid JSON: {json.Message}",
+            System.Net.Sockets.SocketException socket => $"cannot listen: {socket.Message}",
+            _ => error.Message,
+        };
+        return $"{command}: {message}";
+    }
+
+    private static int Guarded(string command, Action action)
     {
         try
         {
             action();
             return 0;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Console.Error.WriteLine(e.Message);
-            return 1;
+            return Fail(command, e);
         }
     }
+
+    /// <summary>The tool's own lines say what happened; the engine's log would repeat a refused package on the console.</summary>
+    private static void QuietEngineLog() => Engine.Diagnostics.Log.SetConsoleEnabled(false);
+
+    private static int Fail(string command, Exception error)
+    {
+        // The first line says what failed; a catalog's further lines list each of its problems.
+        Console.Error.WriteLine(FailureLine(command, error));
+        return 1;
+    }
+
+    /// <summary>How this program is started, for the commands it suggests.</summary>
+    private static string Self()
+    {
+        var process = Environment.ProcessPath ?? "comic-reader";
+        return Path.GetFileNameWithoutExtension(process) == "dotnet"
+            ? $"dotnet {Quote(Path.Combine(AppContext.BaseDirectory, "ComicReader.dll"))}"
+            : Quote(process);
+    }
+
+    private static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}s";
+
+    private static string Quote(string path) => path.Contains(' ', StringComparison.Ordinal) ? $"\"{path}\"" : path;
 }

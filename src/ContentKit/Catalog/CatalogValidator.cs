@@ -4,7 +4,9 @@ namespace ContentKit.Catalog;
 
 /// <summary>
 /// Checks a catalog before the app builds its content from it, collecting every problem rather than
-/// stopping at the first, so one message can name them all.
+/// stopping at the first, so one message can name them all. A book or chapter needs to exist in one
+/// language at least; the app shows it in a language it has when the reader's is missing. Warnings name
+/// what the app can make up for (a book without a cover gets a drawn one) but the author should know.
 /// </summary>
 public static class CatalogValidator
 {
@@ -21,7 +23,7 @@ public static class CatalogValidator
         }
 
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
-        var packageNames = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var packageNames = new Dictionary<string, PackageUse>(StringComparer.OrdinalIgnoreCase);
         for (var a = 0; a < catalog.Arcs.Count; a++)
         {
             var arc = catalog.Arcs[a];
@@ -42,12 +44,15 @@ public static class CatalogValidator
                     problems.Add($"{arcLabel}: the book at position {b + 1} is numbered {book.Number} (books are numbered 1, 2, 3 … in order).");
                 }
 
-                foreach (var language in Languages)
+                var names = book.Names ?? [];
+                if (!names.Any(pair => Languages.Contains(pair.Key) && !string.IsNullOrWhiteSpace(pair.Value)))
                 {
-                    if (book.Names is null || !book.Names.TryGetValue(language, out var title) || string.IsNullOrWhiteSpace(title))
-                    {
-                        problems.Add($"{bookLabel}: no {language} title.");
-                    }
+                    problems.Add($"{bookLabel}: no title (give one in English, Russian or Ukrainian at least).");
+                }
+
+                foreach (var language in names.Keys.Where(l => !Languages.Contains(l)))
+                {
+                    problems.Add($"{bookLabel}: unknown language '{language}' in the titles (expected English, Russian or Ukrainian).");
                 }
 
                 CheckImage(problems, bookLabel, "cover", book.Cover);
@@ -74,6 +79,26 @@ public static class CatalogValidator
         return problems;
     }
 
+    /// <summary>What the app makes up for but the author should know: books without a cover.</summary>
+    public static IReadOnlyList<string> Warnings(CatalogDocument catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var warnings = new List<string>();
+        var arcs = catalog.Arcs ?? [];
+        for (var a = 0; a < arcs.Count; a++)
+        {
+            foreach (var book in (arcs[a]?.Books ?? []).OfType<CatalogBook>())
+            {
+                if (string.IsNullOrWhiteSpace(book.Cover))
+                {
+                    warnings.Add($"Arc {a + 1}, book {book.Number}: no cover; the library draws one with the book's title.");
+                }
+            }
+        }
+
+        return warnings;
+    }
+
     /// <summary>One message naming every problem, or null when there are none.</summary>
     public static string? Describe(IReadOnlyList<string> problems)
     {
@@ -97,7 +122,7 @@ public static class CatalogValidator
         string label,
         CatalogChapter chapter,
         Dictionary<string, string> keys,
-        Dictionary<string, string> packageNames)
+        Dictionary<string, PackageUse> packageNames)
     {
         var key = chapter.Key ?? string.Empty;
         var available = key.Length > 0;
@@ -112,15 +137,26 @@ public static class CatalogValidator
 
         CheckImage(problems, label, "image", chapter.Image);
         var records = chapter.Languages ?? [];
-        foreach (var language in Languages)
+        if (!records.Any(pair => Languages.Contains(pair.Key) && pair.Value is not null))
         {
-            if (!records.TryGetValue(language, out var record) || record is null)
+            problems.Add($"{label}: no language record (give the chapter in English, Russian or Ukrainian at least).");
+        }
+
+        foreach (var (language, record) in records)
+        {
+            if (!Languages.Contains(language))
             {
-                problems.Add($"{label}: no {language} record.");
+                problems.Add($"{label}: unknown language '{language}' (expected English, Russian or Ukrainian).");
                 continue;
             }
 
             var where = $"{label} ({language})";
+            if (record is null)
+            {
+                problems.Add($"{where}: the record is empty.");
+                continue;
+            }
+
             if (available && string.IsNullOrWhiteSpace(record.Package) && string.IsNullOrWhiteSpace(record.Pages))
             {
                 problems.Add($"{where}: no package address.");
@@ -133,9 +169,9 @@ public static class CatalogValidator
                 {
                     problems.Add($"{where}: package {problem}.");
                 }
-                else if (!packageNames.TryAdd(CatalogAddresses.PackageName(record.Package), where))
+                else
                 {
-                    problems.Add($"{where}: the package file name '{CatalogAddresses.PackageName(record.Package)}' is also used by {Lower(packageNames[CatalogAddresses.PackageName(record.Package)])} (packages are cached by file name).");
+                    CheckPackageName(problems, where, label, record.Package, packageNames);
                 }
             }
 
@@ -144,7 +180,9 @@ public static class CatalogValidator
                 problems.Add($"{where}: no manifest address.");
             }
 
-            if (!chapter.Preloaded && !string.IsNullOrEmpty(record.Manifest))
+            // A preloaded chapter may name a manifest too: it is read when the package is not on the machine
+            // and the chapter is fetched from the content server instead.
+            if (!string.IsNullOrEmpty(record.Manifest))
             {
                 var problem = CatalogAddresses.Problem(record.Manifest);
                 if (problem is not null)
@@ -163,14 +201,27 @@ public static class CatalogValidator
                 problems.Add($"{where}: pages '{record.Pages}' must be a path relative to the catalog.");
             }
         }
+    }
 
-        foreach (var language in records.Keys)
+    /// <summary>
+    /// Packages are cached by file name, so two different packages may not share one. The languages of one
+    /// chapter may name the very same package (same address, so the same bytes).
+    /// </summary>
+    private static void CheckPackageName(List<string> problems, string where, string chapterLabel, string address, Dictionary<string, PackageUse> packageNames)
+    {
+        var name = CatalogAddresses.PackageName(address);
+        if (!packageNames.TryGetValue(name, out var use))
         {
-            if (!Languages.Contains(language))
-            {
-                problems.Add($"{label}: unknown language '{language}' (expected English, Russian and Ukrainian).");
-            }
+            packageNames[name] = new PackageUse(where, chapterLabel, address);
+            return;
         }
+
+        if (use.Chapter == chapterLabel && string.Equals(use.Address, address, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        problems.Add($"{where}: the package file name '{name}' is also used by {Lower(use.Where)} (packages are cached by file name; languages of one chapter may share one package at the same address).");
     }
 
     private static void CheckImage(List<string> problems, string label, string what, string? path)
@@ -180,6 +231,8 @@ public static class CatalogValidator
             problems.Add($"{label}: the {what} '{path}' must be a path relative to the catalog.");
         }
     }
+
+    private sealed record PackageUse(string Where, string Chapter, string Address);
 
     private static string Lower(string label) => label.Length > 0 ? char.ToLowerInvariant(label[0]) + label[1..] : label;
 }

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using ContentKit.Files;
 using Engine.Imaging;
 using Engine.Packages;
 
@@ -111,13 +112,28 @@ public sealed class PackageWriter
     public static void WriteManifest(string manifestPath, VersionHash version) =>
         AtomicFile.WriteAllBytes(manifestPath, Encoding.ASCII.GetBytes(version.ToString()));
 
-    /// <summary>The image files of a folder (not its subfolders), in natural name order (page2 before page10).</summary>
-    public static IReadOnlyList<string> ListImages(string folder) =>
-        Directory.EnumerateFiles(folder)
+    /// <summary>
+    /// The image files of a folder (not its subfolders), in natural name order (page2 before page10). A page
+    /// that is a link to a file outside the folder is refused: packing must not carry a file from elsewhere
+    /// on the machine into a package that is then published.
+    /// </summary>
+    public static IReadOnlyList<string> ListImages(string folder)
+    {
+        var images = Directory.EnumerateFiles(folder)
             .Where(f => Array.Exists(ImageExtensions, ext => f.EndsWith(ext, StringComparison.OrdinalIgnoreCase)))
             .Where(f => !Path.GetFileName(f).StartsWith('.'))
             .OrderBy(Path.GetFileName, NaturalNameComparer.Instance)
             .ToList();
+        var realFolder = RealPath.Resolve(folder);
+        var outside = images.FirstOrDefault(f => !RealPath.IsInside(f, realFolder));
+        if (outside is not null)
+        {
+            throw new InvalidDataException(
+                $"Page '{Path.GetFileName(outside)}' in {folder} is a link to a file outside that folder; copy the file into the folder instead.");
+        }
+
+        return images;
+    }
 
     /// <summary>The pages of a folder of images or of a CBZ (or package), in reading order.</summary>
     public static IReadOnlyList<PageImage> ReadPages(string source)

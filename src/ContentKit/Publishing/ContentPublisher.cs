@@ -9,9 +9,11 @@ namespace ContentKit.Publishing;
 /// <see cref="CatalogChapterLanguage.Pages"/>, into a content tree: per chapter and language a package
 /// and a manifest under "chapters/", the cover and chapter images, and the published "catalog.json"
 /// with package and manifest addresses relative to the content base and the page sources removed.
-/// Preloaded chapters' packages go to the streaming-assets output instead, addressed relative to it.
-/// Package file names are unique per arc, book, chapter and language, because the app's cache keeps
-/// packages by file name.
+/// Preloaded chapters' packages go to the streaming-assets output, addressed relative to it, and a copy
+/// with its manifest to the same path in the content tree, so an app that does not ship the package
+/// fetches it from the server instead. A chapter may come in one, two or three languages; languages
+/// that name the same pages share one package. Package file names are unique per arc, book, chapter
+/// (and language, when the pages differ), because the app's cache keeps packages by file name.
 /// </summary>
 public static class ContentPublisher
 {
@@ -42,8 +44,7 @@ public static class ContentPublisher
             throw new InvalidDataException(CatalogValidator.Describe(sourceProblems));
         }
 
-        Directory.CreateDirectory(contentOutput);
-        Directory.CreateDirectory(streamingAssetsOutput);
+        // Folders are made as files are written into them: a preloaded-packages folder only when there is one.
         var packages = new List<PublishedPackage>();
         var arcs = new List<CatalogArc>();
         for (var a = 0; a < source.Arcs.Count; a++)
@@ -57,11 +58,20 @@ public static class ContentPublisher
                 foreach (var chapter in book.Chapters)
                 {
                     CopyImage(chapter.Image, sourceDirectory, contentOutput);
-                    var languages = new Dictionary<string, CatalogChapterLanguage>();
-                    foreach (var (language, record) in chapter.Languages)
+                    var languages = chapter.Languages.ToDictionary(pair => pair.Key, pair => pair.Value with { Pages = null });
+                    var groups = chapter.Languages
+                        .Where(pair => !string.IsNullOrEmpty(pair.Value.Pages))
+                        .GroupBy(pair => (Pages: PagesKey(sourceDirectory, pair.Value.Pages!), pair.Value.Asset))
+                        .ToList();
+                    foreach (var group in groups)
                     {
-                        languages[language] = PublishLanguage(
-                            record, language, a + 1, book.Number, chapter, sourceDirectory, contentOutput, streamingAssetsOutput, packages, progress);
+                        var names = group.Select(pair => pair.Key).ToList();
+                        var record = PublishPages(
+                            group.First().Value, names, a + 1, book.Number, chapter, sourceDirectory, contentOutput, streamingAssetsOutput, packages, progress);
+                        foreach (var language in names)
+                        {
+                            languages[language] = record with { Name = chapter.Languages[language].Name };
+                        }
                     }
 
                     chapters.Add(chapter with { Languages = languages });
@@ -80,28 +90,36 @@ public static class ContentPublisher
             throw new InvalidDataException(CatalogValidator.Describe(problems));
         }
 
+        Directory.CreateDirectory(contentOutput);
         var catalogPath = Path.Combine(contentOutput, CatalogFileName);
         AtomicFile.WriteAllText(catalogPath, published.ToJson());
         return new PublishResult(catalogPath, published, packages);
     }
 
-    /// <summary>The file name (without extension) of a chapter's package in one language.</summary>
-    public static string PackageBaseName(int arc, int book, int chapter, string language)
+    /// <summary>The file name (without extension) of a chapter's package in one language, or in several sharing one package (null).</summary>
+    public static string PackageBaseName(int arc, int book, int chapter, string? language)
     {
-        var code = language switch
-        {
-            "English" => "en",
-            "Russian" => "ru",
-            "Ukrainian" => "uk",
-            _ => new string(language.ToLowerInvariant().Where(char.IsAsciiLetterOrDigit).ToArray()),
-        };
         var prefix = arc == 1 ? string.Empty : $"arc{arc}_";
-        return $"{prefix}book{book}_chapter{chapter}_{code}";
+        var name = $"{prefix}book{book}_chapter{chapter}";
+        return language is null ? name : $"{name}_{LanguageCode(language)}";
     }
 
-    private static CatalogChapterLanguage PublishLanguage(
+    /// <summary>The short code of a language in file names: en, ru, uk.</summary>
+    public static string LanguageCode(string language) => language switch
+    {
+        "English" => "en",
+        "Russian" => "ru",
+        "Ukrainian" => "uk",
+        _ => new string(language.ToLowerInvariant().Where(char.IsAsciiLetterOrDigit).ToArray()),
+    };
+
+    private static string PagesKey(string sourceDirectory, string pages) =>
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(sourceDirectory, pages)));
+
+    /// <summary>Packs one pages source for the languages that name it; returns their published record.</summary>
+    private static CatalogChapterLanguage PublishPages(
         CatalogChapterLanguage record,
-        string language,
+        IReadOnlyList<string> languages,
         int arc,
         int book,
         CatalogChapter chapter,
@@ -111,35 +129,29 @@ public static class ContentPublisher
         List<PublishedPackage> packages,
         Action<string>? progress)
     {
-        if (string.IsNullOrEmpty(record.Pages))
-        {
-            // Nothing to pack: keep whatever addresses the source gives (an external package, or none).
-            return record with { Pages = null };
-        }
-
-        var name = PackageBaseName(arc, book, chapter.Number, language);
+        var name = PackageBaseName(arc, book, chapter.Number, languages.Count == 1 ? languages[0] : null);
         var asset = string.IsNullOrEmpty(record.Asset) ? name : record.Asset;
-        var pages = PackageWriter.ReadPages(Path.Combine(sourceDirectory, record.Pages));
+        var pages = PackageWriter.ReadPages(Path.Combine(sourceDirectory, record.Pages!));
         if (pages.Count == 0)
         {
-            throw new InvalidDataException($"Book {book}, chapter {chapter.Number} ({language}): '{record.Pages}' holds no pages.");
+            throw new InvalidDataException($"Book {book}, chapter {chapter.Number} ({string.Join(", ", languages)}): '{record.Pages}' holds no pages.");
         }
 
-        var root = chapter.Preloaded ? streamingAssetsOutput : contentOutput;
         var relativePackage = $"{PackagesFolder}/{name}{VersionedCache.PackageExtension}";
-        var packagePath = Path.Combine(root, PackagesFolder, name + VersionedCache.PackageExtension);
-        var version = new PackageWriter().AddChapter(asset, pages).WriteTo(packagePath);
-        var relativeManifest = string.Empty;
-        var manifestPath = string.Empty;
-        if (!chapter.Preloaded)
+        var relativeManifest = $"{PackagesFolder}/{name}{PackageWriter.ManifestExtension}";
+        var servedPackage = Path.Combine(contentOutput, PackagesFolder, name + VersionedCache.PackageExtension);
+        var manifestPath = Path.Combine(contentOutput, PackagesFolder, name + PackageWriter.ManifestExtension);
+        var version = new PackageWriter().AddChapter(asset, pages).WriteTo(servedPackage);
+        PackageWriter.WriteManifest(manifestPath, version);
+        var packagePath = servedPackage;
+        if (chapter.Preloaded)
         {
-            relativeManifest = $"{PackagesFolder}/{name}{PackageWriter.ManifestExtension}";
-            manifestPath = Path.Combine(contentOutput, PackagesFolder, name + PackageWriter.ManifestExtension);
-            PackageWriter.WriteManifest(manifestPath, version);
+            packagePath = Path.Combine(streamingAssetsOutput, PackagesFolder, name + VersionedCache.PackageExtension);
+            AtomicFile.Copy(servedPackage, packagePath);
         }
 
-        packages.Add(new PublishedPackage(language, arc, book, chapter.Number, packagePath, manifestPath, version, pages.Count, chapter.Preloaded));
-        progress?.Invoke($"{relativePackage}{(chapter.Preloaded ? " (preloaded)" : string.Empty)}: {pages.Count} pages, version {version}");
+        packages.Add(new PublishedPackage(languages, arc, book, chapter.Number, packagePath, manifestPath, version, pages.Count, chapter.Preloaded, asset));
+        progress?.Invoke($"{relativePackage} ({string.Join(", ", languages)}{(chapter.Preloaded ? ", preloaded" : string.Empty)}): {pages.Count} pages, version {version}");
         return record with { Package = relativePackage, Manifest = relativeManifest, Asset = asset, Pages = null };
     }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.InteropServices;
 using Engine.Packages;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -8,7 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Net.Http.Headers;
 
 namespace ContentKit.Serving;
@@ -16,6 +17,7 @@ namespace ContentKit.Serving;
 /// <summary>
 /// Serves a published content tree as plain static files over HTTP/1.1, bound to loopback unless told
 /// otherwise: Range requests, ETag and Last-Modified validation, exact Content-Length and content types.
+/// A symbolic link that leads out of the served folder is answered as a missing file.
 /// Packages are immutable per version and cached for a year; manifests, the catalog and everything else
 /// must be revalidated, because they change when content is republished. Port 0 takes a free port;
 /// <see cref="BaseAddress"/> tells which. The app starts one in-process when no content URL is given.
@@ -27,6 +29,11 @@ public sealed class StaticContentServer : IAsyncDisposable
     public const string NoCaching = "no-cache";
 
     private WebApplication? app;
+
+    private ContainedFileProvider? files;
+
+    /// <summary>Told about each request the server refused for a reason the author should know (a link out of the folder).</summary>
+    public Action<string>? Report { get; init; }
 
     public Uri? BaseAddress { get; private set; }
 
@@ -69,11 +76,20 @@ public sealed class StaticContentServer : IAsyncDisposable
             throw new DirectoryNotFoundException($"There is no content folder '{fullRoot}'.");
         }
 
-        var address = host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(host);
+        IPAddress? address = IPAddress.Loopback;
+        if (host != "localhost" && !IPAddress.TryParse(host, out address))
+        {
+            throw new ArgumentException($"The address to bind must be an IP address (such as 127.0.0.1 or 0.0.0.0) or localhost, not '{host}'.");
+        }
+
         // An empty builder reads no configuration files or variables, so nothing in the served folder or
         // the environment can rebind the server or change what it exposes.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
+
+        // Signals belong to whoever runs the server (the serve command stops on SIGINT and SIGTERM, the app
+        // on its window closing); a host lifetime would swallow them and leave its owner waiting.
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         builder.WebHost.ConfigureKestrel(options =>
         {
             options.AddServerHeader = false;
@@ -81,9 +97,10 @@ public sealed class StaticContentServer : IAsyncDisposable
         });
 
         var web = builder.Build();
+        var provider = new ContainedFileProvider(fullRoot, Report);
         web.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(fullRoot),
+            FileProvider = provider,
             ContentTypeProvider = CreateContentTypes(),
             ServeUnknownFileTypes = false,
             OnPrepareResponse = context => context.Context.Response.Headers[HeaderNames.CacheControl] = CacheControlFor(context.File.Name),
@@ -95,43 +112,84 @@ public sealed class StaticContentServer : IAsyncDisposable
             return Task.CompletedTask;
         });
 
-        await web.StartAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            await web.StartAsync(cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            await web.DisposeAsync().ConfigureAwait(false);
+            provider.Dispose();
+            throw;
+        }
+
         var bound = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server reports no bound address.");
         app = web;
+        files = provider;
         Root = fullRoot;
         BaseAddress = new Uri(bound.TrimEnd('/') + "/");
         return BaseAddress;
     }
 
-    /// <summary>Serves a folder until <paramref name="cancel"/> fires (the serve command): starts, reports the address, waits, stops.</summary>
-    public static async Task ServeAsync(string root, int port, string host, Action<Uri> started, CancellationToken cancel)
+    /// <summary>
+    /// Serves a folder until SIGINT (Ctrl+C), SIGTERM or <paramref name="cancel"/> (the serve command):
+    /// starts, reports the address, waits, stops with open connections closed. Returns what stopped it.
+    /// </summary>
+    public static async Task<string> ServeAsync(string root, int port, string host, Action<Uri> started, Action<string>? report, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(started);
-        await using var server = new StaticContentServer();
-        started(await server.StartAsync(root, port, host, cancel).ConfigureAwait(false));
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var stoppedBy = "cancellation";
+        void OnSignal(PosixSignalContext context)
+        {
+            // Handled here, so the process ends by returning from the command, after a clean stop.
+            context.Cancel = true;
+            stoppedBy = context.Signal.ToString();
+            stop.Cancel();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        await using var server = new StaticContentServer { Report = report };
+        started(await server.StartAsync(root, port, host, stop.Token).ConfigureAwait(false));
         try
         {
-            await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
+            await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
-            // Cancellation is the ordinary way to stop serving.
+            // A signal or the caller's cancellation is the ordinary way to stop serving.
         }
+
+        await server.StopAsync().ConfigureAwait(false);
+        return stoppedBy;
     }
 
     /// <summary>Stops serving; open connections are closed.</summary>
     public async Task StopAsync()
     {
         var running = app;
+        var provider = files;
         app = null;
+        files = null;
         BaseAddress = null;
         if (running is not null)
         {
             await running.StopAsync().ConfigureAwait(false);
             await running.DisposeAsync().ConfigureAwait(false);
         }
+
+        provider?.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    /// <summary>A host lifetime that leaves signals alone: starting and stopping are the owner's calls.</summary>
+    private sealed class OwnerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

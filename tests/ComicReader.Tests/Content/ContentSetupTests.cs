@@ -69,9 +69,10 @@ public sealed class ContentSetupTests : IAsyncLifetime
             Assert.Null(first.Error);
             Assert.NotNull(first.Server);
             Assert.True(first.ContentBase!.IsLoopback);
-            Assert.Equal(InstallPath, first.PreloadedDataPath);
+            Assert.Equal(DataFolder, first.PreloadedDataPath);
             var preloaded = first.Catalog!.Arcs[0].Books[0].Chapters.Single(c => c.Preloaded);
-            Assert.True(File.Exists(Path.Combine(InstallPath, "StreamingAssets", preloaded.Languages["Russian"].Package)));
+            Assert.True(File.Exists(Path.Combine(DataFolder, "StreamingAssets", preloaded.Languages["Russian"].Package)));
+            Assert.False(Directory.Exists(InstallPath), "the sample wrote beside the executable");
             var downloadable = first.Catalog.Arcs[0].Books[0].Chapters.First(c => !c.Preloaded).Languages["English"];
             using var http = new HttpClient();
             var manifest = await http.GetStringAsync(CatalogAddresses.Resolve(downloadable.Manifest, first.ContentBase));
@@ -92,16 +93,15 @@ public sealed class ContentSetupTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Preloaded_packages_go_to_the_data_folder_when_the_install_folder_is_not_writable()
+    public void Preloaded_packages_have_one_place_the_install_folder_when_it_ships_one_else_the_data_folder()
     {
         Directory.CreateDirectory(InstallPath);
 
-        // A file where the StreamingAssets folder should be makes the folder impossible to create, even as root.
-        File.WriteAllText(Path.Combine(InstallPath, "StreamingAssets"), "not a folder");
+        Assert.Equal(DataFolder, ContentSetup.ChoosePreloadedDataPath(InstallPath, DataFolder));
+        Assert.False(Directory.Exists(Path.Combine(InstallPath, "StreamingAssets")), "looking for the place wrote beside the executable");
 
-        Assert.Equal(DataFolder, ContentSetup.ChoosePreloadedDataPath(InstallPath, DataFolder, printed.Add));
-        Assert.Contains(printed, l => l.Contains("not writable", StringComparison.Ordinal));
-        Assert.Equal(InstallPath + "2", ContentSetup.ChoosePreloadedDataPath(InstallPath + "2", DataFolder, printed.Add));
+        Directory.CreateDirectory(Path.Combine(InstallPath, "StreamingAssets"));
+        Assert.Equal(InstallPath, ContentSetup.ChoosePreloadedDataPath(InstallPath, DataFolder));
     }
 
     private ContentSetupOptions Options(Uri? contentUrl = null) => new()

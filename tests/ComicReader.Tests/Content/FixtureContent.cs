@@ -86,10 +86,10 @@ internal sealed class FixtureContent : IAsyncDisposable
 
     /// <summary>The published package file of a chapter in a language.</summary>
     public string PackageFile(string key, string language = "English") =>
-        Published.Packages.Single(p => ChapterKey(p.Book, p.Chapter) == key && p.Language == language).PackagePath;
+        Published.Packages.Single(p => ChapterKey(p.Book, p.Chapter) == key && p.Languages.Contains(language)).PackagePath;
 
     public ContentKit.Publishing.PublishedPackage Package(string key, string language = "English") =>
-        Published.Packages.Single(p => ChapterKey(p.Book, p.Chapter) == key && p.Language == language);
+        Published.Packages.Single(p => ChapterKey(p.Book, p.Chapter) == key && p.Languages.Contains(language));
 
     public async ValueTask DisposeAsync() => await StopServerAsync();
 
