@@ -110,8 +110,7 @@ public sealed class CatalogHierarchyTests : IDisposable
         Assert.Null(root);
         Assert.NotNull(error);
         Assert.Contains("numbered 3", error, StringComparison.Ordinal);
-        Assert.Contains("no English record", error, StringComparison.Ordinal);
-        Assert.Contains("no Ukrainian record", error, StringComparison.Ordinal);
+        Assert.Contains("Arc 1, book 2, chapter 1: no language record", error, StringComparison.Ordinal);
         Assert.Equal(before, app.Runtime.Scenes.ActiveScene.GetRootObjects().Count);
     }
 }
