@@ -14,7 +14,10 @@ namespace Engine.RaylibBackend;
 /// The desktop host: one raylib window with GL drawing, keyboard and mouse, fonts, textures and
 /// screenshots. Each frame is drawn into an off-screen target of the window's pixel size and then copied
 /// to the window, so a screenshot taken any time after <see cref="Render"/> shows exactly the frame the
-/// user saw. raylib is process-wide: one host at a time, used from the thread that created it.
+/// user saw. A frame whose draw list is the same as the last one is not drawn at all: the window keeps
+/// its picture, and between such frames the host sleeps in short slices, pumping window events and
+/// audio, until input arrives, the engine's wake signal is raised or the allowed wait is over.
+/// raylib is process-wide: one host at a time, used from the thread that created it.
 /// </summary>
 public sealed class RaylibHost : IHost
 {
@@ -27,6 +30,11 @@ public sealed class RaylibHost : IHost
     private readonly HashSet<Key> pressedThisFrame = [];
     private RenderTexture2D target;
     private bool hasFrame;
+    private bool presentedLastFrame;
+    private double frameStart;
+    private int targetFps;
+    private bool wasFocused = true;
+    private bool wasCursorInside;
     private bool resizedByUs;
     private bool disposed;
 
@@ -69,7 +77,7 @@ public sealed class RaylibHost : IHost
         open = this;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, never "close".
         Raylib.SetWindowMinSize(160, 160);
-        Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+        SetTargetFrameRate(options.TargetFps);
         Rlgl.DisableBackfaceCulling();
 
         Clock = options.Clock ?? new SystemClock();
@@ -124,8 +132,14 @@ public sealed class RaylibHost : IHost
     /// </summary>
     public bool PointerFromDevice { get; set; } = true;
 
-    /// <summary>Frames presented so far.</summary>
+    /// <summary>Frames drawn and presented so far (frames that changed nothing are not).</summary>
     public int FramesPresented { get; private set; }
+
+    /// <summary>Frames run without drawing, because they would have drawn the same picture.</summary>
+    public int FramesKept { get; private set; }
+
+    /// <summary>The longest slice the idle wait sleeps before it looks at the window's events again.</summary>
+    public static readonly TimeSpan InputPollSlice = TimeSpan.FromMilliseconds(4);
 
     /// <summary>Whether the blur shader compiled (false on drivers below OpenGL 3.3).</summary>
     public bool BlurAvailable => blur.IsAvailable;
@@ -137,6 +151,7 @@ public sealed class RaylibHost : IHost
     public void BeginFrame(RawInput input)
     {
         ThrowIfDisposed();
+        frameStart = Raylib.GetTime();
         if (Raylib.WindowShouldClose())
         {
             CloseRequested = true;
@@ -184,13 +199,25 @@ public sealed class RaylibHost : IHost
         }
     }
 
-    /// <summary>Draws the list off screen, copies it to the window and presents (which also pumps events).</summary>
+    /// <summary>
+    /// Draws the list off screen, copies it to the window and presents (which also pumps events and
+    /// holds the frame rate). A list that draws the same as the last one is skipped: the window keeps
+    /// its picture and <see cref="WaitForNextFrame"/> pumps the events instead.
+    /// </summary>
     public void Render(DrawList drawList)
     {
         ThrowIfDisposed();
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
         var drawable = w > 0 && h > 0; // zero while minimised
+        var sameTarget = target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h;
+        if (!drawList.ChangedSincePrevious && hasFrame && sameTarget)
+        {
+            presentedLastFrame = false;
+            FramesKept++;
+            return;
+        }
+
         if (drawable)
         {
             EnsureTarget(w, h);
@@ -214,7 +241,37 @@ public sealed class RaylibHost : IHost
         }
 
         Raylib.EndDrawing();
+        presentedLastFrame = true;
         FramesPresented++;
+    }
+
+    /// <summary>
+    /// Waits before the next frame. A presented frame was already paced and its events pumped by
+    /// raylib; a kept frame is paced here. Beyond that the wait lasts up to <paramref name="idleSeconds"/>,
+    /// in slices, and ends at once when input arrives or <paramref name="wake"/> is raised.
+    /// </summary>
+    public void WaitForNextFrame(double idleSeconds, FrameWakeSignal wake)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(wake);
+        var pace = targetFps > 0 ? 1.0 / targetFps : 0;
+        var until = frameStart + Math.Max(idleSeconds, presentedLastFrame ? 0 : pace);
+        if (!presentedLastFrame)
+        {
+            PumpEvents();
+        }
+
+        while (!InputArrived() && !wake.IsRaised)
+        {
+            var left = until - Raylib.GetTime();
+            if (left <= 0)
+            {
+                return;
+            }
+
+            wake.Handle.WaitOne(TimeSpan.FromSeconds(Math.Min(left, InputPollSlice.TotalSeconds)));
+            PumpEvents();
+        }
     }
 
     /// <summary>Writes the last presented frame to a PNG (written beside and then moved into place).</summary>
@@ -265,7 +322,11 @@ public sealed class RaylibHost : IHost
         }
     }
 
-    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+    public void SetTargetFrameRate(int fps)
+    {
+        targetFps = Math.Max(0, fps);
+        Raylib.SetTargetFPS(targetFps);
+    }
 
     /// <summary>Borderless full screen on the window's monitor, and back to the window's previous size and place.</summary>
     public void ToggleFullscreen()
@@ -296,6 +357,55 @@ public sealed class RaylibHost : IHost
         Raylib.CloseWindow();
         open = null;
     }
+
+    /// <summary>Window events in, audio buffers topped up: what a presented frame's end would have done.</summary>
+    private void PumpEvents()
+    {
+        Raylib.PollInputEvents();
+        (Audio as AudioBackendBase)?.ServiceStreams();
+    }
+
+    /// <summary>
+    /// Whether the last pump brought anything the app reacts to. Only looks, never takes: the next frame
+    /// reads the same state. A held key or button counts, since what it drives moves every frame.
+    /// </summary>
+    private bool InputArrived()
+    {
+        if (Raylib.WindowShouldClose() || Raylib.IsWindowResized() || resizedByUs)
+        {
+            return true;
+        }
+
+        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMoveV() != Vector2.Zero)
+        {
+            return true;
+        }
+
+        foreach (var button in PointerButtons)
+        {
+            if (Raylib.IsMouseButtonDown(button) || Raylib.IsMouseButtonReleased(button))
+            {
+                return true;
+            }
+        }
+
+        foreach (var (device, _) in KeyMap.Pairs)
+        {
+            if (Raylib.IsKeyDown(device) || Raylib.IsKeyReleased(device))
+            {
+                return true;
+            }
+        }
+
+        var focused = Raylib.IsWindowFocused();
+        var inside = Raylib.IsCursorOnScreen();
+        var changed = focused != wasFocused || inside != wasCursorInside;
+        wasFocused = focused;
+        wasCursorInside = inside;
+        return changed;
+    }
+
+    private static readonly MouseButton[] PointerButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     private Vector2 PixelScale()
     {

@@ -32,6 +32,7 @@ public sealed class PageImageLoader
         this.runtime = runtime;
         MaxWorkers = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
         runtime.AddPhaseHandler(FramePhase.Layout, OnFrame);
+        runtime.AddFrameDemand(() => waitingForUpload.Count > 0 || !finished.IsEmpty ? 0 : double.PositiveInfinity);
     }
 
     /// <summary>Raised on the main thread when a page's texture has been uploaded.</summary>
@@ -211,6 +212,7 @@ public sealed class PageImageLoader
             }
 
             finished.Enqueue(job);
+            runtime.Wake.Raise();
         }
     }
 

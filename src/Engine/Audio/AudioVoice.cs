@@ -174,6 +174,15 @@ public abstract class AudioVoice : IDisposable
         OnUpdate();
     }
 
+    /// <summary>Feeds the device between frames, without moving the position (while the host idles).</summary>
+    internal void Service()
+    {
+        if (IsPlaying && !IsDisposed)
+        {
+            OnUpdate();
+        }
+    }
+
     private static int CurrentFrame() => Core.Runtime.HasCurrent ? Core.Runtime.Current.Time.FrameCount : -1;
 
     internal void ParametersChanged() => OnParametersChanged();
@@ -296,6 +305,23 @@ public abstract class AudioBackendBase : IAudioBackend
         foreach (var v in voices.ToArray())
         {
             v.Advance(deltaSeconds);
+        }
+    }
+
+    /// <summary>
+    /// Tops up the device's buffers of every playing voice without advancing time; the host calls it
+    /// while it sleeps between frames, so streams never run dry during an idle wait.
+    /// </summary>
+    public void ServiceStreams()
+    {
+        if (paused)
+        {
+            return;
+        }
+
+        foreach (var v in voices)
+        {
+            v.Service();
         }
     }
 

@@ -36,12 +36,30 @@ public sealed class AutomationRunner : IDisposable
     private bool finished;
     private bool disposed;
     private string? pendingFailure;
+    private double waitingUntil = double.NaN;
 
     private AutomationRunner(Runtime runtime)
     {
         this.runtime = runtime;
         logCapture = Log.Capture();
         runtime.AddPhaseHandler(FramePhase.EndOfFrame, Step);
+        runtime.AddFrameDemand(SecondsUntilNeeded);
+    }
+
+    /// <summary>A script that is waiting needs a frame when its wait ends; one with work to do needs the next.</summary>
+    private double SecondsUntilNeeded()
+    {
+        if (finished || disposed)
+        {
+            return double.PositiveInfinity;
+        }
+
+        if (current is not null && !double.IsNaN(waitingUntil))
+        {
+            return Math.Max(0, waitingUntil - runtime.Time.RealtimeSinceStartup);
+        }
+
+        return current is not null || !incoming.IsEmpty ? 0 : double.PositiveInfinity;
     }
 
     /// <summary>Where state and log lines go (standard output by default).</summary>
@@ -104,6 +122,7 @@ public sealed class AutomationRunner : IDisposable
                 for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
                 {
                     runner.incoming.Enqueue(line);
+                    runtime.Wake.Raise();
                 }
             }
             catch (IOException ex)
@@ -113,6 +132,7 @@ public sealed class AutomationRunner : IDisposable
             finally
             {
                 runner.inputEnded = true;
+                runtime.Wake.Raise();
             }
         })
         {
@@ -292,9 +312,17 @@ public sealed class AutomationRunner : IDisposable
     private IEnumerator<bool> WaitSeconds(float seconds)
     {
         var until = runtime.Time.RealtimeSinceStartup + seconds;
-        while (runtime.Time.RealtimeSinceStartup + 1e-9 < until)
+        waitingUntil = until;
+        try
         {
-            yield return true;
+            while (runtime.Time.RealtimeSinceStartup + 1e-9 < until)
+            {
+                yield return true;
+            }
+        }
+        finally
+        {
+            waitingUntil = double.NaN;
         }
     }
 

@@ -50,6 +50,8 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<FramePhase, List<Action>> phaseHandlers = [];
     private readonly List<Action> endOfFrameActions = [];
     private readonly RawInput rawInput = new();
+    private readonly List<Func<double>> frameDemands = [];
+    private readonly FrameChangeDetector changes = new();
     private double lastClockSeconds;
     private bool quitting;
     private bool behavioursDirty;
@@ -93,6 +95,18 @@ public sealed class Runtime : IDisposable
     /// <summary>Services registered by subsystems (UI, tweens, audio, resources), by type.</summary>
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>Decides how long the host may sleep between frames while nothing moves.</summary>
+    public FramePacer Pacer { get; } = new();
+
+    /// <summary>Raised from any thread to end an idle wait early (a background result is ready).</summary>
+    public FrameWakeSignal Wake { get; } = new();
+
+    /// <summary>Whether the last frame changed the picture (false: the host kept the previous one).</summary>
+    public bool LastFrameChanged { get; private set; } = true;
+
+    /// <summary>Seconds the host may wait before the next frame (0: the normal frame rate).</summary>
+    public double NextFrameWait { get; private set; }
+
     /// <summary>Set by <see cref="Quit"/>; the host loop ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -110,6 +124,16 @@ public sealed class Runtime : IDisposable
         list.Add(handler);
     }
 
+    /// <summary>
+    /// Adds a source of motion the picture may not show yet (a delayed tween, a routine's timer, an
+    /// upload): it answers the seconds until it needs a frame, 0 for the very next one, infinity for none.
+    /// </summary>
+    public void AddFrameDemand(Func<double> secondsUntilNeeded)
+    {
+        ArgumentNullException.ThrowIfNull(secondsUntilNeeded);
+        frameDemands.Add(secondsUntilNeeded);
+    }
+
     /// <summary>Runs an action once at the end of the current frame.</summary>
     public void AtEndOfFrame(Action action) => endOfFrameActions.Add(action);
 
@@ -118,7 +142,9 @@ public sealed class Runtime : IDisposable
     {
         current = this;
 
-        // 1. Clock and time values.
+        // 1. Clock and time values, after the host has waited as long as the last frame allowed.
+        Host.WaitForNextFrame(NextFrameWait, Wake);
+        Wake.Clear();
         Host.BeginFrame(rawInput);
         var now = Clock.Seconds;
         var delta = now - lastClockSeconds;
@@ -177,6 +203,8 @@ public sealed class Runtime : IDisposable
         RunPhase(FramePhase.Layout);
         DrawList.Clear();
         RunPhase(FramePhase.Render);
+        LastFrameChanged = changes.Update(DrawList, Host.ScreenSize) || Input.WindowResized;
+        DrawList.ChangedSincePrevious = LastFrameChanged;
         Host.Render(DrawList);
         Host.Audio.Update(Time.UnscaledDeltaTime);
 
@@ -209,6 +237,28 @@ public sealed class Runtime : IDisposable
         {
             Quit();
         }
+
+        NextFrameWait = Pacer.NextWait(LastFrameChanged, Clock.Seconds, FrameDemand());
+    }
+
+    /// <summary>Seconds until the earliest source needs a frame: routines' timers, scene loads and the added sources.</summary>
+    public double FrameDemand()
+    {
+        var demand = Math.Min(Routines.SecondsUntilNextResume(), Scenes.HasPendingOperations ? 0 : double.PositiveInfinity);
+        for (var i = 0; i < frameDemands.Count && demand > 0; i++)
+        {
+            try
+            {
+                demand = Math.Min(demand, frameDemands[i]());
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"A frame demand failed: {ex.Message}");
+                demand = 0;
+            }
+        }
+
+        return demand;
     }
 
     /// <summary>Ends the application: raises the quit notifications once and stops the loop.</summary>
@@ -357,6 +407,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        Wake.Dispose();
         if (current == this)
         {
             current = null;

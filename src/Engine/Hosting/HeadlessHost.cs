@@ -44,6 +44,9 @@ public sealed class HeadlessHost : IHost
 
     public int FramesRendered { get; private set; }
 
+    /// <summary>Frames that changed the picture: the ones a window would have drawn.</summary>
+    public int FramesPresented { get; private set; }
+
     /// <summary>Input the next frame will see; tests set it before stepping.</summary>
     public RawInput? PendingInput { get; private set; }
 
@@ -63,6 +66,10 @@ public sealed class HeadlessHost : IHost
     {
         LastFrame = drawList.Commands.ToArray();
         FramesRendered++;
+        if (drawList.ChangedSincePrevious)
+        {
+            FramesPresented++;
+        }
     }
 
     public bool SaveScreenshot(string path) => false;

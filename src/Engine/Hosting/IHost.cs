@@ -28,10 +28,19 @@ public interface IHost : IDisposable
     /// <summary>The audio backend (silent when there is no device).</summary>
     Audio.IAudioBackend Audio { get; }
 
+    /// <summary>
+    /// Called before each frame: waits up to <paramref name="idleSeconds"/> (0: just the normal frame
+    /// pacing) but returns at once on input or when <paramref name="wake"/> is raised. A host without a
+    /// window has nothing to wait for.
+    /// </summary>
+    void WaitForNextFrame(double idleSeconds, FrameWakeSignal wake)
+    {
+    }
+
     /// <summary>Starts a frame: advances a manual clock, pumps window events and fills the raw input.</summary>
     void BeginFrame(RawInput input);
 
-    /// <summary>Draws the frame's commands and presents them.</summary>
+    /// <summary>Draws the frame's commands and presents them (a window host may keep the last picture when <see cref="DrawList.ChangedSincePrevious"/> is false).</summary>
     void Render(DrawList drawList);
 
     /// <summary>Writes the last presented frame to a PNG file. False when there is nothing to capture.</summary>

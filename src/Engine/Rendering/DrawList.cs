@@ -67,6 +67,9 @@ public sealed class DrawList
 
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>False when the list would draw exactly what the previous frame drew, so the host may keep that picture.</summary>
+    public bool ChangedSincePrevious { get; set; } = true;
+
     public ReadOnlySpan<DrawCommand> Commands => items.AsSpan(0, Count);
 
     public void Clear()

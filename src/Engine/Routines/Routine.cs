@@ -42,6 +42,22 @@ public sealed class Routine : IWaitable
         }
     }
 
+    /// <summary>Seconds left on a timed wait; infinity for any other wait.</summary>
+    internal double SecondsUntilTimerEnds(TimeState time)
+    {
+        if (IsDone || current is null)
+        {
+            return double.PositiveInfinity;
+        }
+
+        return current.Kind switch
+        {
+            WaitKind.ScaledSeconds => time.TimeScale > 0 ? Math.Max(0, (resumeAt - time.Time) / time.TimeScale) : double.PositiveInfinity,
+            WaitKind.RealSeconds => Math.Max(0, resumeAt - time.UnscaledTime),
+            _ => double.PositiveInfinity,
+        };
+    }
+
     /// <summary>Whether the current wait is over.</summary>
     internal bool Ready(TimeState time, bool endOfFrame)
     {

@@ -51,6 +51,26 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>
+    /// Seconds until a routine's timer runs out. Routines that wait for
+    /// frames or conditions poll; they name no deadline and are stepped at the idle rate.
+    /// </summary>
+    public double SecondsUntilNextResume()
+    {
+        var soonest = double.PositiveInfinity;
+        foreach (var r in running)
+        {
+            soonest = Math.Min(soonest, r.SecondsUntilTimerEnds(time));
+        }
+
+        foreach (var r in added)
+        {
+            soonest = Math.Min(soonest, r.SecondsUntilTimerEnds(time));
+        }
+
+        return soonest;
+    }
+
     /// <summary>Steps routines whose waits ended; the end-of-frame pass resumes only end-of-frame waits.</summary>
     internal void Step(bool endOfFrame)
     {

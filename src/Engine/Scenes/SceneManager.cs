@@ -45,6 +45,9 @@ public sealed class SceneManager
 
     public int SceneCountInBuild => buildList.Count;
 
+    /// <summary>Whether a load or unload is under way (the frames that carry it run at the full rate).</summary>
+    public bool HasPendingOperations => operations.Count > 0;
+
     public void SetBuildList(IEnumerable<SceneDefinition> scenes)
     {
         buildList.Clear();

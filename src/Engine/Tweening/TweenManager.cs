@@ -17,6 +17,9 @@ public sealed class TweenManager
     {
         this.runtime = runtime;
         runtime.AddPhaseHandler(FramePhase.Tweens, Step);
+
+        // A tween in flight, even one still in its delay, needs every frame.
+        runtime.AddFrameDemand(() => active.Count > 0 ? 0 : double.PositiveInfinity);
     }
 
     public static TweenManager Of(Runtime runtime) => runtime.Services.GetOrAdd(() => new TweenManager(runtime));

@@ -61,6 +61,10 @@ public sealed class AppRun : IDisposable
         AutomationRunner.AddStateProvider(() => ComicReader.Library.LibraryStateProvider.GetState());
     }
 
+    public HeadlessHost Host => host;
+
+    public Runtime Runtime => runtime;
+
     /// <summary>Runs a script to its end (bounded by frames, never by sleeping).</summary>
     public void Run(params string[] script)
     {

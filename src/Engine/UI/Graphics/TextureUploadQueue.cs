@@ -20,6 +20,7 @@ public sealed class TextureUploadQueue
     {
         this.runtime = runtime;
         runtime.AddPhaseHandler(FramePhase.Render, Process);
+        runtime.AddFrameDemand(() => pending.Count > 0 ? 0 : double.PositiveInfinity);
     }
 
     public static TextureUploadQueue Of(Runtime runtime) => runtime.Services.GetOrAdd(() => new TextureUploadQueue(runtime));
