@@ -43,7 +43,10 @@ public partial class MenuRoot : RootBase
     private readonly Stack<Mode> modesStack = new();
     private readonly List<object> lockers = [];
 
-    // The frame in which a popup already answered the back key, so one press is one back step.
+    // The popups that answer the back key themselves while their mode is in front.
+    private readonly List<PopupController> popups = [];
+
+    // The frame whose back key has been answered (by this root or by a popup), so one press is one back step.
     private int backKeyServedFrame = -1;
 
     /// <summary>Raised with the new current mode after every push and every effective pop.</summary>
@@ -93,8 +96,11 @@ public partial class MenuRoot : RootBase
 
     protected override void Update()
     {
-        if (Runtime.Current.Input.GetKeyDown(Key.Escape) && backKeyServedFrame != Time.FrameCount)
+        // Whether this root runs before or after the popups in a frame, the press goes to one of them
+        // only: a popup in front (or a generic popup on screen) keeps it, whatever it then does with it.
+        if (Runtime.Current.Input.GetKeyDown(Key.Escape) && !IsBackKeyServed && !IsBackKeyHeldByPopup())
         {
+            MarkBackKeyServed();
             Back();
         }
     }
@@ -188,10 +194,74 @@ public partial class MenuRoot : RootBase
     }
 
     /// <summary>
-    /// A popup took this frame's back key itself; the root then leaves the same press alone, so one
-    /// press never closes a popup and also acts on the screen beneath it.
+    /// This frame's back key has been answered; the root and every popup leave the same press alone, so
+    /// one press never closes a popup and also acts on the screen beneath it.
     /// </summary>
     public void MarkBackKeyServed() => backKeyServedFrame = Time.FrameCount;
+
+    /// <summary>True when this frame's back key has already been answered.</summary>
+    public bool IsBackKeyServed => backKeyServedFrame == Time.FrameCount;
+
+    /// <summary>A popup that answers the back key itself while its mode is in front.</summary>
+    public void RegisterPopup(PopupController popup)
+    {
+        if (!popups.Contains(popup))
+        {
+            popups.Add(popup);
+        }
+    }
+
+    public void UnregisterPopup(PopupController popup) => popups.Remove(popup);
+
+    /// <summary>
+    /// What a popup does when it has finished closing: it takes its own mode off the stack. Its mode is
+    /// normally on top; when the back action or another mode already moved it, the popup must not pop
+    /// the screen that is now in front, so its mode is taken out where it stands, or nothing when it is gone.
+    /// </summary>
+    public void PopModeOf(Mode mode)
+    {
+        if (Mode == mode)
+        {
+            PopMode();
+            return;
+        }
+
+        if (mode == Mode.Menu || !modesStack.Contains(mode))
+        {
+            return;
+        }
+
+        // The mode in front stays in front, so no screen changes and no ModeChanged is raised.
+        var above = new Stack<Mode>();
+        while (modesStack.Peek() != mode)
+        {
+            above.Push(modesStack.Pop());
+        }
+
+        modesStack.Pop();
+        while (above.Count > 0)
+        {
+            modesStack.Push(above.Pop());
+        }
+    }
+
+    private bool IsBackKeyHeldByPopup()
+    {
+        if (Game.UiManager is { HoldsBackKey: true })
+        {
+            return true;
+        }
+
+        foreach (var popup in popups)
+        {
+            if (popup.TakesBackKey && popup.PopupMode == Mode && !popup.IsDestroyed && popup.IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public void OpenMainMenu() => OpenScreen(Mode.Menu, menu: true, books: false, pages: false);
 

@@ -1,6 +1,7 @@
 using ComicReader.Core;
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Input;
 using Engine.Routines;
 
 namespace ComicReader.Menu;
@@ -19,6 +20,7 @@ public class UIManager : Behaviour
     private readonly Queue<IEnumerator<Wait>> queue = new();
     private PopupId? currentPopup;
     private Routine? QueueProcessor;
+    private bool isServing;
 
     /// <summary>Raised for every accepted open request, before the popup shows.</summary>
     public Signal<PopupId> OnPopupOpen { get; } = new();
@@ -31,7 +33,37 @@ public class UIManager : Behaviour
 
     public bool IsProcessing => QueueProcessor is { IsDone: false };
 
+    /// <summary>
+    /// A popup is on screen or on its way: the back key is its, never the screen's beneath it.
+    /// </summary>
+    public bool HoldsBackKey => currentPopup.HasValue || isServing || queue.Count > 0;
+
     protected override void Awake() => StartQueueProcessor();
+
+    protected override void Update()
+    {
+        // Back on a popup that stands still is a click on its fade: it closes when the popup allows it.
+        // During a show or hide the press is kept and does nothing.
+        if (!Runtime.Current.Input.GetKeyDown(Key.Escape) || !currentPopup.HasValue || isServing || queue.Count > 0)
+        {
+            return;
+        }
+
+        if (Game.MenuRoot is { } root)
+        {
+            if (root.IsBackKeyServed)
+            {
+                return;
+            }
+
+            root.MarkBackKeyServed();
+        }
+
+        if (popupsController is not null && !popupsController.IsDestroyed)
+        {
+            popupsController.OnFadeClick();
+        }
+    }
 
     public void Open(PopupId popup, object? data, PopupId CallBack)
     {
@@ -64,6 +96,7 @@ public class UIManager : Behaviour
     public void StartQueueProcessor()
     {
         StopAllRoutines();
+        isServing = false;
         QueueProcessor = StartRoutine(ProceedQueue());
     }
 
@@ -78,7 +111,9 @@ public class UIManager : Behaviour
             }
 
             var request = queue.Dequeue();
+            isServing = true;
             yield return Wait.For(request);
+            isServing = false;
             yield return Wait.NextFrame;
         }
     }

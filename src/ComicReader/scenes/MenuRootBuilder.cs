@@ -15,7 +15,10 @@ namespace ComicReader.Scenes;
 /// </summary>
 public static class MenuRootBuilder
 {
-    public static void Build(MenuSceneContext ctx)
+    public static void Build(MenuSceneContext ctx) => Build(ctx, ctx.Canvas);
+
+    /// <summary>Builds the menu root on <paramref name="host"/> (the canvas object in the app).</summary>
+    public static void Build(MenuSceneContext ctx, SceneObject host)
     {
         var menu = ctx.Find<MainMenuScreen>();
         var hudParts = ctx.Find<HudParts>();
@@ -44,7 +47,7 @@ public static class MenuRootBuilder
             pages.Object.AddComponent<HudSetter>(s => s.hudSettings = HudBuilder.PagesSettings);
         }
 
-        var root = ctx.Canvas.AddComponent<MenuRoot>(r =>
+        var root = host.AddComponent<MenuRoot>(r =>
         {
             r.canvas = ctx.Canvas.GetComponent<Canvas>();
             r.hudController = hud;

@@ -23,7 +23,12 @@ public sealed class AppRun : IDisposable
     private readonly AppSession session;
     private AutomationRunner? runner;
 
-    public AppRun(bool offline = false, bool tutorialSeen = true)
+    /// <param name="menuRootLast">
+    /// Builds the menu root on an object of its own after the canvas, so it runs after the popups in
+    /// every frame (in the app it stands on the canvas and runs before them).
+    /// </param>
+    /// <param name="tutorialStepsSeen">The tutorial steps already seen (all of them when <paramref name="tutorialSeen"/>).</param>
+    public AppRun(bool offline = false, bool tutorialSeen = true, bool menuRootLast = false, string[]? tutorialStepsSeen = null)
     {
         Game.ResetForTests();
         Engine.Diagnostics.Log.SetConsoleEnabled(false);
@@ -44,9 +49,9 @@ public sealed class AppRun : IDisposable
         host = new HeadlessHost(new System.Numerics.Vector2(540, 960), 1.0 / 60.0, new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local)));
         platform = PlatformBootstrap.Create(options, host.Clock, AppLauncher.AssetsRoot, null);
         GeneratedContent.EnsureArtAndSound(platform.Paths);
-        if (tutorialSeen)
+        if (tutorialSeen || tutorialStepsSeen is not null)
         {
-            foreach (var step in new[] { "Load", "Delete", "Info" })
+            foreach (var step in tutorialSeen ? ["Load", "Delete", "Info"] : tutorialStepsSeen!)
             {
                 platform.Preferences.SetInt("Tutorial_" + step, 1);
             }
@@ -57,6 +62,13 @@ public sealed class AppRun : IDisposable
         runtime = new Runtime(host);
         session = new AppSession(options, platform);
         session.Start(runtime);
+        if (menuRootLast)
+        {
+            var i = ComicReader.Scenes.MenuScene.Builders.FindIndex(b => b.Method.DeclaringType == typeof(ComicReader.Scenes.MenuRootBuilder));
+            Assert.True(i >= 0, "the menu scene has no menu root builder");
+            ComicReader.Scenes.MenuScene.Builders[i] = ctx => ComicReader.Scenes.MenuRootBuilder.Build(ctx, new SceneObject("MenuRootLast"));
+        }
+
         AutomationRunner.AddStateProvider(AutomationHook.AppState);
         AutomationRunner.AddStateProvider(() => ComicReader.Library.LibraryStateProvider.GetState());
     }

@@ -148,6 +148,41 @@ public sealed class PopupTests
     }
 
     [Theory]
+    [InlineData("DeleteConfirmPopup", Mode.DeleteConfirmation)]
+    [InlineData("ExitPopup", Mode.ExipPopup)]
+    public void A_popup_whose_mode_the_back_action_popped_pops_nothing_more_when_it_has_closed(string name, Mode mode)
+    {
+        using var f = new MenuFixture();
+        var popup = f.Popup<PopupController>(name);
+        f.Root.OpenBooksScroll();
+        f.Root.PushMode(Mode.Chapters, false);
+        f.Root.PushMode(mode, false);
+        f.Settle();
+        Assert.True(popup.IsOpen);
+
+        // The HUD's back button: the root pops the mode, and the popup closes because it left the front.
+        f.Root.Back();
+        Assert.Equal([Mode.Menu, Mode.Books, Mode.Chapters], f.Modes);
+        f.Settle();
+        Assert.False(popup.Object.ActiveSelf);
+        Assert.Equal([Mode.Menu, Mode.Books, Mode.Chapters], f.Modes);
+    }
+
+    [Fact]
+    public void A_popup_that_closes_under_a_mode_pushed_in_front_takes_its_own_mode_out_and_leaves_the_front()
+    {
+        using var f = new MenuFixture();
+        var credits = f.Popup<PopupController>("CreditsPopup");
+        f.Root.OpenCredits();
+        f.Settle();
+
+        f.Root.PushMode(Mode.Info, false);
+        f.Settle();
+        Assert.False(credits.Object.ActiveSelf);
+        Assert.Equal([Mode.Menu, Mode.Info], f.Modes);
+    }
+
+    [Theory]
     [InlineData(Mode.Options, false)]
     [InlineData(Mode.Chapters, true)]
     public void The_no_connection_popup_shows_its_helper_only_over_the_chapters(Mode below, bool helperShown)

@@ -29,10 +29,8 @@ public class LoadingPopupController : PopupController
         }
     }
 
-    // Loading is never left by the back key.
-    protected override void Update()
-    {
-    }
+    // Loading is never left by the back key: the press goes to the menu root, whose back action ignores it.
+    public override bool TakesBackKey => false;
 
     private void SetCaption()
     {

@@ -36,12 +36,19 @@ public class PopupController : Behaviour
 
     protected static MenuRoot? Root => Game.MenuRoot;
 
+    /// <summary>
+    /// The popup answers the back key itself while its mode is in front (the menu root then leaves the
+    /// press to it). A popup that the user cannot back out of says false.
+    /// </summary>
+    public virtual bool TakesBackKey => true;
+
     protected override void Start()
     {
         Object.SetActive(false);
         if (Root is { } root)
         {
             root.ModeChanged += OnModeChanged;
+            root.RegisterPopup(this);
         }
     }
 
@@ -50,12 +57,15 @@ public class PopupController : Behaviour
         if (Root is { } root)
         {
             root.ModeChanged -= OnModeChanged;
+            root.UnregisterPopup(this);
         }
     }
 
     protected override void Update()
     {
-        if (Runtime.Current.Input.GetKeyDown(Key.Escape) && !isInOpenning && !isInClosing && Root is { } root && root.Mode == mode)
+        // While it opens or closes the popup keeps the press and does nothing with it.
+        if (TakesBackKey && Runtime.Current.Input.GetKeyDown(Key.Escape) && !isInOpenning && !isInClosing
+            && Root is { IsBackKeyServed: false } root && root.Mode == mode)
         {
             root.MarkBackKeyServed();
             ClosePopup();
@@ -136,7 +146,7 @@ public class PopupController : Behaviour
     {
         Object.SetActive(false);
         PopupClosed?.Invoke();
-        Root?.PopMode();
+        Root?.PopModeOf(mode);
         isInClosing = false;
     }
 }
