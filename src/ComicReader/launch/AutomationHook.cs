@@ -42,6 +42,7 @@ public sealed class AutomationHook
             ["book"] = settings?.BookNum,
             ["chapter"] = settings?.ChapterNum,
             ["page"] = settings?.PageNum,
+            ["readerPage"] = menu?.PageController is { IsActiveAndEnabled: true } reader ? reader.CurrentPageId : null,
             ["language"] = settings?.Language.ToString(),
         };
     }

@@ -151,10 +151,7 @@ public sealed class BookBtn : ComicBtnBasic
     /// </summary>
     public void ShowChaptersPanelSilent(int chapterNum)
     {
-        Animator?.SetTrigger(ForceShowTrigger);
-        IsChapterPanelOpened = true;
-        SetCarouselInput(false);
-        PushHudSettings();
+        ForceShowPanel();
         if (chapterNum == -1)
         {
             chapterNum = Game.Settings?.ChapterNum ?? 0;
@@ -164,6 +161,28 @@ public sealed class BookBtn : ComicBtnBasic
         {
             chapters[chapterNum - 1].SelectChapterSilent();
         }
+    }
+
+    /// <summary>
+    /// Opens the panel without animation and the chapter <paramref name="chapterNum"/> (1-based) on its
+    /// first page, which becomes the saved position as a press on its row makes it; a chapter that is not on
+    /// the device, or a number outside the book, opens the panel only.
+    /// </summary>
+    public void ShowChaptersPanelFromStart(int chapterNum)
+    {
+        ForceShowPanel();
+        if (chapterNum >= 1 && chapterNum <= chapters.Count)
+        {
+            chapters[chapterNum - 1].SelectChapterFromStartSilent();
+        }
+    }
+
+    private void ForceShowPanel()
+    {
+        Animator?.SetTrigger(ForceShowTrigger);
+        IsChapterPanelOpened = true;
+        SetCarouselInput(false);
+        PushHudSettings();
     }
 
     /// <summary>End of the show clip.</summary>

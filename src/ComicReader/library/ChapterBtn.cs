@@ -137,6 +137,32 @@ public class ChapterBtn : ComicBtnBasic
             return;
         }
 
+        OpenFromFirstPage(chapter);
+        LibrarySounds.Click();
+    }
+
+    /// <summary>
+    /// Opens the chapter on its first page as a press on the row does, without its sound (the main menu's
+    /// "read from the start"): the chapter and page 0 become the saved position, of this chapter's book.
+    /// Nothing happens when the chapter is not on the device.
+    /// </summary>
+    public void SelectChapterFromStartSilent()
+    {
+        if (ChapterModel is not { IsLoaded: true } chapter)
+        {
+            return;
+        }
+
+        if (Game.Settings is { } settings)
+        {
+            settings.BookNum = chapter.BookId;
+        }
+
+        OpenFromFirstPage(chapter);
+    }
+
+    private void OpenFromFirstPage(ChapterModel chapter)
+    {
         if (chapterSelector is { } selector)
         {
             selector.CurrentOpenChapter = chapter;
@@ -148,8 +174,7 @@ public class ChapterBtn : ComicBtnBasic
             settings.PageNum = 0;
         }
 
-        root?.OpenPagesScroll();
-        LibrarySounds.Click();
+        Game.MenuRoot?.OpenPagesScroll();
         TrackOpenChapter();
     }
 

@@ -291,23 +291,29 @@ public partial class MenuRoot : RootBase
         OpenBookSilent(bookNum - 1, -1);
     }
 
-    /// <summary>Opens the first chapter of the first book (in the reader when it is on the device).</summary>
+    /// <summary>
+    /// Opens the first chapter of the first book on its first page (in the reader when it is on the
+    /// device); that chapter and page then are the saved position, as a press on its row would make them.
+    /// </summary>
     public void FirstRead()
     {
         OpenBooksScroll();
-        OpenBookSilent(0, 1);
+        BookAtPanel(0)?.ShowChaptersPanelFromStart(1);
     }
 
     /// <summary>Moves the carousel to a panel and opens that book's chapters panel without animation.</summary>
-    private void OpenBookSilent(int panelIndex, int chapterNum)
+    private void OpenBookSilent(int panelIndex, int chapterNum) => BookAtPanel(panelIndex)?.ShowChaptersPanelSilent(chapterNum);
+
+    /// <summary>Moves the carousel to a panel at once and returns the book button on it.</summary>
+    private BookBtn? BookAtPanel(int panelIndex)
     {
         if (booksScroll is null || panelIndex < 0 || panelIndex >= booksScroll.PanelCount)
         {
-            return;
+            return null;
         }
 
         booksScroll.GoToPanel(panelIndex, animate: false);
-        booksScroll.Panels[panelIndex].GetComponent<BookBtn>()?.ShowChaptersPanelSilent(chapterNum);
+        return booksScroll.Panels[panelIndex].GetComponent<BookBtn>();
     }
 
     private void OpenScreen(Mode mode, bool menu, bool books, bool pages)

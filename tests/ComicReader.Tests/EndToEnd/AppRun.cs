@@ -28,11 +28,12 @@ public sealed class AppRun : IDisposable
     /// every frame (in the app it stands on the canvas and runs before them).
     /// </param>
     /// <param name="tutorialStepsSeen">The tutorial steps already seen (all of them when <paramref name="tutorialSeen"/>).</param>
-    public AppRun(bool offline = false, bool tutorialSeen = true, bool menuRootLast = false, string[]? tutorialStepsSeen = null)
+    /// <param name="restart">The next start of the app: settings, save file and cache of the last run are kept.</param>
+    public AppRun(bool offline = false, bool tutorialSeen = true, bool menuRootLast = false, string[]? tutorialStepsSeen = null, bool restart = false)
     {
         Game.ResetForTests();
         Engine.Diagnostics.Log.SetConsoleEnabled(false);
-        foreach (var state in new[] { "Inputs.db", "preferences.db", "notifications.json", "TutorialStages.s", "analytics.jsonl" })
+        foreach (var state in restart ? [] : new[] { "Inputs.db", "preferences.db", "notifications.json", "TutorialStages.s", "analytics.jsonl" })
         {
             foreach (var f in Directory.Exists(SharedData) ? Directory.GetFiles(SharedData, state + "*") : [])
             {
@@ -40,7 +41,7 @@ public sealed class AppRun : IDisposable
             }
         }
 
-        if (Directory.Exists(Path.Combine(SharedData, "PackageCache")))
+        if (!restart && Directory.Exists(Path.Combine(SharedData, "PackageCache")))
         {
             Directory.Delete(Path.Combine(SharedData, "PackageCache"), recursive: true);
         }
@@ -101,6 +102,9 @@ public sealed class AppRun : IDisposable
         var server = session.Content?.Result?.Server ?? throw new InvalidOperationException("The run has no content server.");
         server.StopAsync().GetAwaiter().GetResult();
     }
+
+    /// <summary>The data folder the runs share (analytics, settings, cache).</summary>
+    public static string DataFolder => SharedData;
 
     /// <summary>A chapter of the running content.</summary>
     public static ComicReader.Content.ChapterModel ChapterModel(int book, int number) =>

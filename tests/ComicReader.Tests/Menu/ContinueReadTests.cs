@@ -57,6 +57,12 @@ public sealed class ContinueReadTests
 
         Assert.Equal([Mode.Menu, Mode.Books, Mode.Chapters, Mode.Pages], f.Modes);
         Assert.True(f.Book(1).IsChapterPanelOpened);
+
+        // Page 1 of that chapter, saved as the reading position as a press on its row saves it.
+        var settings = ComicReader.Core.Game.Settings!;
+        Assert.Equal((1, 1, 0), (settings.BookNum, settings.ChapterNum, settings.PageNum));
+        Assert.Equal(0, f.Root.PageController!.CurrentPageId);
+        Assert.Same(f.Chapter(1, 1), f.Selector.CurrentOpenChapter);
     }
 
     private static void SetPosition(LibraryFixture f, int book, int chapter, int page)
