@@ -43,7 +43,7 @@ public static class ImageDecoder
         var format = codec is null ? null : ToFormat(codec.EncodedFormat);
         if (codec is null || format is null)
         {
-            throw new ContentRejectedException(package, entry, "not a JPEG, PNG or WebP image");
+            throw new ContentRejectedException(package, entry, RefusalOfUnopenable(data));
         }
 
         var width = codec.Info.Width;
@@ -115,6 +115,12 @@ public static class ImageDecoder
             throw;
         }
     }
+
+    /// <summary>Why data the decoder cannot open is refused: too large when its header says so, else not an image.</summary>
+    public static string RefusalOfUnopenable(ReadOnlySpan<byte> data) =>
+        ImageHeaderSize.TryRead(data, out var width, out var height) && ImageLimits.Check(width, height) is { } problem
+            ? problem
+            : "not a JPEG, PNG or WebP image";
 
     private static ImageFormat? ToFormat(SKEncodedImageFormat format) => format switch
     {

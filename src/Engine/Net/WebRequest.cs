@@ -16,6 +16,7 @@ public sealed class WebRequest : IDisposable
     private readonly CancellationTokenSource cancel = new();
     private volatile bool isDone;
     private volatile string error = string.Empty;
+    private volatile RequestFailure failure;
     private byte[] data = [];
     private long received;
     private long expected = -1;
@@ -32,6 +33,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Empty while running and on success; the failure otherwise.</summary>
     public string Error => error;
+
+    /// <summary>The cause of the failure; <see cref="RequestFailure.None"/> while running and on success.</summary>
+    public RequestFailure Failure => failure;
 
     /// <summary>0 to 1: bytes received over Content-Length (0 while unknown), 1 once done.</summary>
     public float Progress
@@ -65,7 +69,7 @@ public sealed class WebRequest : IDisposable
         var request = new WebRequest(url);
         if (!HttpTransport.TryParseAddress(url, out var uri, out var addressError))
         {
-            request.Finish(addressError, []);
+            request.Finish(addressError, RequestFailure.BadAddress, []);
             return request;
         }
 
@@ -121,26 +125,27 @@ public sealed class WebRequest : IDisposable
                 timeout,
                 maxBytes,
                 cancel.Token).ConfigureAwait(false);
-            Finish(string.Empty, body.ToArray());
+            Finish(string.Empty, RequestFailure.None, body.ToArray());
         }
         catch (WebRequestException e)
         {
-            Finish(e.Message, []);
+            Finish(e.Message, e.Failure, []);
         }
         catch (OperationCanceledException)
         {
-            Finish($"{uri}: the request was aborted", []);
+            Finish($"{uri}: the request was aborted", RequestFailure.Cancelled, []);
         }
         catch (Exception e)
         {
-            Finish($"{uri}: {e.Message}", []);
+            Finish($"{uri}: {e.Message}", RequestFailure.Connection, []);
         }
     }
 
-    private void Finish(string failure, byte[] body)
+    private void Finish(string text, RequestFailure cause, byte[] body)
     {
         data = body;
-        error = failure;
+        error = text;
+        failure = cause;
         isDone = true;
     }
 }

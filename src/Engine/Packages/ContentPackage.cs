@@ -40,7 +40,7 @@ public sealed class ContentPackage : IDisposable
     public event Action? Unloaded;
 
     /// <summary>The file the package is read from.</summary>
-    public string FilePath { get; }
+    public string FilePath { get; private set; }
 
     /// <summary>The package's name: its file name without extension, or the name it was opened under.</summary>
     public string Name { get; }
@@ -158,6 +158,47 @@ public sealed class ContentPackage : IDisposable
         }
     }
 
+    /// <summary>
+    /// As <see cref="VerifyEntries()"/>, but an entry whose CRC-32 was already computed as the file was received,
+    /// and whose directory record agrees with what was received in every field, is not read again.
+    /// </summary>
+    internal void VerifyEntries(IReadOnlyDictionary<long, ReceivedEntry> received)
+    {
+        foreach (var entry in readable)
+        {
+            var record = entries[entry];
+            if (received.TryGetValue(record.LocalHeaderOffset, out var seen)
+                && seen.DataOffset == record.DataOffset
+                && seen.Method == record.Method
+                && seen.CompressedSize == record.CompressedSize
+                && seen.Size == record.Size
+                && seen.Crc == record.Crc)
+            {
+                continue;
+            }
+
+            ReadEntry(entry);
+        }
+    }
+
+    /// <summary>
+    /// Decodes the first page of every asset, so a package whose pages pass their checks but do not decode
+    /// (a truncated image with a matching CRC) is known before it is kept. Throws <see cref="ContentRejectedException"/>, logged.
+    /// </summary>
+    public void VerifyFirstPages()
+    {
+        foreach (var asset in assets)
+        {
+            if (asset.Pages.Count > 0)
+            {
+                ImageDecoder.Decode(this, asset.Pages[0].Entry, pooled: true).Dispose();
+            }
+        }
+    }
+
+    /// <summary>The file was moved (renamed into the cache); the open handle follows it.</summary>
+    internal void Relocate(string path) => FilePath = path;
+
     /// <summary>Reads an entry, or logs the failure and returns false.</summary>
     public bool TryReadEntry(string entry, [NotNullWhen(true)] out byte[]? bytes)
     {
@@ -273,7 +314,7 @@ public sealed class ContentPackage : IDisposable
         info ??= ImageDecoder.TryReadInfo(ReadChecked(record));
         if (info is null)
         {
-            throw new ContentRejectedException(Name, record.Name, "not a JPEG, PNG or WebP image");
+            throw new ContentRejectedException(Name, record.Name, ImageDecoder.RefusalOfUnopenable(ReadPrefix(record, HeaderProbeBytes)));
         }
 
         var problem = ImageLimits.Check(info.Value.Width, info.Value.Height);
@@ -316,7 +357,7 @@ public sealed class ContentPackage : IDisposable
             }
         }
 
-        var crc = Crc32.Compute(output);
+        var crc = System.IO.Hashing.Crc32.HashToUInt32(output);
         if (crc != record.Crc)
         {
             throw new ContentRejectedException(Name, record.Name, $"CRC-32 mismatch (directory {record.Crc:x8}, content {crc:x8})");

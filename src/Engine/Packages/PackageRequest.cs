@@ -1,3 +1,5 @@
+using Engine.Net;
+
 namespace Engine.Packages;
 
 /// <summary>
@@ -11,6 +13,7 @@ public sealed class PackageRequest : IDisposable
     private readonly CancellationTokenSource cancel = new();
     private volatile bool isDone;
     private volatile string error = string.Empty;
+    private volatile RequestFailure failure;
     private volatile ContentPackage? package;
     private long received;
     private long expected = -1;
@@ -37,6 +40,9 @@ public sealed class PackageRequest : IDisposable
     public bool IsDone => isDone;
 
     public string Error => error;
+
+    /// <summary>The cause of the failure; <see cref="RequestFailure.None"/> while running and on success.</summary>
+    public RequestFailure Failure => failure;
 
     /// <summary>True when the package came from the cache without network traffic.</summary>
     public bool FromCache { get; private set; }
@@ -91,6 +97,7 @@ public sealed class PackageRequest : IDisposable
             // Nobody will take the package of a request released before it finished.
             opened.Unload();
             error = "The request was released before it finished";
+            failure = RequestFailure.Cancelled;
         }
         else
         {
@@ -100,9 +107,10 @@ public sealed class PackageRequest : IDisposable
         isDone = true;
     }
 
-    internal void Fail(string failure)
+    internal void Fail(string text, RequestFailure cause)
     {
-        error = failure.Length == 0 ? "The request failed" : failure;
+        error = text.Length == 0 ? "The request failed" : text;
+        failure = cause == RequestFailure.None ? RequestFailure.Connection : cause;
         isDone = true;
     }
 }

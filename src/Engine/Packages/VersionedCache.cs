@@ -12,7 +12,9 @@ namespace Engine.Packages;
 /// checked against the requested version and the package limits, flushed to disk and only then renamed
 /// into place, so a failed, truncated, mismatching or hostile download leaves nothing behind. Temporary
 /// files left by a crash are swept when the cache is constructed. A cached file that fails its checks
-/// when opened is dropped and fetched again.
+/// when opened is dropped and fetched again. Every entry's CRC-32 is computed as the bytes arrive, so
+/// verification costs no second pass over the file; the first page of each asset is decoded before the
+/// package is kept. A download making no progress worth the name for <see cref="StallWindow"/> fails.
 /// <para>
 /// The zero hash ("0") means the caller knows no version: the newest cached version of the name is
 /// served if there is one; otherwise whatever the server sends is accepted (after the package checks)
@@ -51,6 +53,19 @@ public sealed class VersionedCache
 
     /// <summary>Limit on waiting for the next bytes of a download.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A download that receives less than <see cref="StallMinimumBytes"/> in this time has stalled and fails.</summary>
+    public TimeSpan StallWindow { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>What a download must receive in each <see cref="StallWindow"/> (64 KiB: about 3 KB/s).</summary>
+    public long StallMinimumBytes { get; set; } = 64 * 1024;
+
+    /// <summary>The time source of the stall detector.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Opens the temporary file a download is written to (the disk, unless a test puts a full one in its place).</summary>
+    internal Func<string, FileStream> CreateTemporaryFile { get; set; } =
+        path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous);
 
     /// <summary>The cache name of a package address: the file name, without extension, of its path part.</summary>
     public static string NameFromUrl(string url)
@@ -105,17 +120,17 @@ public sealed class VersionedCache
     {
         var name = url is null ? string.Empty : NameFromUrl(url);
         var request = new PackageRequest(url ?? string.Empty, name, version);
-        if (!IsReady)
+        if (!HttpTransport.TryParseAddress(url, out var uri, out var addressError))
         {
-            request.Fail($"The package cache at '{Root}' is not usable");
-        }
-        else if (!HttpTransport.TryParseAddress(url, out var uri, out var addressError))
-        {
-            request.Fail(addressError);
+            request.Fail(addressError, RequestFailure.BadAddress);
         }
         else if (name.Length == 0)
         {
-            request.Fail($"{url}: the address names no package file");
+            request.Fail($"{url}: the address names no package file", RequestFailure.BadAddress);
+        }
+        else if (!IsReady)
+        {
+            request.Fail($"The package cache at '{Root}' is not usable", RequestFailure.Storage);
         }
         else
         {
@@ -151,9 +166,26 @@ public sealed class VersionedCache
         }
     }
 
+    /// <summary>Deletes one cached version of a name; true when it is gone.</summary>
+    public bool Delete(string name, VersionHash version)
+    {
+        var path = PathOf(name, version);
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cached version {version} of package '{name}' could not be deleted: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>
     /// The folder of a name. Names come from addresses, so anything that is not a plain file-name
-    /// character is escaped: a name can never reach outside the root or collide with another.
+    /// character is escaped: a name can never reach outside the root or collide with another. A name
+    /// too long for a file name keeps a readable prefix and takes a hash of the whole for the rest.
     /// </summary>
     private string FolderOf(string name)
     {
@@ -171,6 +203,14 @@ public sealed class VersionedCache
             }
         }
 
+        const int maxFolderName = 160;
+        if (safe.Length > maxFolderName)
+        {
+            var digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name)));
+            safe.Length = maxFolderName - digest.Length - 1;
+            safe.Append('~').Append(digest);
+        }
+
         return Path.Combine(Root, safe.Length == 0 ? "%" : safe.ToString());
     }
 
@@ -180,6 +220,22 @@ public sealed class VersionedCache
         {
             File.Delete(leftover);
         }
+    }
+
+    /// <summary>Whether an I/O failure is the disk being full (or over its quota).</summary>
+    internal static bool IsDiskFull(Exception e)
+    {
+        const int enospc = 28, edquot = 122;
+        const int errorHandleDiskFull = unchecked((int)0x80070027), errorDiskFull = unchecked((int)0x80070070);
+        for (var x = e; x is not null; x = x.InnerException)
+        {
+            if (x is IOException && x.HResult is enospc or edquot or errorHandleDiskFull or errorDiskFull)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private async Task RunAsync(PackageRequest request, Uri uri)
@@ -195,24 +251,28 @@ public sealed class VersionedCache
         }
         catch (OperationCanceledException)
         {
-            request.Fail($"{request.Url}: the request was aborted");
+            request.Fail($"{request.Url}: the request was aborted", RequestFailure.Cancelled);
         }
         catch (WebRequestException e)
         {
-            request.Fail(e.Message);
+            request.Fail(e.Message, e.Failure);
         }
         catch (ContentRejectedException e)
         {
-            request.Fail($"{request.Url}: {e.Message}");
+            request.Fail($"{request.Url}: {e.Message}", RequestFailure.Damaged);
+        }
+        catch (Exception e) when (IsDiskFull(e))
+        {
+            request.Fail($"{request.Url}: the package could not be stored, the disk is full ({e.Message})", RequestFailure.DiskFull);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            request.Fail($"{request.Url}: the package could not be stored ({e.Message})");
+            request.Fail($"{request.Url}: the package could not be stored ({e.Message})", RequestFailure.Storage);
         }
         catch (Exception e)
         {
             // A request must always end, or the routine polling it would wait forever.
-            request.Fail($"{request.Url}: {e.Message}");
+            request.Fail($"{request.Url}: {e.Message}", RequestFailure.Damaged);
         }
     }
 
@@ -245,50 +305,60 @@ public sealed class VersionedCache
         var folder = FolderOf(request.Name);
         Directory.CreateDirectory(folder);
         var temporary = Path.Combine(folder, $"{Guid.NewGuid():N}{TemporaryExtension}");
+        ContentPackage? package = null;
         try
         {
             VersionHash actual;
-            var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous);
+            var entries = new StreamingEntryChecker();
+            var file = CreateTemporaryFile(temporary);
             await using (file.ConfigureAwait(false))
             {
                 using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                using var stall = new StallDetector(Clock, StallWindow, StallMinimumBytes);
                 await HttpTransport.DownloadAsync(
                     VersionedAddress(uri, request.RequestedVersion),
-                    (chunk, token) =>
+                    async (chunk, token) =>
                     {
+                        // The write runs while the chunk is hashed and its entries checked.
+                        var write = file.WriteAsync(chunk, token);
                         sha.AppendData(chunk.Span);
-                        return file.WriteAsync(chunk, token);
+                        entries.Append(chunk.Span);
+                        await write.ConfigureAwait(false);
                     },
                     request.ReportProgress,
                     DownloadTimeout,
                     IdleTimeout,
                     PackageLimits.MaxPackageBytes,
-                    request.Cancellation).ConfigureAwait(false);
+                    request.Cancellation,
+                    stall).ConfigureAwait(false);
                 actual = VersionHash.FromBytes(sha.GetHashAndReset());
                 if (!request.RequestedVersion.IsZero && actual != request.RequestedVersion)
                 {
-                    throw new WebRequestException($"{request.Url}: the download does not match version {request.RequestedVersion} (it hashes to {actual})");
+                    throw new WebRequestException(
+                        $"{request.Url}: the download does not match version {request.RequestedVersion} (it hashes to {actual})", RequestFailure.Damaged);
                 }
 
                 await file.FlushAsync(request.Cancellation).ConfigureAwait(false);
                 file.Flush(flushToDisk: true);
             }
 
-            // The entry checks run on the temporary file, so a hostile package never takes a cache slot.
-            using (var check = ContentPackage.Open(temporary, request.Name))
-            {
-                check.VerifyEntries();
-            }
-
+            // The checks run on the temporary file, so a hostile package never takes a cache slot: the
+            // directory and every page header on opening, each entry's CRC (computed as it arrived), and a
+            // decode of each asset's first page.
+            package = ContentPackage.Open(temporary, request.Name);
+            package.VerifyEntries(entries.Entries);
+            package.VerifyFirstPages();
             request.Cancellation.ThrowIfCancellationRequested();
 
             var final = PathOf(request.Name, actual);
             File.Move(temporary, final, overwrite: true);
-            var package = ContentPackage.Open(final, request.Name);
+            package.Relocate(final);
             request.Succeed(package, actual, fromCache: false);
+            package = null;
         }
         finally
         {
+            package?.Unload();
             TryDelete(temporary);
         }
     }

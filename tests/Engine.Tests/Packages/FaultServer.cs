@@ -17,6 +17,14 @@ public enum Fault
 
     /// <summary>Sends the body up to <see cref="FaultServer.Offset"/>, then waits for <see cref="FaultServer.Resume"/>.</summary>
     PauseAt,
+
+    Status404,
+
+    /// <summary>Answers 302 with <see cref="FaultServer.RedirectLocation"/>.</summary>
+    Redirect,
+
+    /// <summary>Sends the body only as far as the test has allowed with <see cref="FaultServer.Allow"/>: a trickle the test steps.</summary>
+    Drip,
 }
 
 /// <summary>
@@ -57,6 +65,18 @@ internal sealed class FaultServer : IAsyncDisposable
     public TaskCompletionSource Resume { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public string? LastRequestLine { get; private set; }
+
+    public string RedirectLocation { get; set; } = "file:///etc/passwd";
+
+    private readonly SemaphoreSlim dripped = new(0);
+    private long allowed;
+
+    /// <summary>Lets a dripping answer send <paramref name="bytes"/> more bytes of its body.</summary>
+    public void Allow(int bytes)
+    {
+        Interlocked.Add(ref allowed, bytes);
+        dripped.Release();
+    }
 
     /// <summary>An address on which nothing listens: connecting is refused.</summary>
     public static Uri RefusingAddress()
@@ -146,6 +166,18 @@ internal sealed class FaultServer : IAsyncDisposable
             return;
         }
 
+        if (fault == Fault.Status404)
+        {
+            await WriteHeadAsync(stream, "404 Not Found", 0);
+            return;
+        }
+
+        if (fault == Fault.Redirect)
+        {
+            await WriteHeadAsync(stream, "302 Found", 0, $"Location: {RedirectLocation}\r\n");
+            return;
+        }
+
         var declared = fault switch
         {
             Fault.ContentLengthTooShort => body.Length - Math.Max(1, body.Length / 3),
@@ -169,6 +201,21 @@ internal sealed class FaultServer : IAsyncDisposable
                 await Resume.Task.WaitAsync(stop.Token);
                 await stream.WriteAsync(body.AsMemory(Offset), stop.Token);
                 break;
+            case Fault.Drip:
+                long sent = 0;
+                while (sent < body.Length)
+                {
+                    await dripped.WaitAsync(stop.Token);
+                    var until = Math.Min(body.Length, Interlocked.Read(ref allowed));
+                    if (until > sent)
+                    {
+                        await stream.WriteAsync(body.AsMemory((int)sent, (int)(until - sent)), stop.Token);
+                        await stream.FlushAsync(stop.Token);
+                        sent = until;
+                    }
+                }
+
+                break;
             case Fault.Trickle:
                 for (var i = 0; i < body.Length && !stop.IsCancellationRequested; i++)
                 {
@@ -185,9 +232,9 @@ internal sealed class FaultServer : IAsyncDisposable
         await stream.FlushAsync(stop.Token);
     }
 
-    private async Task WriteHeadAsync(NetworkStream stream, string status, long contentLength)
+    private async Task WriteHeadAsync(NetworkStream stream, string status, long contentLength, string extraHeaders = "")
     {
-        var head = $"HTTP/1.1 {status}\r\nContent-Type: application/octet-stream\r\nContent-Length: {contentLength}\r\nConnection: close\r\n\r\n";
+        var head = $"HTTP/1.1 {status}\r\nContent-Type: application/octet-stream\r\nContent-Length: {contentLength}\r\n{extraHeaders}Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
     }
 }

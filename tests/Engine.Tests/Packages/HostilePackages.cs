@@ -8,7 +8,7 @@ internal static class HostilePackages
     public static readonly string[] Names =
     [
         "parent directory", "absolute path", "UNC path", "drive path", "device name", "duplicate entry", "overlapping entries",
-        "1000 to 1 ratio", "understated size", "bad CRC", "100000 px image header", "60 megapixel image header", "truncated image",
+        "1000 to 1 ratio", "understated size", "bad CRC", "100000 px image header", "65535 px JPEG header", "60 megapixel image header", "truncated image",
         "too many entries", "entry over 64 MiB", "index names a missing entry", "page that is not an image", "not a zip",
     ];
 
@@ -52,6 +52,8 @@ internal static class HostilePackages
                 return new Case(path, "p1.jpg", "CRC-32 mismatch");
             case "100000 px image header":
                 return Single(path, "huge.png", TestImages.PngClaiming(100_000, 100_000), "over the 16384 px side limit");
+            case "65535 px JPEG header":
+                return Single(path, "huge.jpg", TestImages.JpegClaiming(65535, 65535), "over the 16384 px side limit");
             case "60 megapixel image header":
                 return Single(path, "wide.png", TestImages.PngClaiming(10_000, 6_000), "over the 50 megapixel limit");
             case "truncated image":

@@ -46,6 +46,16 @@ internal static class TestImages
         return data.ToArray();
     }
 
+    /// <summary>A real JPEG whose frame header is changed to claim a size.</summary>
+    public static byte[] JpegClaiming(int width, int height)
+    {
+        var jpeg = Jpeg();
+        var frame = jpeg.AsSpan().IndexOf([(byte)0xFF, (byte)0xC0]);
+        BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(frame + 5), (ushort)height);
+        BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(frame + 7), (ushort)width);
+        return jpeg;
+    }
+
     /// <summary>A well-formed PNG whose header claims a size; its image data is a token few bytes.</summary>
     public static byte[] PngClaiming(int width, int height)
     {
@@ -70,7 +80,7 @@ internal static class TestImages
         var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
         output.Write(typed);
         var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Compute(typed));
+        BinaryPrimitives.WriteUInt32BigEndian(crc, System.IO.Hashing.Crc32.HashToUInt32(typed));
         output.Write(crc);
     }
 

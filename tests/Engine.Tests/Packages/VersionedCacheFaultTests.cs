@@ -96,6 +96,27 @@ public sealed class VersionedCacheFaultTests : IAsyncLifetime
         Assert.Equal([Path.Combine("cache", "book1_chapter2_en", version + ".pkg")], temp.AllFiles());
     }
 
+    public static TheoryData<string> HostileCases => new(HostilePackages.Names);
+
+    [Theory]
+    [MemberData(nameof(HostileCases))]
+    public async Task A_hostile_package_served_whole_is_refused_by_the_download_and_never_cached(string name)
+    {
+        var hostile = HostilePackages.Build(name, temp.Path);
+        server.Body = File.ReadAllBytes(hostile.Path);
+        File.Delete(hostile.Path);
+        var cache = new VersionedCache(temp.File("cache"));
+        using var log = Log.Capture();
+
+        using var request = cache.Request(new Uri(server.BaseAddress, "hostile.pkg").AbsoluteUri, VersionHash.FromSha256(server.Body));
+        await request.Completion;
+
+        Assert.Equal(Engine.Net.RequestFailure.Damaged, request.Failure);
+        Assert.Contains($"entry '{hostile.Entry}'", request.Error, StringComparison.Ordinal);
+        Assert.Contains(hostile.Limit, request.Error, StringComparison.Ordinal);
+        Assert.Empty(temp.AllFiles());
+    }
+
     [Fact]
     public async Task Progress_is_bytes_received_over_content_length_and_reaches_one_when_stored()
     {

@@ -43,7 +43,7 @@ internal sealed class ZipBuilder
             Name = name,
             Stored = stored,
             Method = deflate ? (ushort)8 : (ushort)0,
-            Crc = Crc32.Compute(data),
+            Crc = System.IO.Hashing.Crc32.HashToUInt32(data),
             Size = data.Length,
             CompressedSize = stored.Length,
         });
