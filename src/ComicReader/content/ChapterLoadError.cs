@@ -1,4 +1,4 @@
-using System.Text.RegularExpressions;
+using Engine.Net;
 
 namespace ComicReader.Content;
 
@@ -8,49 +8,55 @@ public enum ChapterLoadError
     /// <summary>The last load did not fail (or none ran).</summary>
     None,
 
-    /// <summary>The server could not be reached, or the connection broke or stalled.</summary>
+    /// <summary>The server could not be reached, or the connection broke.</summary>
     NoConnection,
 
-    /// <summary>The server answered with a failure (not found, internal error, an oversized answer).</summary>
+    /// <summary>Data stopped coming, or came too slowly to be worth waiting for.</summary>
+    Stalled,
+
+    /// <summary>The server has no file at the chapter's address.</summary>
+    NotFound,
+
+    /// <summary>The server answered with another failure (an internal error, an oversized answer).</summary>
     ServerError,
+
+    /// <summary>The chapter's address is not one the app may request (not http(s), too long, naming no file, redirected elsewhere).</summary>
+    BadAddress,
+
+    /// <summary>The disk is full.</summary>
+    DiskFull,
+
+    /// <summary>The package could not be written to this device's storage for another reason.</summary>
+    StorageError,
 
     /// <summary>What arrived is not the package it should be (wrong version, broken entries or images).</summary>
     DamagedPackage,
 
-    /// <summary>The package could not be written to or read from this device's storage.</summary>
-    StorageError,
+    /// <summary>The package is whole but holds no pages for this chapter.</summary>
+    MissingChapter,
+
+    /// <summary>The manifest could not be read as a version and none is known, so nothing could be checked.</summary>
+    BadManifest,
+
+    /// <summary>The user cancelled the download.</summary>
+    Cancelled,
 }
 
-/// <summary>Sorts a request's error text into a <see cref="ChapterLoadError"/>.</summary>
-public static partial class ChapterLoadErrors
+/// <summary>Turns a request's failure into a <see cref="ChapterLoadError"/>.</summary>
+public static class ChapterLoadErrors
 {
-    public static ChapterLoadError Classify(string error)
+    public static ChapterLoadError FromRequest(RequestFailure failure) => failure switch
     {
-        if (string.IsNullOrEmpty(error))
-        {
-            return ChapterLoadError.None;
-        }
-
-        if (error.Contains(" rejected: entry '", StringComparison.Ordinal)
-            || error.Contains("does not match version", StringComparison.Ordinal))
-        {
-            return ChapterLoadError.DamagedPackage;
-        }
-
-        if (HttpStatus().IsMatch(error) || error.Contains("byte limit", StringComparison.Ordinal))
-        {
-            return ChapterLoadError.ServerError;
-        }
-
-        if (error.Contains("could not be stored", StringComparison.Ordinal)
-            || error.Contains("is not usable", StringComparison.Ordinal))
-        {
-            return ChapterLoadError.StorageError;
-        }
-
-        return ChapterLoadError.NoConnection;
-    }
-
-    [GeneratedRegex(@": HTTP \d{3}\b")]
-    private static partial Regex HttpStatus();
+        RequestFailure.None => ChapterLoadError.None,
+        RequestFailure.Connection => ChapterLoadError.NoConnection,
+        RequestFailure.Stalled => ChapterLoadError.Stalled,
+        RequestFailure.NotFound => ChapterLoadError.NotFound,
+        RequestFailure.Server => ChapterLoadError.ServerError,
+        RequestFailure.BadAddress => ChapterLoadError.BadAddress,
+        RequestFailure.DiskFull => ChapterLoadError.DiskFull,
+        RequestFailure.Storage => ChapterLoadError.StorageError,
+        RequestFailure.Damaged => ChapterLoadError.DamagedPackage,
+        RequestFailure.Cancelled => ChapterLoadError.Cancelled,
+        _ => ChapterLoadError.NoConnection,
+    };
 }

@@ -114,16 +114,23 @@ public sealed partial class ChapterModel
     public IEnumerator<Wait> LoadManifest(string path)
     {
         var request = WebRequest.Get(path);
+        manifestFailure = ChapterLoadError.BadManifest;
         try
         {
             yield return Wait.Until(() => request.IsDone);
             if (request.Error.Length != 0)
             {
+                manifestFailure = ChapterLoadErrors.FromRequest(request.Failure);
                 Log.Info(request.Error);
             }
             else if (VersionHash.TryParse(request.Text, out var hash))
             {
                 version = hash;
+                manifestFailure = ChapterLoadError.None;
+                if (hash.IsZero)
+                {
+                    Log.Info($"Pellmor.LoadManifest {path}: the manifest names the zero hash; the package is taken without a version check");
+                }
             }
             else
             {
@@ -164,6 +171,16 @@ public sealed partial class ChapterModel
         {
             yield return Wait.For(LoadManifest(info.ManifestURL));
             Log.Info("Pellmor.DownloadAndCache LoadManifest true");
+            if (manifestFailure != ChapterLoadError.None && version.IsZero)
+            {
+                // No version to check the package against: whatever the server sent would be taken unchecked.
+                isInReloading = false;
+                LastLoadError = manifestFailure;
+                ended = true;
+                Log.Info($"Pellmor.DownloadAndCache {info.ManifestURL}: no version could be read and none is known; the package is not requested");
+                yield break;
+            }
+
             if (!isSilent)
             {
                 isInLoading = true;
@@ -179,7 +196,7 @@ public sealed partial class ChapterModel
                 ReleaseRequest();
                 isInLoading = false;
                 version = heldVersion;
-                LastLoadError = ChapterLoadErrors.Classify(request.Error);
+                LastLoadError = ChapterLoadErrors.FromRequest(request.Failure);
                 Log.Info(request.Error);
                 if (isSilent && assetBundle is null)
                 {
@@ -196,22 +213,19 @@ public sealed partial class ChapterModel
             var load = package.LoadAssetAsync(info.AssetName, PackageAsset.ChapterSettingsType);
             yield return Wait.Until(() => load.IsDone);
             var loaded = load.Asset is { } asset ? ChapterSettings.FromAsset(asset) : null;
-            ReleaseRequest();
-            if (loaded is null && settings is not null)
+            if (loaded is null)
             {
-                // A replacement without its pages would leave a readable chapter unreadable.
-                package.Unload();
+                // Not this chapter's package: it is not kept, and a chapter readable before stays so.
+                RefuseWithoutChapter(request, package, info.AssetName);
                 version = heldVersion;
-                LastLoadError = ChapterLoadError.DamagedPackage;
-                Log.Info($"Pellmor: package {info.BundleURL} has no {PackageAsset.ChapterSettingsType} asset '{info.AssetName}'; chapter {chapterKey} stays in {packageLanguage}");
-                isInLoading = false;
-                isInReloading = false;
                 ended = true;
                 yield break;
             }
 
+            ReleaseRequest();
             UnloadBundle();
             assetBundle = package;
+            WatchForDamage();
             packageLanguage = language;
             settings = loaded;
             isLoaded = true;
@@ -282,6 +296,7 @@ public sealed partial class ChapterModel
                 }
 
                 assetBundle = package;
+                WatchForDamage();
                 package = null;
                 packageLanguage = other;
                 settings = loaded;
@@ -352,6 +367,7 @@ public sealed partial class ChapterModel
 
             UnloadBundle();
             assetBundle = package;
+            WatchForDamage();
             package = null;
             packageLanguage = language;
             settings = loaded;

@@ -194,6 +194,7 @@ public sealed partial class ChapterModel : Model
         currentWebRequest?.Dispose();
         currentWebRequest = null;
         UnloadBundle();
+        StopWatchingForDamage();
     }
 
     private void OnLanguageChanged(LanguageKind language)

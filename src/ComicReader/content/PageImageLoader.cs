@@ -38,6 +38,9 @@ public sealed class PageImageLoader
     /// <summary>Raised on the main thread when a page's texture has been uploaded.</summary>
     public event Action<PageSprite>? PageReady;
 
+    /// <summary>Raised on the main thread when a page's entry failed its check or its image did not decode.</summary>
+    public event Action<PageSprite, ContentRejectedException>? PageFailed;
+
     /// <summary>How many decodes may run at once.</summary>
     public int MaxWorkers { get; }
 
@@ -200,6 +203,7 @@ public sealed class PageImageLoader
             {
                 // The decoder has logged the rejection line.
                 job.Error = e.Message;
+                job.Rejection = e;
             }
             catch (ObjectDisposedException)
             {
@@ -231,6 +235,11 @@ public sealed class PageImageLoader
             if (job.Image is not { } image)
             {
                 page.State = PageImageState.Failed;
+                if (job.Rejection is { } rejection)
+                {
+                    PageFailed?.Invoke(page, rejection);
+                }
+
                 continue;
             }
 
@@ -279,5 +288,7 @@ public sealed class PageImageLoader
         public DecodedImage? Image { get; set; }
 
         public string? Error { get; set; }
+
+        public ContentRejectedException? Rejection { get; set; }
     }
 }

@@ -34,7 +34,9 @@ public class ChapterBtn : ComicBtnBasic
     // The download the user asked for: started once the frog is in, watched until it ends.
     private bool isAwaitingDownload;
     private bool downloadStarted;
+    private bool cancelRequested;
     private ChapterModel? downloadingChapter;
+    private MenuRoot? backWatchedRoot;
 
     public ChapterModel? ChapterModel => Model as ChapterModel;
 
@@ -223,6 +225,14 @@ public class ChapterBtn : ComicBtnBasic
 
         LibrarySounds.Click();
         downloadingChapter = chapter;
+        cancelRequested = false;
+        if (root is not null)
+        {
+            // Escape (the back key) leaves the download; the menu itself ignores back while Loading is on top.
+            root.BackPressing += OnBackPressing;
+            backWatchedRoot = root;
+        }
+
         if (frog is not null)
         {
             frog.Shown += OnFrogShown;
@@ -233,6 +243,7 @@ public class ChapterBtn : ComicBtnBasic
         if (lockBackPrefab is not null && root?.HudController is { } hud)
         {
             lockBackInstance = SceneObject.Instantiate(lockBackPrefab, hud.Object);
+            lockBackInstance.OfferCancel(CancelDownload);
             lockBackInstance.Show();
         }
 
@@ -242,6 +253,32 @@ public class ChapterBtn : ComicBtnBasic
             // Without a frog there is no entry animation to wait for.
             StartDownload();
         }
+    }
+
+    /// <summary>
+    /// Leaves the running download (the cancel button, or Escape): the request is released, the chapter
+    /// keeps the state it had, and the loading screen ends without a failure message. Pressed while the
+    /// frog is still coming in, the download is simply never started.
+    /// </summary>
+    public void CancelDownload()
+    {
+        if (downloadingChapter is not { } chapter || cancelRequested)
+        {
+            return;
+        }
+
+        cancelRequested = true;
+        Log.Info($"Chapter {chapter.ChapterKey}: download cancelled by the user");
+        if (!isAwaitingDownload)
+        {
+            // The frog is still coming in: OnFrogShown ends the screen instead of starting the download.
+            return;
+        }
+
+        isAwaitingDownload = false;
+        chapter.ChapterLoadingFinished -= OnLoadingFinished;
+        chapter.CancelLoad();
+        EndLoadingScreen(null);
     }
 
     /// <summary>The delete button's press: ask for confirmation.</summary>
@@ -341,6 +378,12 @@ public class ChapterBtn : ComicBtnBasic
             frog.Shown -= OnFrogShown;
             frog.Hidden -= OnFrogHidden;
         }
+
+        if (backWatchedRoot is not null)
+        {
+            backWatchedRoot.BackPressing -= OnBackPressing;
+            backWatchedRoot = null;
+        }
     }
 
     private void OnChapterNumChanged(int chapterNum) => ResetButton();
@@ -348,7 +391,22 @@ public class ChapterBtn : ComicBtnBasic
     private void OnFrogShown()
     {
         frog!.Shown -= OnFrogShown;
+        if (cancelRequested)
+        {
+            downloadingChapter!.ChapterLoadingFinished -= OnLoadingFinished;
+            EndLoadingScreen(null);
+            return;
+        }
+
         StartDownload();
+    }
+
+    private void OnBackPressing()
+    {
+        if (backWatchedRoot is { Mode: Mode.Loading })
+        {
+            CancelDownload();
+        }
     }
 
     private void StartDownload()
@@ -390,7 +448,7 @@ public class ChapterBtn : ComicBtnBasic
         isAwaitingDownload = false;
         var reason = chapter.LastLoadError;
         Log.Warning($"Chapter {chapter.ChapterKey} could not be downloaded: {reason}");
-        EndLoadingScreen(reason);
+        EndLoadingScreen(reason == ChapterLoadError.Cancelled ? null : reason);
     }
 
     private ChapterLoadError? pendingFailure;
@@ -400,6 +458,12 @@ public class ChapterBtn : ComicBtnBasic
         if (downloadingChapter is { } chapter)
         {
             chapter.ChapterLoadingStarted -= OnChapterLoadingStarted;
+        }
+
+        if (backWatchedRoot is not null)
+        {
+            backWatchedRoot.BackPressing -= OnBackPressing;
+            backWatchedRoot = null;
         }
 
         pendingFailure = failure;

@@ -13,8 +13,14 @@ public static class DownloadFailureMessage
     public static string ReasonTerm(ChapterLoadError error) => error switch
     {
         ChapterLoadError.NoConnection => "Download/Failed/NoConnection",
+        ChapterLoadError.Stalled => "Download/Failed/Stalled",
+        ChapterLoadError.NotFound => "Download/Failed/NotFound",
         ChapterLoadError.ServerError => "Download/Failed/ServerError",
+        ChapterLoadError.BadAddress => "Download/Failed/BadAddress",
+        ChapterLoadError.DiskFull => "Download/Failed/DiskFull",
         ChapterLoadError.DamagedPackage => "Download/Failed/Damaged",
+        ChapterLoadError.MissingChapter => "Download/Failed/MissingChapter",
+        ChapterLoadError.BadManifest => "Download/Failed/BadManifest",
         ChapterLoadError.StorageError => "Download/Failed/Storage",
         _ => "Download/Failed/Unknown",
     };

@@ -81,11 +81,19 @@ public static class MenuPopupsBuilder
         var hide = new AnimationClip(name + "Hide", LockBackFadeSeconds)
             .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Linear(0, 1f), Keyframe.Linear(LockBackFadeSeconds, 0f));
         o.AddComponent<ClipPlayer>(p => p.Clips = [show, hide]);
-        return o.AddComponent<LockBackAnimation>(l =>
+
+        // Below the loading card, clear of the frog: a download can be left at any time.
+        var cancelHolder = UiFactory.Anchored(o, "CancelDownload", new Vector2(0.5f, 0.16f), new Vector2(420, 120));
+        var cancel = MenuWidgets.TextButton(cancelHolder, "CancelDownloadButton", theme, "Download/Cancel", new Vector2(420, 120), secondary: true);
+        cancel.Object.SetActive(false);
+        var lockBack = o.AddComponent<LockBackAnimation>(l =>
         {
             l.showAnimation = show;
             l.hideAnimation = hide;
         });
+        lockBack.cancelButton = cancel;
+        cancel.OnClick.Bind(lockBack, l => l.Cancel());
+        return lockBack;
     }
 
     private static FrogController Frog(SceneObject parent, Res resources)

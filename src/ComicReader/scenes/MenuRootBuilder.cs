@@ -57,6 +57,7 @@ public static class MenuRootBuilder
             r.tutorialController = tutorial;
             r.messageToast = ctx.Find<MessageToast>();
         });
+        ctx.Canvas.AddComponent<DamagedChapterNotice>();
 
         if (menu is not null)
         {

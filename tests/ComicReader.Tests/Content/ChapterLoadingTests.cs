@@ -148,7 +148,7 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
 
     [Theory]
     [InlineData(Fault.ServerStopped, ChapterLoadError.NoConnection)]
-    [InlineData(Fault.PackageMissing, ChapterLoadError.ServerError)]
+    [InlineData(Fault.PackageMissing, ChapterLoadError.NotFound)]
     [InlineData(Fault.PackageDamaged, ChapterLoadError.DamagedPackage)]
     public async Task Failed_request_keeps_the_state_clears_both_flags_and_a_later_request_starts_afresh(Fault fault, ChapterLoadError expected)
     {
@@ -182,7 +182,8 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.Equal(expected, chapter.LastLoadError);
         Assert.Equal("absent", app.SaveSystem.Read("f1c2_Version", "absent"));
         Assert.Empty(ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en"));
-        Assert.True(cap.Contains("Pellmor.DownloadAndCache currentWebRequest true"));
+        // Without a manifest and with no saved version, nothing could check the package: it is not requested.
+        Assert.Equal(fault != Fault.ServerStopped, cap.Contains("Pellmor.DownloadAndCache currentWebRequest true"));
         Assert.False(cap.Contains("Pellmor: Bundle loaded successfully"));
 
         if (fault == Fault.ServerStopped)
@@ -460,6 +461,75 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.Equal("absent", app.SaveSystem.Read("f1c1_Version", "absent"));
         chapter.ReloadAssetBundle();
         Assert.True(app.Until(() => chapter.IsLoaded, maxFrames: 10));
+    }
+
+    [Theory]
+    [InlineData("<html>maintenance</html>", ChapterLoadError.BadManifest)]
+    [InlineData("", ChapterLoadError.BadManifest)]
+    [InlineData("deleted", ChapterLoadError.NotFound)]
+    public void Without_a_known_version_a_manifest_that_is_not_a_hash_fails_the_load_and_no_package_is_taken_unchecked(string body, ChapterLoadError expected)
+    {
+        var manifest = content.Package("f1c2").ManifestPath;
+        if (body == "deleted")
+        {
+            File.Delete(manifest);
+        }
+        else
+        {
+            File.WriteAllText(manifest, body);
+        }
+
+        using var app = Start();
+        var chapter = app.Chapter(1, 2);
+        using var cap = Log.Capture();
+        chapter.LoadAssetBundles(isSilent: false);
+        Assert.True(app.Until(() => !chapter.IsInReloading));
+
+        Assert.False(chapter.IsLoaded);
+        Assert.False(chapter.IsInLoading);
+        Assert.Equal(expected, chapter.LastLoadError);
+        Assert.False(cap.Contains("Pellmor.DownloadAndCache currentWebRequest true"));
+        Assert.Empty(ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en"));
+    }
+
+    [Fact]
+    public void A_manifest_that_says_0_on_purpose_takes_the_package_under_its_real_hash_and_logs_it()
+    {
+        File.WriteAllText(content.Package("f1c2").ManifestPath, "0");
+
+        using var app = Start();
+        var chapter = app.Chapter(1, 2);
+        using var cap = Log.Capture();
+        chapter.LoadAssetBundles(isSilent: false);
+        Assert.True(app.Until(() => !chapter.IsInReloading));
+
+        Assert.True(chapter.IsLoaded);
+        Assert.Equal([content.Package("f1c2").Version], ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en"));
+        Assert.True(cap.Contains("the manifest names the zero hash"));
+    }
+
+    [Fact]
+    public void A_package_without_the_chapter_is_not_kept_and_the_chapter_is_not_marked_loaded()
+    {
+        var published = content.Package("f1c2");
+        var stranger = new Engine.Tests.Packages.ZipBuilder().AddIndex("SomeOtherChapter", "1.jpg")
+            .Add("1.jpg", Engine.Tests.Packages.TestImages.Jpeg()).Build();
+        File.WriteAllBytes(published.PackagePath, stranger);
+        File.WriteAllText(published.ManifestPath, VersionHash.FromSha256(stranger).ToString());
+
+        using var app = Start();
+        var chapter = app.Chapter(1, 2);
+        var events = Record(chapter);
+        using var cap = Log.Capture();
+        chapter.LoadAssetBundles(isSilent: false);
+        Assert.True(app.Until(() => !chapter.IsInReloading));
+
+        Assert.False(chapter.IsLoaded);
+        Assert.Equal(ChapterLoadError.MissingChapter, chapter.LastLoadError);
+        Assert.Equal(["started"], events);
+        Assert.Equal("absent", app.SaveSystem.Read("f1c2_IsLoaded", "absent"));
+        Assert.Empty(ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en"));
+        Assert.True(cap.Contains("has no ChapterSettings asset 'Chapter_f1c2_en'"));
     }
 
     private static List<string> Record(ChapterModel chapter)

@@ -101,11 +101,18 @@ internal sealed class LibraryFixture : IAsyncDisposable
     public IReadOnlyList<Mode> Modes => Root.Modes;
 
     /// <summary>Starts the app over a fresh folder (or <paramref name="folder"/>, the next start of the same install).</summary>
-    public static async Task<LibraryFixture> StartAsync(string? folder = null, bool tutorialDone = true, bool offline = false, string? missingImage = null, bool keepFolder = false)
+    /// <param name="serveThrough">Given the published content, the address the app is to download it from instead of the content server.</param>
+    public static async Task<LibraryFixture> StartAsync(
+        string? folder = null, bool tutorialDone = true, bool offline = false, string? missingImage = null, bool keepFolder = false, Func<FixtureContent, Uri>? serveThrough = null)
     {
         var f = new LibraryFixture(folder ?? Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N")), AppFixture.DefaultStart, tutorialDone, offline, keepFolder);
         f.content = new FixtureContent(Path.Combine(f.Folder, "published"), Path.Combine(AppFixture.InstallPathOf(f.Folder), "StreamingAssets"), AppFixture.DefaultStart);
         var address = await f.content.StartServerAsync();
+        if (serveThrough is not null)
+        {
+            address = serveThrough(f.content);
+        }
+
         var images = CatalogHierarchyBuilder.FolderImages(f.content.ContentRoot);
         f.BuildScene(address, name => missingImage is not null && name.Contains(missingImage, StringComparison.Ordinal) ? null : images(name));
         return f;
@@ -217,6 +224,7 @@ internal sealed class LibraryFixture : IAsyncDisposable
             r.tutorialController = Tutorial;
             r.messageToast = Toast;
         });
+        canvas.AddComponent<DamagedChapterNotice>();
         Scene = canvas;
     }
 }

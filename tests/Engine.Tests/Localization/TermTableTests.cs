@@ -13,7 +13,9 @@ public sealed class TermTableTests
         "Menu/Read", "Menu/Continue", "Menu/Library", "Menu/Options", "Menu/Credits", "Menu/Copyright", "Menu/Info",
         "Popup/Exit/Question", "Popup/Exit/Yes", "Popup/Exit/No", "Popup/Delete/Question", "Popup/Delete/Yes", "Popup/Delete/No",
         "Popup/NoConnection/Message", "Popup/Loading", "Download/Failed/NoConnection", "Download/Failed/ServerError",
-        "Download/Failed/Damaged", "Tutorial/Load", "Tutorial/Delete", "Tutorial/Info", "Credits/Text", "Info/Text",
+        "Download/Failed/Damaged", "Download/Failed/Stalled", "Download/Failed/NotFound", "Download/Failed/BadAddress",
+        "Download/Failed/DiskFull", "Download/Failed/Storage", "Download/Failed/MissingChapter", "Download/Failed/BadManifest",
+        "Download/Cancel", "Chapter/Damaged/Title", "Chapter/Damaged/PageCheck", "Chapter/Damaged/PageDecode", "Tutorial/Load", "Tutorial/Delete", "Tutorial/Info", "Credits/Text", "Info/Text",
         "Copyright/Text", "Reader/TapToTurn", "Reader/PinchToZoom", "Reader/EmptyChapter", "Options/Language",
     ];
 

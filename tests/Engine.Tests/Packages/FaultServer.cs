@@ -68,6 +68,9 @@ internal sealed class FaultServer : IAsyncDisposable
 
     public string RedirectLocation { get; set; } = "file:///etc/passwd";
 
+    /// <summary>Answers a path with these bytes, untouched by the fault; null leaves the path to <see cref="Body"/> and the fault.</summary>
+    public Func<string, byte[]?>? Route { get; set; }
+
     private readonly SemaphoreSlim dripped = new(0);
     private long allowed;
 
@@ -158,6 +161,15 @@ internal sealed class FaultServer : IAsyncDisposable
 
     private async Task WriteAnswerAsync(NetworkStream stream)
     {
+        var path = LastRequestLine?.Split(' ') is [_, var target, ..] ? target.Split('?')[0] : "/";
+        if (Route?.Invoke(path) is { } routed)
+        {
+            await WriteHeadAsync(stream, "200 OK", routed.Length);
+            await stream.WriteAsync(routed, stop.Token);
+            await stream.FlushAsync(stop.Token);
+            return;
+        }
+
         var body = Body;
         var fault = Fault;
         if (fault == Fault.Status500)

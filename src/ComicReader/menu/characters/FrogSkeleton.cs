@@ -16,6 +16,9 @@ public static class FrogSkeleton
     public const string Idle = "idle";
     public const string Finish = "finish";
 
+    /// <summary>Length of the hop in, short because a download starts only when it ends.</summary>
+    public const float StartSeconds = 0.3f;
+
     private static readonly (string, string?)[] Bones =
     [
         ("body", null), ("back_leg_left", "body"), ("back_leg_right", "body"), ("front_leg_left", "body"), ("front_leg_right", "body"),
@@ -33,16 +36,19 @@ public static class FrogSkeleton
         return data;
     }
 
+    // The download waits for the hop in to end, so it is a quick hop: the timing of the drawn 0.9 s hop, compressed.
+    private static float S(float designed) => designed * (StartSeconds / 0.9f);
+
     private static SkeletonAnimation StartAnimation(SkeletonData data) =>
-        new SkeletonAnimation(Start, 0.9f)
-            .Translate(CharacterParts.RootBone, At(0f, 0, -420, Ease.OutQuad), At(0.35f, 0, 60, Ease.InQuad), At(0.55f, 0, 0, Ease.OutQuad), At(0.9f, 0, 0))
-            .Scale(CharacterParts.RootBone, At(0f, 0.85f, 1.2f, Ease.OutQuad), At(0.35f, 0.95f, 1.08f, Ease.InQuad), At(0.55f, 1.18f, 0.8f, Ease.OutBack), At(0.75f, 0.96f, 1.05f), At(0.9f, 1f, 1f))
-            .Rotate("front_leg_left", At(0f, 25), At(0.55f, -10, Ease.OutBack), At(0.9f, 0))
-            .Rotate("front_leg_right", At(0f, -25), At(0.55f, 10, Ease.OutBack), At(0.9f, 0))
-            .Rotate("back_leg_left", At(0f, -30), At(0.5f, 0, Ease.OutBack))
-            .Rotate("back_leg_right", At(0f, 30), At(0.5f, 0, Ease.OutBack))
-            .Rotate("head", At(0f, 0), At(0.55f, -6), At(0.75f, 4), At(0.9f, 0))
-            .FadeShown(data, 0f, 0.15f, 0f, 1f);
+        new SkeletonAnimation(Start, StartSeconds)
+            .Translate(CharacterParts.RootBone, At(S(0f), 0, -420, Ease.OutQuad), At(S(0.35f), 0, 60, Ease.InQuad), At(S(0.55f), 0, 0, Ease.OutQuad), At(S(0.9f), 0, 0))
+            .Scale(CharacterParts.RootBone, At(S(0f), 0.85f, 1.2f, Ease.OutQuad), At(S(0.35f), 0.95f, 1.08f, Ease.InQuad), At(S(0.55f), 1.18f, 0.8f, Ease.OutBack), At(S(0.75f), 0.96f, 1.05f), At(S(0.9f), 1f, 1f))
+            .Rotate("front_leg_left", At(S(0f), 25), At(S(0.55f), -10, Ease.OutBack), At(S(0.9f), 0))
+            .Rotate("front_leg_right", At(S(0f), -25), At(S(0.55f), 10, Ease.OutBack), At(S(0.9f), 0))
+            .Rotate("back_leg_left", At(S(0f), -30), At(S(0.5f), 0, Ease.OutBack))
+            .Rotate("back_leg_right", At(S(0f), 30), At(S(0.5f), 0, Ease.OutBack))
+            .Rotate("head", At(S(0f), 0), At(S(0.55f), -6), At(S(0.75f), 4), At(S(0.9f), 0))
+            .FadeShown(data, 0f, S(0.15f), 0f, 1f);
 
     private static SkeletonAnimation IdleAnimation() =>
         new SkeletonAnimation(Idle, 2.4f)
