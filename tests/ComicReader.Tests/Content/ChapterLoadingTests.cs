@@ -331,7 +331,7 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
 
     [Theory]
     [InlineData(Fault.ServerStopped, ChapterLoadError.NoConnection)]
-    [InlineData(Fault.PackageMissing, ChapterLoadError.ServerError)]
+    [InlineData(Fault.PackageMissing, ChapterLoadError.NotFound)]
     public async Task Language_change_that_cannot_be_served_keeps_the_chapter_readable_and_switching_back_downloads_nothing(Fault fault, ChapterLoadError expected)
     {
         using var app = Start();
