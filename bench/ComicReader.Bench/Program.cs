@@ -5,5 +5,16 @@ namespace ComicReader.Bench;
 /// <summary>Runs every benchmark class of this assembly; pick with --filter (see the README's development section).</summary>
 public static class BenchProgram
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Comparisons with outside programs measure themselves the way those programs do.
+        switch (args.FirstOrDefault())
+        {
+            case "decode":
+                return Content.DecodeThroughputBench.Run();
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+        return 0;
+    }
 }

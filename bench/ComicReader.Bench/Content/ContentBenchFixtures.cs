@@ -72,5 +72,9 @@ internal static class ContentBenchFixtures
         return process.ExitCode;
     }
 
+    /// <summary>Whether a program of that name is on the PATH.</summary>
+    public static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, tool)));
+
     private static SKColor RandomColor(Random random) => new((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
 }

@@ -8,10 +8,14 @@ using Engine.Rendering;
 namespace ComicReader.Content;
 
 /// <summary>
-/// Decodes page images off the main thread and uploads them on it. Requests are served by priority
-/// (0 first: the page on screen, then its neighbours); a released page's queued work is dropped and a
-/// decode already running is thrown away when it ends. At most <see cref="MaxUploadsPerFrame"/> page
-/// texture is uploaded a frame, in the layout step, so the page is drawable in the same frame.
+/// Decodes page images off the main thread, at the size they are shown, and uploads them on it.
+/// Requests are served by priority (0 first: the page on screen, then its neighbours); a released page's
+/// queued work is dropped and a decode already running is thrown away when it ends. A page is uploaded
+/// only once every more urgent page has its texture (or has failed), so the page the reader waits for
+/// always reaches the screen first. At most <see cref="MaxUploadsPerFrame"/> page texture is uploaded a
+/// frame, in the layout step, so the page is drawable in the same frame; its decoded pixels go back to
+/// the pool as soon as the device has taken them. Asking for a ready page at another size (a zoom, a
+/// resized window) decodes it again while the old texture stays on screen until the new one replaces it.
 /// One per runtime (<see cref="Of"/>); requests and releases on the main thread only.
 /// </summary>
 public sealed class PageImageLoader
@@ -24,13 +28,15 @@ public sealed class PageImageLoader
     private readonly ConcurrentQueue<Job> finished = new();
     private readonly List<PageSprite> waitingForUpload = [];
     private readonly HashSet<PageSprite> requested = [];
+    private readonly List<(Texture2D Texture, DecodedImage Image)> handedToDevice = [];
     private int workers;
+    private int running;
     private long sequence;
 
     private PageImageLoader(Runtime runtime)
     {
         this.runtime = runtime;
-        MaxWorkers = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
+        MaxWorkers = WorkersFor(Environment.ProcessorCount);
         runtime.AddPhaseHandler(FramePhase.Layout, OnFrame);
         runtime.AddFrameDemand(() => waitingForUpload.Count > 0 || !finished.IsEmpty ? 0 : double.PositiveInfinity);
     }
@@ -48,10 +54,10 @@ public sealed class PageImageLoader
     public int RequestedCount => requested.Count;
 
     /// <summary>Pages holding decoded pixels or a texture.</summary>
-    public int ResidentCount => requested.Count(p => p.State is PageImageState.Decoded or PageImageState.Ready);
+    public int ResidentCount => requested.Count(p => p.ResidentBytes > 0);
 
-    /// <summary>Bytes of decoded pixels held by resident pages (as RGBA, on the CPU or the GPU).</summary>
-    public long ResidentBytes => requested.Where(p => p.State is PageImageState.Decoded or PageImageState.Ready).Sum(p => (long)p.Width * p.Height * 4);
+    /// <summary>Bytes of decoded pixels held by requested pages (as RGBA, on the CPU or the GPU).</summary>
+    public long ResidentBytes => requested.Sum(p => p.ResidentBytes);
 
     public int QueuedCount
     {
@@ -70,14 +76,29 @@ public sealed class PageImageLoader
     /// <summary>Page textures uploaded so far.</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Decoded pixel buffers not yet back in the pool (waiting for their upload, or for the device to take them).</summary>
+    internal int HeldPixelBuffers => waitingForUpload.Count + handedToDevice.Count;
+
+    /// <summary>Runs on the worker before each decode (tests hold a decode back with it).</summary>
+    internal Action<PageSprite>? BeforeDecode { get; set; }
+
+    /// <summary>
+    /// Decoders for a page turn: the page shown and the next one decode at once, a third helps the
+    /// neighbours behind; more only compete with the frame for the same cores.
+    /// </summary>
+    public static int WorkersFor(int processors) => Math.Clamp(processors / 2, 1, 3);
+
     public static PageImageLoader Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         return runtime.Services.GetOrAdd(() => new PageImageLoader(runtime));
     }
 
-    /// <summary>Asks for a page's pixels. Asking again only updates the priority of work still queued.</summary>
-    public void Request(PageSprite page, int priority = 0)
+    /// <summary>
+    /// Asks for a page's pixels for showing it at <paramref name="shown"/> pixels (empty: full size). Asking
+    /// again updates the priority, and decodes again when the size shown needs another decoded size.
+    /// </summary>
+    public void Request(PageSprite page, int priority = 0, PixelSize shown = default)
     {
         ArgumentNullException.ThrowIfNull(page);
         if (page.Loader is not null && page.Loader != this)
@@ -87,22 +108,10 @@ public sealed class PageImageLoader
 
         page.Loader = this;
         page.Priority = priority;
-        switch (page.State)
+        var size = page.DecodeSizeFor(shown);
+        if (page.State == PageImageState.Failed)
         {
-            case PageImageState.Queued:
-                lock (gate)
-                {
-                    if (page.Job is { } queued)
-                    {
-                        queued.Priority = priority;
-                    }
-                }
-
-                return;
-            case PageImageState.Unloaded:
-                break;
-            default:
-                return;
+            return;
         }
 
         requested.Add(page);
@@ -112,9 +121,36 @@ public sealed class PageImageLoader
             return;
         }
 
-        var job = new Job(page, priority, sequence++);
+        page.Shown = shown;
+        if (page.Job is { } job && job.Size == size)
+        {
+            lock (gate)
+            {
+                job.Priority = priority;
+            }
+
+            return;
+        }
+
+        if (page.PendingTexture is { } pending && pending.Width == size.Width && pending.Height == size.Height)
+        {
+            return;
+        }
+
+        if (page.Job is null && page.PendingTexture is null && page.Texture is { } texture && texture.Width == size.Width && texture.Height == size.Height)
+        {
+            return;
+        }
+
+        // Another size than the one in hand or on its way: decode again (the texture stays until replaced).
+        CancelWork(page);
+        job = new Job(page, priority, sequence++, size, shown);
         page.Job = job;
-        page.State = PageImageState.Queued;
+        if (page.Texture is null)
+        {
+            page.State = PageImageState.Queued;
+        }
+
         var startWorker = false;
         lock (gate)
         {
@@ -136,24 +172,7 @@ public sealed class PageImageLoader
     public void Release(PageSprite page)
     {
         ArgumentNullException.ThrowIfNull(page);
-        if (page.Job is { } job)
-        {
-            job.Cancelled = true;
-            lock (gate)
-            {
-                queue.Remove(job);
-            }
-
-            page.Job = null;
-        }
-
-        if (page.PendingTexture is not null)
-        {
-            waitingForUpload.Remove(page);
-            page.PendingTexture.Release();
-            page.PendingTexture = null;
-        }
-
+        CancelWork(page);
         if (page.Texture is { } texture)
         {
             page.SetTexture(null);
@@ -162,6 +181,53 @@ public sealed class PageImageLoader
 
         requested.Remove(page);
         page.State = PageImageState.Unloaded;
+        page.Shown = PixelSize.Empty;
+    }
+
+    /// <summary>
+    /// Blocks until no decode is queued or running (tests and benchmarks step frames after it, so what
+    /// they see never depends on how fast the workers were). Returns false if that took longer than the timeout.
+    /// </summary>
+    internal bool WaitUntilIdle(TimeSpan timeout)
+    {
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (gate)
+        {
+            while (queue.Count > 0 || running > 0)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(gate, TimeSpan.FromMilliseconds(left)))
+                {
+                    return queue.Count == 0 && running == 0;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private void CancelWork(PageSprite page)
+    {
+        if (page.Job is { } job)
+        {
+            job.Cancelled = true;
+            lock (gate)
+            {
+                queue.Remove(job);
+                Monitor.PulseAll(gate);
+            }
+
+            page.Job = null;
+        }
+
+        if (page.PendingTexture is { } pending)
+        {
+            waitingForUpload.Remove(page);
+            pending.Release();
+            page.PendingTexture = null;
+            page.PendingImage?.Dispose();
+            page.PendingImage = null;
+        }
     }
 
     private void Work()
@@ -183,45 +249,62 @@ public sealed class PageImageLoader
                 if (job is null)
                 {
                     workers--;
+                    Monitor.PulseAll(gate);
                     return;
                 }
 
                 queue.Remove(job);
                 job.Started = true;
-            }
-
-            if (job.Cancelled)
-            {
-                continue;
+                running++;
             }
 
             try
             {
-                job.Image = ImageDecoder.Decode(job.Page.Package, job.Page.Entry);
+                if (!job.Cancelled)
+                {
+                    BeforeDecode?.Invoke(job.Page);
+                    Decode(job);
+                    finished.Enqueue(job);
+                    runtime.Wake.Raise();
+                }
             }
-            catch (ContentRejectedException e)
+            finally
             {
-                // The decoder has logged the rejection line.
-                job.Error = e.Message;
-                job.Rejection = e;
+                lock (gate)
+                {
+                    running--;
+                    Monitor.PulseAll(gate);
+                }
             }
-            catch (ObjectDisposedException)
-            {
-                job.Error = $"Package '{job.Page.Package.Name}' was unloaded before page '{job.Page.Entry}' was decoded";
-            }
-            catch (Exception e)
-            {
-                job.Error = $"Page '{job.Page.Entry}' of package '{job.Page.Package.Name}' could not be decoded: {e.Message}";
-                Log.Error(job.Error);
-            }
+        }
+    }
 
-            finished.Enqueue(job);
-            runtime.Wake.Raise();
+    private static void Decode(Job job)
+    {
+        try
+        {
+            job.Image = ImageDecoder.Decode(job.Page.Package, job.Page.Entry, pooled: true, shown: job.Shown);
+        }
+        catch (ContentRejectedException e)
+        {
+            // The decoder has logged the rejection line.
+            job.Error = e.Message;
+            job.Rejection = e;
+        }
+        catch (ObjectDisposedException)
+        {
+            job.Error = $"Package '{job.Page.Package.Name}' was unloaded before page '{job.Page.Entry}' was decoded";
+        }
+        catch (Exception e)
+        {
+            job.Error = $"Page '{job.Page.Entry}' of package '{job.Page.Package.Name}' could not be decoded: {e.Message}";
+            Log.Error(job.Error);
         }
     }
 
     private void OnFrame()
     {
+        ReturnPixelsTheDeviceHasTaken();
         while (finished.TryDequeue(out var job))
         {
             var page = job.Page;
@@ -234,6 +317,13 @@ public sealed class PageImageLoader
             page.Job = null;
             if (job.Image is not { } image)
             {
+                // A page that cannot be decoded at its new size cannot be trusted at the old one either.
+                if (page.Texture is { } stale)
+                {
+                    page.SetTexture(null);
+                    runtime.Host.Graphics.Free(stale);
+                }
+
                 page.State = PageImageState.Failed;
                 if (job.Rejection is { } rejection)
                 {
@@ -243,36 +333,89 @@ public sealed class PageImageLoader
                 continue;
             }
 
-            // The decoder's buffer becomes the texture's pixels; the texture drops them once uploaded.
-            page.PendingTexture = new Texture2D(image.Width, image.Height, image.Pixels, page.Name) { Mipmaps = true };
-            page.State = PageImageState.Decoded;
+            // The decoder's pooled buffer becomes the texture's pixels until the device has taken them.
+            page.PendingTexture = new Texture2D(image.Width, image.Height, image.Pixels, page.Name) { Mipmaps = NeedsMipmaps(image, job.Shown) };
+            page.PendingImage = image;
+            if (page.Texture is null)
+            {
+                page.State = PageImageState.Decoded;
+            }
+
             waitingForUpload.Add(page);
         }
 
-        for (var uploads = 0; uploads < MaxUploadsPerFrame && waitingForUpload.Count > 0; uploads++)
+        for (var uploads = 0; uploads < MaxUploadsPerFrame && NextUpload() is { } next; uploads++)
         {
-            var next = waitingForUpload[0];
-            foreach (var candidate in waitingForUpload)
-            {
-                if (candidate.Priority < next.Priority)
-                {
-                    next = candidate;
-                }
-            }
-
             waitingForUpload.Remove(next);
             var texture = next.PendingTexture!;
+            handedToDevice.Add((texture, next.PendingImage!));
             next.PendingTexture = null;
+            next.PendingImage = null;
             runtime.Host.Graphics.Upload(texture);
+            var old = next.Texture;
             next.SetTexture(texture);
+            if (old is not null)
+            {
+                runtime.Host.Graphics.Free(old);
+            }
+
             next.State = PageImageState.Ready;
             Uploads++;
             PageReady?.Invoke(next);
         }
+
+        // A device that copies pixels as it uploads has dropped them by now.
+        ReturnPixelsTheDeviceHasTaken();
     }
 
-    /// <summary>One decode: which page, how urgent, and what came of it.</summary>
-    internal sealed class Job(PageSprite page, int priority, long sequence)
+    /// <summary>The most urgent page waiting for upload, unless a more urgent page has no texture yet and is still being decoded.</summary>
+    private PageSprite? NextUpload()
+    {
+        PageSprite? next = null;
+        foreach (var candidate in waitingForUpload)
+        {
+            if (next is null || candidate.Priority < next.Priority)
+            {
+                next = candidate;
+            }
+        }
+
+        if (next is null)
+        {
+            return null;
+        }
+
+        foreach (var page in requested)
+        {
+            if (page.Priority < next.Priority && page.Texture is null && page.Job is not null)
+            {
+                return null;
+            }
+        }
+
+        return next;
+    }
+
+    /// <summary>Once the device has copied a texture's pixels (it drops them), their buffer goes back to the pool.</summary>
+    private void ReturnPixelsTheDeviceHasTaken()
+    {
+        for (var i = handedToDevice.Count - 1; i >= 0; i--)
+        {
+            var (texture, image) = handedToDevice[i];
+            if (texture.Pixels is null || texture.IsReleased)
+            {
+                image.Dispose();
+                handedToDevice.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Mipmaps only pay for a texture drawn at well under its size; one decoded at the size shown needs none.</summary>
+    private static bool NeedsMipmaps(DecodedImage image, PixelSize shown) =>
+        shown.IsEmpty || image.Width > shown.Width * 3 / 2 || image.Height > shown.Height * 3 / 2;
+
+    /// <summary>One decode: which page, at what size, how urgent, and what came of it.</summary>
+    internal sealed class Job(PageSprite page, int priority, long sequence, PixelSize size, PixelSize shown)
     {
         public PageSprite Page { get; } = page;
 
@@ -280,6 +423,11 @@ public sealed class PageImageLoader
         public int Priority { get; set; } = priority;
 
         public long Sequence { get; } = sequence;
+
+        /// <summary>The decoded size this job makes.</summary>
+        public PixelSize Size { get; } = size;
+
+        public PixelSize Shown { get; } = shown;
 
         public volatile bool Cancelled;
 

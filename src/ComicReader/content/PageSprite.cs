@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Imaging;
 using Engine.Packages;
 using Engine.Rendering;
 
@@ -44,7 +45,9 @@ public sealed class PageSprite : Sprite
         Entry = page.Entry;
         Width = page.Width;
         Height = page.Height;
-        Region = new Rect(0, 0, page.Width, page.Height);
+        Format = page.Format;
+
+        // No region: the texture is drawn whole, at whatever size it was decoded.
     }
 
     public ContentPackage Package { get; }
@@ -54,6 +57,8 @@ public sealed class PageSprite : Sprite
     public int Width { get; }
 
     public int Height { get; }
+
+    public ImageFormat Format { get; }
 
     private PageImageState state;
 
@@ -74,6 +79,18 @@ public sealed class PageSprite : Sprite
     /// <summary>The size the image header declares, known before any pixel is decoded.</summary>
     public override Vector2 Size => new(Width, Height);
 
+    /// <summary>The size in screen pixels the page was last asked for at (empty: full size, or not asked for).</summary>
+    public PixelSize Shown { get; internal set; }
+
+    /// <summary>Bytes of decoded pixels the page holds now, as a texture or waiting for its upload.</summary>
+    public long ResidentBytes => Bytes(Texture) + Bytes(PendingTexture);
+
+    /// <summary>The size the page is decoded at when shown at <paramref name="shown"/> pixels.</summary>
+    public PixelSize DecodeSizeFor(PixelSize shown) => DecodeScale.For(new ImageInfo(Width, Height, Format), shown);
+
+    /// <summary>Bytes of decoded pixels the page takes when shown at <paramref name="shown"/> pixels.</summary>
+    public long BytesFor(PixelSize shown) => DecodeSizeFor(shown).RgbaBytes;
+
     internal PageImageLoader? Loader { get; set; }
 
     internal PageImageLoader.Job? Job { get; set; }
@@ -81,11 +98,20 @@ public sealed class PageSprite : Sprite
     /// <summary>Decoded pixels waiting for their upload.</summary>
     internal Texture2D? PendingTexture { get; set; }
 
-    /// <summary>Asks for the page's pixels; a lower <paramref name="priority"/> is served first. Repeating it only updates the priority.</summary>
-    public void Request(int priority = 0) => PageImageLoader.Of(Runtime.Current).Request(this, priority);
+    /// <summary>The decoded image whose pooled buffer <see cref="PendingTexture"/> holds.</summary>
+    internal DecodedImage? PendingImage { get; set; }
+
+    /// <summary>
+    /// Asks for the page's pixels for showing it at <paramref name="shown"/> screen pixels (empty: full size);
+    /// a lower <paramref name="priority"/> is served first. Repeating it updates the priority, and decodes
+    /// again only when the new size needs another decoded size.
+    /// </summary>
+    public void Request(int priority = 0, PixelSize shown = default) => PageImageLoader.Of(Runtime.Current).Request(this, priority, shown);
 
     /// <summary>Frees the page's pixels and texture and cancels its pending decode.</summary>
     public void Release() => Loader?.Release(this);
 
     internal void SetTexture(Texture2D? texture) => Texture = texture;
+
+    private static long Bytes(Texture2D? texture) => texture is null ? 0 : (long)texture.Width * texture.Height * 4;
 }

@@ -1,27 +1,45 @@
+using Engine.Imaging;
+
 namespace ComicReader.Content;
 
 /// <summary>
-/// Keeps at most <see cref="Size"/> pages of a chapter decoded around the page being read: the current
-/// page is asked for first, then its neighbours nearest first (next before previous); every page outside
-/// the window is released, so its memory is freed and its queued work cancelled. Main thread only.
+/// Keeps the pages around the page being read decoded, at the size they are shown: the current page is
+/// asked for first, then its neighbours nearest first (next before previous), up to <see cref="Size"/>
+/// pages and <see cref="MaxBytes"/> bytes of decoded pixels (the current page always counts in, whatever
+/// its size); every page outside the window is released, so its memory is freed and its queued work
+/// cancelled. Each page is fit into <see cref="Viewport"/> (screen pixels, keeping its aspect); the current
+/// page is asked for at <see cref="Zoom"/> times that. Main thread only.
 /// </summary>
 public sealed class PageWindow
 {
     public const int MaxPages = 9;
 
+    /// <summary>Decoded pixels a window holds at most (nine pages filling a 4K screen fit; nine 16384-pixel strips at full size do not).</summary>
+    public const long DefaultMaxBytes = 128L << 20;
+
     private readonly IReadOnlyList<PageSprite> pages;
     private readonly HashSet<int> held = [];
 
-    public PageWindow(IReadOnlyList<PageSprite> pages, int size = MaxPages)
+    public PageWindow(IReadOnlyList<PageSprite> pages, int size = MaxPages, long maxBytes = DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(pages);
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(size, MaxPages);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
         this.pages = pages;
         Size = size;
+        MaxBytes = maxBytes;
     }
 
     public int Size { get; }
+
+    public long MaxBytes { get; }
+
+    /// <summary>The box, in screen pixels, each page is shown fit into; empty decodes pages at full size.</summary>
+    public PixelSize Viewport { get; private set; }
+
+    /// <summary>How many times its fit size the current page is shown at (1 at rest).</summary>
+    public float Zoom { get; private set; } = 1f;
 
     /// <summary>The page the window is centred on, or -1 before the first <see cref="Focus"/>.</summary>
     public int Current { get; private set; } = -1;
@@ -56,6 +74,39 @@ public sealed class PageWindow
         return order;
     }
 
+    /// <summary>The size in screen pixels page <paramref name="index"/> is asked for at.</summary>
+    public PixelSize ShownSize(int index)
+    {
+        var page = pages[index];
+        var fit = PixelSize.Fit(new PixelSize(page.Width, page.Height), Viewport);
+        return index == Current && Zoom > 1f ? fit.Scale(Zoom) : fit;
+    }
+
+    /// <summary>Sets the box pages are shown in (a resized window); pages held at another size are decoded again.</summary>
+    public void SetViewport(PixelSize viewport)
+    {
+        if (viewport == Viewport)
+        {
+            return;
+        }
+
+        Viewport = viewport;
+        Refocus();
+    }
+
+    /// <summary>Sets how much the current page is enlarged; it is decoded again when that needs more (or fewer) pixels.</summary>
+    public void SetZoom(float zoom)
+    {
+        zoom = float.IsFinite(zoom) ? Math.Max(1f, zoom) : 1f;
+        if (zoom == Zoom)
+        {
+            return;
+        }
+
+        Zoom = zoom;
+        Refocus();
+    }
+
     /// <summary>Centres the window on a page: releases the pages that leave it, then asks for the rest by urgency.</summary>
     public void Focus(int index)
     {
@@ -65,7 +116,20 @@ public sealed class PageWindow
         }
 
         Current = Math.Clamp(index, 0, pages.Count - 1);
-        var wanted = WindowAround(Current, pages.Count, Size);
+        var wanted = new List<int>();
+        var bytes = 0L;
+        foreach (var candidate in WindowAround(Current, pages.Count, Size))
+        {
+            var cost = pages[candidate].BytesFor(ShownSize(candidate));
+            if (wanted.Count > 0 && bytes + cost > MaxBytes)
+            {
+                break;
+            }
+
+            wanted.Add(candidate);
+            bytes += cost;
+        }
+
         foreach (var leaving in held.Where(i => !wanted.Contains(i)).ToList())
         {
             pages[leaving].Release();
@@ -74,7 +138,7 @@ public sealed class PageWindow
 
         for (var rank = 0; rank < wanted.Count; rank++)
         {
-            pages[wanted[rank]].Request(rank);
+            pages[wanted[rank]].Request(rank, ShownSize(wanted[rank]));
             held.Add(wanted[rank]);
         }
     }
@@ -89,5 +153,13 @@ public sealed class PageWindow
 
         held.Clear();
         Current = -1;
+    }
+
+    private void Refocus()
+    {
+        if (Current >= 0)
+        {
+            Focus(Current);
+        }
     }
 }

@@ -192,6 +192,7 @@ public sealed class PagesController : Behaviour
 
         overlay?.SetSiblingIndex(int.MaxValue);
         window = new PageWindow(sprites, Math.Clamp(windowSize, 1, PageWindow.MaxPages));
+        window.SetViewport(PageViewport.Of(Object));
         wasFirstTap = false;
         emptyMessage?.SetActive(pageList.Count == 0);
         if (pageList.Count > 0)
@@ -218,6 +219,18 @@ public sealed class PagesController : Behaviour
         }
 
         background?.Object.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (window is null)
+        {
+            return;
+        }
+
+        // Decoded at the size shown: a resized window or a zoom asks for pages at their new size.
+        window.SetViewport(PageViewport.Of(Object));
+        window.SetZoom(isInZoom && CurrentZoomHandler is { } zoom ? zoom.ZoomOutMax : 1f);
     }
 
     protected override void OnDisable()

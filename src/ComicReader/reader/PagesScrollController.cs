@@ -68,6 +68,7 @@ public sealed class PagesScrollController : Behaviour
         }
 
         window = new PageWindow(settings.Pages, Math.Clamp(windowSize, 1, PageWindow.MaxPages));
+        window.SetViewport(PageViewport.Of(Object));
         myScrollRect.PanelChanged += OnPanelChanged;
         subscribed = true;
         OnPanelChanged();
@@ -76,6 +77,8 @@ public sealed class PagesScrollController : Behaviour
             chapterTitle.Content = chapter.Name.ToUpper(CultureInfo.CurrentCulture);
         }
     }
+
+    protected override void Update() => window?.SetViewport(PageViewport.Of(Object));
 
     protected override void OnDisable()
     {

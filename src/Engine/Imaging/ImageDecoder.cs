@@ -7,11 +7,19 @@ using SkiaSharp;
 namespace Engine.Imaging;
 
 /// <summary>
-/// Decodes JPEG, PNG and WebP bytes to RGBA8 with SkiaSharp. The header is read first and an image over
-/// the size limits is refused before any pixel memory is taken. Stateless: safe on worker threads.
+/// Decodes JPEG, PNG and WebP bytes to RGBA8, at full size or at the size they are shown (see
+/// <see cref="DecodeScale"/>). JPEG goes through the system's libjpeg-turbo when it is installed (SIMD;
+/// see <see cref="TurboJpeg"/>) and SkiaSharp otherwise or when that library refuses a file, so what is
+/// accepted and what is rejected is SkiaSharp's judgement either way. The header is read first and an
+/// image over the size limits is refused before any pixel memory is taken. Stateless: safe on worker threads.
 /// </summary>
 public static class ImageDecoder
 {
+    /// <summary>Full-size pixels above this (64 MiB) are decoded one image at a time.</summary>
+    private const ulong LargeDecodeBytes = 64UL << 20;
+
+    private static readonly SemaphoreSlim LargeDecodes = new(1, 1);
+
     /// <summary>Reads size and format from the header, or returns null when the bytes are not a supported image.</summary>
     public static ImageInfo? TryReadInfo(ReadOnlySpan<byte> data)
     {
@@ -32,55 +40,19 @@ public static class ImageDecoder
     }
 
     /// <summary>
-    /// Decodes an image. Throws <see cref="ContentRejectedException"/> (naming <paramref name="entry"/> and the
-    /// broken limit) for data that is not a supported image, is over the limits or is truncated.
+    /// Decodes an image, at full size or, when <paramref name="shown"/> is given, at the smallest size the
+    /// decoder makes that covers it. Throws <see cref="ContentRejectedException"/> (naming <paramref name="entry"/>
+    /// and the broken limit) for data that is not a supported image, is over the limits or is truncated.
     /// </summary>
-    public static DecodedImage Decode(byte[] data, string entry, bool pooled = false, string package = "")
+    public static DecodedImage Decode(byte[] data, string entry, bool pooled = false, string package = "", PixelSize shown = default) =>
+        Decode(data, entry, pooled, package, shown, TurboJpeg.IsAvailable);
+
+    /// <summary>As above, choosing whether the system's libjpeg-turbo may decode a JPEG (tests and benchmarks compare the two).</summary>
+    internal static DecodedImage Decode(byte[] data, string entry, bool pooled, string package, PixelSize shown, bool systemJpeg)
     {
         ArgumentNullException.ThrowIfNull(data);
-        using var skData = SKData.CreateCopy(data);
-        using var codec = SKCodec.Create(skData);
-        var format = codec is null ? null : ToFormat(codec.EncodedFormat);
-        if (codec is null || format is null)
-        {
-            throw new ContentRejectedException(package, entry, RefusalOfUnopenable(data));
-        }
-
-        var width = codec.Info.Width;
-        var height = codec.Info.Height;
-        var problem = ImageLimits.Check(width, height);
-        if (problem is not null)
-        {
-            throw new ContentRejectedException(package, entry, problem);
-        }
-
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var byteCount = width * height * 4;
-        var pixels = pooled ? ArrayPool<byte>.Shared.Rent(byteCount) : new byte[byteCount];
-        SKCodecResult result;
-        var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
-        try
-        {
-            result = codec.GetPixels(info, pin.AddrOfPinnedObject());
-        }
-        finally
-        {
-            pin.Free();
-        }
-
-        if (result != SKCodecResult.Success)
-        {
-            if (pooled)
-            {
-                ArrayPool<byte>.Shared.Return(pixels);
-            }
-
-            throw new ContentRejectedException(package, entry, result == SKCodecResult.IncompleteInput
-                ? "truncated image (data ends before the last row)"
-                : $"image data could not be decoded ({result})");
-        }
-
-        return new DecodedImage(width, height, pixels, pooled);
+        return (systemJpeg && TurboJpeg.IsInstalled ? TryTurboJpeg(data, entry, pooled, package, shown) : null)
+            ?? DecodeWithSkia(data, entry, pooled, package, shown);
     }
 
     /// <summary>Decodes, or logs the rejection line and returns null.</summary>
@@ -101,13 +73,13 @@ public static class ImageDecoder
     /// Reads a page entry from a package (checked as it is read) and decodes it. Throws
     /// <see cref="ContentRejectedException"/> for a broken entry or image; the line is logged once.
     /// </summary>
-    public static DecodedImage Decode(ContentPackage package, string entry, bool pooled = false)
+    public static DecodedImage Decode(ContentPackage package, string entry, bool pooled = false, PixelSize shown = default)
     {
         ArgumentNullException.ThrowIfNull(package);
         var bytes = package.ReadEntry(entry);
         try
         {
-            return Decode(bytes, entry, pooled, package.Name);
+            return Decode(bytes, entry, pooled, package.Name, shown);
         }
         catch (ContentRejectedException rejected)
         {
@@ -121,6 +93,160 @@ public static class ImageDecoder
         ImageHeaderSize.TryRead(data, out var width, out var height) && ImageLimits.Check(width, height) is { } problem
             ? problem
             : "not a JPEG, PNG or WebP image";
+
+    /// <summary>The fast path: a JPEG the system's libjpeg-turbo decodes cleanly, or null to let SkiaSharp judge it.</summary>
+    private static DecodedImage? TryTurboJpeg(byte[] data, string entry, bool pooled, string package, PixelSize shown)
+    {
+        if (data.Length < 3 || data[0] != 0xFF || data[1] != 0xD8 || data[2] != 0xFF
+            || !TurboJpeg.TryReadSize(data, out var width, out var height))
+        {
+            return null;
+        }
+
+        var problem = ImageLimits.Check(width, height);
+        if (problem is not null)
+        {
+            throw new ContentRejectedException(package, entry, problem);
+        }
+
+        var size = DecodeScale.For(new ImageInfo(width, height, ImageFormat.Jpeg), shown);
+        var pixels = Allocate(size.RgbaBytes, pooled);
+        if (TurboJpeg.Decode(data, pixels, size.Width, size.Height) is null)
+        {
+            return new DecodedImage(size.Width, size.Height, pixels, pooled);
+        }
+
+        // Damaged, truncated, CMYK and the like: SkiaSharp decides, with its own messages.
+        Free(pixels, pooled);
+        return null;
+    }
+
+    private static DecodedImage DecodeWithSkia(byte[] data, string entry, bool pooled, string package, PixelSize shown)
+    {
+        using var skData = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(skData);
+        var format = codec is null ? null : ToFormat(codec.EncodedFormat);
+        if (codec is null || format is null)
+        {
+            throw new ContentRejectedException(package, entry, RefusalOfUnopenable(data));
+        }
+
+        var full = new PixelSize(codec.Info.Width, codec.Info.Height);
+        var problem = ImageLimits.Check(full.Width, full.Height);
+        if (problem is not null)
+        {
+            throw new ContentRejectedException(package, entry, problem);
+        }
+
+        var size = DecodeScale.For(new ImageInfo(full.Width, full.Height, format.Value), shown);
+        if (size != full && format == ImageFormat.Png)
+        {
+            return DecodeReduced(codec, DecodeScale.WholeReduction(full, shown), entry, pooled, package);
+        }
+
+        if (size != full && format == ImageFormat.Jpeg)
+        {
+            // SkiaSharp's own libjpeg scales by n/8 too; take the size it says it makes.
+            var scaled = codec.GetScaledDimensions((float)size.Width / full.Width);
+            size = new PixelSize(scaled.Width, scaled.Height);
+        }
+
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = Allocate(size.RgbaBytes, pooled);
+        SKCodecResult result;
+        var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            result = codec.GetPixels(info, pin.AddrOfPinnedObject());
+        }
+        finally
+        {
+            pin.Free();
+        }
+
+        if (result != SKCodecResult.Success)
+        {
+            Free(pixels, pooled);
+            throw Failure(result, package, entry);
+        }
+
+        return new DecodedImage(size.Width, size.Height, pixels, pooled);
+    }
+
+    /// <summary>
+    /// Decodes at full size into native memory, reduces by <paramref name="k"/> and frees the full-size pixels
+    /// at once (SkiaSharp decodes PNG only whole), so what stays is the size shown. Decodes whose full size is
+    /// large take turns, so several workers never hold several of them at the same time.
+    /// </summary>
+    private static unsafe DecodedImage DecodeReduced(SKCodec codec, int k, string entry, bool pooled, string package)
+    {
+        var width = codec.Info.Width;
+        var height = codec.Info.Height;
+        var premultiplied = codec.Info.AlphaType != SKAlphaType.Opaque;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, premultiplied ? SKAlphaType.Premul : SKAlphaType.Unpremul);
+        var size = DecodeScale.ReductionOf(new PixelSize(width, height), k);
+        var rowBytes = (nuint)width * 4;
+        var fullBytes = rowBytes * (nuint)height;
+        var large = fullBytes > LargeDecodeBytes;
+        if (large)
+        {
+            LargeDecodes.Wait();
+        }
+
+        var full = (byte*)NativeMemory.Alloc(fullBytes);
+        var pixels = Allocate(size.RgbaBytes, pooled);
+        try
+        {
+            var result = codec.GetPixels(info, (IntPtr)full);
+            if (result != SKCodecResult.Success)
+            {
+                throw Failure(result, package, entry);
+            }
+
+            var reducer = new BoxReducer(width, k, premultiplied);
+            for (var y = 0; y < size.Height; y++)
+            {
+                var rows = Math.Min(k, height - (y * k));
+                for (var r = 0; r < rows; r++)
+                {
+                    reducer.AddRow(new ReadOnlySpan<byte>(full + (((nuint)(y * k) + (nuint)r) * rowBytes), (int)rowBytes));
+                }
+
+                reducer.EmitRow(pixels.AsSpan(y * size.Width * 4, size.Width * 4));
+            }
+        }
+        catch
+        {
+            Free(pixels, pooled);
+            throw;
+        }
+        finally
+        {
+            NativeMemory.Free(full);
+            if (large)
+            {
+                LargeDecodes.Release();
+            }
+        }
+
+        return new DecodedImage(size.Width, size.Height, pixels, pooled);
+    }
+
+    private static ContentRejectedException Failure(SKCodecResult result, string package, string entry) =>
+        new(package, entry, result == SKCodecResult.IncompleteInput
+            ? "truncated image (data ends before the last row)"
+            : $"image data could not be decoded ({result})");
+
+    private static byte[] Allocate(long bytes, bool pooled) =>
+        pooled ? ArrayPool<byte>.Shared.Rent((int)bytes) : GC.AllocateUninitializedArray<byte>((int)bytes);
+
+    private static void Free(byte[] pixels, bool pooled)
+    {
+        if (pooled)
+        {
+            ArrayPool<byte>.Shared.Return(pixels);
+        }
+    }
 
     private static ImageFormat? ToFormat(SKEncodedImageFormat format) => format switch
     {

@@ -323,7 +323,7 @@ public sealed class ContentPackage : IDisposable
             throw new ContentRejectedException(Name, record.Name, problem);
         }
 
-        page = new PackagePage(record.Name, info.Value.Width, info.Value.Height);
+        page = new PackagePage(record.Name, info.Value.Width, info.Value.Height, info.Value.Format);
         known.Add(record.Name, page);
         return page;
     }

@@ -1,7 +1,9 @@
+using Engine.Imaging;
+
 namespace Engine.Packages;
 
-/// <summary>A page image entry of a package, with the size its header declares (already within the limits).</summary>
-public sealed record PackagePage(string Entry, int Width, int Height);
+/// <summary>A page image entry of a package, with the size and format its header declares (already within the limits).</summary>
+public sealed record PackagePage(string Entry, int Width, int Height, ImageFormat Format = ImageFormat.Jpeg);
 
 /// <summary>
 /// An asset of an opened package. A ChapterSettings asset holds its pages in reading order; the pixels stay

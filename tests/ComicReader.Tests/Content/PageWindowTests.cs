@@ -1,6 +1,7 @@
 using ComicReader.Content;
 using ContentKit.Packaging;
 using Engine.Hosting;
+using Engine.Imaging;
 using Engine.Packages;
 using Engine.Tests;
 using SkiaSharp;
@@ -19,6 +20,7 @@ public sealed class PageWindowTests : IDisposable
     private readonly ContentPackage package;
     private readonly PageSprite[] pages;
     private readonly PageImageLoader loader;
+    private readonly List<ContentPackage> extraPackages = [];
 
     public PageWindowTests()
     {
@@ -35,6 +37,7 @@ public sealed class PageWindowTests : IDisposable
     public void Dispose()
     {
         package.Unload();
+        extraPackages.ForEach(p => p.Unload());
         engine.Dispose();
         AppFixture.DeleteFolder(folder);
     }
@@ -134,6 +137,151 @@ public sealed class PageWindowTests : IDisposable
         Assert.Equal(PageImageState.Failed, pages[4].State);
     }
 
+    [Fact]
+    public void The_window_stops_at_its_byte_bound_but_always_holds_the_current_page()
+    {
+        var pageBytes = (long)Width * Height * 4;
+        var window = new PageWindow(pages, size: 9, maxBytes: (3 * pageBytes) + 1);
+
+        window.Focus(5);
+        Assert.True(StepUntil(() => window.Held.All(i => pages[i].IsReady)));
+
+        Assert.Equal([4, 5, 6], window.Held.Order());
+        Assert.Equal(3 * pageBytes, loader.ResidentBytes);
+
+        var tiny = new PageWindow(pages, size: 9, maxBytes: 1);
+        window.Clear();
+        tiny.Focus(2);
+        Assert.Equal([2], tiny.Held);
+        tiny.Clear();
+    }
+
+    [Fact]
+    public void Pages_are_decoded_at_the_size_shown_and_the_current_page_again_when_zoomed()
+    {
+        // 400 x 640 pages shown in a 100 x 200 box fit at 100 x 160: a quarter-size decode.
+        var big = OpenPackage("big.pkg", Enumerable.Range(0, 4).Select(i => new PageImage($"p{i}.jpg", Jpeg(i, 400, 640))));
+        var window = new PageWindow(big, size: 3);
+        window.SetViewport(new PixelSize(100, 200));
+        window.Focus(1);
+        Assert.True(StepUntil(() => window.Held.All(i => big[i].IsReady)));
+        Assert.All(window.Held, i => Assert.Equal((100, 160), (big[i].Texture!.Width, big[i].Texture!.Height)));
+        Assert.Equal(3L * 100 * 160 * 4, loader.ResidentBytes);
+        var atRest = big[1].Texture!;
+
+        window.SetZoom(2f);
+
+        // The zoomed decode runs while the page stays on screen at its old size.
+        Assert.Same(atRest, big[1].Texture);
+        Assert.Equal(PageImageState.Ready, big[1].State);
+        Assert.True(StepUntil(() => big[1].Texture is { Width: 200 }));
+        Assert.Equal((200, 320), (big[1].Texture!.Width, big[1].Texture!.Height));
+        Assert.True(atRest.IsReleased);
+        Assert.Equal((100, 160), (big[0].Texture!.Width, big[0].Texture!.Height));
+
+        window.SetZoom(1f);
+        Assert.True(StepUntil(() => big[1].Texture is { Width: 100 }));
+        Assert.Equal(3L * 100 * 160 * 4, loader.ResidentBytes);
+
+        // A larger window decodes every held page again, at its new size.
+        window.SetViewport(new PixelSize(200, 400));
+        Assert.True(StepUntil(() => window.Held.All(i => big[i].Texture is { Width: 200 })));
+        window.Clear();
+        engine.Frames(1);
+        Assert.Equal(0, loader.HeldPixelBuffers);
+    }
+
+    [Fact]
+    public void Nine_huge_strip_pages_in_a_window_hold_only_what_the_window_shows()
+    {
+        // 16384 x 3000 PNG strips are 196 MB each at full size; in a 1920 x 1080 window they are shown 1920 x 352.
+        var strip = EncodePng(16384, 3000);
+        var strips = OpenPackage("strips.pkg", Enumerable.Range(0, 9).Select(i => new PageImage($"s{i}.png", strip)));
+        var window = new PageWindow(strips);
+        window.SetViewport(new PixelSize(1920, 1080));
+
+        window.Focus(0);
+        Assert.True(StepUntil(() => window.Held.All(i => strips[i].IsReady)));
+
+        Assert.Equal(9, window.Held.Count);
+        Assert.All(strips, p => Assert.Equal((2048, 375), (p.Texture!.Width, p.Texture!.Height)));
+        Assert.Equal(9L * 2048 * 375 * 4, loader.ResidentBytes);
+        window.Clear();
+    }
+
+    [Fact]
+    public void Full_size_pages_beyond_the_byte_bound_are_not_decoded_ahead()
+    {
+        // Without a viewport pages decode at full size: 16384 x 3000 strips are 196 MB each, over the bound alone.
+        var strip = EncodePng(16384, 3000);
+        var strips = OpenPackage("full.pkg", Enumerable.Range(0, 3).Select(i => new PageImage($"s{i}.png", strip)));
+        var window = new PageWindow(strips);
+
+        window.Focus(1);
+
+        Assert.Equal([1], window.Held);
+        Assert.All(new[] { 0, 2 }, i => Assert.Equal(PageImageState.Unloaded, strips[i].State));
+        window.Clear();
+    }
+
+    [Fact]
+    public void A_less_urgent_page_that_decodes_first_waits_until_the_current_page_is_on_screen()
+    {
+        using var holdFirst = new ManualResetEventSlim(false);
+        loader.BeforeDecode = page =>
+        {
+            if (page == pages[0])
+            {
+                holdFirst.Wait(TimeSpan.FromSeconds(60));
+            }
+        };
+        var ready = new List<PageSprite>();
+        loader.PageReady += ready.Add;
+        var window = new PageWindow(pages, size: 3);
+
+        window.Focus(0);
+        Assert.True(SpinWait.SpinUntil(() => loader.FinishedCount >= 1, TimeSpan.FromSeconds(60)));
+        engine.Frames(5);
+
+        Assert.Empty(ready);
+        Assert.Equal(PageImageState.Decoding, pages[0].State);
+
+        holdFirst.Set();
+        Assert.True(StepUntil(() => window.Held.All(i => pages[i].IsReady)));
+        Assert.Same(pages[0], ready[0]);
+        window.Clear();
+    }
+
+    [Fact]
+    public void Decoded_pixels_go_back_to_the_pool_once_the_device_has_taken_them()
+    {
+        var window = new PageWindow(pages, size: 5);
+        window.Focus(0);
+        Assert.True(StepUntil(() => window.Held.All(i => pages[i].IsReady)));
+        engine.Frames(1);
+
+        Assert.Equal(0, loader.HeldPixelBuffers);
+        Assert.All(window.Held, i => Assert.Null(pages[i].Texture!.Pixels));
+        window.Clear();
+    }
+
+    private PageSprite[] OpenPackage(string name, IEnumerable<PageImage> images)
+    {
+        var path = Path.Combine(folder, name);
+        new PackageWriter().AddChapter("Chapter", images).WriteTo(path);
+        var opened = ContentPackage.Open(path);
+        extraPackages.Add(opened);
+        return ChapterSettings.FromAsset(opened.GetAsset("Chapter")!).Pages;
+    }
+
+    private static byte[] EncodePng(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        bitmap.Erase(new SKColor(200, 90, 40));
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
     /// <summary>Steps frames (decoding runs on worker threads in real time), checking that no frame uploads two pages.</summary>
     private bool StepUntil(Func<bool> done)
     {
@@ -145,6 +293,7 @@ public sealed class PageWindowTests : IDisposable
             }
 
             var before = Graphics.Uploads;
+            Assert.True(loader.WaitUntilIdle(TimeSpan.FromSeconds(60)));
             engine.Frames(1);
             Assert.InRange(Graphics.Uploads - before, 0, PageImageLoader.MaxUploadsPerFrame);
             Assert.InRange(loader.ResidentCount, 0, PageWindow.MaxPages);
@@ -153,9 +302,9 @@ public sealed class PageWindowTests : IDisposable
         return done();
     }
 
-    private static byte[] Jpeg(int index)
+    private static byte[] Jpeg(int index, int width = Width, int height = Height)
     {
-        using var bitmap = new SKBitmap(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         bitmap.Erase(new SKColor((byte)(index * 20), 90, 160));
         using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 90);
         return data.ToArray();

@@ -73,4 +73,23 @@ public sealed class PageMemoryTests : IDisposable
         Assert.True(f.Until(() => ready.Count >= 1, 600));
         Assert.Same(f.Chapters[0].ChapterSettings!.Pages[0], ready[0]);
     }
+
+    [Fact]
+    public void The_reader_asks_for_pages_at_its_size_on_screen_and_for_the_zoomed_page_at_its_largest_zoom()
+    {
+        f.Open(1);
+        f.Frames();
+
+        // The reader fills the 540 x 960 headless screen.
+        Assert.Equal(new Engine.Imaging.PixelSize(540, 960), f.Reader.Window!.Viewport);
+        Assert.Equal(1f, f.Reader.Window.Zoom);
+
+        f.Reader.CurrentZoomHandler!.Zoom(0.3f);
+        f.Frames();
+        Assert.Equal(f.Reader.CurrentZoomHandler.ZoomOutMax, f.Reader.Window.Zoom);
+
+        f.Reader.CurrentZoomHandler.ResetZoom();
+        f.Frames();
+        Assert.Equal(1f, f.Reader.Window.Zoom);
+    }
 }

@@ -132,7 +132,26 @@ internal sealed class ReaderFixture : IDisposable
 
     public void Frames(int n = 1) => App.Frames(n);
 
-    public bool Until(Func<bool> condition, int maxFrames = 600) => App.Until(condition, maxFrames);
+    /// <summary>
+    /// Steps frames until the condition holds; before each frame it lets background decoding finish, so
+    /// what a frame sees never depends on how fast the decoder threads ran.
+    /// </summary>
+    public bool Until(Func<bool> condition, int maxFrames = 600)
+    {
+        var loader = PageImageLoader.Of(Runtime);
+        for (var frame = 0; frame < maxFrames; frame++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Assert.True(loader.WaitUntilIdle(TimeSpan.FromSeconds(60)), "page decoding did not finish");
+            App.Frames();
+        }
+
+        return condition();
+    }
 
     /// <summary>Waits until the page sprites the reader shows have their textures.</summary>
     public void WaitForPage(int index) => Assert.True(Until(() => ((PageSprite)PageImage(index).Sprite!).IsReady), $"page {index + 1} never became ready");

@@ -56,6 +56,23 @@ internal static class TestImages
         return jpeg;
     }
 
+    /// <summary>A PNG with noise everywhere, so its rows compress little and a cut lands mid-image.</summary>
+    public static byte[] NoisyPng(int width, int height, int seed = 7)
+    {
+        var random = new Random(seed);
+        using var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[width * height * 4];
+        random.NextBytes(pixels);
+        for (var i = 3; i < pixels.Length; i += 4)
+        {
+            pixels[i] = 255;
+        }
+
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
     /// <summary>A well-formed PNG whose header claims a size; its image data is a token few bytes.</summary>
     public static byte[] PngClaiming(int width, int height)
     {
