@@ -139,8 +139,7 @@ public class ChapterBtn : ComicBtnBasic
             return;
         }
 
-        OpenFromFirstPage(chapter);
-        LibrarySounds.Click();
+        OpenFromFirstPage(chapter, LibrarySounds.Click);
     }
 
     /// <summary>
@@ -160,10 +159,10 @@ public class ChapterBtn : ComicBtnBasic
             settings.BookNum = chapter.BookId;
         }
 
-        OpenFromFirstPage(chapter);
+        OpenFromFirstPage(chapter, null);
     }
 
-    private void OpenFromFirstPage(ChapterModel chapter)
+    private void OpenFromFirstPage(ChapterModel chapter, Action? sound)
     {
         if (chapterSelector is { } selector)
         {
@@ -177,6 +176,7 @@ public class ChapterBtn : ComicBtnBasic
         }
 
         Game.MenuRoot?.OpenPagesScroll();
+        sound?.Invoke();
         TrackOpenChapter();
     }
 
