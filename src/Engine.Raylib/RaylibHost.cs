@@ -52,7 +52,7 @@ public sealed class RaylibHost : IHost
             throw new InvalidOperationException($"Could not open a window: {reason}.");
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTrace.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
         {

@@ -170,7 +170,7 @@ public static class CatalogHierarchyBuilder
         {
             if (chapter.Languages.TryGetValue(language.ToString(), out var record))
             {
-                info[language] = new ChapterModel.ChapterInfo(record.Name, record.Package, record.Manifest, record.Asset);
+                info[language] = new ChapterModel.ChapterInfo(record.Name ?? string.Empty, record.Package ?? string.Empty, record.Manifest ?? string.Empty, record.Asset ?? string.Empty);
             }
         }
 

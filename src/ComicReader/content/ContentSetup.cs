@@ -100,6 +100,9 @@ public static class ContentSetup
     public const string PublishStampFile = ".publish-version";
     public const int PublishVersion = 2;
 
+    /// <summary>What the user reads when preparing the content met a fault of the app's own.</summary>
+    public const string UnexpectedFault = "The content could not be prepared because of an unexpected fault; Player.log in the data folder has the details.";
+
     public static async Task<ContentSetupResult> RunAsync(ContentSetupOptions options, Action<string>? print = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -114,6 +117,29 @@ public static class ContentSetup
         {
             return new ContentSetupResult($"The content could not be prepared: {e.Message}");
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // A fault of our own: the user gets words, the log gets the whole story.
+            Engine.Diagnostics.Log.Error($"<color=red>ERROR:</color> Preparing the content failed: {e}");
+            return new ContentSetupResult(UnexpectedFault);
+        }
+    }
+
+    /// <summary>Reads a catalog file the same way as a served one.</summary>
+    private static async Task<(CatalogDocument? Catalog, string? Problem)> ReadCatalogFileAsync(string path, CancellationToken cancel)
+    {
+        string text;
+        try
+        {
+            text = await File.ReadAllTextAsync(path, cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, $"The catalog {path} could not be read: {e.Message}");
+        }
+
+        var catalog = CatalogReader.Read(text, out var problem);
+        return (catalog, catalog is null ? $"The catalog {path} was refused. {problem}" : null);
     }
 
     /// <summary>
@@ -151,20 +177,26 @@ public static class ContentSetup
         CatalogDocument catalog;
         if (options.CatalogPath is { } catalogPath)
         {
-            catalog = CatalogDocument.Parse(await File.ReadAllTextAsync(catalogPath, cancel).ConfigureAwait(false));
+            var (read, problem) = await ReadCatalogFileAsync(catalogPath, cancel).ConfigureAwait(false);
+            if (read is null)
+            {
+                return new ContentSetupResult(problem!);
+            }
+
+            catalog = read;
             contentRoot = Path.GetDirectoryName(Path.GetFullPath(catalogPath))!;
         }
         else
         {
             var tree = PrepareSample(options, print);
-            catalog = tree.Catalog;
-            contentRoot = tree.ContentRoot;
-        }
+            var published = CatalogReader.Read(tree.Catalog.ToJson(), out var problem);
+            if (published is null)
+            {
+                return new ContentSetupResult(problem!);
+            }
 
-        var problem = CatalogHierarchyBuilder.Validate(catalog);
-        if (problem is not null)
-        {
-            return new ContentSetupResult(problem);
+            catalog = published;
+            contentRoot = tree.ContentRoot;
         }
 
         var server = new StaticContentServer();
@@ -182,8 +214,9 @@ public static class ContentSetup
         var publishedCatalog = Path.Combine(contentRoot, ContentPublisher.CatalogFileName);
         if (GenerationSupport.IsUpToDate(contentRoot, PublishStampFile, stamp) && File.Exists(publishedCatalog))
         {
-            var existing = CatalogDocument.Parse(File.ReadAllText(publishedCatalog));
-            if (PreloadedPackagesPresent(existing, streamingAssets))
+            // A published catalog damaged on disk is simply published again.
+            var existing = CatalogReader.Read(File.ReadAllText(publishedCatalog), out _);
+            if (existing is not null && PreloadedPackagesPresent(existing, streamingAssets))
             {
                 print($"Sample content is up to date ({contentRoot})");
                 return existing;
@@ -212,7 +245,13 @@ public static class ContentSetup
         Func<string, byte[]?> readImage;
         if (options.CatalogPath is { } catalogPath)
         {
-            catalog = CatalogDocument.Parse(await File.ReadAllTextAsync(catalogPath, cancel).ConfigureAwait(false));
+            var (read, problem) = await ReadCatalogFileAsync(catalogPath, cancel).ConfigureAwait(false);
+            if (read is null)
+            {
+                return new ContentSetupResult(problem!);
+            }
+
+            catalog = read;
             readImage = CatalogHierarchyBuilder.FolderImages(Path.GetDirectoryName(Path.GetFullPath(catalogPath))!);
         }
         else
@@ -225,15 +264,19 @@ public static class ContentSetup
                 return new ContentSetupResult($"The catalog could not be downloaded: {request.Error}");
             }
 
-            catalog = CatalogDocument.Parse(request.Text);
+            // Checked before anything walks it: the images are fetched from a catalog known to be sound.
+            var served = CatalogReader.Read(request.Text, out var problem);
+            if (served is null)
+            {
+                return new ContentSetupResult($"The catalog from {address} was refused. {problem}");
+            }
+
+            catalog = served;
             print($"Catalog read from {address}");
             readImage = await DownloadImagesAsync(catalog, contentBase, print, cancel).ConfigureAwait(false);
         }
 
-        var problem = CatalogHierarchyBuilder.Validate(catalog);
-        return problem is not null
-            ? new ContentSetupResult(problem)
-            : new ContentSetupResult(catalog, contentBase, preloadedDataPath, readImage, server: null);
+        return new ContentSetupResult(catalog, contentBase, preloadedDataPath, readImage, server: null);
     }
 
     /// <summary>Fetches the catalog's covers and chapter images (relative to the catalog, so to the content base).</summary>

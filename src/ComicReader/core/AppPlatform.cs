@@ -28,6 +28,9 @@ public sealed class AppPlatform
 
     public PointerTiltSource? Tilt { get; init; }
 
+    /// <summary>Why the user's data folder is not in use this run (the run keeps its data in a temporary folder), or null.</summary>
+    public DataFolderProblem? DataFolderProblem { get; init; }
+
     /// <summary>The platform of this run; throws until one is installed.</summary>
     public static AppPlatform Current => current ?? throw new InvalidOperationException("The app platform is not installed. Call AppPlatform.Install first.");
 

@@ -3,6 +3,7 @@ using ComicReader.Scenes;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Storage;
 using Engine.Timing;
 
 namespace ComicReader.Launch;
@@ -19,12 +20,16 @@ public static class AppLauncher
 
     public static int Run(AppOptions options, IClock clock, Func<IHost?> createHost)
     {
-        var platform = PlatformBootstrap.Create(options, clock, AssetsRoot, options.ContentUrl);
-        using var playerLog = PlatformBootstrap.AttachPlayerLog(platform);
-
         // The logo, the menu's pictures and every sound are needed from the first frame on; they are
         // drawn and synthesised once (about three seconds) and then only checked.
-        GeneratedContent.EnsureArtAndSound(platform.Paths, line => Log.Info(line));
+        using var storage = StartupStorage.Open(DataPaths.Resolve(options.DataDir), paths => GeneratedContent.EnsureArtAndSound(paths, line => Log.Info(line)));
+        if (storage.HeldElsewhere)
+        {
+            Log.Info($"Comic Reader is already running with the data folder {storage.Requested.PersistentDataPath}; this start leaves it to that one.");
+            return 0;
+        }
+
+        var platform = PlatformBootstrap.Create(options, clock, AssetsRoot, options.ContentUrl, storage);
         using var host = createHost();
         if (host is null)
         {

@@ -29,7 +29,17 @@ public sealed class ContentPreparation : IDisposable
                 CatalogPath = options.CatalogPath,
                 GeneratedAt = clock.LocalNow,
             };
-            var result = await ContentSetup.RunAsync(setup, Report).ConfigureAwait(false);
+            ContentSetupResult result;
+            try
+            {
+                result = await ContentSetup.RunAsync(setup, Report).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"<color=red>ERROR:</color> Preparing the content failed: {e}");
+                throw;
+            }
+
             if (result.Error is { } error)
             {
                 Log.Error(error);
@@ -48,7 +58,10 @@ public sealed class ContentPreparation : IDisposable
     public ContentSetupResult? Result => task.IsCompletedSuccessfully ? task.GetAwaiter().GetResult() : null;
 
     /// <summary>Why there is no content, once ready; null while preparing or when all is well.</summary>
-    public string? Error => task.IsFaulted ? task.Exception?.GetBaseException().Message : Result?.Error;
+    public string? Error => task.IsFaulted ? FaultMessage : Result?.Error;
+
+    /// <summary>What the user reads when the preparation itself failed (the log has the exception).</summary>
+    public const string FaultMessage = ContentSetup.UnexpectedFault;
 
     public static ContentPreparation Begin(AppOptions options, AppPlatform platform, IClock clock) => new(options, platform, clock);
 

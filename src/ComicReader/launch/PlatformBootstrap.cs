@@ -1,5 +1,4 @@
 using ComicReader.Core;
-using Engine.Diagnostics;
 using Engine.Localization;
 using Engine.Platform;
 using Engine.Storage;
@@ -10,9 +9,10 @@ namespace ComicReader.Launch;
 /// <summary>Creates the platform facilities of a run over the data folder and installs them.</summary>
 public static class PlatformBootstrap
 {
-    public static AppPlatform Create(AppOptions options, IClock clock, string assetsRoot, Uri? contentServer)
+    /// <param name="storage">The settled data folder of the run; null resolves it from the options (tests).</param>
+    public static AppPlatform Create(AppOptions options, IClock clock, string assetsRoot, Uri? contentServer, StartupStorage? storage = null)
     {
-        var paths = DataPaths.Resolve(options.DataDir);
+        var paths = storage?.Paths ?? DataPaths.Resolve(options.DataDir);
         paths.EnsurePersistentDataPath();
         var preferences = Preferences.InFolder(paths.PersistentDataPath, clock);
         var localization = new LocalizationService(
@@ -29,17 +29,10 @@ public static class PlatformBootstrap
             Reachability = new Reachability(options.Offline, contentServer),
             Links = new LinkOpener(),
             Tilt = new PointerTiltSource(),
+            DataFolderProblem = storage?.Problem,
         };
         AppPlatform.Install(platform);
         return platform;
-    }
-
-    /// <summary>Attaches Player.log in the data folder; lines go there as well as to the console.</summary>
-    public static FileLogSink AttachPlayerLog(AppPlatform platform)
-    {
-        var sink = new FileLogSink(Path.Combine(platform.Paths.PersistentDataPath, "Player.log"));
-        Log.AddSink(sink);
-        return sink;
     }
 
     public static void Dispose(AppPlatform platform)

@@ -122,39 +122,48 @@ public static class ToolCommands
     public static Command Sample(Option<string?> dataDir)
     {
         var command = new Command("sample", "Build (or rebuild if the generator changed) the sample comics and the app's art and sounds");
-        command.SetAction(parse => Guarded("sample", () =>
+        command.SetAction(parse =>
         {
-            var watch = Stopwatch.StartNew();
             var paths = DataPaths.Resolve(parse.GetValue(dataDir));
-            if (!paths.EnsurePersistentDataPath())
+            var created = paths.EnsurePersistentDataPath();
+            return WithFolderLock(paths, "The sample tool", busyExitCode: 1, busy: "close it and run the sample tool again", () => Guarded("sample", () =>
             {
-                throw new IOException($"The data folder {paths.PersistentDataPath} cannot be created.");
-            }
+                var watch = Stopwatch.StartNew();
+                if (!created)
+                {
+                    throw new IOException($"The data folder {paths.PersistentDataPath} cannot be created.");
+                }
 
-            GeneratedContent.EnsureArtAndSound(paths, Console.WriteLine);
-            var tree = SampleContent.Prepare(paths, Console.WriteLine);
-            Console.WriteLine($"Sample content ready in {paths.PersistentDataPath} ({watch.Elapsed.TotalSeconds:0.0} s)");
-            Console.WriteLine($"  catalog:            {tree.CatalogPath}");
-            Console.WriteLine($"  published tree:     {tree.ContentRoot}");
-            Console.WriteLine($"  preloaded packages: {tree.StreamingAssets}");
-            var run = parse.GetValue(dataDir) is null ? Self() : $"{Self()} --data-dir {Quote(paths.PersistentDataPath)}";
-            Console.WriteLine($"Next: `{run}` reads it (the app serves the tree itself while it runs); to serve it to others, `{Self()} serve {Quote(tree.ContentRoot)} --port 8080`.");
-        }));
+                GeneratedContent.EnsureArtAndSound(paths, Console.WriteLine);
+                var tree = SampleContent.Prepare(paths, Console.WriteLine);
+                Console.WriteLine($"Sample content ready in {paths.PersistentDataPath} ({watch.Elapsed.TotalSeconds:0.0} s)");
+                Console.WriteLine($"  catalog:            {tree.CatalogPath}");
+                Console.WriteLine($"  published tree:     {tree.ContentRoot}");
+                Console.WriteLine($"  preloaded packages: {tree.StreamingAssets}");
+                var run = parse.GetValue(dataDir) is null ? Self() : $"{Self()} --data-dir {Quote(paths.PersistentDataPath)}";
+                Console.WriteLine($"Next: `{run}` reads it (the app serves the tree itself while it runs); to serve it to others, `{Self()} serve {Quote(tree.ContentRoot)} --port 8080`.");
+            }));
+        });
         return command;
     }
 
     public static Command NotifyDue(Option<string?> dataDir)
     {
         var command = new Command("notify-due", "Deliver release notifications that fell due while the app was closed (for a timer or cron)");
-        command.SetAction(parse => Guarded("notify-due", () =>
+        command.SetAction(parse =>
         {
             var paths = DataPaths.Resolve(parse.GetValue(dataDir));
-            var clock = new SystemClock();
-            var service = new NotificationService(paths.PersistentDataPath, clock);
-            service.Initialize();
-            var delivered = service.DeliverDue(clock.LocalNow);
-            Console.WriteLine(delivered.Count == 0 ? "No notification is due." : $"Delivered {delivered.Count} notification(s).");
-        }));
+
+            // A running app delivers its notifications itself.
+            return WithFolderLock(paths, "The notify-due tool", busyExitCode: 0, busy: "it delivers its notifications itself", () => Guarded("notify-due", () =>
+            {
+                var clock = new SystemClock();
+                var service = new NotificationService(paths.PersistentDataPath, clock);
+                service.Initialize();
+                var delivered = service.DeliverDue(clock.LocalNow);
+                Console.WriteLine(delivered.Count == 0 ? "No notification is due." : $"Delivered {delivered.Count} notification(s).");
+            }));
+        });
         return command;
     }
 
@@ -177,6 +186,29 @@ public static class ToolCommands
             _ => error.Message,
         };
         return $"{command}: {message}";
+    }
+
+    /// <summary>
+    /// Runs a tool that writes the data folder only while it holds the folder's lock, the one the app
+    /// holds while it runs. A folder that cannot take a lock file (missing, read-only) is used as it is.
+    /// </summary>
+    private static int WithFolderLock(DataPaths paths, string holder, int busyExitCode, string busy, Func<int> action)
+    {
+        var folder = paths.PersistentDataPath;
+        switch (DataFolderLock.TryAcquire(folder, holder, out var held, out _))
+        {
+            case DataFolderLockResult.HeldElsewhere:
+                Console.Error.WriteLine($"Comic Reader is using the data folder {folder} (the app or another of its tools); {busy}.");
+                return busyExitCode;
+            case DataFolderLockResult.Acquired:
+                using (held)
+                {
+                    return action();
+                }
+
+            default:
+                return action();
+        }
     }
 
     private static int Guarded(string command, Action action)

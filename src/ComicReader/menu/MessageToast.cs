@@ -25,7 +25,8 @@ public class MessageToast : Behaviour
 
     public bool IsShowing => Object.ActiveSelf;
 
-    public void Show(string title, string message)
+    /// <param name="holdFor">Seconds the card stays before it fades; <see cref="holdSeconds"/> when null.</param>
+    public void Show(string title, string message, float? holdFor = null)
     {
         LastTitle = title;
         LastMessage = message;
@@ -41,7 +42,7 @@ public class MessageToast : Behaviour
 
         Object.SetActive(true);
         StopRoutine(showing);
-        showing = StartRoutine(ShowRoutine());
+        showing = StartRoutine(ShowRoutine(holdFor ?? holdSeconds));
     }
 
     public void Hide()
@@ -51,7 +52,7 @@ public class MessageToast : Behaviour
         Object.SetActive(false);
     }
 
-    private IEnumerator<Wait> ShowRoutine()
+    private IEnumerator<Wait> ShowRoutine(float hold)
     {
         for (var t = 0f; t < fadeSeconds; t += Time.UnscaledDeltaTime)
         {
@@ -60,7 +61,7 @@ public class MessageToast : Behaviour
         }
 
         SetAlpha(1f);
-        yield return Wait.RealSeconds(holdSeconds);
+        yield return Wait.RealSeconds(hold);
         for (var t = 0f; t < fadeSeconds; t += Time.UnscaledDeltaTime)
         {
             SetAlpha(1f - (t / fadeSeconds));

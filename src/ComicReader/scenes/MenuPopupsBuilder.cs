@@ -55,6 +55,7 @@ public static class MenuPopupsBuilder
         loading.Object.SetSiblingIndex(ctx.Popups.ChildCount - 1);
 
         var toast = Toast(ctx.Overlay, theme);
+        new SceneObject("DataFolderNotice", ctx.Overlay).AddComponent<DataFolderNotice>(n => n.toast = toast);
 
         ctx.Publish(frog);
         ctx.Publish(LockBackTemplate(theme));

@@ -18,7 +18,7 @@ public static class ArtGenerator
     public static GenerationResult Generate(string outDir, string fontsDir, int seed = 1)
     {
         var stamp = $"art v{Version} seed {seed}";
-        var run = new GenerationSupport.Run("ArtGenerator", outDir);
+        using var run = new GenerationSupport.Run("ArtGenerator", outDir);
         if (GenerationSupport.IsUpToDate(run.OutDir, StampFile, stamp))
         {
             return run.Skip();

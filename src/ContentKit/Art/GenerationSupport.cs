@@ -91,29 +91,42 @@ public static class GenerationSupport
         }
     }
 
-    /// <summary>Collects written files and reports progress of one run.</summary>
-    internal sealed class Run
+    /// <summary>
+    /// Collects written files and reports progress of one run. Files are written into a staging folder
+    /// beside the output and moved into place only when the whole run has succeeded, so a run that fails
+    /// (a full disk) or is killed leaves nothing half-made: no stamp, no partial set, and the staging
+    /// folder is removed then or at the next run.
+    /// </summary>
+    internal sealed class Run : IDisposable
     {
+        private const string StagingPrefix = ".staging-";
+
         private readonly string name;
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private readonly List<string> files = [];
+        private bool finished;
 
         public Run(string name, string outDir)
         {
             this.name = name;
             OutDir = Path.GetFullPath(outDir);
             Directory.CreateDirectory(OutDir);
+            SweepStaging();
+            StagingDir = Path.Combine(OutDir, $"{StagingPrefix}{name}-{Guid.NewGuid():N}");
         }
 
         public string OutDir { get; }
 
+        /// <summary>Where this run's files wait until <see cref="Finish"/> moves them into <see cref="OutDir"/>.</summary>
+        public string StagingDir { get; }
+
         public TimeSpan Elapsed => watch.Elapsed;
 
-        public string PathOf(string relative) => Path.Combine(OutDir, relative.Replace('/', Path.DirectorySeparatorChar));
+        public string PathOf(string relative) => Path.Combine(OutDir, Native(relative));
 
         public void Write(string relative, ReadOnlySpan<byte> bytes)
         {
-            WriteAllBytes(PathOf(relative), bytes);
+            WriteAllBytes(Path.Combine(StagingDir, Native(relative)), bytes);
             lock (files)
             {
                 files.Add(relative);
@@ -124,18 +137,63 @@ public static class GenerationSupport
 
         public GenerationResult Finish(string stampFile, string stamp)
         {
-            WriteStamp(OutDir, stampFile, stamp);
-            watch.Stop();
             var sorted = files.Order(StringComparer.Ordinal).ToList();
+            foreach (var relative in sorted)
+            {
+                var target = PathOf(relative);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Move(Path.Combine(StagingDir, Native(relative)), target, overwrite: true);
+            }
+
+            DeleteStaging(StagingDir);
+            WriteStamp(OutDir, stampFile, stamp);
+            finished = true;
+            watch.Stop();
             Log.Info($"{name}: built {sorted.Count} files in {OutDir} in {watch.Elapsed.TotalSeconds:F1} s");
             return new GenerationResult(OutDir, false, sorted, watch.Elapsed);
         }
 
         public GenerationResult Skip()
         {
+            finished = true;
             watch.Stop();
             Log.Info($"{name}: {OutDir} is up to date, nothing rebuilt");
             return new GenerationResult(OutDir, true, [], watch.Elapsed);
+        }
+
+        /// <summary>A run that did not finish takes its staged files with it.</summary>
+        public void Dispose()
+        {
+            if (!finished)
+            {
+                DeleteStaging(StagingDir);
+            }
+        }
+
+        private static string Native(string relative) => relative.Replace('/', Path.DirectorySeparatorChar);
+
+        private static void DeleteStaging(string folder)
+        {
+            try
+            {
+                if (Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The unfinished files in {folder} could not be removed: {e.Message}");
+            }
+        }
+
+        /// <summary>Removes what an earlier run of this generator left when it was killed.</summary>
+        private void SweepStaging()
+        {
+            foreach (var leftover in Directory.EnumerateDirectories(OutDir, $"{StagingPrefix}{name}-*"))
+            {
+                DeleteStaging(leftover);
+            }
         }
     }
 }

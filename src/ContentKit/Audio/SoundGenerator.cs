@@ -53,7 +53,7 @@ public static class SoundGenerator
     public static GenerationResult Generate(string outDir, int seed = 1)
     {
         var stamp = $"sound v{Version} seed {seed}";
-        var run = new GenerationSupport.Run("SoundGenerator", outDir);
+        using var run = new GenerationSupport.Run("SoundGenerator", outDir);
         if (GenerationSupport.IsUpToDate(run.OutDir, StampFile, stamp))
         {
             return run.Skip();

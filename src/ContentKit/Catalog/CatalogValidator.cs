@@ -28,7 +28,13 @@ public static class CatalogValidator
         {
             var arc = catalog.Arcs[a];
             var arcLabel = $"Arc {a + 1}";
-            var books = arc?.Books ?? [];
+            if (arc is null)
+            {
+                problems.Add($"{arcLabel} is empty.");
+                continue;
+            }
+
+            var books = arc.Books ?? [];
             for (var b = 0; b < books.Count; b++)
             {
                 var book = books[b];

@@ -57,7 +57,7 @@ public static class SampleComicBuilder
     public static GenerationResult BuildSource(string outDir, string fontsDir, DateTime generatedAt, int seed, SampleBuildOptions options)
     {
         var stamp = $"sample v{Version} seed {seed}{options.Describe()}";
-        var run = new GenerationSupport.Run("SampleComicBuilder", outDir);
+        using var run = new GenerationSupport.Run("SampleComicBuilder", outDir);
         if (GenerationSupport.IsUpToDate(run.OutDir, StampFile, stamp))
         {
             return run.Skip();

@@ -30,6 +30,8 @@ public sealed class RaylibAudioBackend : AudioBackendBase
     {
         try
         {
+            RaylibTrace.Install();
+            AlsaErrors.SilenceWhenNoCard();
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady())
             {

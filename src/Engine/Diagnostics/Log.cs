@@ -8,8 +8,11 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>One line written to the log, kept exactly as the caller wrote it.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Text);
+/// <summary>
+/// One line written to the log, kept exactly as the caller wrote it. <paramref name="FromLibrary"/> marks
+/// a line a native library traced (the window and audio layer): it goes to Player.log, not the terminal.
+/// </summary>
+public readonly record struct LogEntry(LogLevel Level, string Text, bool FromLibrary = false);
 
 /// <summary>
 /// The engine log: ordinary, warning and error lines. Text is written exactly as given
@@ -27,7 +30,12 @@ public static class Log
 
     public static void Error(string text) => Write(LogLevel.Error, text);
 
-    public static void Write(LogLevel level, string text)
+    public static void Write(LogLevel level, string text) => Write(new LogEntry(level, text ?? string.Empty));
+
+    /// <summary>A line traced by a native library: kept in Player.log and captures, never printed on the terminal.</summary>
+    public static void Library(LogLevel level, string text) => Write(new LogEntry(level, text ?? string.Empty, FromLibrary: true));
+
+    private static void Write(LogEntry entry)
     {
         ILogSink[] current;
         lock (Gate)
@@ -35,7 +43,6 @@ public static class Log
             current = sinks;
         }
 
-        var entry = new LogEntry(level, text ?? string.Empty);
         foreach (var sink in current)
         {
             sink.Write(entry);
@@ -89,28 +96,70 @@ internal sealed class ConsoleLogSink : ILogSink
 
     public void Write(LogEntry entry)
     {
+        if (entry.FromLibrary)
+        {
+            return;
+        }
+
         var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
-        writer.WriteLine(entry.Text);
+        writer.WriteLine(LogText.Escape(entry.Text));
     }
 }
 
-/// <summary>Appends every line to a file (Player.log), flushing each line so a crash loses nothing.</summary>
+/// <summary>
+/// Appends every line to a file (Player.log), flushing each line so a crash loses nothing. A file that
+/// cannot be written is no reason to stop the app: <see cref="TryOpen"/> says why instead of throwing,
+/// and a write that fails later (a full disk) turns the sink off with one line on the terminal.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object gate = new();
     private readonly StreamWriter writer;
+    private bool failed;
 
+    /// <summary>Opens (and empties) <paramref name="path"/>; throws when it cannot (see <see cref="TryOpen"/>).</summary>
     public FileLogSink(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        writer = new StreamWriter(new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public string Path { get; }
+
+    /// <summary>The sink over <paramref name="path"/>, or null with the reason when the file cannot be written.</summary>
+    public static FileLogSink? TryOpen(string path, out string? problem)
+    {
+        try
+        {
+            problem = null;
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = e.Message;
+            return null;
+        }
     }
 
     public void Write(LogEntry entry)
     {
         lock (gate)
         {
-            writer.WriteLine(entry.Text);
+            if (failed)
+            {
+                return;
+            }
+
+            try
+            {
+                writer.WriteLine(LogText.Escape(entry.Text));
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                failed = true;
+                Console.Error.WriteLine($"{Path} can no longer be written ({e.Message}); the log goes on here only.");
+            }
         }
     }
 
@@ -119,7 +168,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Log.RemoveSink(this);
         lock (gate)
         {
-            writer.Dispose();
+            try
+            {
+                writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // The last buffered bytes could not be written (a full disk): nothing more to do.
+            }
         }
     }
 }
