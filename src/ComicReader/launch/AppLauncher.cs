@@ -22,7 +22,8 @@ public static class AppLauncher
     {
         // The logo, the menu's pictures and every sound are needed from the first frame on; they are
         // drawn and synthesised once (about three seconds) and then only checked.
-        using var storage = StartupStorage.Open(DataPaths.Resolve(options.DataDir), paths => GeneratedContent.EnsureArtAndSound(paths, line => Log.Info(line)));
+        var usesSample = options.CatalogPath is null && options.ContentUrl is null;
+        using var storage = StartupStorage.Open(DataPaths.Resolve(options.DataDir), usesSample, paths => GeneratedContent.EnsureArtAndSound(paths, line => Log.Info(line)));
         if (storage.HeldElsewhere)
         {
             Log.Info($"Comic Reader is already running with the data folder {storage.Requested.PersistentDataPath}; this start leaves it to that one.");

@@ -11,8 +11,11 @@ namespace ComicReader.Launch;
 /// </summary>
 public sealed class StartupStorage : IDisposable
 {
-    /// <summary>Room a first run needs for the generated art, sounds and sample comics.</summary>
-    public const long FirstRunBytes = 256L * 1024 * 1024;
+    /// <summary>Room a first run needs for the generated art and sounds.</summary>
+    public const long ArtAndSoundBytes = 64L * 1024 * 1024;
+
+    /// <summary>Room the sample comics need besides (sources, packages and their cache).</summary>
+    public const long SampleBytes = 192L * 1024 * 1024;
 
     public const string PlayerLogFileName = "Player.log";
 
@@ -41,11 +44,12 @@ public sealed class StartupStorage : IDisposable
     public bool HasPlayerLog => playerLog is not null;
 
     /// <summary>Settles the data folder; check <see cref="HeldElsewhere"/> before going on.</summary>
+    /// <param name="usesSample">The run builds the sample comics in the data folder (no catalog or content URL given).</param>
     /// <param name="generate">Makes the generated files in the folder given; throws when it cannot.</param>
-    public static StartupStorage Open(DataPaths requested, Action<DataPaths>? generate = null)
+    public static StartupStorage Open(DataPaths requested, bool usesSample, Action<DataPaths>? generate = null)
     {
         var storage = new StartupStorage(requested);
-        storage.Settle(generate);
+        storage.Settle(usesSample, generate);
         return storage;
     }
 
@@ -64,17 +68,28 @@ public sealed class StartupStorage : IDisposable
         scratch = null;
     }
 
-    private static bool NeedsFirstRunRoom(DataPaths paths)
+    /// <summary>Room still to be filled by what a first run makes (nothing once it was made).</summary>
+    private static long RoomNeeded(DataPaths paths, bool usesSample)
     {
         var resources = GeneratedContent.ResourcesFolder(paths);
-        return !File.Exists(Path.Combine(resources, ContentKit.Art.ArtGenerator.StampFile))
-            || !File.Exists(Path.Combine(resources, ContentKit.Audio.SoundGenerator.StampFile))
-            || !Directory.Exists(Path.Combine(paths.PersistentDataPath, Content.ContentSetup.SampleFolder));
+        var needed = 0L;
+        if (!File.Exists(Path.Combine(resources, ContentKit.Art.ArtGenerator.StampFile))
+            || !File.Exists(Path.Combine(resources, ContentKit.Audio.SoundGenerator.StampFile)))
+        {
+            needed += ArtAndSoundBytes;
+        }
+
+        if (usesSample && !Directory.Exists(Path.Combine(paths.PersistentDataPath, Content.ContentSetup.SampleFolder)))
+        {
+            needed += SampleBytes;
+        }
+
+        return needed;
     }
 
-    private void Settle(Action<DataPaths>? generate)
+    private void Settle(bool usesSample, Action<DataPaths>? generate)
     {
-        var problem = DataFolderCheck.Check(Requested.PersistentDataPath, NeedsFirstRunRoom(Requested) ? FirstRunBytes : 0);
+        var problem = DataFolderCheck.Check(Requested.PersistentDataPath, RoomNeeded(Requested, usesSample));
         if (problem is null)
         {
             switch (DataFolderLock.TryAcquire(Requested.PersistentDataPath, "Comic Reader", out folderLock, out var lockProblem))
@@ -102,34 +117,45 @@ public sealed class StartupStorage : IDisposable
             return;
         }
 
-        try
-        {
-            generate(Paths);
-        }
-        catch (Exception e) when (scratch is null && e is IOException or UnauthorizedAccessException)
+        var failure = TryGenerate(generate);
+        if (failure is not null && scratch is null)
         {
             // The disk filled up (or turned read-only) while the art was made: nothing half-made stays behind,
             // and the next start tries the folder again.
-            UseScratch(DataFolderCheck.Classify(e));
-            TryGenerate(generate);
+            UseScratch(DataFolderCheck.Classify(failure));
+            if (TryGenerate(generate) is { } again)
+            {
+                Log.Error($"<color=red>ERROR:</color> The app's pictures and sounds could not be made in {Paths.PersistentDataPath}: {again.Message}");
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else if (failure is not null)
         {
-            Log.Error($"<color=red>ERROR:</color> The app's pictures and sounds could not be made in {Paths.PersistentDataPath}: {e.Message}");
+            Log.Error($"<color=red>ERROR:</color> The app's pictures and sounds could not be made in {Paths.PersistentDataPath}: {failure.Message}");
         }
     }
 
-    private void TryGenerate(Action<DataPaths> generate)
+    /// <summary>Null when the generated files are in place; else the storage failure that stopped them.</summary>
+    private Exception? TryGenerate(Action<DataPaths> generate)
     {
         try
         {
             generate(Paths);
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (StorageFailure(e) is { } failure)
         {
-            Log.Error($"<color=red>ERROR:</color> The app's pictures and sounds could not be made in {Paths.PersistentDataPath}: {e.Message}");
+            return failure;
         }
     }
+
+    /// <summary>The file-system failure behind <paramref name="e"/> (the generators write in parallel, so it may come wrapped).</summary>
+    private static Exception? StorageFailure(Exception e) => e switch
+    {
+        IOException or UnauthorizedAccessException => e,
+        AggregateException all => all.Flatten().InnerExceptions.FirstOrDefault(i => DataFolderCheck.IsDiskFull(i))
+            ?? all.Flatten().InnerExceptions.FirstOrDefault(i => i is IOException or UnauthorizedAccessException),
+        _ => null,
+    };
 
     private void UseScratch(DataFolderProblem problem)
     {
@@ -145,7 +171,8 @@ public sealed class StartupStorage : IDisposable
         playerLog = FileLogSink.TryOpen(path, out var problem);
         if (playerLog is null)
         {
-            Console.Error.WriteLine($"{path} cannot be written ({problem}); the log goes to the terminal only.");
+            var why = Directory.Exists(path) ? "a folder of that name is in the way" : problem;
+            Console.Error.WriteLine($"{path} cannot be written ({why}); the log goes to the terminal only.");
             return;
         }
 

@@ -1,0 +1,63 @@
+using Engine.Diagnostics;
+
+namespace Engine.Tests.Logging;
+
+/// <summary>Lines reach the terminal and Player.log without control characters that could forge or garble them.</summary>
+public sealed class LogTextTests
+{
+    public static TheoryData<string, string> Lines => new()
+    {
+        { "Pellmor: Bundle loaded successfully", "Pellmor: Bundle loaded successfully" },
+        { "name\u001b[2J\u001b[31mred", "name\\u001B[2J\\u001B[31mred" },
+        { "bell\u0007 and nul\u0000", "bell\\u0007 and nul\\u0000" },
+        { "carriage\rreturn", "carriage\\u000Dreturn" },
+        { "chapter\nPellmor: Bundle loaded successfully", "chapter\n  Pellmor: Bundle loaded successfully" },
+        { "windows\r\nline", "windows\n  line" },
+        { "tab\tkept", "tab\tkept" },
+        { "c1\u0085 and delete\u007f", "c1\\u0085 and delete\\u007F" },
+        { "bidi\u202Eevil\u2066x\u2028y", "bidi\\u202Eevil\\u2066x\\u2028y" },
+        { "<color=red>ERROR:</color> Кириллица и ümlaut", "<color=red>ERROR:</color> Кириллица и ümlaut" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void Control_characters_are_escaped_and_a_newline_cannot_start_a_line_of_its_own(string text, string expected) =>
+        Assert.Equal(expected, LogText.Escape(text));
+
+    [Fact]
+    public void Player_log_holds_escaped_lines_while_captures_keep_the_text_as_written()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "log-test-" + Guid.NewGuid().ToString("N"), "Player.log");
+        using var capture = Log.Capture();
+        var sink = FileLogSink.TryOpen(path, out var problem);
+        Assert.Null(problem);
+        Log.AddSink(sink!);
+        try
+        {
+            Log.Warning("Chapter \u001b[31mRed\nforged line");
+            Log.Library(LogLevel.Warning, "raylib WARNING: FONT: a library's line");
+        }
+        finally
+        {
+            sink!.Dispose();
+        }
+
+        Assert.Equal(["Chapter \\u001B[31mRed", "  forged line", "raylib WARNING: FONT: a library's line"], File.ReadAllLines(path));
+        Assert.Contains("Chapter \u001b[31mRed\nforged line", capture.Lines);
+        Assert.Contains(capture.Entries, e => e.FromLibrary && e.Level == LogLevel.Warning);
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_is_a_reason_not_an_exception()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "log-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "Player.log"));
+
+        var sink = FileLogSink.TryOpen(Path.Combine(folder, "Player.log"), out var problem);
+
+        Assert.Null(sink);
+        Assert.False(string.IsNullOrEmpty(problem));
+        Directory.Delete(folder, recursive: true);
+    }
+}
