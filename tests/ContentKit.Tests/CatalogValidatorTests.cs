@@ -27,7 +27,60 @@ public sealed class CatalogValidatorTests
         { "package shared across chapters", "the package file name 'b1c1_en' is also used by arc 1, book 1, chapter 1 (English)" },
         { "cover outside the content", "the cover '../cover.png' must be a path relative to the catalog" },
         { "no arcs", "The catalog has no arcs." },
+        { "empty arc", "Arc 2 is empty." },
+        { "arc without books", "Arc 2 has no books." },
+        { "empty book", "Arc 1: the book at position 2 is empty." },
+        { "empty chapter", "Arc 1, book 1: the chapter at position 2 is empty." },
+        { "empty language record", "Arc 1, book 1, chapter 2: no English record." },
     };
+
+    /// <summary>Catalog text as a server might send it: each is refused in words, never with a parser's text.</summary>
+    public static TheoryData<string, string> HostileTexts => new()
+    {
+        { """{"arcs":[{"books":[null]}]}""", "Arc 1: the book at position 1 is empty." },
+        { """{"arcs":[null]}""", "Arc 1 is empty." },
+        { """{"arcs":null}""", "The catalog has no arcs." },
+        { """{"arcs":[{"books":null}]}""", "Arc 1 has no books." },
+        { """{"arcs":[{"books":[{"number":1,"names":null,"chapters":[null]}]}]}""", "Arc 1, book 1: the chapter at position 1 is empty." },
+        { """{"arcs":[{"books":[{"number":1,"names":{"English":"a","Russian":"b","Ukrainian":"c"},"chapters":[{"number":1,"key":"k","languages":{"English":null,"Russian":null,"Ukrainian":null}}]}]}]}""", "Arc 1, book 1, chapter 1: no English record." },
+        { """{"arcs":[{"books":[{"number":1,"names":{"English":null}}]}]}""", "Arc 1, book 1: no English title." },
+        { "null", "The catalog is empty." },
+        { "", "The catalog is empty." },
+        { "[]", "it should be one JSON object with a list of arcs" },
+        { "\"arcs\"", "it should be one JSON object with a list of arcs" },
+        { """{"arcs":[""", "The catalog file is damaged: it is not valid JSON (line 1, character 10)." },
+        { "{\"arcs\":\n[{\"books\": [}]}", "not valid JSON (line 2, character 13)" },
+        { """{"arcs":[{"books":[{"number":"one"}]}]}""", "The catalog has a value of the wrong kind at arcs[0].books[0].number" },
+        { """{"arcs":[{"books":[{"number":1,"releaseAt":"soon"}]}]}""", "wrong kind at arcs[0].books[0].releaseAt" },
+        { """{"arcs":[{"books":[{"number":99999999999}]}]}""", "wrong kind at arcs[0].books[0].number" },
+        { """{"arcs":{"books":[]}}""", "wrong kind at arcs" },
+        { new string('[', 5000), "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileTexts))]
+    public void Hostile_catalog_text_is_refused_in_words(string json, string expected)
+    {
+        var catalog = CatalogReader.Read(json, out var problem);
+
+        Assert.Null(catalog);
+        Assert.Contains(expected, problem, StringComparison.Ordinal);
+        foreach (var parserWords in new[] { "Object reference", "Path:", "LineNumber", "BytePosition", "System.", "could not be converted", "invalid start", "'$'" })
+        {
+            Assert.DoesNotContain(parserWords, problem, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_sound_catalog_read_from_text_has_no_null_left_in_it()
+    {
+        var json = Catalogs.Valid().ToJson().Replace("\"notificationTitle\": \"\"", "\"notificationTitle\": null", StringComparison.Ordinal);
+
+        var catalog = CatalogReader.Read(json, out var problem);
+
+        Assert.Null(problem);
+        Assert.All(catalog!.Arcs.SelectMany(a => a.Books).SelectMany(b => b.Chapters), c => Assert.NotNull(c.NotificationTitle));
+    }
 
     [Fact]
     public void A_sound_catalog_has_no_problems()
@@ -217,6 +270,19 @@ public sealed class CatalogValidatorTests
                 break;
             case "no arcs":
                 return catalog with { Arcs = [] };
+            case "empty arc":
+                return catalog with { Arcs = [.. catalog.Arcs, null!] };
+            case "arc without books":
+                return catalog with { Arcs = [.. catalog.Arcs, new CatalogArc { Name = "Later", Books = null! }] };
+            case "empty book":
+                books[1] = null!;
+                break;
+            case "empty chapter":
+                books[0].Chapters[1] = null!;
+                break;
+            case "empty language record":
+                chapter2.Languages["English"] = null!;
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(breakage), breakage, null);
         }

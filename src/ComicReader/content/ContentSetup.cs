@@ -107,6 +107,18 @@ public static class ContentSetup
     {
         ArgumentNullException.ThrowIfNull(options);
         print ??= _ => { };
+        var result = await PrepareAsync(options, print, cancel).ConfigureAwait(false);
+        if (result.Error is { } error)
+        {
+            // Every refusal is in the log as well as on the screen.
+            Engine.Diagnostics.Log.Error(error);
+        }
+
+        return result;
+    }
+
+    private static async Task<ContentSetupResult> PrepareAsync(ContentSetupOptions options, Action<string> print, CancellationToken cancel)
+    {
         try
         {
             return options.ContentUrl is { } url

@@ -40,11 +40,6 @@ public sealed class ContentPreparation : IDisposable
                 throw;
             }
 
-            if (result.Error is { } error)
-            {
-                Log.Error(error);
-            }
-
             return result;
         });
     }

@@ -22,6 +22,12 @@ public static class CatalogReader
         try
         {
             using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (document.RootElement.ValueKind == JsonValueKind.Null)
+            {
+                problem = "The catalog is empty.";
+                return null;
+            }
+
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "The catalog is not a catalog file: it should be one JSON object with a list of arcs.";

@@ -35,6 +35,11 @@ public static class CatalogValidator
             }
 
             var books = arc.Books ?? [];
+            if (books.Count == 0)
+            {
+                problems.Add($"{arcLabel} has no books.");
+            }
+
             for (var b = 0; b < books.Count; b++)
             {
                 var book = books[b];

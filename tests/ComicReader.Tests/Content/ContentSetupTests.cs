@@ -52,6 +52,45 @@ public sealed class ContentSetupTests : IAsyncLifetime
         Assert.Contains("numbered 2", result.Error, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string, string> HostileCatalogs
+    {
+        get
+        {
+            var data = new TheoryData<string, string, string>();
+            foreach (var way in new[] { "served", "--catalog" })
+            {
+                data.Add(way, """{"arcs":[{"books":[null]}]}""", "Arc 1: the book at position 1 is empty.");
+                data.Add(way, """{"arcs":[null]}""", "Arc 1 is empty.");
+                data.Add(way, """{"arcs":[{"books":[{"number":1,"names":{"English":"a","Russian":"b","Ukrainian":"c"},"cover":"covers/book1.png","chapters":[null,{"number":2,"image":"chapters/x.png"}]}]}]}""", "the chapter at position 1 is empty");
+                data.Add(way, """{"arcs":[{"books":[{"number":"one"}]}]}""", "wrong kind at arcs[0].books[0].number");
+                data.Add(way, "{\"arcs\":[", "not valid JSON (line 1, character 10)");
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileCatalogs))]
+    public async Task A_hostile_catalog_is_refused_in_words_and_logged_whether_served_or_given(string way, string json, string expected)
+    {
+        await using var content = new FixtureContent(Path.Combine(folder, "published"), Path.Combine(InstallPath, "StreamingAssets"), AppFixture.DefaultStart);
+        var catalogFile = Path.Combine(content.ContentRoot, "catalog.json");
+        File.WriteAllText(catalogFile, json);
+        var address = await content.StartServerAsync();
+        using var log = Engine.Diagnostics.Log.Capture();
+
+        var options = way == "served" ? Options(contentUrl: address) : Options() with { CatalogPath = catalogFile };
+        await using var result = await ContentSetup.RunAsync(options, printed.Add);
+
+        Assert.Null(result.Catalog);
+        Assert.Contains(expected, result.Error, StringComparison.Ordinal);
+        Assert.StartsWith(way == "served" ? "The catalog from http://" : $"The catalog {catalogFile} was refused.", result.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Object reference", result.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Path: $", result.Error, StringComparison.Ordinal);
+        Assert.Contains(log.Entries, e => e.Level == Engine.Diagnostics.LogLevel.Error && e.Text == result.Error);
+    }
+
     [Fact]
     public async Task Unreachable_content_url_is_an_error_not_a_crash()
     {
