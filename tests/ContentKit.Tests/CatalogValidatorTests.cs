@@ -31,7 +31,7 @@ public sealed class CatalogValidatorTests
         { "arc without books", "Arc 2 has no books." },
         { "empty book", "Arc 1: the book at position 2 is empty." },
         { "empty chapter", "Arc 1, book 1: the chapter at position 2 is empty." },
-        { "empty language record", "Arc 1, book 1, chapter 2: no English record." },
+        { "empty language record", "Arc 1, book 1, chapter 2 (English): the record is empty." },
     };
 
     /// <summary>Catalog text as a server might send it: each is refused in words, never with a parser's text.</summary>
@@ -42,8 +42,8 @@ public sealed class CatalogValidatorTests
         { """{"arcs":null}""", "The catalog has no arcs." },
         { """{"arcs":[{"books":null}]}""", "Arc 1 has no books." },
         { """{"arcs":[{"books":[{"number":1,"names":null,"chapters":[null]}]}]}""", "Arc 1, book 1: the chapter at position 1 is empty." },
-        { """{"arcs":[{"books":[{"number":1,"names":{"English":"a","Russian":"b","Ukrainian":"c"},"chapters":[{"number":1,"key":"k","languages":{"English":null,"Russian":null,"Ukrainian":null}}]}]}]}""", "Arc 1, book 1, chapter 1: no English record." },
-        { """{"arcs":[{"books":[{"number":1,"names":{"English":null}}]}]}""", "Arc 1, book 1: no English title." },
+        { """{"arcs":[{"books":[{"number":1,"names":{"English":"a","Russian":"b","Ukrainian":"c"},"chapters":[{"number":1,"key":"k","languages":{"English":null,"Russian":null,"Ukrainian":null}}]}]}]}""", "Arc 1, book 1, chapter 1: no language record" },
+        { """{"arcs":[{"books":[{"number":1,"names":{"English":null}}]}]}""", "Arc 1, book 1: no title" },
         { "null", "The catalog is empty." },
         { "", "The catalog is empty." },
         { "[]", "it should be one JSON object with a list of arcs" },
