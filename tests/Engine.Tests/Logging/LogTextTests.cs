@@ -49,6 +49,32 @@ public sealed class LogTextTests
     }
 
     [Fact]
+    public void The_terminal_gets_the_apps_own_lines_escaped_and_no_library_lines()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var (oldOut, oldError) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(errors);
+        Log.SetConsoleEnabled(true);
+        try
+        {
+            Log.Info("Audio device not available: sound is off.");
+            Log.Library(LogLevel.Warning, "raylib WARNING: AUDIO: Failed to initialize playback device");
+            Log.Warning("name\u001b]0;title\u0007");
+        }
+        finally
+        {
+            Log.SetConsoleEnabled(false);
+            Console.SetOut(oldOut);
+            Console.SetError(oldError);
+        }
+
+        Assert.Equal("Audio device not available: sound is off." + Environment.NewLine, output.ToString());
+        Assert.Equal("name\\u001B]0;title\\u0007" + Environment.NewLine, errors.ToString());
+    }
+
+    [Fact]
     public void A_log_file_that_cannot_be_opened_is_a_reason_not_an_exception()
     {
         var folder = Path.Combine(Path.GetTempPath(), "log-test-" + Guid.NewGuid().ToString("N"));
