@@ -75,7 +75,11 @@ public class ChapterOpenBenchmarks
     }
 }
 
-/// <summary>Downloading a 40-page chapter into the versioned cache (hashed, checked, flushed) against curl fetching the same file.</summary>
+/// <summary>
+/// Downloading a 40-page chapter (about 56 MB) from the app's own server into the versioned cache (hashed, every
+/// entry's CRC checked as it arrives, the first page decoded, flushed to disk, renamed) against curl -o fetching the
+/// same file; the Ratio column is the cache's time over curl's.
+/// </summary>
 public class DownloadBenchmarks
 {
     private readonly StaticContentServer server = new();
@@ -100,8 +104,9 @@ public class DownloadBenchmarks
         Directory.Delete(folder, recursive: true);
     }
 
+    /// <summary>curl writing the file to the same disk (no hash, no checks, no flush to disk).</summary>
     [Benchmark(Baseline = true)]
-    public int Curl() => ContentBenchFixtures.Run("curl", "-s", "-o", "/dev/null", url);
+    public int Curl() => ContentBenchFixtures.Run("curl", "-s", "-o", Path.Combine(folder, "curl.pkg"), url);
 
     [Benchmark]
     public async Task<int> VersionedCacheDownload()

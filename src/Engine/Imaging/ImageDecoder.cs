@@ -55,6 +55,51 @@ public static class ImageDecoder
             ?? DecodeWithSkia(data, entry, pooled, package, shown);
     }
 
+    /// <summary>
+    /// Checks that an image decodes to its last row without keeping its pixels: at the smallest scale the
+    /// codec offers (a JPEG's 1/8, which still reads every coded byte), so a package can be checked before
+    /// it is kept for a fraction of a full decode. Throws <see cref="ContentRejectedException"/> as
+    /// <see cref="Decode(byte[], string, bool, string)"/> does.
+    /// </summary>
+    public static void VerifyDecodes(byte[] data, string entry, string package = "")
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        using var skData = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(skData);
+        if (codec is null || ToFormat(codec.EncodedFormat) is null)
+        {
+            throw new ContentRejectedException(package, entry, RefusalOfUnopenable(data));
+        }
+
+        var problem = ImageLimits.Check(codec.Info.Width, codec.Info.Height);
+        if (problem is not null)
+        {
+            throw new ContentRejectedException(package, entry, problem);
+        }
+
+        var size = codec.EncodedFormat == SKEncodedImageFormat.Jpeg ? codec.GetScaledDimensions(0.125f) : codec.Info.Size;
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = ArrayPool<byte>.Shared.Rent(info.BytesSize);
+        SKCodecResult result;
+        var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            result = codec.GetPixels(info, pin.AddrOfPinnedObject());
+        }
+        finally
+        {
+            pin.Free();
+            ArrayPool<byte>.Shared.Return(pixels);
+        }
+
+        if (result != SKCodecResult.Success)
+        {
+            throw new ContentRejectedException(package, entry, result == SKCodecResult.IncompleteInput
+                ? "truncated image (data ends before the last row)"
+                : $"image data could not be decoded ({result})");
+        }
+    }
+
     /// <summary>Decodes, or logs the rejection line and returns null.</summary>
     public static DecodedImage? TryDecode(byte[] data, string entry, bool pooled = false)
     {

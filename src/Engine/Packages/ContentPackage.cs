@@ -191,7 +191,17 @@ public sealed class ContentPackage : IDisposable
         {
             if (asset.Pages.Count > 0)
             {
-                ImageDecoder.Decode(this, asset.Pages[0].Entry, pooled: true).Dispose();
+                var entry = asset.Pages[0].Entry;
+                var bytes = ReadEntry(entry);
+                try
+                {
+                    ImageDecoder.VerifyDecodes(bytes, entry, Name);
+                }
+                catch (ContentRejectedException rejected)
+                {
+                    Log.Error(rejected.Message);
+                    throw;
+                }
             }
         }
     }

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 using System.Text;
 using Engine.Diagnostics;
 using Engine.Net;
@@ -65,7 +67,7 @@ public sealed class VersionedCache
 
     /// <summary>Opens the temporary file a download is written to (the disk, unless a test puts a full one in its place).</summary>
     internal Func<string, FileStream> CreateTemporaryFile { get; set; } =
-        path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous);
+        path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1 << 16, FileOptions.Asynchronous);
 
     /// <summary>The cache name of a package address: the file name, without extension, of its path part.</summary>
     public static string NameFromUrl(string url)
@@ -308,59 +310,135 @@ public sealed class VersionedCache
         ContentPackage? package = null;
         try
         {
-            VersionHash actual;
-            var entries = new StreamingEntryChecker();
             var file = CreateTemporaryFile(temporary);
             await using (file.ConfigureAwait(false))
             {
-                using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-                using var stall = new StallDetector(Clock, StallWindow, StallMinimumBytes);
-                await HttpTransport.DownloadAsync(
-                    VersionedAddress(uri, request.RequestedVersion),
-                    async (chunk, token) =>
-                    {
-                        // The write runs while the chunk is hashed and its entries checked.
-                        var write = file.WriteAsync(chunk, token);
-                        sha.AppendData(chunk.Span);
-                        entries.Append(chunk.Span);
-                        await write.ConfigureAwait(false);
-                    },
-                    request.ReportProgress,
-                    DownloadTimeout,
-                    IdleTimeout,
-                    PackageLimits.MaxPackageBytes,
-                    request.Cancellation,
-                    stall).ConfigureAwait(false);
-                actual = VersionHash.FromBytes(sha.GetHashAndReset());
-                if (!request.RequestedVersion.IsZero && actual != request.RequestedVersion)
+                var actual = await ReceiveAsync(request, uri, file).ConfigureAwait(false);
+                await file.FlushAsync(request.Cancellation).ConfigureAwait(false);
+
+                // The checks run on the temporary file, so a hostile package never takes a cache slot: the
+                // directory and every page header on opening, each entry's CRC (computed as it arrived), and a
+                // decode of each asset's first page. They read what the page cache holds while the one flush
+                // to disk runs beside them.
+                var toDisk = Task.Run(() => file.Flush(flushToDisk: true));
+                try
                 {
-                    throw new WebRequestException(
-                        $"{request.Url}: the download does not match version {request.RequestedVersion} (it hashes to {actual})", RequestFailure.Damaged);
+                    package = ContentPackage.Open(temporary, request.Name);
+                    package.VerifyEntries(actual.Entries);
+                    package.VerifyFirstPages();
+                }
+                finally
+                {
+                    await toDisk.ConfigureAwait(false);
                 }
 
-                await file.FlushAsync(request.Cancellation).ConfigureAwait(false);
-                file.Flush(flushToDisk: true);
+                request.Cancellation.ThrowIfCancellationRequested();
+                var final = PathOf(request.Name, actual.Version);
+                File.Move(temporary, final, overwrite: true);
+                package.Relocate(final);
+                request.Succeed(package, actual.Version, fromCache: false);
+                package = null;
             }
-
-            // The checks run on the temporary file, so a hostile package never takes a cache slot: the
-            // directory and every page header on opening, each entry's CRC (computed as it arrived), and a
-            // decode of each asset's first page.
-            package = ContentPackage.Open(temporary, request.Name);
-            package.VerifyEntries(entries.Entries);
-            package.VerifyFirstPages();
-            request.Cancellation.ThrowIfCancellationRequested();
-
-            var final = PathOf(request.Name, actual);
-            File.Move(temporary, final, overwrite: true);
-            package.Relocate(final);
-            request.Succeed(package, actual, fromCache: false);
-            package = null;
         }
         finally
         {
             package?.Unload();
             TryDelete(temporary);
         }
+    }
+
+    /// <summary>
+    /// Receives the body into the file. The network read, the hashing and entry checks, and the disk write
+    /// run side by side: the receiving thread hands each chunk to a consumer that hashes and checks it while
+    /// its write is in flight.
+    /// </summary>
+    private async Task<(VersionHash Version, IReadOnlyDictionary<long, ReceivedEntry> Entries)> ReceiveAsync(PackageRequest request, Uri uri, FileStream file)
+    {
+        var entries = new StreamingEntryChecker();
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var stall = new StallDetector(Clock, StallWindow, StallMinimumBytes);
+        using var consumerFailed = new CancellationTokenSource();
+        var chunks = Channel.CreateBounded<(byte[] Buffer, int Length)>(new BoundedChannelOptions(16) { SingleReader = true, SingleWriter = true });
+        var consumer = Task.Run(async () =>
+        {
+            try
+            {
+                await foreach (var (buffer, length) in chunks.Reader.ReadAllAsync().ConfigureAwait(false))
+                {
+                    try
+                    {
+                        var write = file.WriteAsync(buffer.AsMemory(0, length), request.Cancellation);
+                        sha.AppendData(buffer, 0, length);
+                        entries.Append(buffer.AsSpan(0, length));
+                        await write.ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(buffer);
+                    }
+                }
+            }
+            catch
+            {
+                consumerFailed.Cancel();
+                throw;
+            }
+        });
+
+        try
+        {
+            await HttpTransport.DownloadAsync(
+                VersionedAddress(uri, request.RequestedVersion),
+                async (chunk, token) =>
+                {
+                    var copy = ArrayPool<byte>.Shared.Rent(chunk.Length);
+                    chunk.CopyTo(copy);
+                    try
+                    {
+                        using var either = CancellationTokenSource.CreateLinkedTokenSource(token, consumerFailed.Token);
+                        await chunks.Writer.WriteAsync((copy, chunk.Length), either.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException) when (consumerFailed.IsCancellationRequested)
+                    {
+                        ArrayPool<byte>.Shared.Return(copy);
+
+                        // The consumer's own failure (a full disk) is the cause.
+                        await consumer.ConfigureAwait(false);
+                        throw;
+                    }
+                },
+                request.ReportProgress,
+                DownloadTimeout,
+                IdleTimeout,
+                PackageLimits.MaxPackageBytes,
+                request.Cancellation,
+                stall).ConfigureAwait(false);
+        }
+        catch
+        {
+            chunks.Writer.TryComplete();
+            try
+            {
+                await consumer.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
+            {
+                // The transfer's failure is the one reported.
+            }
+
+            throw;
+        }
+
+        chunks.Writer.Complete();
+        await consumer.ConfigureAwait(false);
+        var actual = VersionHash.FromBytes(sha.GetHashAndReset());
+        if (!request.RequestedVersion.IsZero && actual != request.RequestedVersion)
+        {
+            throw new WebRequestException(
+                $"{request.Url}: the download does not match version {request.RequestedVersion} (it hashes to {actual})", RequestFailure.Damaged);
+        }
+
+        return (actual, entries.Entries);
     }
 
     /// <summary>

@@ -532,6 +532,59 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.True(cap.Contains("has no ChapterSettings asset 'Chapter_f1c2_en'"));
     }
 
+    [Fact]
+    public void A_cached_page_that_passes_its_check_but_does_not_decode_drops_the_package_and_is_reported_as_such()
+    {
+        var version = DownloadInFirstRun("f1c2", 1, 2);
+        var file = Directory.EnumerateFiles(folder, version + VersionedCache.PackageExtension, SearchOption.AllDirectories).Single();
+        RewriteWithTruncatedEntry(file, entryIndex: 2);
+
+        using var app = Start();
+        var chapter = app.Chapter(1, 2);
+        Assert.True(app.Until(() => chapter.IsLoaded));
+        var reports = new List<DamagedPageReport>();
+        DamagedPackageReports.Of(app.Runtime).Reported += reports.Add;
+        using var cap = Log.Capture();
+
+        chapter.ChapterSettings!.Pages[1].Request();
+        Assert.True(app.Until(() => !chapter.IsLoaded));
+
+        var report = Assert.Single(reports);
+        Assert.Same(chapter, report.Chapter);
+        Assert.Equal(2, report.PageNumber);
+        Assert.Equal(PageDamage.DoesNotDecode, report.Damage);
+        Assert.Equal(ChapterLoadError.DamagedPackage, chapter.LastLoadError);
+        Assert.Empty(ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en"));
+        Assert.False(app.SaveSystem.Read("f1c2_IsLoaded", true));
+        Assert.True(cap.Contains("package is damaged and was removed"));
+    }
+
+    /// <summary>Rewrites a package with one entry cut short; its CRC is that of the cut bytes, so only a decode finds it.</summary>
+    private static void RewriteWithTruncatedEntry(string path, int entryIndex)
+    {
+        var entries = new List<(string Name, byte[] Data)>();
+        using (var archive = System.IO.Compression.ZipFile.OpenRead(path))
+        {
+            foreach (var entry in archive.Entries)
+            {
+                using var stream = entry.Open();
+                var data = new MemoryStream();
+                stream.CopyTo(data);
+                entries.Add((entry.FullName, data.ToArray()));
+            }
+        }
+
+        var cut = entries[entryIndex];
+        entries[entryIndex] = (cut.Name, cut.Data[..(cut.Data.Length * 3 / 5)]);
+        var zip = new Engine.Tests.Packages.ZipBuilder();
+        foreach (var (name, data) in entries)
+        {
+            zip.Add(name, data, deflate: name == PackageIndex.EntryName);
+        }
+
+        zip.WriteTo(path);
+    }
+
     private static List<string> Record(ChapterModel chapter)
     {
         var events = new List<string>();

@@ -1,0 +1,100 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using ContentKit.Catalog;
+using Engine.Imaging;
+using Engine.Packages;
+
+namespace ComicReader.Fuzz;
+
+/// <summary>
+/// The readers of untrusted input, each as one call on fuzzer-made bytes. A refusal the reader promises
+/// (a rejected package, a catalog that is not valid) is the expected outcome; any other exception, a hang
+/// or a crash is a fault.
+/// </summary>
+public static class FuzzTargets
+{
+    public static readonly IReadOnlyDictionary<string, Action<byte[]>> All = new Dictionary<string, Action<byte[]>>
+    {
+        ["package"] = Package,
+        ["index"] = Index,
+        ["catalog"] = Catalog,
+        ["image"] = ImageHeader,
+    };
+
+    /// <summary>Bytes as a whole package file: opened, every indexed entry checked, each asset's first page decoded.</summary>
+    public static void Package(byte[] data)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"fuzz-{Environment.ProcessId}.pkg");
+        File.WriteAllBytes(path, data);
+        try
+        {
+            using var package = ContentPackage.Open(path, "fuzz");
+            package.VerifyEntries();
+            package.VerifyFirstPages();
+        }
+        catch (ContentRejectedException)
+        {
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Bytes as the package index, in a package whose one page is a real image.</summary>
+    public static void Index(byte[] data)
+    {
+        var zip = new MemoryStream();
+        using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            Write(archive, PackageIndex.EntryName, data, CompressionLevel.Optimal);
+            Write(archive, "1.png", OnePixelPng, CompressionLevel.NoCompression);
+        }
+
+        Package(zip.ToArray());
+    }
+
+    /// <summary>Bytes as a catalog: parsed, validated, and when valid its addresses resolved.</summary>
+    public static void Catalog(byte[] data)
+    {
+        CatalogDocument catalog;
+        try
+        {
+            catalog = CatalogDocument.Parse(Encoding.UTF8.GetString(data));
+        }
+        catch (JsonException)
+        {
+            return;
+        }
+
+        if (CatalogValidator.Validate(catalog).Count == 0)
+        {
+            _ = CatalogValidator.Warnings(catalog);
+            _ = CatalogAddresses.ResolveAll(catalog, new Uri("http://127.0.0.1/content/"));
+        }
+    }
+
+    /// <summary>Bytes as a page image: its header read both ways, then decoded.</summary>
+    public static void ImageHeader(byte[] data)
+    {
+        _ = ImageDecoder.TryReadInfo(data);
+        _ = ImageHeaderSize.TryRead(data, out _, out _);
+        _ = ImageDecoder.RefusalOfUnopenable(data);
+        try
+        {
+            using var image = ImageDecoder.Decode(data, "page", pooled: true);
+        }
+        catch (ContentRejectedException)
+        {
+        }
+    }
+
+    private static readonly byte[] OnePixelPng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==");
+
+    private static void Write(ZipArchive archive, string name, byte[] data, CompressionLevel level)
+    {
+        using var stream = archive.CreateEntry(name, level).Open();
+        stream.Write(data);
+    }
+}
