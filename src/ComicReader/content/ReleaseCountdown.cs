@@ -5,7 +5,7 @@ namespace ComicReader.Content;
 
 /// <summary>
 /// The countdown text of a model locked by time: months (of 30 days), days and hours, each followed by
-/// its translated unit word, e.g. "2m:15d:5h", "1m:0d:0h", "2d:0h", "5h"; empty under one hour.
+/// its translated unit word, e.g. "2mo:15d:5h", "1mo:0d:0h", "2d:0h", "5h" in English; empty under one hour.
 /// Called every frame by the book buttons, so it translates only the units it shows.
 /// </summary>
 public static class ReleaseCountdown

@@ -192,7 +192,9 @@ public static class LibraryBuilder
         var bottomTitle = UiFactory.Label(bottom, "Title", theme, string.Empty, UiTheme.BodySize, UiTheme.Coral, TextAlign.MiddleCenter, theme.BoldFont);
         bottomTitle.RectTransform.AnchorMin = new Vector2(0.12f, 0.5f);
         bottomTitle.RectTransform.AnchorMax = new Vector2(0.95f, 0.95f);
-        var bottomTimer = UiFactory.Label(bottom, "Timer", theme, string.Empty, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleCenter, theme.TitleFont);
+        // The countdown in the plain bold face: the title face draws a Cyrillic "д" like a Latin "g",
+        // which turns "9дн" into something unreadable.
+        var bottomTimer = UiFactory.Label(bottom, "Timer", theme, string.Empty, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleCenter, theme.BoldFont);
         bottomTimer.RectTransform.AnchorMin = new Vector2(0.12f, 0.05f);
         bottomTimer.RectTransform.AnchorMax = new Vector2(0.95f, 0.5f);
         var bottomLock = UiFactory.Anchored(bottom, "LockMark", new Vector2(0.07f, 0.5f), new Vector2(80, 80));
@@ -375,7 +377,7 @@ public static class LibraryBuilder
         var timer = UiFactory.Between(card, "Countdown", new Vector2(0, 0.08f), new Vector2(1, 0.46f));
         timer.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
         timer.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), 0);
-        var timerText = UiFactory.AddText(timer, theme, string.Empty, UiTheme.SmallSize, UiTheme.Coral, TextAlign.MiddleLeft, theme.TitleFont);
+        var timerText = UiFactory.AddText(timer, theme, string.Empty, UiTheme.SmallSize, UiTheme.Coral, TextAlign.MiddleLeft, theme.BoldFont);
 
         var percent = UiFactory.Anchored(card, "Percent", new Vector2(1, 0.5f), new Vector2(130, 60), new Vector2(-30, 0), new Vector2(1, 0.5f));
         var percentText = UiFactory.AddText(percent, theme, "0%", UiTheme.SmallSize, UiTheme.InkSoft, TextAlign.MiddleCenter, theme.BoldFont);
@@ -464,24 +466,20 @@ public static class LibraryBuilder
             points[i] = UiFactory.AddImage(p, theme.Sprites.Get("UI/point_on"), UiTheme.LeafDark);
         }
 
-        var pointsController = pointsRow.AddComponent<PointsController>(c => c.points = points);
+        var pointsController = pointsRow.AddComponent<PointsController>(c => (c.points, c.spacing) = (points, 88));
 
         var next = UiFactory.Anchored(card, "NextStepButton", new Vector2(0.5f, 0), new Vector2(420, 130), new Vector2(0, 50), new Vector2(0.5f, 0));
         var nextImage = UiFactory.AddImage(next, theme.Button, UiTheme.Leaf, raycast: true, sliced: true);
         var nextLabel = UiFactory.Label(next, "Label", theme, "Next", UiTheme.ButtonSize, UiTheme.Paper, font: theme.TitleFont);
         nextLabel.Object.AddComponent<ComicReader.UI.TermText>(l => l.term = "Tutorial/Next");
-        var nextButton = next.AddComponent<Button>(b =>
-        {
-            b.TargetGraphic = nextImage;
-            b.PressedScale = 0.95f;
-        });
+        var nextButton = MenuWidgets.AddButton(next, nextImage);
 
         var close = UiFactory.Anchored(card, "CloseButton", new Vector2(1, 1), new Vector2(120, 120), new Vector2(30, 30), new Vector2(1, 1));
         var closeImage = UiFactory.AddImage(close, theme.RoundButton, UiTheme.Coral, raycast: true, sliced: true);
         var closeIcon = UiFactory.Stretched(close, "Icon");
         closeIcon.RectTransform!.SizeDelta = new Vector2(-50, -50);
         UiFactory.AddImage(closeIcon, theme.Icon("close"), UiTheme.Paper, preserveAspect: true);
-        var closeButton = close.AddComponent<Button>(b => b.TargetGraphic = closeImage);
+        var closeButton = MenuWidgets.AddButton(close, closeImage);
 
         var steps = new StepsDictionary
         {
@@ -498,7 +496,7 @@ public static class LibraryBuilder
             c._queueHandler = queue;
         });
         nextButton.OnClick.Bind(controller, c => c.StartNextStep());
-        closeButton.OnClick.Bind(controller, c => c.ClosePopup());
+        closeButton.OnClick.Bind(controller, c => c.CloseTutorial());
         return controller;
     }
 

@@ -56,8 +56,8 @@ public sealed class ReleaseTimeTests
 
     public static TheoryData<TimeSpan, string> Countdowns() => new()
     {
-        { new TimeSpan(75, 5, 0, 0), "2m:15d:5h" },
-        { new TimeSpan(30, 0, 0, 0), "1m:0d:0h" },
+        { new TimeSpan(75, 5, 0, 0), "2mo:15d:5h" },
+        { new TimeSpan(30, 0, 0, 0), "1mo:0d:0h" },
         { new TimeSpan(29, 23, 0, 0), "29d:23h" },
         { new TimeSpan(2, 0, 0, 0), "2d:0h" },
         { new TimeSpan(0, 5, 40, 0), "5h" },
@@ -77,7 +77,7 @@ public sealed class ReleaseTimeTests
     public void Countdown_uses_the_unit_words_of_the_current_language()
     {
         using var app = new AppFixture(start: Release - new TimeSpan(75, 5, 0, 0), language: "Russian");
-        Assert.Equal("2м:15д:5ч", MakeBook(app, Release).ReleaseTimeString);
+        Assert.Equal("2мес:15дн:5ч", MakeBook(app, Release).ReleaseTimeString);
     }
 
     private static BookModel MakeBook(AppFixture app, DateTime? release) => app.Add<BookModel>("Book", book =>

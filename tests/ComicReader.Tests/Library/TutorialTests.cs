@@ -1,6 +1,9 @@
+using ComicReader.Ambience;
+using ComicReader.Core;
 using ComicReader.Library;
 using ComicReader.Menu;
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Tests;
 using Engine.UI;
 using static ComicReader.Library.ChapterTutorialTrigger;
@@ -25,7 +28,7 @@ public sealed class TutorialTests
         Assert.Equal([TutorialStepName.Load, TutorialStepName.Info], app.Queue.Queued);
         Assert.Equal(Mode.ChaptersTutorial, app.Root.Mode);
         Assert.Equal("TutorialDelete", app.Tutorial.PanelInstance!.Name);
-        Assert.Equal([0.5f, 1f, 0.5f], Alphas(app));
+        Assert.Equal([1f, 0.5f, 0.5f], Alphas(app));
 
         // Closed instead of stepped: the next queued step opens a new popup in a following frame.
         app.Tutorial.ClosePopup();
@@ -34,7 +37,7 @@ public sealed class TutorialTests
         app.Frames(2);
         Assert.Equal(TutorialStepName.Load, app.Tutorial.CurrentStep);
         Assert.Equal(Mode.ChaptersTutorial, app.Root.Mode);
-        Assert.Equal([1f, 0.5f, 0.5f], Alphas(app));
+        Assert.Equal([1f, 0.5f], Alphas(app));
         Assert.Equal(0, Key(app, "Load"));
 
         // The next-step action replaces the panel inside the open popup.
@@ -48,6 +51,98 @@ public sealed class TutorialTests
         Assert.Equal(new[] { Mode.Menu, Mode.Books, Mode.Chapters }, app.Modes);
         Assert.False(app.Tutorial.IsInTutorial);
         Assert.True(app.Queue.IsQueueEmpty);
+    }
+
+    [Fact]
+    public async Task Points_count_the_steps_this_popup_shows_when_a_step_has_no_control_on_screen()
+    {
+        await using var app = await LibraryFixture.StartAsync(tutorialDone: false);
+
+        // Nothing is on the device, so no delete button and no delete step: two steps, two points.
+        app.OpenBook(1);
+        Assert.Equal(TutorialStepName.Load, app.Tutorial.CurrentStep);
+        Assert.Equal([1f, 0.5f], Alphas(app));
+
+        TutorialButton(app, "NextStepButton").Click();
+        Assert.Equal(TutorialStepName.Info, app.Tutorial.CurrentStep);
+        Assert.Equal([0.5f, 1f], Alphas(app));
+    }
+
+    [Fact]
+    public async Task The_close_button_ends_the_tutorial_for_good_with_a_click()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using (var app = await LibraryFixture.StartAsync(folder, tutorialDone: false, keepFolder: true))
+            {
+                app.OpenBook(1);
+                Assert.Equal(TutorialStepName.Load, app.Tutorial.CurrentStep);
+                Assert.False(app.Queue.IsQueueEmpty);
+                using (var cap = Log.Capture())
+                {
+                    TutorialButton(app, "CloseButton").Click();
+                    Assert.True(ClickPlayed(cap), "the close button made no click");
+                }
+
+                app.Frames(3);
+
+                Assert.Equal(new[] { Mode.Menu, Mode.Books, Mode.Chapters }, app.Modes);
+                Assert.False(app.Tutorial.IsInTutorial);
+                Assert.False(app.Tutorial.Object.ActiveSelf);
+                Assert.True(app.Queue.IsQueueEmpty);
+
+                // A delete button that appears later asks for its step: it no longer comes.
+                var second = app.Chapter(1, 2);
+                second.LoadAssetBundles(false);
+                Assert.True(app.Until(() => second.IsLoaded));
+                app.Frames(3);
+                Assert.False(app.Tutorial.IsInTutorial);
+            }
+
+            await using var next = await LibraryFixture.StartAsync(folder, tutorialDone: false);
+            next.OpenBook(1);
+            next.Frames(3);
+            Assert.False(next.Tutorial.IsInTutorial);
+        }
+        finally
+        {
+            AppFixture.DeleteFolder(folder);
+        }
+    }
+
+    [Fact]
+    public async Task A_finished_tutorial_stays_away_when_a_delete_button_appears_or_the_reader_closes()
+    {
+        await using var app = await LibraryFixture.StartAsync(tutorialDone: false);
+        app.OpenBook(1);
+        using (var cap = Log.Capture())
+        {
+            TutorialButton(app, "NextStepButton").Click();
+            Assert.True(ClickPlayed(cap), "the next-step button made no click");
+        }
+
+        Assert.Equal(TutorialStepName.Info, app.Tutorial.CurrentStep);
+        TutorialButton(app, "NextStepButton").Click();
+        app.Frames(3);
+        Assert.False(app.Tutorial.IsInTutorial);
+
+        var second = app.Chapter(1, 2);
+        second.LoadAssetBundles(false);
+        Assert.True(app.Until(() => second.IsLoaded));
+        app.Frames(3);
+        Assert.True(app.Row(1, 2).cleanButton!.Object.ActiveInHierarchy);
+        Assert.False(app.Tutorial.IsInTutorial);
+
+        // Into the reader and back: every trigger in the panel wakes again.
+        app.Row(1, 2).OnBtnPress();
+        Assert.Equal(Mode.Pages, app.Root.Mode);
+        app.Frames(2);
+        app.Root.PopMode();
+        app.Frames(3);
+        Assert.Equal(Mode.Chapters, app.Root.Mode);
+        Assert.False(app.Tutorial.IsInTutorial);
+        Assert.Equal(new[] { Mode.Menu, Mode.Books, Mode.Chapters }, app.Modes);
     }
 
     [Theory]
@@ -175,7 +270,13 @@ public sealed class TutorialTests
         return row.AddComponent<PointsController>(c => c.points = images);
     }
 
-    private static float[] Alphas(LibraryFixture app) => app.Tutorial.pointsController!.points.Select(p => p.Color.A).ToArray();
+    // The points shown, in order.
+    private static float[] Alphas(LibraryFixture app) => app.Tutorial.pointsController!.points.Where(p => p.Object.ActiveSelf).Select(p => p.Color.A).ToArray();
+
+    // The fixture has no sound files, so the audio manager reports each click it was asked for.
+    private static bool ClickPlayed(LogCapture cap) => cap.Lines.Any(l => l.Contains("PlaySound was called for ID:" + AudioId.ClickSound, StringComparison.Ordinal));
+
+    private static Button TutorialButton(LibraryFixture app, string name) => app.Tutorial.Object.FindDeep(name)!.GetComponent<Button>()!;
 
     private static int Key(LibraryFixture app, string step) => app.Platform.Preferences.GetInt("Tutorial_" + step);
 }

@@ -60,10 +60,11 @@ public sealed class TermTableTests
     }
 
     [Theory]
-    [InlineData(LocalizationService.English, "m", "d", "h")]
-    [InlineData(LocalizationService.Russian, "м", "д", "ч")]
-    [InlineData(LocalizationService.Ukrainian, "м", "д", "г")]
-    public void The_countdown_units_are_short_letters(string language, string months, string days, string hours)
+    // Short forms a reader cannot take for minutes, metres, grams or years.
+    [InlineData(LocalizationService.English, "mo", "d", "h")]
+    [InlineData(LocalizationService.Russian, "мес", "дн", "ч")]
+    [InlineData(LocalizationService.Ukrainian, "міс", "дн", "год")]
+    public void The_countdown_units_are_short_and_unambiguous(string language, string months, string days, string hours)
     {
         var service = new LocalizationService(null, TermsFolder(), CultureInfo.InvariantCulture, language);
         Assert.Equal(

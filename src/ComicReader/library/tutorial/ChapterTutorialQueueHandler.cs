@@ -23,6 +23,9 @@ public sealed class ChapterTutorialQueueHandler : Behaviour
         }
     }
 
+    /// <summary>Drops every waiting step (the user closed the tutorial).</summary>
+    public void Clear() => _queue.Clear();
+
     public TutorialStepName DequeueNextTutorialStep() => _queue.Count > 0 ? _queue.Dequeue() : TutorialStepName.Count;
 
     protected override void Update()

@@ -7,8 +7,9 @@ namespace ComicReader.Library;
 
 /// <summary>
 /// The chapters-panel tutorial: one popup that shows the requested steps one at a time, each with its
-/// own explanation panel and a row of points. A step shows at most once a run; once the information
-/// step has shown, no step shows again in later runs.
+/// own explanation panel and a row of points, one point per step this popup will show. A step shows at
+/// most once a run; once the information step has shown, or the user closed the tutorial with its close
+/// button, no step shows again, in this run or later ones.
 /// </summary>
 public sealed class ChaptersTutorialPopupController : PopupController
 {
@@ -21,6 +22,9 @@ public sealed class ChaptersTutorialPopupController : PopupController
 
     private TutorialStepName currentStep = TutorialStepName.Count;
     private SceneObject? panelInstance;
+
+    // The steps this popup has shown since it opened, for the points.
+    private int shownSinceOpened;
 
     /// <summary>A step panel is shown.</summary>
     public bool IsInTutorial => panelInstance is not null;
@@ -48,17 +52,72 @@ public sealed class ChaptersTutorialPopupController : PopupController
             panelInstance.SetSiblingIndex(0);
         }
 
+        if (!Object.ActiveSelf)
+        {
+            shownSinceOpened = 0;
+        }
+
         OpenPopup();
         step.Trigger();
-        pointsController?.UpdatePoints(steps.Keys.ToList().IndexOf(currentStep));
+        pointsController?.ShowPoints(shownSinceOpened + 1 + StepsStillToShow().Count, shownSinceOpened);
+        shownSinceOpened++;
         if (stepName == TutorialStepName.Info)
         {
-            var preferences = AppPlatform.Current.Preferences;
-            preferences.SetInt(KeyOf(TutorialStepName.Info), 1);
-            preferences.SetInt(KeyOf(TutorialStepName.Load), 1);
-            preferences.SetInt(KeyOf(TutorialStepName.Delete), 1);
-            preferences.Save();
+            FinishTutorial();
         }
+    }
+
+    /// <summary>
+    /// The popup's close button: the tutorial ends here, with the steps still waiting, and never comes
+    /// back (closing by the back key only puts the current step away; the next one follows).
+    /// </summary>
+    public void CloseTutorial()
+    {
+        if (Game.MenuRoot is { IsBackLocked: true } || !Object.ActiveSelf)
+        {
+            return;
+        }
+
+        FinishTutorial();
+        _queueHandler?.Clear();
+        ClosePopup();
+    }
+
+    /// <summary>The steps the next-step action would still show after the current one, in the order it would show them.</summary>
+    public IReadOnlyList<TutorialStepName> StepsStillToShow()
+    {
+        var keys = steps.Keys.ToList();
+        var queued = new Queue<TutorialStepName>(_queueHandler?.Queued ?? []);
+        var played = steps.Where(p => p.Value is { WasPlayed: true }).Select(p => p.Key).ToHashSet();
+        played.Add(currentStep);
+        var planned = new List<TutorialStepName>();
+        var current = currentStep;
+        while (keys.IndexOf(current) is var i && i != keys.Count - 1)
+        {
+            TutorialStepName next;
+            if (queued.Count > 0)
+            {
+                next = queued.Dequeue();
+                if (played.Contains(next) || !steps.ContainsKey(next))
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                next = keys.Skip(i + 1).FirstOrDefault(k => !played.Contains(k) && steps.TryGetValue(k, out var s) && s is not null, TutorialStepName.Count);
+                if (next == TutorialStepName.Count)
+                {
+                    break;
+                }
+            }
+
+            planned.Add(next);
+            played.Add(next);
+            current = next;
+        }
+
+        return planned;
     }
 
     /// <summary>Queues a step.</summary>
@@ -130,6 +189,22 @@ public sealed class ChaptersTutorialPopupController : PopupController
     }
 
     private void OnPopupClosed() => DestroyPanel();
+
+    // Every step counts as shown from now on, in this run (some were only queued, or their control was
+    // hidden) and in later ones.
+    private void FinishTutorial()
+    {
+        foreach (var step in steps.Values)
+        {
+            step?.Trigger();
+        }
+
+        var preferences = AppPlatform.Current.Preferences;
+        preferences.SetInt(KeyOf(TutorialStepName.Info), 1);
+        preferences.SetInt(KeyOf(TutorialStepName.Load), 1);
+        preferences.SetInt(KeyOf(TutorialStepName.Delete), 1);
+        preferences.Save();
+    }
 
     private void DestroyPanel()
     {

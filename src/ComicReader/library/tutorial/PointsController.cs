@@ -11,6 +11,37 @@ public sealed class PointsController : Behaviour
 
     public Image[] points = [];
 
+    /// <summary>Distance between the centres of neighbouring points when <see cref="ShowPoints"/> lays them out; 0 leaves them where they are.</summary>
+    public float spacing;
+
+    /// <summary>The points shown by the last <see cref="ShowPoints"/> (all of them before).</summary>
+    public int VisibleCount => points.Count(p => p is not null && p.Object.ActiveSelf);
+
+    /// <summary>
+    /// Shows the first <paramref name="count"/> points (at most all of them), centred in the row, hides the
+    /// rest, and lights point <paramref name="activePointId"/>.
+    /// </summary>
+    public void ShowPoints(int count, int activePointId)
+    {
+        count = Math.Clamp(count, 0, points.Length);
+        for (var i = 0; i < points.Length; i++)
+        {
+            if (points[i] is not { } image)
+            {
+                continue;
+            }
+
+            image.Object.SetActive(i < count);
+            if (spacing > 0 && image.Object.RectTransform is { } rect)
+            {
+                rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+                rect.AnchoredPosition = new System.Numerics.Vector2((i - ((count - 1) / 2f)) * spacing, 0);
+            }
+        }
+
+        UpdatePoints(activePointId);
+    }
+
     public enum PointsState
     {
         First,
