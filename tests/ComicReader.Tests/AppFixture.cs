@@ -43,7 +43,7 @@ public sealed class AppFixture : IDisposable
             Preferences = preferences,
             Localization = new LocalizationService(preferences, AssetsFolder("Localization"), CultureInfo.InvariantCulture, language),
             Analytics = new AnalyticsLog(Folder, Clock),
-            Notifications = new NotificationService(Folder, Clock, new NoProcesses()),
+            Notifications = new NotificationService(Folder, Clock, DesktopNotifier),
             Reachability = new Reachability(offline, new Uri("http://127.0.0.1/"), () => true),
             Links = new LinkOpener(new NoProcesses()),
         };
@@ -57,6 +57,9 @@ public sealed class AppFixture : IDisposable
     }
 
     public string Folder { get; }
+
+    /// <summary>Records the desktop notifications the run would send; nothing is started.</summary>
+    public TestPlatform.RecordingProcessStarter DesktopNotifier { get; } = new();
 
     /// <summary>The install's data path; its StreamingAssets folder holds the preloaded packages.</summary>
     public string InstallPath => InstallPathOf(Folder);

@@ -1,4 +1,5 @@
 using ComicReader.Core;
+using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Routines;
@@ -9,7 +10,10 @@ namespace ComicReader.Content;
 public sealed record NotificationContent(string Title, string Body, string SmallIcon);
 
 // The release notification: each start cancels the one scheduled last time and, while the chapter is
-// still before its release, schedules a fresh one at the start of the release hour.
+// still before its release, schedules a fresh one at the start of the release hour. One that fell due
+// while the app was closed has been delivered by the time chapters start (Game does it when it wakes),
+// so the cancellation never swallows it; and once the release hour has begun nothing is scheduled again,
+// so the same release is never announced twice.
 public sealed partial class ChapterModel
 {
     /// <summary>Writes the pending notifications to the log (a diagnostic; nothing calls it in normal use).</summary>
@@ -54,10 +58,15 @@ public sealed partial class ChapterModel
             yield return Wait.NextFrame;
         }
 
-        var content = PrepareNotificationContent();
-
         // The start of the release hour: the minute is not used.
         var fireAt = new DateTime(yearOfRelease, monthOfRelease, dayOfRelease, hourOfRelease, 0, 0);
+        if (fireAt <= Time.LocalNow)
+        {
+            Log.Info($"Pellmor: ScheduleLocalNotification skipped for {chapterKey}: its release hour has begun");
+            yield break;
+        }
+
+        var content = PrepareNotificationContent();
         notificationId = notifications.Schedule(content.Title, content.Body, content.SmallIcon, fireAt);
         Log.Info("Pellmor: ScheduleLocalNotification added " + notificationId);
         Save();

@@ -5,11 +5,18 @@ namespace ComicReader.Core;
 
 /// <summary>
 /// The persistent root object and the app's service locator. When it wakes it configures the engine,
-/// starts the notification services, finds the service components beneath it and creates the plain
-/// services; every frame it advances the time layers; when the app quits it raises GameClosed.
+/// starts the notification services and delivers the notifications that fell due while the app was
+/// closed, finds the service components beneath it and creates the plain services; every frame it
+/// advances the time layers and delivers the notifications falling due; when the app quits it raises
+/// GameClosed.
 /// </summary>
 public sealed class Game : Behaviour
 {
+    public const string SummaryTitleTerm = "Notification/Summary/Title";
+    public const string SummaryBodyTerm = "Notification/Summary/Body";
+
+    private Engine.Platform.NotificationService? notifications;
+
     public static bool InitStarted { get; set; }
 
     public static GameState PreferredFirstState { get; set; }
@@ -44,6 +51,9 @@ public sealed class Game : Behaviour
 
     public static TeaserRoot? TeaserRoot { get; set; }
 
+    /// <summary>Delivered release notifications waiting for the menu's toast.</summary>
+    public static DeliveredNotifications? DeliveredNotifications { get; private set; }
+
 #if DEBUG
     public static bool IsDebug => true;
 #else
@@ -70,6 +80,7 @@ public sealed class Game : Behaviour
         ActionRoot = null;
         SaveSystem = null;
         TeaserRoot = null;
+        DeliveredNotifications = null;
     }
 
     protected override void Awake()
@@ -81,7 +92,8 @@ public sealed class Game : Behaviour
         // Desktop equivalents: keep running unfocused, never dim, 60 frames per second.
         runtime.Host.SetTargetFrameRate(60);
 
-        var notifications = AppPlatform.Current.Notifications;
+        var platform = AppPlatform.Current;
+        notifications = platform.Notifications;
         if (!notifications.IsInitialized)
         {
             Log.Info("Initializing notification services");
@@ -91,6 +103,15 @@ public sealed class Game : Behaviour
                 Log.Error("Notification services were not initialized");
             }
         }
+
+        DeliveredNotifications = new DeliveredNotifications();
+        notifications.NotificationFired += DeliveredNotifications.Add;
+        var localization = platform.Localization;
+        notifications.Summarize = _ => (localization.Translate(SummaryTitleTerm), localization.Translate(SummaryBodyTerm));
+
+        // Before any chapter starts and replaces its notification: one that fell due while the app was
+        // closed is delivered now, not cancelled.
+        notifications.Update(Time.LocalNow);
 
         StateManager = Object.GetComponentInChildren<StateManager>();
         AudioManager = Object.GetComponentInChildren<AudioManager>();
@@ -106,7 +127,19 @@ public sealed class Game : Behaviour
         Tracking = new TrackingManager();
     }
 
-    protected override void Update() => TimeScale?.Update();
+    protected override void Update()
+    {
+        TimeScale?.Update();
+        notifications?.Update(Time.LocalNow);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (notifications is not null && DeliveredNotifications is { } delivered)
+        {
+            notifications.NotificationFired -= delivered.Add;
+        }
+    }
 
     protected override void OnApplicationQuit() => Events?.GameClosed.Invoke();
 }

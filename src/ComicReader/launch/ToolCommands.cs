@@ -157,11 +157,7 @@ public static class ToolCommands
             // A running app delivers its notifications itself.
             return WithFolderLock(paths, "The notify-due tool", busyExitCode: 0, busy: "it delivers its notifications itself", () => Guarded("notify-due", () =>
             {
-                var clock = new SystemClock();
-                var service = new NotificationService(paths.PersistentDataPath, clock);
-                service.Initialize();
-                var delivered = service.DeliverDue(clock.LocalNow);
-                Console.WriteLine(delivered.Count == 0 ? "No notification is due." : $"Delivered {delivered.Count} notification(s).");
+                DeliverDueNotifications(paths, new SystemClock(), SystemProcessStarter.Instance, Console.Out);
             }));
         });
         return command;
@@ -209,6 +205,23 @@ public static class ToolCommands
             default:
                 return action();
         }
+    }
+
+    /// <summary>
+    /// The notify-due command: delivers what has fallen due (a crowd of them as one desktop summary in the
+    /// user's language) and says how many.
+    /// </summary>
+    internal static int DeliverDueNotifications(DataPaths paths, IClock clock, IProcessStarter starter, TextWriter output)
+    {
+        using var preferences = Preferences.InFolder(paths.PersistentDataPath, clock);
+        var localization = new Engine.Localization.LocalizationService(preferences, Path.Combine(AppLauncher.AssetsRoot, "Localization"));
+        var service = new NotificationService(paths.PersistentDataPath, clock, starter)
+        {
+            Summarize = _ => (localization.Translate(Core.Game.SummaryTitleTerm), localization.Translate(Core.Game.SummaryBodyTerm)),
+        };
+        var delivered = service.DeliverDue(clock.LocalNow);
+        output.WriteLine(delivered.Count == 0 ? "No notification is due." : $"Delivered {delivered.Count} notification(s).");
+        return delivered.Count;
     }
 
     private static int Guarded(string command, Action action)

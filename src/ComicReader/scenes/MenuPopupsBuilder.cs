@@ -56,6 +56,7 @@ public static class MenuPopupsBuilder
 
         var toast = Toast(ctx.Overlay, theme);
         new SceneObject("DataFolderNotice", ctx.Overlay).AddComponent<DataFolderNotice>(n => n.toast = toast);
+        ctx.Overlay.AddComponent<ReleaseNoticeToast>(r => r.toast = toast);
 
         ctx.Publish(frog);
         ctx.Publish(LockBackTemplate(theme));

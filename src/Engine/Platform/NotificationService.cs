@@ -15,7 +15,9 @@ public sealed record PendingNotification(string Id, string Title, string Body, s
 /// <see cref="Update"/> once a frame: it answers <see cref="ListPending"/> requests made before it
 /// and fires what has fallen due, raising <see cref="NotificationFired"/> (the app shows a toast)
 /// and, where <c>notify-send</c> exists, a desktop notification. <see cref="DeliverDue"/> does the
-/// firing for a run without a window (the notify-due command started by a timer or cron).
+/// firing for a run without a window (the notify-due command started by a timer or cron). When more
+/// than <see cref="SeparateDesktopLimit"/> fall due at once, the desktop gets one summary instead of
+/// one notification each, so a long list never starts a crowd of processes.
 /// Main thread only.
 /// </summary>
 public sealed class NotificationService
@@ -23,6 +25,7 @@ public sealed class NotificationService
     public const string FileName = "notifications.json";
     public const string NotifierProgram = "notify-send";
     public const string AppName = "Comic Reader";
+    public const int SeparateDesktopLimit = 3;
 
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
 
@@ -45,6 +48,10 @@ public sealed class NotificationService
 
     /// <summary>Raised once for each notification that falls due, after it has left the pending list.</summary>
     public event Action<PendingNotification>? NotificationFired;
+
+    /// <summary>The title and body of the desktop summary for this many notifications falling due at once.</summary>
+    public Func<int, (string Title, string Body)> Summarize { get; set; } =
+        count => ("New chapters are out!", $"{count.ToString(CultureInfo.InvariantCulture)} new chapters are waiting in {AppName}.");
 
     public string Path { get; }
 
@@ -84,6 +91,7 @@ public sealed class NotificationService
             body ?? string.Empty,
             smallIcon ?? string.Empty,
             DateTime.SpecifyKind(TruncateToSeconds(localFireAt), DateTimeKind.Unspecified));
+        ReloadIfChangedElsewhere();
         pending.Add(notification);
         SortPending();
         Persist();
@@ -93,7 +101,13 @@ public sealed class NotificationService
     /// <summary>Cancels the pending notification <paramref name="id"/>; an id no longer pending is ignored.</summary>
     public void Cancel(string id)
     {
-        if (string.IsNullOrEmpty(id) || pending.RemoveAll(n => n.Id == id) == 0)
+        if (string.IsNullOrEmpty(id))
+        {
+            return;
+        }
+
+        ReloadIfChangedElsewhere();
+        if (pending.RemoveAll(n => n.Id == id) == 0)
         {
             return;
         }
@@ -137,12 +151,7 @@ public sealed class NotificationService
 
     private List<PendingNotification> FireDue(DateTime localNow)
     {
-        // Another run (notify-due from a timer) may have fired or changed some since we last looked.
-        if (FileChangedSinceLastSeen())
-        {
-            Load();
-        }
-
+        ReloadIfChangedElsewhere();
         var due = pending.Where(n => n.FireAt <= localNow).ToList();
         if (due.Count == 0)
         {
@@ -155,21 +164,43 @@ public sealed class NotificationService
         {
             Log.Info($"Notifications: {notification.Id} fired: {notification.Title}");
             NotificationFired?.Invoke(notification);
-            ShowOnDesktop(notification);
+        }
+
+        if (due.Count <= SeparateDesktopLimit)
+        {
+            foreach (var notification in due)
+            {
+                ShowOnDesktop(notification.Title, notification.Body);
+            }
+        }
+        else
+        {
+            var (title, body) = Summarize(due.Count);
+            Log.Info($"Notifications: {due.Count} fell due at once; the desktop gets one summary");
+            ShowOnDesktop(title, body);
         }
 
         return due;
     }
 
-    private void ShowOnDesktop(PendingNotification notification)
+    private void ShowOnDesktop(string title, string body)
     {
         if (!starter.IsAvailable(NotifierProgram))
         {
             return;
         }
 
-        // "--" ends the options, so a title that starts with '-' is shown, not parsed.
-        starter.Start(NotifierProgram, [$"--app-name={AppName}", "--", notification.Title, notification.Body]);
+        // An argument list, no shell; "--" ends the options, so a title that starts with '-' is shown, not parsed.
+        starter.Start(NotifierProgram, [$"--app-name={AppName}", "--", title, body]);
+    }
+
+    /// <summary>Another run (notify-due from a timer) may have fired or changed some since we last looked.</summary>
+    private void ReloadIfChangedElsewhere()
+    {
+        if (FileChangedSinceLastSeen())
+        {
+            Load();
+        }
     }
 
     private void SortPending() => pending.Sort((a, b) => a.FireAt.CompareTo(b.FireAt));

@@ -72,24 +72,58 @@ public sealed class ReleaseNotificationTests : IDisposable
         Assert.False(cap.Contains("Pellmor: ScheduleLocalNotification added"));
     }
 
-    [Fact]
-    public void Start_after_the_release_cancels_the_saved_notification_and_schedules_none()
+    [Theory]
+    [InlineData(10)]
+    [InlineData(90)]
+    public void A_notification_that_fell_due_while_the_app_was_closed_is_delivered_once_at_the_next_start(int minutesAfterTheHour)
     {
         string id;
         using (var before = new AppFixture(folder, start: Start))
         {
-            id = MakeChapter(before, Release, Title).NotificationId;
+            MakeChapter(before, Release, Title);
             before.Frames(2);
             id = Assert.Single(before.Platform.Notifications.Pending).Id;
         }
 
-        // The app was closed at the release hour, so its notification is still pending at this start.
-        using var after = new AppFixture(folder, start: Release.AddHours(1));
-        MakeChapter(after, Release, Title);
-        after.Frames(2);
+        // Closed across the release hour (18:00); this start is before the release moment (18:30) or after it.
+        var restart = new DateTime(2026, 6, 3, 18, 0, 0).AddMinutes(minutesAfterTheHour);
+        using (var after = new AppFixture(folder, start: restart))
+        {
+            using var cap = Log.Capture();
+            MakeChapter(after, Release, Title);
+            after.Frames(5);
 
-        Assert.Empty(after.Platform.Notifications.Pending);
-        Assert.Equal(id, after.SaveSystem.Read("key_NotificationId", string.Empty));
+            Assert.Empty(after.Platform.Notifications.Pending);
+            var (program, arguments) = Assert.Single(after.DesktopNotifier.Started);
+            Assert.Equal("notify-send", program);
+            Assert.Equal(["--app-name=Comic Reader", "--", "A new chapter is out!", after.Platform.Localization.Translate(Body)], arguments);
+            Assert.Equal(id, Assert.Single(ComicReader.Core.Game.DeliveredNotifications!.TakeAll()).Id);
+            Assert.False(cap.Contains("Pellmor: ScheduleLocalNotification added"));
+        }
+
+        using var third = new AppFixture(folder, start: restart.AddMinutes(5));
+        MakeChapter(third, Release, Title);
+        third.Frames(5);
+        Assert.Empty(third.DesktopNotifier.Started);
+        Assert.Equal(0, ComicReader.Core.Game.DeliveredNotifications!.Count);
+        Assert.Empty(third.Platform.Notifications.Pending);
+    }
+
+    [Fact]
+    public void A_notification_falling_due_while_the_app_runs_is_delivered_once_at_its_hour()
+    {
+        using var app = new AppFixture(folder, start: new DateTime(2026, 6, 3, 17, 59, 58));
+        MakeChapter(app, Release, Title);
+        app.Frames(2);
+        Assert.Single(app.Platform.Notifications.Pending);
+
+        Assert.True(app.Until(() => app.DesktopNotifier.Started.Count > 0, maxFrames: 60 * 10));
+        Assert.True(app.Clock.LocalNow >= new DateTime(2026, 6, 3, 18, 0, 0));
+        app.Frames(60);
+
+        Assert.Single(app.DesktopNotifier.Started);
+        Assert.Equal("A new chapter is out!", Assert.Single(ComicReader.Core.Game.DeliveredNotifications!.TakeAll()).Title);
+        Assert.Empty(app.Platform.Notifications.Pending);
     }
 
     [Fact]
@@ -101,7 +135,7 @@ public sealed class ReleaseNotificationTests : IDisposable
         using var cap = Log.Capture();
 
         chapter.GetPendingLocalNotifications();
-        app.Platform.Notifications.Update(app.Clock.LocalNow);
+        app.Frames(1);
 
         Assert.Equal(
             [

@@ -28,27 +28,32 @@ public sealed class AppRun : IDisposable
     /// every frame (in the app it stands on the canvas and runs before them).
     /// </param>
     /// <param name="tutorialStepsSeen">The tutorial steps already seen (all of them when <paramref name="tutorialSeen"/>).</param>
-    /// <param name="restart">The next start of the app: settings, save file and cache of the last run are kept.</param>
-    public AppRun(bool offline = false, bool tutorialSeen = true, bool menuRootLast = false, string[]? tutorialStepsSeen = null, bool restart = false)
+    /// <param name="restart">The next start of the app: settings, save file, notifications and cache of the last run are kept.</param>
+    /// <param name="start">The local time at which the run starts.</param>
+    public AppRun(bool offline = false, bool tutorialSeen = true, bool menuRootLast = false, string[]? tutorialStepsSeen = null, bool restart = false, DateTime? start = null)
     {
         Game.ResetForTests();
         Engine.Diagnostics.Log.SetConsoleEnabled(false);
-        foreach (var state in restart ? [] : new[] { "Inputs.db", "preferences.db", "notifications.json", "TutorialStages.s", "analytics.jsonl" })
+        if (!restart)
         {
-            foreach (var f in Directory.Exists(SharedData) ? Directory.GetFiles(SharedData, state + "*") : [])
+            foreach (var state in new[] { "Inputs.db", "preferences.db", "notifications.json", "TutorialStages.s", "analytics.jsonl" })
             {
-                File.Delete(f);
+                foreach (var f in Directory.Exists(SharedData) ? Directory.GetFiles(SharedData, state + "*") : [])
+                {
+                    File.Delete(f);
+                }
+            }
+
+            if (Directory.Exists(Path.Combine(SharedData, "PackageCache")))
+            {
+                Directory.Delete(Path.Combine(SharedData, "PackageCache"), recursive: true);
             }
         }
 
-        if (!restart && Directory.Exists(Path.Combine(SharedData, "PackageCache")))
-        {
-            Directory.Delete(Path.Combine(SharedData, "PackageCache"), recursive: true);
-        }
-
         var options = new AppOptions { DataDir = SharedData, Offline = offline, LogoDelay = 0.2f, Headless = true, Language = "English" };
-        host = new HeadlessHost(new System.Numerics.Vector2(540, 960), 1.0 / 60.0, new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local)));
-        platform = PlatformBootstrap.Create(options, host.Clock, AppLauncher.AssetsRoot, null);
+        Clock = new ManualClock(start ?? new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
+        host = new HeadlessHost(new System.Numerics.Vector2(540, 960), 1.0 / 60.0, Clock);
+        platform = WithRecordedDesktopNotifications(PlatformBootstrap.Create(options, host.Clock, AppLauncher.AssetsRoot, null));
         GeneratedContent.EnsureArtAndSound(platform.Paths);
         if (tutorialSeen || tutorialStepsSeen is not null)
         {
@@ -77,6 +82,14 @@ public sealed class AppRun : IDisposable
     public HeadlessHost Host => host;
 
     public Runtime Runtime => runtime;
+
+    /// <summary>The run's clock; setting its local time moves the wall clock the app sees.</summary>
+    public ManualClock Clock { get; }
+
+    /// <summary>The desktop notifications the run would have sent (nothing is started).</summary>
+    public TestPlatform.RecordingProcessStarter DesktopNotifier { get; } = new();
+
+    public AppPlatform Platform => platform;
 
     /// <summary>Runs a script to its end (bounded by frames, never by sleeping).</summary>
     public void Run(params string[] script)
@@ -123,6 +136,24 @@ public sealed class AppRun : IDisposable
 
     public static JsonElement Chapter(JsonElement state, int book, int number) =>
         state.GetProperty("chapters").EnumerateArray().First(c => c.GetProperty("book").GetInt32() == book && c.GetProperty("number").GetInt32() == number);
+
+    /// <summary>The same platform, with a notification service whose desktop notifications are only recorded.</summary>
+    private AppPlatform WithRecordedDesktopNotifications(AppPlatform created)
+    {
+        var recorded = new AppPlatform
+        {
+            Paths = created.Paths,
+            Preferences = created.Preferences,
+            Localization = created.Localization,
+            Analytics = created.Analytics,
+            Notifications = new Engine.Platform.NotificationService(created.Paths.PersistentDataPath, Clock, DesktopNotifier),
+            Reachability = created.Reachability,
+            Links = created.Links,
+            Tilt = created.Tilt,
+        };
+        AppPlatform.Install(recorded);
+        return recorded;
+    }
 
     public void Dispose()
     {

@@ -98,6 +98,55 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.Single(starter.Started);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    [InlineData(300, true)]
+    public void A_crowd_falling_due_at_once_reaches_the_desktop_as_one_summary_and_a_few_one_each(int count, bool summary)
+    {
+        var app = Started();
+        for (var i = 0; i < count; i++)
+        {
+            app.Schedule($"Chapter {i}", "Out now", "i", Now.AddMinutes(i));
+        }
+
+        app.Summarize = n => ("Several", $"{n} are out");
+        var command = new NotificationService(folder.Path, clock, starter) { Summarize = app.Summarize };
+        var fired = 0;
+        command.NotificationFired += _ => fired++;
+        var delivered = command.DeliverDue(Now.AddDays(1));
+
+        Assert.Equal(count, delivered.Count);
+        Assert.Equal(count, fired);
+        Assert.Empty(Started().Pending);
+        if (!summary)
+        {
+            Assert.Equal(Enumerable.Range(0, count).Select(i => $"Chapter {i}"), starter.Started.Select(s => s.Arguments[^2]));
+        }
+        else
+        {
+            var (program, arguments) = Assert.Single(starter.Started);
+            Assert.Equal("notify-send", program);
+            Assert.Equal(["--app-name=Comic Reader", "--", "Several", $"{count} are out"], arguments);
+        }
+    }
+
+    [Fact]
+    public void A_cancellation_by_a_run_holding_an_old_list_does_not_bring_back_what_another_run_delivered()
+    {
+        var app = Started();
+        var due = app.Schedule("Due", "b", "i", Now.AddHours(1));
+        var later = app.Schedule("Later", "b", "i", Now.AddDays(1));
+
+        new NotificationService(folder.Path, clock, starter).DeliverDue(Now.AddHours(2));
+        app.Cancel(later);
+        app.Update(Now.AddHours(3));
+
+        Assert.DoesNotContain(Started().Pending, n => n.Id == due);
+        Assert.Single(starter.Started);
+    }
+
     [Fact]
     public void Without_a_desktop_notifier_only_the_event_is_raised()
     {
