@@ -181,6 +181,17 @@ public sealed partial class ChapterModel
                 yield break;
             }
 
+            if (manifestFailure != ChapterLoadError.None && assetBundle is not null && packageLanguage != language)
+            {
+                // The version held is the open package's, another language's: without the new language's
+                // manifest there is nothing to request its package under. The open package stays.
+                isInReloading = false;
+                LastLoadError = manifestFailure;
+                ended = true;
+                Log.Info($"Pellmor.DownloadAndCache {info.ManifestURL}: no version could be read; chapter {chapterKey} stays in {packageLanguage}");
+                yield break;
+            }
+
             if (!isSilent)
             {
                 isInLoading = true;
