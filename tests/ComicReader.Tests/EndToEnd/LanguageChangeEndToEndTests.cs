@@ -75,7 +75,7 @@ public sealed class LanguageChangeEndToEndTests
             "the reload has ended and its message has gone");
 
         Assert.Equal(["Немає з’єднання: завантажені розділи можна читати попередньою мовою, вони оновляться під час наступного запуску."], toasts);
-        Assert.Equal("Деякі розділи залишилися попередньою мовою", toast.LastTitle);
+        Assert.Equal("Не всі розділи змінили мову", toast.LastTitle);
         Assert.True(chapter.IsLoaded);
         Assert.Equal(LanguageKind.English, chapter.PackageLanguage);
         Assert.True(ContentEnvironment.Current.Cache.IsCached("book1_chapter2_en", VersionHash.Zero));
