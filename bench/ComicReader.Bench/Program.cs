@@ -12,6 +12,8 @@ public static class BenchProgram
         {
             case "decode":
                 return Content.DecodeThroughputBench.Run();
+            case "memory":
+                return Content.ResidentMemoryBench.Run();
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
