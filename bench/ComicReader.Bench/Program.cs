@@ -14,6 +14,8 @@ public static class BenchProgram
                 return Content.DecodeThroughputBench.Run();
             case "memory":
                 return Content.ResidentMemoryBench.Run();
+            case "workers":
+                return Reader.DecodeWorkersBench.Run();
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);

@@ -31,11 +31,11 @@ internal sealed class ReaderBenchFixture : IDisposable
 
     private readonly AppPlatform platform;
 
-    public ReaderBenchFixture(int pages)
+    public ReaderBenchFixture(int pages, int screenWidth = 540, int screenHeight = 960)
     {
         Log.SetConsoleEnabled(false);
         Folder = ContentBenchFixtures.NewFolder();
-        Host = new HeadlessHost(new Vector2(540, 960), clock: new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0)));
+        Host = new HeadlessHost(new Vector2(screenWidth, screenHeight), clock: new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0)));
         Runtime = new Runtime(Host);
         platform = PlatformBootstrap.Create(new AppOptions { DataDir = Path.Combine(Folder, "data") }, Host.Clock, AssetsRoot(), null);
         var install = Path.Combine(Folder, "install");

@@ -31,6 +31,7 @@ public sealed class PageImageLoader
     private readonly List<(Texture2D Texture, DecodedImage Image)> handedToDevice = [];
     private int workers;
     private int running;
+    private int urgentRunning;
     private long sequence;
 
     private PageImageLoader(Runtime runtime)
@@ -47,8 +48,8 @@ public sealed class PageImageLoader
     /// <summary>Raised on the main thread when a page's entry failed its check or its image did not decode.</summary>
     public event Action<PageSprite, ContentRejectedException>? PageFailed;
 
-    /// <summary>How many decodes may run at once.</summary>
-    public int MaxWorkers { get; }
+    /// <summary>How many decodes may run at once (benchmarks try other counts).</summary>
+    public int MaxWorkers { get; internal set; }
 
     /// <summary>Pages asked for and not released.</summary>
     public int RequestedCount => requested.Count;
@@ -127,6 +128,7 @@ public sealed class PageImageLoader
             lock (gate)
             {
                 job.Priority = priority;
+                job.Urgent = priority == 0 && page.Texture is null;
             }
 
             return;
@@ -144,28 +146,21 @@ public sealed class PageImageLoader
 
         // Another size than the one in hand or on its way: decode again (the texture stays until replaced).
         CancelWork(page);
-        job = new Job(page, priority, sequence++, size, shown);
+        job = new Job(page, priority, sequence++, size, shown) { Urgent = priority == 0 && page.Texture is null };
         page.Job = job;
         if (page.Texture is null)
         {
             page.State = PageImageState.Queued;
         }
 
-        var startWorker = false;
+        int start;
         lock (gate)
         {
             queue.Add(job);
-            if (workers < MaxWorkers)
-            {
-                workers++;
-                startWorker = true;
-            }
+            start = WorkersToStart();
         }
 
-        if (startWorker)
-        {
-            Task.Run(Work);
-        }
+        StartWorkers(start);
     }
 
     /// <summary>Frees a page's pixels and texture and cancels its work.</summary>
@@ -246,7 +241,9 @@ public sealed class PageImageLoader
                     }
                 }
 
-                if (job is null)
+                // The page on screen that has nothing to show yet decodes alone: other decodes would only
+                // take cores and memory bandwidth from it; they fan out once it is done.
+                if (job is null || (urgentRunning > 0 && !job.Urgent))
                 {
                     workers--;
                     Monitor.PulseAll(gate);
@@ -255,7 +252,12 @@ public sealed class PageImageLoader
 
                 queue.Remove(job);
                 job.Started = true;
+                job.RanUrgent = job.Urgent;
                 running++;
+                if (job.RanUrgent)
+                {
+                    urgentRunning++;
+                }
             }
 
             try
@@ -270,12 +272,44 @@ public sealed class PageImageLoader
             }
             finally
             {
+                int start;
                 lock (gate)
                 {
                     running--;
+                    if (job.RanUrgent)
+                    {
+                        urgentRunning--;
+                    }
+
+                    start = WorkersToStart();
                     Monitor.PulseAll(gate);
                 }
+
+                StartWorkers(start);
             }
+        }
+    }
+
+    /// <summary>How many more workers the queue can use now (under the lock); counts them as started.</summary>
+    private int WorkersToStart()
+    {
+        var start = urgentRunning > 0 ? 0 : Math.Max(0, Math.Min(MaxWorkers - workers, queue.Count));
+
+        // The page on screen never waits for a neighbour's decode to end: it may take one worker more.
+        if (start == 0 && queue.Count > 0 && (workers == 0 || (urgentRunning == 0 && queue.Exists(j => j.Urgent))))
+        {
+            start = 1;
+        }
+
+        workers += start;
+        return start;
+    }
+
+    private void StartWorkers(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Task.Run(Work);
         }
     }
 
@@ -432,6 +466,12 @@ public sealed class PageImageLoader
         public volatile bool Cancelled;
 
         public volatile bool Started;
+
+        /// <summary>The first decode of the page on screen (read and written under the loader's lock).</summary>
+        public bool Urgent { get; set; }
+
+        /// <summary>Whether the job counted as urgent when a worker took it.</summary>
+        public bool RanUrgent { get; set; }
 
         public DecodedImage? Image { get; set; }
 

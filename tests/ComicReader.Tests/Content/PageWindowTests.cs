@@ -237,18 +237,46 @@ public sealed class PageWindowTests : IDisposable
         };
         var ready = new List<PageSprite>();
         loader.PageReady += ready.Add;
-        var window = new PageWindow(pages, size: 3);
 
-        window.Focus(0);
-        Assert.True(SpinWait.SpinUntil(() => loader.FinishedCount >= 1, TimeSpan.FromSeconds(60)));
+        // The neighbour is decoded before the page on screen is asked for (a jump back to the first page).
+        pages[1].Request(1);
+        Assert.True(SpinWait.SpinUntil(() => loader.FinishedCount == 1, TimeSpan.FromSeconds(60)));
+        pages[0].Request(0);
+        Assert.True(SpinWait.SpinUntil(() => pages[0].State == PageImageState.Decoding, TimeSpan.FromSeconds(60)));
         engine.Frames(5);
 
         Assert.Empty(ready);
-        Assert.Equal(PageImageState.Decoding, pages[0].State);
+        Assert.Equal(PageImageState.Decoded, pages[1].State);
 
         holdFirst.Set();
+        Assert.True(StepUntil(() => pages[0].IsReady && pages[1].IsReady));
+        Assert.Equal([pages[0], pages[1]], ready);
+    }
+
+    [Fact]
+    public void The_page_on_screen_decodes_alone_and_its_neighbours_fan_out_after_it()
+    {
+        using var holdFirst = new ManualResetEventSlim(false);
+        var started = new System.Collections.Concurrent.ConcurrentQueue<PageSprite>();
+        loader.BeforeDecode = page =>
+        {
+            started.Enqueue(page);
+            if (page == pages[0])
+            {
+                holdFirst.Wait(TimeSpan.FromSeconds(60));
+            }
+        };
+        var window = new PageWindow(pages, size: 5);
+
+        window.Focus(0);
+        Assert.True(SpinWait.SpinUntil(() => pages[0].State == PageImageState.Decoding, TimeSpan.FromSeconds(60)));
+
+        // While the first page decodes, no other decode starts, however many workers the loader may use.
+        Assert.False(SpinWait.SpinUntil(() => started.Count > 1, TimeSpan.FromMilliseconds(300)));
+        holdFirst.Set();
         Assert.True(StepUntil(() => window.Held.All(i => pages[i].IsReady)));
-        Assert.Same(pages[0], ready[0]);
+        Assert.Same(pages[0], started.First());
+        Assert.Equal(5, started.Count);
         window.Clear();
     }
 
