@@ -118,7 +118,7 @@ public sealed class StartupStorage : IDisposable
         }
 
         var failure = TryGenerate(generate);
-        if (failure is not null && scratch is null)
+        if (failure is not null && Problem is null)
         {
             // The disk filled up (or turned read-only) while the art was made: nothing half-made stays behind,
             // and the next start tries the folder again.
@@ -161,8 +161,17 @@ public sealed class StartupStorage : IDisposable
     {
         Problem = problem;
         Log.Error(Describe(Requested, problem));
-        scratch = ScratchDataFolder.Create(Requested.PersistentDataPath);
-        Paths = new DataPaths(scratch.Path, Requested.DataPath);
+        try
+        {
+            scratch = ScratchDataFolder.Create(Requested.PersistentDataPath);
+            Paths = new DataPaths(scratch.Path, Requested.DataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not even the temporary folder can be written: the stores then keep their values in memory
+            // and whatever cannot be made is reported where it is needed.
+            Log.Error($"<color=red>ERROR:</color> No temporary folder could be made either ({e.Message}); the app runs with what it can keep in memory.");
+        }
     }
 
     private void OpenPlayerLog()
