@@ -18,15 +18,24 @@ public sealed class BookModel : Model
     [NonConfigured]
     public ChapterModel[] chapters = [];
 
-    /// <summary>The title in the current language (English for any other).</summary>
-    public override string Name => (Game.Settings?.Language ?? LanguageKind.English) switch
+    /// <summary>The title in the current language; a book without one there shows the first it has (English, Russian, Ukrainian).</summary>
+    public override string Name
+    {
+        get
+        {
+            var title = TitleIn(Game.Settings?.Language ?? LanguageKind.English);
+            return title.Length > 0 ? title : Enum.GetValues<LanguageKind>().Select(TitleIn).FirstOrDefault(t => t.Length > 0) ?? string.Empty;
+        }
+    }
+
+    public bool HasImage => image is not null;
+
+    private string TitleIn(LanguageKind language) => language switch
     {
         LanguageKind.Ukrainian => modelNameUA,
         LanguageKind.Russian => modelNameRU,
         _ => modelNameEN,
     };
-
-    public bool HasImage => image is not null;
 
     public int ChaptersAmount => chapters.Length;
 

@@ -12,8 +12,10 @@ namespace ComicReader.Content;
 /// Builds the content hierarchy from a catalog: GameData, beneath it the ArcCollection, an
 /// ArchController per arc, a BookModel per book and a ChapterModel per chapter, every configured field
 /// set from the catalog. Downloadable chapters' package and manifest addresses are resolved against the
-/// content base URL; preloaded chapters keep their paths relative to the streaming assets. Cover and
-/// chapter images are decoded into sprites (their textures upload when first drawn).
+/// content base URL; preloaded chapters keep their paths relative to the streaming assets, except one
+/// whose package this machine does not have: it becomes an ordinary download from the content server
+/// (the publisher serves a copy beside its manifest). Cover and chapter images are decoded into sprites
+/// (their textures upload when first drawn); a book without a readable cover gets a drawn one with its title.
 /// </summary>
 public static class CatalogHierarchyBuilder
 {
@@ -34,7 +36,16 @@ public static class CatalogHierarchyBuilder
     /// </summary>
     /// <param name="readImage">Reads an image by its catalog path; null when it is not there.</param>
     /// <param name="parent">Parent of the GameData object; null puts it at the root of the active scene.</param>
-    public static SceneObject? Build(CatalogDocument catalog, Uri contentBase, Func<string, byte[]?> readImage, out string? error, SceneObject? parent = null)
+    /// <param name="drawCover">Draws a cover (image bytes) for a book with the given title and number; null leaves such a book without one.</param>
+    /// <param name="hasPreloadedPackage">Whether a preloaded package (by its path relative to the streaming assets) is on this machine; null takes every one as present.</param>
+    public static SceneObject? Build(
+        CatalogDocument catalog,
+        Uri contentBase,
+        Func<string, byte[]?> readImage,
+        out string? error,
+        SceneObject? parent = null,
+        Func<string, int, byte[]?>? drawCover = null,
+        Func<string, bool>? hasPreloadedPackage = null)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(contentBase);
@@ -45,7 +56,7 @@ public static class CatalogHierarchyBuilder
             return null;
         }
 
-        var resolved = CatalogAddresses.ResolveAll(catalog, contentBase);
+        var resolved = CatalogAddresses.ResolveAll(WithoutMissingPreloads(catalog, hasPreloadedPackage), contentBase);
         var root = new SceneObject(GameDataName, parent);
         root.SetActive(false);
         root.AddComponent<GameData>();
@@ -61,7 +72,7 @@ public static class CatalogHierarchyBuilder
             {
                 var bookObject = new SceneObject($"Book {book.Number}", arcObject);
                 var bookModel = bookObject.AddComponent<BookModel>();
-                ConfigureModel(bookModel, book.Number, book.ReleaseAt, LoadSprite(book.Cover, readImage, images));
+                ConfigureModel(bookModel, book.Number, book.ReleaseAt, LoadSprite(book.Cover, readImage, images) ?? DrawCover(book, drawCover));
                 bookModel.modelNameEN = NameIn(book.Names, LanguageKind.English);
                 bookModel.modelNameRU = NameIn(book.Names, LanguageKind.Russian);
                 bookModel.modelNameUA = NameIn(book.Names, LanguageKind.Ukrainian);
@@ -76,6 +87,51 @@ public static class CatalogHierarchyBuilder
         }
 
         return root;
+    }
+
+    /// <summary>The title a book shows first: in English, else in the first language it has.</summary>
+    public static string FirstTitle(CatalogBook book)
+    {
+        ArgumentNullException.ThrowIfNull(book);
+        return Enum.GetValues<LanguageKind>().Select(l => NameIn(book.Names, l)).FirstOrDefault(n => !string.IsNullOrWhiteSpace(n)) ?? string.Empty;
+    }
+
+    /// <summary>
+    /// The catalog with each preloaded chapter whose packages are all missing here, and that names a
+    /// manifest for each, turned into a downloadable chapter at the same (content-relative) addresses.
+    /// </summary>
+    public static CatalogDocument WithoutMissingPreloads(CatalogDocument catalog, Func<string, bool>? hasPreloadedPackage)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        if (hasPreloadedPackage is null)
+        {
+            return catalog;
+        }
+
+        bool Missing(CatalogChapter chapter) =>
+            chapter.Preloaded
+            && chapter.Languages.Count > 0
+            && chapter.Languages.Values.All(r => !string.IsNullOrEmpty(r.Manifest) && !string.IsNullOrEmpty(r.Package) && !hasPreloadedPackage(r.Package));
+
+        return catalog with
+        {
+            Arcs = catalog.Arcs.Select(arc => arc with
+            {
+                Books = arc.Books.Select(book => book with
+                {
+                    Chapters = book.Chapters.Select(chapter =>
+                    {
+                        if (!Missing(chapter))
+                        {
+                            return chapter;
+                        }
+
+                        Log.Info($"Pellmor: chapter {chapter.Key} ships no package on this machine; it is offered as a download from the content server");
+                        return chapter with { Preloaded = false };
+                    }).ToList(),
+                }).ToList(),
+            }).ToList(),
+        };
     }
 
     /// <summary>Reads catalog images from a folder (the folder of the catalog file).</summary>
@@ -141,6 +197,19 @@ public static class CatalogHierarchyBuilder
 
         loaded[path] = sprite;
         return sprite;
+    }
+
+    private static Sprite? DrawCover(CatalogBook book, Func<string, int, byte[]?>? drawCover)
+    {
+        if (drawCover is null)
+        {
+            return null;
+        }
+
+        var title = FirstTitle(book);
+        Log.Info($"Book {book.Number} ({title}) has no cover; the library shows one drawn with its title");
+        var bytes = drawCover(title, book.Number);
+        return bytes is null ? null : DecodeSprite(bytes, $"cover of book {book.Number}");
     }
 
     private static void ConfigureModel(Model model, int number, DateTime? releaseAt, Sprite? image)

@@ -99,7 +99,7 @@ public sealed partial class ChapterModel : Model
     /// <summary>Why the last load failed (None after a load that did not fail); for the chapter button's message.</summary>
     public ChapterLoadError LastLoadError { get; private set; }
 
-    /// <summary>The chapter's name in the current language.</summary>
+    /// <summary>The chapter's name in the language it is shown in (<see cref="ShownLanguage"/>).</summary>
     public override string Name => CurrentInfo?.ChapterName ?? string.Empty;
 
     /// <summary>The saved (or last fetched) package version.</summary>
@@ -119,7 +119,37 @@ public sealed partial class ChapterModel : Model
     /// <summary>The package currently open for the chapter.</summary>
     internal ContentPackage? AssetBundle => assetBundle;
 
-    private static LanguageKind CurrentLanguage => Game.Settings?.Language ?? LanguageKind.English;
+    /// <summary>The interface language when the chapter has it, else the first language it has (English, Russian, Ukrainian).</summary>
+    public LanguageKind ShownLanguage => CurrentLanguage;
+
+    /// <summary>The chapter lacks the interface language and is shown in another it has (its button marks that language).</summary>
+    public bool IsInFallbackLanguage => CurrentLanguage != InterfaceLanguage;
+
+    private static LanguageKind InterfaceLanguage => Game.Settings?.Language ?? LanguageKind.English;
+
+    // The language the chapter is named, loaded and read in; an author may publish a chapter in one
+    // language only, and a reader of another still reads it.
+    private LanguageKind CurrentLanguage
+    {
+        get
+        {
+            var wanted = InterfaceLanguage;
+            if (chaptersInfo.ContainsKey(wanted))
+            {
+                return wanted;
+            }
+
+            foreach (var language in Enum.GetValues<LanguageKind>())
+            {
+                if (chaptersInfo.ContainsKey(language))
+                {
+                    return language;
+                }
+            }
+
+            return wanted;
+        }
+    }
 
     private ChapterInfo? CurrentInfo => chaptersInfo.TryGetValue(CurrentLanguage, out var info) ? info : null;
 

@@ -5,6 +5,7 @@ using ContentKit.Catalog;
 using ContentKit.Publishing;
 using ContentKit.Samples;
 using ContentKit.Serving;
+using Engine.Diagnostics;
 using Engine.Net;
 using Engine.Packages;
 
@@ -49,8 +50,9 @@ public sealed class ContentSetupResult : IAsyncDisposable
 {
     internal ContentSetupResult(string error) => Error = error;
 
-    internal ContentSetupResult(CatalogDocument catalog, Uri contentBase, string preloadedDataPath, Func<string, byte[]?> readImage, StaticContentServer? server)
+    internal ContentSetupResult(CatalogDocument catalog, Uri contentBase, string preloadedDataPath, Func<string, byte[]?> readImage, StaticContentServer? server, string fontsFolder)
     {
+        FontsFolder = fontsFolder;
         Catalog = catalog;
         ContentBase = contentBase;
         PreloadedDataPath = preloadedDataPath;
@@ -71,6 +73,27 @@ public sealed class ContentSetupResult : IAsyncDisposable
     public Func<string, byte[]?> ReadImage { get; } = _ => null;
 
     public StaticContentServer? Server { get; }
+
+    /// <summary>Fonts the covers of books without one are drawn with.</summary>
+    public string FontsFolder { get; } = string.Empty;
+
+    /// <summary>A cover for a book the catalog gives none: its title on a card (PNG), or null when it cannot be drawn.</summary>
+    public byte[]? DrawCover(string title, int number)
+    {
+        try
+        {
+            return PlaceholderCover.Png(title, number, FontsFolder);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+        {
+            Log.Warning($"The cover of book {number} could not be drawn: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Whether this machine has a preloaded package, by its path relative to the streaming assets.</summary>
+    public bool HasPreloadedPackage(string relativePath) =>
+        PreloadedDataPath.Length > 0 && File.Exists(StreamingAssetsPath.ToFilePath(StreamingAssetsPath.Combine(PreloadedDataPath, relativePath)));
 
     /// <summary>The chapters' environment: the preloaded data path and a package cache in the data folder.</summary>
     public ContentEnvironment CreateEnvironment(string persistentDataPath) =>
@@ -215,7 +238,7 @@ public static class ContentSetup
         var started = Stopwatch.StartNew();
         var address = await server.StartAsync(contentRoot, cancel: cancel).ConfigureAwait(false);
         print($"Content server: serving {contentRoot} at {address} (started in {started.Elapsed.TotalMilliseconds:F0} ms)");
-        return new ContentSetupResult(catalog, address, preloadedDataPath, CatalogHierarchyBuilder.FolderImages(contentRoot), server);
+        return new ContentSetupResult(catalog, address, preloadedDataPath, CatalogHierarchyBuilder.FolderImages(contentRoot), server, options.FontsFolder);
     }
 
     /// <summary>Publishes the sample source unless the published tree's stamp names the same source build and its preloaded packages are in place.</summary>
@@ -288,7 +311,7 @@ public static class ContentSetup
             readImage = await DownloadImagesAsync(catalog, contentBase, print, cancel).ConfigureAwait(false);
         }
 
-        return new ContentSetupResult(catalog, contentBase, preloadedDataPath, readImage, server: null);
+        return new ContentSetupResult(catalog, contentBase, preloadedDataPath, readImage, server: null, options.FontsFolder);
     }
 
     /// <summary>Fetches the catalog's covers and chapter images (relative to the catalog, so to the content base).</summary>

@@ -91,7 +91,8 @@ public class ChapterBtn : ComicBtnBasic
         SetSprite(chapter.Image);
         if (nameField is not null)
         {
-            nameField.Content = chapter.Name;
+            // A chapter the author has not published in the reader's language says which one it is in.
+            nameField.Content = chapter.IsInFallbackLanguage ? $"{chapter.Name} · {chapter.ShownLanguage.ToShort()}" : chapter.Name;
         }
 
         Object.Name = chapter.Name;

@@ -59,7 +59,8 @@ public static class SceneList
         result.CreateEnvironment(Core.AppPlatform.Current.Paths.PersistentDataPath).Install(Runtime.Current);
         MenuScene.Build(scene, theme, () =>
         {
-            var root = Content.CatalogHierarchyBuilder.Build(result.Catalog!, result.ContentBase!, result.ReadImage, out var error);
+            var root = Content.CatalogHierarchyBuilder.Build(
+                result.Catalog!, result.ContentBase!, result.ReadImage, out var error, drawCover: result.DrawCover, hasPreloadedPackage: result.HasPreloadedPackage);
             if (root is null)
             {
                 Log.Error(error ?? "The catalog could not be built.");

@@ -30,30 +30,41 @@ public sealed class AppRun : IDisposable
     /// <param name="tutorialStepsSeen">The tutorial steps already seen (all of them when <paramref name="tutorialSeen"/>).</param>
     /// <param name="restart">The next start of the app: settings, save file, notifications and cache of the last run are kept.</param>
     /// <param name="start">The local time at which the run starts.</param>
-    public AppRun(bool offline = false, bool tutorialSeen = true, bool menuRootLast = false, string[]? tutorialStepsSeen = null, bool restart = false, DateTime? start = null)
+    /// <param name="served">Another content server and data folder instead of the sample on the shared folder.</param>
+    public AppRun(
+        bool offline = false, bool tutorialSeen = true, bool menuRootLast = false, string[]? tutorialStepsSeen = null, bool restart = false, DateTime? start = null, ServedContent? served = null)
     {
         Game.ResetForTests();
         Engine.Diagnostics.Log.SetConsoleEnabled(false);
+        var data = served?.DataFolder ?? SharedData;
         if (!restart)
         {
             foreach (var state in new[] { "Inputs.db", "preferences.db", "notifications.json", "TutorialStages.s", "analytics.jsonl" })
             {
-                foreach (var f in Directory.Exists(SharedData) ? Directory.GetFiles(SharedData, state + "*") : [])
+                foreach (var f in Directory.Exists(data) ? Directory.GetFiles(data, state + "*") : [])
                 {
                     File.Delete(f);
                 }
             }
 
-            if (Directory.Exists(Path.Combine(SharedData, "PackageCache")))
+            if (Directory.Exists(Path.Combine(data, "PackageCache")))
             {
-                Directory.Delete(Path.Combine(SharedData, "PackageCache"), recursive: true);
+                Directory.Delete(Path.Combine(data, "PackageCache"), recursive: true);
             }
         }
 
-        var options = new AppOptions { DataDir = SharedData, Offline = offline, LogoDelay = 0.2f, Headless = true, Language = "English" };
+        var options = new AppOptions
+        {
+            DataDir = data,
+            Offline = offline,
+            LogoDelay = 0.2f,
+            Headless = true,
+            Language = served?.Language ?? "English",
+            ContentUrl = served?.ContentUrl,
+        };
         Clock = new ManualClock(start ?? new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
         host = new HeadlessHost(new System.Numerics.Vector2(540, 960), 1.0 / 60.0, Clock);
-        platform = WithRecordedDesktopNotifications(PlatformBootstrap.Create(options, host.Clock, AppLauncher.AssetsRoot, null));
+        platform = WithRecordedDesktopNotifications(PlatformBootstrap.Create(options, host.Clock, AppLauncher.AssetsRoot, options.ContentUrl));
         GeneratedContent.EnsureArtAndSound(platform.Paths);
         if (tutorialSeen || tutorialStepsSeen is not null)
         {
@@ -90,6 +101,9 @@ public sealed class AppRun : IDisposable
     public TestPlatform.RecordingProcessStarter DesktopNotifier { get; } = new();
 
     public AppPlatform Platform => platform;
+
+    /// <summary>Content from a server of the test's own, read with a data folder of its own.</summary>
+    public sealed record ServedContent(Uri ContentUrl, string DataFolder, string Language = "English");
 
     /// <summary>Runs a script to its end (bounded by frames, never by sleeping).</summary>
     public void Run(params string[] script)
