@@ -72,7 +72,8 @@ public static class CatalogHierarchyBuilder
             {
                 var bookObject = new SceneObject($"Book {book.Number}", arcObject);
                 var bookModel = bookObject.AddComponent<BookModel>();
-                ConfigureModel(bookModel, book.Number, book.ReleaseAt, LoadSprite(book.Cover, readImage, images) ?? DrawCover(book, drawCover));
+                var cover = LoadSprite(book.Cover, readImage, images) ?? DrawCover(book, drawCover);
+                ConfigureModel(bookModel, book.Number, book.ReleaseAt, cover);
                 bookModel.modelNameEN = NameIn(book.Names, LanguageKind.English);
                 bookModel.modelNameRU = NameIn(book.Names, LanguageKind.Russian);
                 bookModel.modelNameUA = NameIn(book.Names, LanguageKind.Ukrainian);
@@ -80,7 +81,8 @@ public static class CatalogHierarchyBuilder
                 {
                     var chapterObject = new SceneObject($"Chapter {chapter.Number}", bookObject);
                     var chapterModel = chapterObject.AddComponent<ChapterModel>();
-                    ConfigureModel(chapterModel, chapter.Number, chapter.ReleaseAt, LoadSprite(chapter.Image, readImage, images));
+                    // A chapter without a picture of its own shows its book's cover in its row rather than a blank.
+                    ConfigureModel(chapterModel, chapter.Number, chapter.ReleaseAt, LoadSprite(chapter.Image, readImage, images) ?? cover);
                     ConfigureChapter(chapterModel, chapter);
                 }
             }
