@@ -56,29 +56,41 @@ public static class ToolCommands
             Description = "Where preloaded chapters' packages go (default: where the app reads them, the data folder's StreamingAssets)",
         };
         var command = new Command("publish", "Publish a content tree (packages, manifests, catalog.json) from a catalog") { catalog, output, streaming };
-        command.SetAction(parse => Guarded("publish", () =>
+        command.SetAction(parse =>
         {
-            QuietEngineLog();
-            var watch = Stopwatch.StartNew();
-            var outDir = parse.GetValue(output)!;
-            var streamingAssets = parse.GetValue(streaming) ?? PreloadedFolder(DataPaths.Resolve(parse.GetValue(dataDir)));
-            var result = ContentPublisher.Publish(parse.GetValue(catalog)!, outDir, streamingAssets, line => Console.WriteLine("  " + line));
-            foreach (var warning in CatalogValidator.Warnings(result.Catalog))
+            var paths = DataPaths.Resolve(parse.GetValue(dataDir));
+            var streamingAssets = parse.GetValue(streaming) ?? PreloadedFolder(paths);
+            int Run() => Guarded("publish", () =>
             {
-                Console.WriteLine($"Warning: {warning}");
-            }
+                QuietEngineLog();
+                var watch = Stopwatch.StartNew();
+                var outDir = parse.GetValue(output)!;
+                var result = ContentPublisher.Publish(parse.GetValue(catalog)!, outDir, streamingAssets, line => Console.WriteLine("  " + line));
+                foreach (var warning in CatalogValidator.Warnings(result.Catalog))
+                {
+                    Console.WriteLine($"Warning: {warning}");
+                }
 
-            var preloaded = result.Packages.Count(p => p.Preloaded);
-            Console.WriteLine($"Published {Count(result.Packages.Count, "package")} into {Path.GetFullPath(outDir)} in {watch.Elapsed.TotalSeconds:0.0} s");
-            Console.WriteLine($"  catalog: {Path.GetFullPath(result.CatalogPath)}");
-            if (preloaded > 0)
-            {
-                Console.WriteLine($"  preloaded packages ({preloaded}): {Path.GetFullPath(streamingAssets)} (the app reads them there; copies are served too)");
-            }
+                var preloaded = result.Packages.Count(p => p.Preloaded);
+                Console.WriteLine($"Published {Count(result.Packages.Count, "package")} into {Path.GetFullPath(outDir)} in {watch.Elapsed.TotalSeconds:0.0} s");
+                Console.WriteLine($"  catalog: {Path.GetFullPath(result.CatalogPath)}");
+                if (preloaded > 0)
+                {
+                    Console.WriteLine($"  preloaded packages ({preloaded}): {Path.GetFullPath(streamingAssets)} (the app reads them there; copies are served too)");
+                }
 
-            Console.WriteLine($"Next: serve the tree with `{Self()} serve {Quote(outDir)} --port 8080`; its catalog is then at http://127.0.0.1:8080/{ContentPublisher.CatalogFileName}");
-            Console.WriteLine($"      and readers open it with `{Self()} --content-url http://127.0.0.1:8080/` (any static HTTP host serving the tree works the same way).");
-        }));
+                Console.WriteLine($"Next: serve the tree with `{Self()} serve {Quote(outDir)} --port 8080`; its catalog is then at http://127.0.0.1:8080/{ContentPublisher.CatalogFileName}");
+                Console.WriteLine($"      and readers open it with `{Self()} --content-url http://127.0.0.1:8080/` (any static HTTP host serving the tree works the same way).");
+            });
+
+            // Preloaded packages written into the data folder of a running app would change under it.
+            var intoDataFolder = parse.GetValue(streaming) is null
+                && Path.GetFullPath(streamingAssets).StartsWith(paths.PersistentDataPath + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                && HasPreloadedChapters(parse.GetValue(catalog)!);
+            return intoDataFolder
+                ? WithFolderLock(paths, "The publish tool", busyExitCode: 1, busy: "close it and publish again, or give --streaming-assets", Run)
+                : Run();
+        });
         return command;
     }
 
@@ -161,6 +173,21 @@ public static class ToolCommands
             }));
         });
         return command;
+    }
+
+    /// <summary>Whether a source catalog names a preloaded chapter (false when it cannot be read: publishing reports that).</summary>
+    private static bool HasPreloadedChapters(string catalogPath)
+    {
+        try
+        {
+            return (CatalogDocument.Parse(File.ReadAllText(catalogPath)).Arcs ?? [])
+                .Where(a => a is not null).SelectMany(a => a.Books ?? []).Where(b => b is not null)
+                .SelectMany(b => b.Chapters ?? []).Any(c => c is { Preloaded: true });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The StreamingAssets folder the app reads preloaded packages from, for these paths.</summary>

@@ -164,6 +164,39 @@ public sealed class ToolCommandTests : IDisposable
         Assert.Empty(serve.Errors);
     }
 
+    [Theory]
+    [InlineData(true, false, 1)]
+    [InlineData(true, true, 0)]
+    [InlineData(false, false, 0)]
+    public void Publish_leaves_the_data_folder_of_a_running_app_alone(bool preloaded, bool elsewhere, int exitCode)
+    {
+        var data = Path.Combine(folder, "data");
+        var source = OneLanguageCatalog();
+        source.Arcs[0].Books[0].Chapters[0] = source.Arcs[0].Books[0].Chapters[0] with { Preloaded = preloaded };
+        File.WriteAllText(Path.Combine(folder, "catalog.json"), source.ToJson());
+        Directory.CreateDirectory(data);
+        Assert.Equal(Engine.Storage.DataFolderLockResult.Acquired, Engine.Storage.DataFolderLock.TryAcquire(data, "A running app", out var held, out _));
+        using (held)
+        {
+            string[] arguments = elsewhere
+                ? ["publish", "catalog.json", "--out", "site", "--data-dir", data, "--streaming-assets", "shipped"]
+                : ["publish", "catalog.json", "--out", "site", "--data-dir", data];
+
+            var (code, _, errors) = ToolProcess.Run(folder, data, arguments);
+
+            Assert.True(code == exitCode, string.Join('\n', errors));
+            Assert.False(Directory.Exists(Path.Combine(data, "StreamingAssets")), "publish wrote into the data folder of a running app");
+            if (exitCode != 0)
+            {
+                Assert.StartsWith($"Comic Reader is using the data folder {data}", Assert.Single(errors), StringComparison.Ordinal);
+            }
+            else if (elsewhere)
+            {
+                Assert.True(File.Exists(Path.Combine(folder, "shipped", "chapters", "book1_chapter1_en.pkg")));
+            }
+        }
+    }
+
     public void Dispose() => AppFixture.DeleteFolder(folder);
 
     private static CatalogDocument OneLanguageCatalog() => new()
