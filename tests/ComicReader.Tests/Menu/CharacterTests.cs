@@ -33,6 +33,20 @@ public sealed class CharacterTests
     }
 
     [Fact]
+    public void The_frog_hops_in_within_a_third_of_a_second_so_a_download_waiting_for_it_starts_promptly()
+    {
+        using var f = new MenuFixture();
+        var shownAt = -1.0;
+        f.Frog.Shown += () => shownAt = f.Runtime.Time.UnscaledTime;
+
+        var start = f.Runtime.Time.UnscaledTime;
+        f.Frog.Show();
+        Assert.True(f.Until(() => shownAt >= 0));
+
+        Assert.InRange(shownAt - start, 0.2, 1.0 / 3);
+    }
+
+    [Fact]
     public void A_hidden_handler_that_pops_Loading_runs_while_the_frog_still_holds_the_lock()
     {
         using var f = new MenuFixture();
