@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Text;
-using System.Text.Json;
 using ContentKit.Catalog;
 using Engine.Imaging;
 using Engine.Packages;
@@ -54,20 +53,10 @@ public static class FuzzTargets
         Package(zip.ToArray());
     }
 
-    /// <summary>Bytes as a catalog: parsed, validated, and when valid its addresses resolved.</summary>
+    /// <summary>Bytes as a catalog: read and validated as the app reads a served one, and when sound its addresses resolved.</summary>
     public static void Catalog(byte[] data)
     {
-        CatalogDocument catalog;
-        try
-        {
-            catalog = CatalogDocument.Parse(Encoding.UTF8.GetString(data));
-        }
-        catch (JsonException)
-        {
-            return;
-        }
-
-        if (CatalogValidator.Validate(catalog).Count == 0)
+        if (CatalogReader.Read(Encoding.UTF8.GetString(data), out _) is { } catalog)
         {
             _ = CatalogValidator.Warnings(catalog);
             _ = CatalogAddresses.ResolveAll(catalog, new Uri("http://127.0.0.1/content/"));

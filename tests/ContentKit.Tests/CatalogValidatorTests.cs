@@ -16,6 +16,8 @@ public sealed class CatalogValidatorTests
         { "escaping package", "package '../../etc/b1c2.pkg' is neither" },
         { "escaped escaping manifest", "manifest 'chapters/%2e%2e/%2e%2e/x.manifest' is neither" },
         { "rooted package", "package '/b1c2.pkg' is neither" },
+        { "drive-bar package", "package 'c|rs/b.pkg' is neither" },
+        { "backslash-rooted manifest", "manifest '\\\\server\\x.manifest' is neither" },
         { "http preloaded package", "'http://example.org/b1c1_en.pkg' must be a path relative to the streaming-assets folder" },
         { "shared package file name", "the package file name 'b1c2_en' is also used by arc 1, book 1, chapter 2 (English)" },
         { "missing manifest", "Arc 1, book 1, chapter 2 (Ukrainian): no manifest address." },
@@ -236,6 +238,13 @@ public sealed class CatalogValidatorTests
                 break;
             case "rooted package":
                 SetRecord(chapter2, "English", r => r with { Package = "/b1c2.pkg" });
+                break;
+            case "drive-bar package":
+                // Found by fuzzing the catalog reader: it passed the checks and then failed to resolve.
+                SetRecord(chapter2, "English", r => r with { Package = "c|rs/b.pkg" });
+                break;
+            case "backslash-rooted manifest":
+                SetRecord(chapter2, "English", r => r with { Manifest = @"\\server\x.manifest" });
                 break;
             case "http preloaded package":
                 SetRecord(books[0].Chapters[0], "English", r => r with { Package = "http://example.org/b1c1_en.pkg" });

@@ -44,8 +44,20 @@ public static class CatalogAddresses
             path = path[..cut];
         }
 
-        return path.Split('/', '\\').All(segment => segment != "..") && path.Length > 0;
+        if (path.Length == 0 || path.Split('/', '\\').Any(segment => segment == ".."))
+        {
+            return false;
+        }
+
+        // The address must also resolve below a base as the app resolves it: the URI parser reads some
+        // forms no check above sees ("c|/x" is a drive, like "c:/x"), and those must not pass either.
+        return Uri.TryCreate(ProbeBase, address, out var resolved)
+            && resolved.Scheme == ProbeBase.Scheme
+            && resolved.Authority == ProbeBase.Authority
+            && resolved.AbsolutePath.StartsWith(ProbeBase.AbsolutePath, StringComparison.Ordinal);
     }
+
+    private static readonly Uri ProbeBase = new("http://content.invalid/base/");
 
     /// <summary>Why an address is not acceptable, or null when it is.</summary>
     public static string? Problem(string address, bool allowHttp = true)
