@@ -91,6 +91,7 @@ internal static class ResidentMemoryBench
 
         // A first start draws the art and sounds; the measured one is a later start, as a user's would be.
         RunTool(app, "--data-dir", data, "--content-url", url.AbsoluteUri, "--headless", "--frames", "30");
+        SkipTutorial(data);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in new[] { app, "--data-dir", data, "--content-url", url.AbsoluteUri, "--window", "1920x1080", "--automation", "-" })
         {
@@ -148,7 +149,11 @@ internal static class ResidentMemoryBench
 
         Step("wait 2");
         Measure("chapters panel, chapter downloaded");
-        Step($"tap Book_1/{ChapterName}", "wait 2");
+        if (!Step($"tap Book_1/{ChapterName}", "wait 2").Contains("\"Pages\"", StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("the reader did not open: " + string.Join('\n', said.TakeLast(10)));
+        }
+
         Measure("reader, first page");
         Step("key Right", "wait 0.5", "key Right", "wait 0.5", "key Right", "wait 0.5", "key Right", "wait 0.5", "key Right", "wait 2");
         Measure("reader, after five page turns");
@@ -160,6 +165,21 @@ internal static class ResidentMemoryBench
         }
 
         return results;
+    }
+
+    /// <summary>The chapters panel's first-use tutorial would cover the chapter's row: mark it seen, as a returning user has.</summary>
+    private static void SkipTutorial(string data)
+    {
+        var clock = new Engine.Timing.ManualClock(new DateTime(2026, 3, 10, 12, 0, 0));
+        var platform = ComicReader.Launch.PlatformBootstrap.Create(new ComicReader.Launch.AppOptions { DataDir = data }, clock, Path.Combine(AppContext.BaseDirectory, "assets"), null);
+        foreach (var step in new[] { "Load", "Delete", "Info" })
+        {
+            platform.Preferences.SetInt("Tutorial_" + step, 1);
+        }
+
+        platform.Preferences.Save();
+        ComicReader.Launch.PlatformBootstrap.Dispose(platform);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
     private static double MeasureMcomix(string cbz, string home)
