@@ -76,12 +76,15 @@ public class ChapterOpenBenchmarks
 }
 
 /// <summary>
-/// Downloading a 40-page chapter (about 56 MB) from the app's own server into the versioned cache (hashed, every
+/// Downloading a 144-page chapter (about 56 MB) from the app's own server into the versioned cache (hashed, every
 /// entry's CRC checked as it arrives, the first page decoded, flushed to disk, renamed) against curl -o fetching the
 /// same file; the Ratio column is the cache's time over curl's.
 /// </summary>
 public class DownloadBenchmarks
 {
+    /// <summary>Pages of the package: about 56 MB of 1600 x 2560 JPEG pages, a long chapter.</summary>
+    private const int Pages = 144;
+
     private readonly StaticContentServer server = new();
     private string folder = string.Empty;
     private string url = string.Empty;
@@ -92,7 +95,8 @@ public class DownloadBenchmarks
     {
         folder = ContentBenchFixtures.NewFolder();
         Directory.CreateDirectory(Path.Combine(folder, "content"));
-        version = ContentBenchFixtures.WriteChapter(Path.Combine(folder, "content", "chapter.pkg"), 40);
+        version = ContentBenchFixtures.WriteChapter(Path.Combine(folder, "content", "chapter.pkg"), Pages);
+        Console.WriteLine($"// Download package: {new FileInfo(Path.Combine(folder, "content", "chapter.pkg")).Length / 1e6:0.0} MB");
         var address = server.StartAsync(Path.Combine(folder, "content")).GetAwaiter().GetResult();
         url = new Uri(address, "chapter.pkg").AbsoluteUri;
     }
