@@ -10,19 +10,11 @@ public sealed class PageActivitySetter : Behaviour
     protected override void Awake()
     {
         pagesController = Object.GetComponentInParent<PagesController>(includeInactive: true);
-        if (pagesController is not null)
-        {
-            pagesController.PageChanged += OnPageChanged;
-        }
+        pagesController?.AddActivitySetter(this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (pagesController is not null)
-        {
-            pagesController.PageChanged -= OnPageChanged;
-        }
-    }
+    protected override void OnDestroy() => pagesController?.RemoveActivitySetter(this);
 
-    private void OnPageChanged(SceneObject activePage) => Object.SetActive(activePage == Object);
+    /// <summary>The reader's page changed: this page shows exactly when it is the current one.</summary>
+    internal void OnPageChanged(SceneObject activePage) => Object.SetActive(activePage == Object);
 }

@@ -71,6 +71,9 @@ public sealed class PagesController : Behaviour
     private bool wasFirstTap;
     private ChapterModel? chapter;
     private PageWindow? window;
+    private readonly Dictionary<SceneObject, PageActivitySetter> activitySetters = [];
+    private SceneObject? shownPage;
+    private bool settleEveryPage;
 
     /// <summary>Raised with the current page's object after every page change.</summary>
     public event Action<SceneObject>? PageChanged;
@@ -269,7 +272,53 @@ public sealed class PagesController : Behaviour
         }
 
         window?.Focus(currentPageId);
+        ShowOnly(pageList[currentPageId]);
         PageChanged?.Invoke(pageList[currentPageId]);
+    }
+
+    /// <summary>A page's activity setter (on the page's root) takes part in the page changes from now on.</summary>
+    internal void AddActivitySetter(PageActivitySetter setter)
+    {
+        activitySetters[setter.Object] = setter;
+        settleEveryPage = true;
+    }
+
+    internal void RemoveActivitySetter(PageActivitySetter setter)
+    {
+        if (activitySetters.TryGetValue(setter.Object, out var known) && known == setter)
+        {
+            activitySetters.Remove(setter.Object);
+        }
+    }
+
+    // The activity setters hear of a change as a page-changed handler each would, but only the page that
+    // was shown and the one now shown need to act (all of them once after pages were added): a chapter of
+    // thousands of pages then costs two pages a turn, and no multicast list a thousand handlers long is
+    // copied on every page built or destroyed.
+    private void ShowOnly(SceneObject activePage)
+    {
+        if (settleEveryPage)
+        {
+            settleEveryPage = false;
+            foreach (var setter in activitySetters.Values)
+            {
+                setter.OnPageChanged(activePage);
+            }
+        }
+        else
+        {
+            if (shownPage is not null && activitySetters.TryGetValue(shownPage, out var previous))
+            {
+                previous.OnPageChanged(activePage);
+            }
+
+            if (activitySetters.TryGetValue(activePage, out var current))
+            {
+                current.OnPageChanged(activePage);
+            }
+        }
+
+        shownPage = activePage;
     }
 
     private void FirstTap()

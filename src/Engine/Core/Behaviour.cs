@@ -137,6 +137,9 @@ public abstract class Behaviour : Component
         OnDisable();
     }
 
+    /// <summary>In the runtime's list of live behaviours (from its wake to its destruction).</summary>
+    internal bool IsRegistered { get; set; }
+
     internal void RunUpdate() => Update();
 
     internal void RunLateUpdate() => LateUpdate();

@@ -47,6 +47,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Behaviour> behaviours = [];
     private readonly List<Behaviour> pendingStarts = [];
     private readonly List<EngineObject> pendingDestroys = [];
+    private readonly HashSet<EngineObject> pendingDestroySet = [];
     private readonly Dictionary<FramePhase, List<Action>> phaseHandlers = [];
     private readonly List<Action> endOfFrameActions = [];
     private readonly RawInput rawInput = new();
@@ -227,10 +228,8 @@ public sealed class Runtime : IDisposable
         {
             var doomed = pendingDestroys.ToArray();
             pendingDestroys.Clear();
-            foreach (var o in doomed)
-            {
-                o.DestroyNow();
-            }
+            pendingDestroySet.Clear();
+            SceneObject.DestroyBatch(doomed);
         }
 
         if (Host.CloseRequested)
@@ -288,7 +287,8 @@ public sealed class Runtime : IDisposable
 
     internal void ScheduleDestroy(EngineObject obj)
     {
-        if (!pendingDestroys.Contains(obj))
+        // The set keeps scheduling constant-time however many objects go in one frame; the list keeps their order.
+        if (pendingDestroySet.Add(obj))
         {
             pendingDestroys.Add(obj);
         }
@@ -296,14 +296,22 @@ public sealed class Runtime : IDisposable
 
     internal void Register(Behaviour b)
     {
+        if (b.IsRegistered)
+        {
+            return;
+        }
+
+        b.IsRegistered = true;
         behaviours.Add(b);
         behavioursDirty = true;
     }
 
     internal void Unregister(Behaviour b)
     {
-        if (behaviours.Remove(b))
+        // Dropped from the list at the next snapshot, in one sweep for however many went since.
+        if (b.IsRegistered)
         {
+            b.IsRegistered = false;
             behavioursDirty = true;
         }
     }
@@ -367,6 +375,7 @@ public sealed class Runtime : IDisposable
     {
         if (behavioursDirty)
         {
+            behaviours.RemoveAll(b => !b.IsRegistered);
             behaviourSnapshot = behaviours.ToArray();
             behavioursDirty = false;
         }

@@ -460,7 +460,72 @@ public sealed class SceneObject : EngineObject
 
     internal override void DestroyNow() => DestroyNowInternal();
 
-    internal void DestroyNowInternal()
+    internal void DestroyNowInternal() => DestroyNowInternal(detach: true);
+
+    /// <summary>
+    /// Destroys the objects of one deferred-destroy pass in linear time: each parent (or scene) drops all
+    /// of its doomed children from its list in one sweep first, instead of each child removing itself from
+    /// a list that shifts on every removal. A doomed object keeps its parent reference until it has gone,
+    /// so its components still see where they stood; objects under another doomed object go with it.
+    /// </summary>
+    internal static void DestroyBatch(IReadOnlyList<EngineObject> doomed)
+    {
+        var set = new HashSet<SceneObject>();
+        foreach (var o in doomed)
+        {
+            if (o is SceneObject so && !so.IsDestroyed)
+            {
+                set.Add(so);
+            }
+        }
+
+        var parents = new HashSet<SceneObject>();
+        var scenes = new HashSet<Scenes.Scene>();
+        foreach (var so in set)
+        {
+            if (so.parent is { } p)
+            {
+                parents.Add(p);
+            }
+            else if (so.scene is { } sc)
+            {
+                scenes.Add(sc);
+            }
+        }
+
+        foreach (var p in parents)
+        {
+            if (!set.Contains(p))
+            {
+                p.children.RemoveAll(set.Contains);
+            }
+        }
+
+        foreach (var sc in scenes)
+        {
+            sc.RemoveRoots(set);
+        }
+
+        foreach (var o in doomed)
+        {
+            if (o is SceneObject so)
+            {
+                // Still listed by its parent only when that parent is doomed too; it then goes with it.
+                if (so.parent is { } p && set.Contains(p))
+                {
+                    continue;
+                }
+
+                so.DestroyNowInternal(detach: false);
+            }
+            else
+            {
+                o.DestroyNow();
+            }
+        }
+    }
+
+    private void DestroyNowInternal(bool detach)
     {
         if (IsDestroyed)
         {
@@ -472,10 +537,17 @@ public sealed class SceneObject : EngineObject
             NotifyDeactivatedFromParentChange();
         }
 
-        // Children first so that each component sees its parent still in place.
-        foreach (var child in children.ToArray())
+        // Children first so that each component sees its parent still in place. The whole subtree goes,
+        // so the list is emptied once afterwards rather than by each child (which would be quadratic).
+        while (children.Count > 0)
         {
-            child.DestroyNowInternal();
+            foreach (var child in children.ToArray())
+            {
+                child.DestroyNowInternal(detach: false);
+            }
+
+            // A child's teardown may have added another child here; it goes too.
+            children.RemoveAll(c => c.IsDestroyed);
         }
 
         foreach (var c in components.ToArray())
@@ -484,7 +556,17 @@ public sealed class SceneObject : EngineObject
             c.IsDestroyed = true;
         }
 
-        DetachFromParentOrScene();
+        if (detach)
+        {
+            DetachFromParentOrScene();
+        }
+        else
+        {
+            // Already out of its parent's list (or its scene's roots), or going with its parent.
+            parent = null;
+            scene = null;
+        }
+
         IsDestroyed = true;
     }
 }

@@ -272,6 +272,18 @@ public sealed class ContentPackage : IDisposable
                 throw new ContentRejectedException(Name, PackageIndex.EntryName, $"the index is not valid ({e.Message})");
             }
 
+            var listed = 0;
+            foreach (var asset in index.Assets ?? [])
+            {
+                listed += asset?.Pages?.Count ?? 0;
+            }
+
+            // Checked before any page is probed: the count alone decides, whatever the entries are.
+            if (listed > PackageLimits.MaxPages)
+            {
+                throw new ContentRejectedException(Name, PackageIndex.EntryName, $"{listed} pages over the {PackageLimits.MaxPages} page limit");
+            }
+
             var seen = new HashSet<(string, string)>();
             foreach (var asset in index.Assets ?? [])
             {
@@ -305,9 +317,14 @@ public sealed class ContentPackage : IDisposable
             var pages = entries.Values
                 .Where(e => !e.IsDirectory && IsImageName(e.Name) && !IsHiddenOrMetadata(e.Name))
                 .OrderBy(e => e.Name, NaturalNameComparer.Instance)
-                .Select(e => ProbePage(e, pageInfo))
                 .ToList();
-            assets.Add(new PackageAsset(this, Name, PackageAsset.ChapterSettingsType, pages));
+            if (pages.Count > PackageLimits.MaxPages)
+            {
+                throw new ContentRejectedException(Name, pages[PackageLimits.MaxPages].Name, $"{pages.Count} pages over the {PackageLimits.MaxPages} page limit");
+            }
+
+            var probed = pages.Select(e => ProbePage(e, pageInfo)).ToList();
+            assets.Add(new PackageAsset(this, Name, PackageAsset.ChapterSettingsType, probed));
         }
     }
 

@@ -6,7 +6,15 @@ namespace Engine.Packages;
 /// </summary>
 public static class PackageLimits
 {
-    public const int MaxEntries = 2000;
+    /// <summary>
+    /// Pages a package may list, all its assets together. The longest single volumes in print (omnibus
+    /// editions, collected daily strips) run to a few thousand pages; this leaves room over them while a
+    /// hostile index that repeats one image a hundred thousand times is refused before any page is built.
+    /// </summary>
+    public const int MaxPages = 10_000;
+
+    /// <summary>Archive entries: every page once, the index and a little room for extras (ComicInfo.xml, folders, junk a CBZ carries).</summary>
+    public const int MaxEntries = MaxPages + 240;
 
     public const long MaxEntryBytes = 64L * 1024 * 1024;
 

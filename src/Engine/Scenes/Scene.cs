@@ -35,6 +35,9 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
 
+    /// <summary>Drops every root in <paramref name="doomed"/> in one sweep.</summary>
+    internal void RemoveRoots(HashSet<SceneObject> doomed) => roots.RemoveAll(doomed.Contains);
+
     internal int RootIndexOf(SceneObject o) => roots.IndexOf(o);
 
     internal void SetRootIndex(SceneObject o, int index)

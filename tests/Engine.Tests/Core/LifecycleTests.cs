@@ -63,6 +63,61 @@ public sealed class LifecycleTests : IDisposable
         Assert.NotNull(clone);
     }
 
+    internal sealed class ParentWitness : Behaviour
+    {
+        public static readonly List<string> Seen = [];
+
+        protected override void OnDestroy() => Seen.Add(Object.Name + " under " + (Object.Parent?.Name ?? "nothing"));
+    }
+
+    [Fact]
+    public void One_frame_destroys_many_siblings_and_roots_together_keeping_the_rest_in_order()
+    {
+        ParentWitness.Seen.Clear();
+        var parent = new SceneObject("Parent");
+        var children = Enumerable.Range(0, 3000).Select(i => new SceneObject("C" + i, parent)).ToArray();
+        foreach (var c in children.Where((_, i) => i % 3 == 0))
+        {
+            c.AddComponent<ParentWitness>();
+        }
+
+        var nested = new SceneObject("Nested", children[1]);
+        nested.AddComponent<ParentWitness>();
+        var roots = Enumerable.Range(0, 50).Select(i => new SceneObject("R" + i)).ToArray();
+        engine.Frames(1);
+        var updates = engine.Runtime.FindObjectsOfType<ParentWitness>().Count();
+
+        // Every even child, its nested grandchild's parent (C1 is odd: kept), the grandchild on its own,
+        // a child twice, and every other root.
+        foreach (var c in children.Where((_, i) => i % 2 == 0))
+        {
+            EngineObject.Destroy(c);
+        }
+
+        EngineObject.Destroy(children[0]);
+        EngineObject.Destroy(nested);
+        foreach (var r in roots.Where((_, i) => i % 2 == 1))
+        {
+            EngineObject.Destroy(r);
+        }
+
+        Assert.Equal(3000, parent.ChildCount);
+        engine.Frames(1);
+
+        Assert.Equal(children.Where((_, i) => i % 2 == 1).Select(c => c.Name), parent.Children.Select(c => c.Name));
+        Assert.All(children.Where((_, i) => i % 2 == 0), c => Assert.True(c.IsDestroyed));
+        Assert.True(nested.IsDestroyed);
+        Assert.Empty(children[1].Children);
+        Assert.Equal(roots.Where((_, i) => i % 2 == 0), roots.Where(r => !r.IsDestroyed));
+        Assert.DoesNotContain(roots[1], engine.Runtime.Scenes.ActiveScene.GetRootObjects());
+
+        // Each went once, and its components still saw where it stood.
+        Assert.Equal(500 + 1, ParentWitness.Seen.Count);
+        Assert.Contains("C0 under Parent", ParentWitness.Seen);
+        Assert.Contains("Nested under C1", ParentWitness.Seen);
+        Assert.Equal(updates - 501, engine.Runtime.FindObjectsOfType<ParentWitness>().Count());
+    }
+
     [Fact]
     public void Deactivation_disables_and_stops_routines_destroy_is_deferred_to_end_of_frame()
     {

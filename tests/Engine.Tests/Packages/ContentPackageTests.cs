@@ -134,6 +134,23 @@ public sealed class ContentPackageTests : IDisposable
         Assert.True(log.Contains("Package 'absent' could not be opened"));
     }
 
+    [Fact]
+    public void An_omnibus_of_three_thousand_pages_opens_with_every_page_in_order()
+    {
+        var jpeg = TestImages.Jpeg();
+        var pages = Enumerable.Range(1, 3000).Select(i => $"pages/{i:0000}.jpg").ToArray();
+        var zip = new ZipBuilder().AddIndex("Omnibus", pages);
+        foreach (var page in pages)
+        {
+            zip.Add(page, jpeg);
+        }
+
+        zip.WriteTo(temp.File("omnibus.pkg"));
+        using var package = ContentPackage.Open(temp.File("omnibus.pkg"));
+
+        Assert.Equal(pages, package.Assets.Single().Pages.Select(p => p.Entry));
+    }
+
     public static TheoryData<string> HostileCases => new(HostilePackages.Names);
 
     [Theory]

@@ -1,3 +1,5 @@
+using Engine.Packages;
+
 namespace Engine.Tests.Packages;
 
 /// <summary>Packages built to break one limit each, with the entry and the limit the rejection must name.</summary>
@@ -9,7 +11,7 @@ internal static class HostilePackages
     [
         "parent directory", "absolute path", "UNC path", "drive path", "device name", "duplicate entry", "overlapping entries",
         "1000 to 1 ratio", "understated size", "bad CRC", "100000 px image header", "65535 px JPEG header", "60 megapixel image header", "truncated image",
-        "too many entries", "entry over 64 MiB", "index names a missing entry", "page that is not an image", "not a zip",
+        "too many entries", "one image listed 100000 times", "10001-image CBZ", "entry over 64 MiB", "index names a missing entry", "page that is not an image", "not a zip",
     ];
 
     public static Case Build(string name, string folder)
@@ -61,13 +63,27 @@ internal static class HostilePackages
                 return Single(path, "cut.jpg", whole[..(whole.Length / 2)], "truncated image");
             case "too many entries":
                 var many = new ZipBuilder();
-                for (var i = 0; i < 2001; i++)
+                for (var i = 0; i < 10_241; i++)
                 {
                     many.Add($"e{i}.txt", [1]);
                 }
 
                 many.WriteTo(path);
-                return new Case(path, "(archive)", "over the 2000 entry limit");
+                return new Case(path, "(archive)", "over the 10240 entry limit");
+            case "one image listed 100000 times":
+                // Stored, so the compression limit does not catch it first.
+                var repeated = new PackageIndex { Assets = [new PackageIndexAsset { Name = "c", Pages = [.. Enumerable.Repeat("p1.jpg", 100_000)] }] };
+                new ZipBuilder().Add(PackageIndex.EntryName, repeated.ToUtf8Json()).Add("p1.jpg", jpeg).WriteTo(path);
+                return new Case(path, "bundle.json", "100000 pages over the 10000 page limit");
+            case "10001-image CBZ":
+                var cbz = new ZipBuilder();
+                for (var i = 1; i <= 10_001; i++)
+                {
+                    cbz.Add($"p{i}.jpg", jpeg);
+                }
+
+                cbz.WriteTo(path);
+                return new Case(path, "p10001.jpg", "10001 pages over the 10000 page limit");
             case "entry over 64 MiB":
                 new ZipBuilder().AddIndex("c", "big.jpg").Add("big.jpg", jpeg).WriteTo(path, entries => entries[1].Size = entries[1].CompressedSize = 70_000_000);
                 return new Case(path, "big.jpg", "over the 64 MiB entry limit");
