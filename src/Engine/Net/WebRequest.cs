@@ -24,6 +24,12 @@ public sealed class WebRequest : IDisposable
 
     private WebRequest(string url) => Url = url;
 
+    /// <summary>Plain requests that may run at once, as a browser allows per site; the rest wait their turn.</summary>
+    public const int MaxConcurrentRequests = 8;
+
+    /// <summary>The gate every plain request passes (package downloads have their own way and do not queue here).</summary>
+    public static RequestGate Gate { get; } = new(MaxConcurrentRequests);
+
     /// <summary>Limit on the whole request for requests that do not give their own.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -111,8 +117,11 @@ public sealed class WebRequest : IDisposable
     private async Task RunAsync(Uri uri, TimeSpan timeout, long maxBytes)
     {
         var body = new MemoryStream();
+        IDisposable? slot = null;
         try
         {
+            // The timeout counts from here: waiting for a slot is not the server's slowness.
+            slot = await Gate.EnterAsync(cancel.Token).ConfigureAwait(false);
             await HttpTransport.DownloadAsync(
                 uri,
                 (chunk, token) => body.WriteAsync(chunk, token),
@@ -138,6 +147,10 @@ public sealed class WebRequest : IDisposable
         catch (Exception e)
         {
             Finish($"{uri}: {e.Message}", RequestFailure.Connection, []);
+        }
+        finally
+        {
+            slot?.Dispose();
         }
     }
 

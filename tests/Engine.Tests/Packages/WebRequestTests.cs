@@ -20,6 +20,35 @@ public sealed class WebRequestTests
         Assert.Equal("GET /book1_chapter2_en.manifest HTTP/1.1", server.LastRequestLine);
     }
 
+    [Fact]
+    public async Task A_burst_of_requests_goes_out_a_few_at_a_time_and_every_one_succeeds()
+    {
+        await using var server = new FaultServer(new byte[64]) { Fault = Fault.PauseAt, Offset = 10 };
+        var requests = Enumerable.Range(0, 200).Select(i => WebRequest.Get(new Uri(server.BaseAddress, $"images/{i}.png").AbsoluteUri)).ToArray();
+        try
+        {
+            // Every answer is held: the first few hold every slot and the rest wait without being sent.
+            var settled = SpinWait.SpinUntil(() => WebRequest.Gate.Waiting == 200 - WebRequest.MaxConcurrentRequests && server.Requests == WebRequest.MaxConcurrentRequests, TimeSpan.FromSeconds(60));
+            Assert.True(settled, $"{server.Requests} requests reached the server, {WebRequest.Gate.Waiting} wait");
+            Assert.Equal(WebRequest.MaxConcurrentRequests, WebRequest.Gate.Running);
+
+            server.Resume.SetResult();
+            await Task.WhenAll(requests.Select(r => r.Completion));
+
+            Assert.All(requests, r => Assert.Equal(string.Empty, r.Error));
+            Assert.Equal(200, server.Requests);
+            Assert.Equal(0, WebRequest.Gate.Running);
+        }
+        finally
+        {
+            server.Resume.TrySetResult();
+            foreach (var r in requests)
+            {
+                r.Dispose();
+            }
+        }
+    }
+
     [Theory]
     [InlineData(Fault.Status500, "HTTP 500")]
     [InlineData(Fault.CutBody, "ended")]
