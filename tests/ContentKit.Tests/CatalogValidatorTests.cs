@@ -34,6 +34,7 @@ public sealed class CatalogValidatorTests
         { "empty book", "Arc 1: the book at position 2 is empty." },
         { "empty chapter", "Arc 1, book 1: the chapter at position 2 is empty." },
         { "empty language record", "Arc 1, book 1, chapter 2 (English): the record is empty." },
+        { "a hundred thousand chapters", "The catalog lists 2 books and 100003 chapters: at most 2000 books and 20000 chapters are read" },
     };
 
     /// <summary>Catalog text as a server might send it: each is refused in words, never with a parser's text.</summary>
@@ -209,6 +210,11 @@ public sealed class CatalogValidatorTests
 
         switch (breakage)
         {
+            case "a hundred thousand chapters":
+                books[0].Chapters.AddRange(Enumerable.Range(0, 100_000).Select(i => chapter2 with { Number = i + 3, Key = "k" + i }));
+                books.RemoveRange(1, books.Count - 1);
+                books.Add(books[0] with { Number = 2, Chapters = [chapter2] });
+                break;
             case "no language record":
                 chapter2.Languages.Clear();
                 break;

@@ -12,6 +12,17 @@ public static class CatalogValidator
 {
     public static readonly IReadOnlyList<string> Languages = ["English", "Russian", "Ukrainian"];
 
+    /// <summary>
+    /// Books a catalog may list. Real collections hold tens to a few hundred series; the limit leaves room.
+    /// </summary>
+    public const int MaxBooks = 2_000;
+
+    /// <summary>
+    /// Chapters a catalog may list, all books together: the longest serials run to a few thousand
+    /// chapters (a daily strip collected by the day to more), far below a hostile list of a hundred thousand.
+    /// </summary>
+    public const int MaxChapters = 20_000;
+
     public static IReadOnlyList<string> Validate(CatalogDocument catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
@@ -19,6 +30,16 @@ public static class CatalogValidator
         if (catalog.Arcs is null || catalog.Arcs.Count == 0)
         {
             problems.Add("The catalog has no arcs.");
+            return problems;
+        }
+
+        // Counted before anything is walked: the library, the save file and the start-up work grow with
+        // these, so a catalog far beyond any real collection is refused in one line.
+        var bookCount = catalog.Arcs.Sum(a => a?.Books?.Count ?? 0);
+        var chapterCount = catalog.Arcs.Sum(a => a?.Books?.Sum(b => b?.Chapters?.Count ?? 0) ?? 0);
+        if (bookCount > MaxBooks || chapterCount > MaxChapters)
+        {
+            problems.Add($"The catalog lists {bookCount} books and {chapterCount} chapters: at most {MaxBooks} books and {MaxChapters} chapters are read (split it into several catalogs).");
             return problems;
         }
 
