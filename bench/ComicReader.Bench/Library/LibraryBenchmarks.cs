@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using ComicReader.Core;
+using ComicReader.Launch;
+using ComicReader.Library;
+using ComicReader.Menu;
+using ContentKit.Catalog;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Timing;
+
+namespace ComicReader.Bench.Library;
+
+/// <summary>
+/// The whole app, headless, over a catalog of 10 books of 1,000 chapters each (10,000 chapters): the start
+/// until the main menu is up, a frame of the carousel at rest, and opening a book's chapters panel. Prints
+/// each in 60 Hz frames (16.7 ms); the start and the panel should take a few frames, a frame at rest well
+/// under one.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+public class LibraryBenchmarks
+{
+    private const string OnePixelPng = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==";
+
+    private readonly List<string> report = [];
+
+    [Params(10_000)]
+    public int Chapters { get; set; }
+
+    [Benchmark]
+    public int StartBrowseAndOpenABook()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "comic-reader-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var catalogPath = Path.Combine(folder, "catalog.json");
+        File.WriteAllText(catalogPath, Catalog(books: 10, chapters: Chapters / 10).ToJson());
+        Directory.CreateDirectory(Path.Combine(folder, "covers"));
+        File.WriteAllBytes(Path.Combine(folder, "covers", "cover.png"), Convert.FromBase64String(OnePixelPng));
+        Log.SetConsoleEnabled(false);
+        Game.ResetForTests();
+        var options = new AppOptions
+        {
+            DataDir = Path.Combine(folder, "data"),
+            CatalogPath = catalogPath,
+            Offline = true,
+            LogoDelay = 0,
+            Headless = true,
+            Language = "English",
+        };
+        var host = new HeadlessHost(new Vector2(540, 960), 1.0 / 60.0, new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0)));
+        var platform = PlatformBootstrap.Create(options, host.Clock, AppLauncher.AssetsRoot, null);
+        GeneratedContent.EnsureArtAndSound(platform.Paths);
+        foreach (var step in new[] { "Load", "Delete", "Info" })
+        {
+            platform.Preferences.SetInt("Tutorial_" + step, 1);
+        }
+
+        var runtime = new Runtime(host);
+        var session = new AppSession(options, platform);
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            session.Start(runtime);
+            runtime.RunUntil(() => Game.MenuRoot is not null, 100_000);
+            runtime.RunFrames(1);
+            Report("start to the main menu", watch.Elapsed.TotalMilliseconds);
+
+            var root = Game.MenuRoot ?? throw new InvalidOperationException("The menu did not start.");
+            root.OpenBooksScroll();
+            runtime.RunFrames(30);
+            Report("a frame of the carousel at rest (mean of 120)", Mean(runtime, 120));
+
+            watch.Restart();
+            var book = root.BooksScroll!.Panels[0].GetComponent<BookBtn>()!;
+            book.BtnClicked();
+            runtime.RunFrames(1);
+            Report("the frame that opens a book of " + (Chapters / 10) + " chapters", watch.Elapsed.TotalMilliseconds);
+            runtime.RunUntil(() => !root.IsBackLocked, 600);
+            Report("a frame with that panel open (mean of 120)", Mean(runtime, 120));
+            return root.BooksScroll!.PanelCount;
+        }
+        finally
+        {
+            session.Stop();
+            runtime.Dispose();
+            host.Dispose();
+            Game.ResetForTests();
+            PlatformBootstrap.Dispose(platform);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        foreach (var line in report)
+        {
+            Console.WriteLine(line);
+        }
+    }
+
+    private static double Mean(Runtime runtime, int frames)
+    {
+        var watch = Stopwatch.StartNew();
+        runtime.RunFrames(frames);
+        return watch.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private void Report(string what, double ms) =>
+        report.Add(string.Create(CultureInfo.InvariantCulture, $"LibraryBench: {Chapters} chapters, {what}: {ms:0.0} ms = {ms / (1000.0 / 60):0.00} frame(s) at 60 Hz"));
+
+    private static CatalogDocument Catalog(int books, int chapters)
+    {
+        var languages = new[] { "English", "Russian", "Ukrainian" };
+        return new CatalogDocument
+        {
+            Arcs =
+            [
+                new CatalogArc
+                {
+                    Books = Enumerable.Range(1, books).Select(b => new CatalogBook
+                    {
+                        Number = b,
+                        Cover = "covers/cover.png",
+                        Names = languages.ToDictionary(l => l, l => $"Book {b}"),
+                        Chapters = Enumerable.Range(1, chapters).Select(c => new CatalogChapter
+                        {
+                            Number = c,
+                            Key = $"b{b}c{c}",
+                            Languages = languages.ToDictionary(l => l, l => new CatalogChapterLanguage
+                            {
+                                Name = $"Chapter {c}",
+                                Package = $"chapters/b{b}c{c}_{l[..2].ToLowerInvariant()}.pkg",
+                                Manifest = $"chapters/b{b}c{c}_{l[..2].ToLowerInvariant()}.manifest",
+                                Asset = "Chapter",
+                            }),
+                        }).ToList(),
+                    }).ToList(),
+                },
+            ],
+        };
+    }
+}
