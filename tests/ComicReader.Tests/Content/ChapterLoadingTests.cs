@@ -376,6 +376,36 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Chapter_published_in_one_language_is_read_in_it_whatever_the_interface_language_and_a_change_fetches_nothing()
+    {
+        var book = content.Catalog.Arcs[0].Books[0];
+        var languages = book.Chapters[1].Languages;
+        languages.Remove("English");
+        languages.Remove("Ukrainian");
+        book.Names.Remove("English");
+        using var app = Start();
+        var chapter = app.Chapter(1, 2);
+        Assert.Equal("Chapter 2 ru", chapter.Name);
+        Assert.Equal("Book 1 ru", app.Book(1).Name);
+        chapter.LoadAssetBundles(isSilent: false);
+        Assert.True(app.Until(() => !chapter.IsInReloading));
+        Assert.True(chapter.IsLoaded);
+        Assert.Equal("Chapter_f1c2_ru", chapter.ChapterSettings!.Name);
+        var system = app.Add<ChapterLoadingSystem>("ChapterLoadingSystem");
+
+        using var cap = Log.Capture();
+        app.Settings.Language = ComicReader.Core.LanguageKind.Ukrainian;
+        system.ReloadChapters();
+        Assert.True(app.Until(() => !system.IsInLoading));
+
+        Assert.Empty(system.KeptInTheirLanguage);
+        Assert.True(chapter.IsLoaded);
+        Assert.False(chapter.IsInOtherLanguage);
+        Assert.DoesNotContain(cap.Lines, l => l.Contains("book1_chapter2", StringComparison.Ordinal));
+        Assert.Equal("Book 1 uk", app.Book(1).Name);
+    }
+
+    [Fact]
     public async Task Chapter_kept_in_its_language_opens_in_it_at_the_next_start_and_switches_once_the_server_answers()
     {
         DownloadInFirstRun("f1c2", 1, 2);
