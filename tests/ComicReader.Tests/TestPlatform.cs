@@ -23,7 +23,7 @@ public sealed class TestPlatform : IDisposable
             Analytics = new AnalyticsLog(Folder, clock),
             Notifications = new NotificationService(Folder, clock, new RecordingProcessStarter()),
             Reachability = new Reachability(false, new Uri("http://127.0.0.1/"), () => true),
-            Links = new LinkOpener(new RecordingProcessStarter()),
+            Links = new LinkOpener(LinkStarter),
             Tilt = new PointerTiltSource(),
         };
         AppPlatform.Install(Platform);
@@ -32,6 +32,9 @@ public sealed class TestPlatform : IDisposable
     public string Folder { get; }
 
     public AppPlatform Platform { get; }
+
+    /// <summary>What the link opener started (the opener program and the address).</summary>
+    public RecordingProcessStarter LinkStarter { get; } = new();
 
     /// <summary>The shipped assets folder (copied beside the test binaries).</summary>
     public static string AssetsFolder(string sub = "") => Path.Combine(AppContext.BaseDirectory, "assets", sub);

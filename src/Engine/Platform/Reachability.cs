@@ -63,8 +63,11 @@ public sealed class Reachability
 
     /// <summary>True when an operational network interface other than loopback exists.</summary>
     public static bool AnyInterfaceUp() =>
-        NetworkInterface.GetAllNetworkInterfaces().Any(n =>
-            n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+        AnyInterfaceUp(NetworkInterface.GetAllNetworkInterfaces().Select(n => (n.OperationalStatus, n.NetworkInterfaceType)));
+
+    /// <summary>The same rule over a list of interface states: loopback never counts, only an interface that is up does.</summary>
+    public static bool AnyInterfaceUp(IEnumerable<(OperationalStatus Status, NetworkInterfaceType Type)> interfaces) =>
+        interfaces.Any(n => n.Status == OperationalStatus.Up && n.Type != NetworkInterfaceType.Loopback);
 
     private static bool IsLoopbackHost(Uri uri)
     {

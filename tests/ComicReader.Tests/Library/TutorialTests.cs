@@ -145,6 +145,43 @@ public sealed class TutorialTests
         Assert.Equal(new[] { Mode.Menu, Mode.Books, Mode.Chapters }, app.Modes);
     }
 
+    [Fact]
+    public async Task Next_on_the_last_step_closes_the_popup_though_steps_wait_and_the_queue_is_served_after()
+    {
+        await using var app = await LibraryFixture.StartAsync(tutorialDone: false);
+        app.OpenBook(1);
+        app.Tutorial.StartNextStep();
+        Assert.Equal(TutorialStepName.Info, app.Tutorial.CurrentStep);
+        app.Tutorial.QueueTutorial(TutorialStepName.Load);
+        app.Tutorial.QueueTutorial(TutorialStepName.Delete);
+
+        app.Tutorial.StartNextStep();
+        Assert.Equal(Mode.Chapters, app.Root.Mode);
+        Assert.False(app.Tutorial.Object.ActiveSelf);
+        Assert.Equal([TutorialStepName.Load, TutorialStepName.Delete], app.Queue.Queued);
+
+        app.Frames(4);
+        Assert.True(app.Queue.IsQueueEmpty);
+        Assert.False(app.Tutorial.IsInTutorial);
+    }
+
+    [Fact]
+    public async Task A_trigger_switched_off_ignores_its_panel_opening_and_asks_once_it_is_on_again()
+    {
+        await using var app = await LibraryFixture.StartAsync(tutorialDone: false);
+        app.Root.OpenBooksScroll();
+        var trigger = new SceneObject("ExtraTrigger", app.Book(1).Object, rect: true);
+        trigger.AddComponent<ChapterTutorialTrigger>(t => t.tutorialStep = TutorialStepName.Delete);
+        trigger.SetActive(false);
+
+        app.OpenBook(1);
+        Assert.DoesNotContain(TutorialStepName.Delete, app.Queue.Queued);
+        Assert.NotEqual(TutorialStepName.Delete, app.Tutorial.CurrentStep);
+
+        trigger.SetActive(true);
+        Assert.Contains(TutorialStepName.Delete, app.Queue.Queued);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

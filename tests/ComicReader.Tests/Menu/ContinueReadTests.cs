@@ -33,6 +33,27 @@ public sealed class ContinueReadTests
     }
 
     [Fact]
+    public async Task Continue_opens_the_saved_book_not_the_first_one()
+    {
+        await using var f = await StartWithReaderAsync();
+        var chapter = f.Chapter(2, 1);
+        chapter.LoadAssetBundles(false);
+        Assert.True(f.Until(() => chapter.IsLoaded));
+        SetPosition(f, book: 2, chapter: 1, page: 5);
+
+        f.Root.ContinueRead();
+        f.Frames(2);
+
+        Assert.Equal([Mode.Menu, Mode.Books, Mode.Chapters, Mode.Pages], f.Modes);
+        Assert.Equal(1, f.Carousel.CurrentPanel);
+        Assert.True(f.Book(2).IsChapterPanelOpened);
+        Assert.False(f.Book(1).IsChapterPanelOpened);
+        Assert.Same(chapter, f.Selector.CurrentOpenChapter);
+        Assert.Equal(5, f.Root.PageController!.CurrentPageId);
+        Assert.Equal("Page6", f.Root.PageController.CurrentPage!.Name);
+    }
+
+    [Fact]
     public async Task Continue_stops_at_the_panel_when_the_chapter_is_not_on_the_device()
     {
         await using var f = await StartWithReaderAsync();

@@ -81,6 +81,10 @@ public sealed class HudTests
         var audio = Engine.Audio.AudioSystem.Of(f.Runtime);
         Assert.True(f.Settings.SoundEnabled);
 
+        // The test scene has no art; two sprites of our own tell the icons apart.
+        sound.soundOnIcon = new Engine.Rendering.Sprite(new Engine.Rendering.Texture2D(1, 1, null, "on"), "on");
+        sound.soundOffIcon = new Engine.Rendering.Sprite(new Engine.Rendering.Texture2D(1, 1, null, "off"), "off");
+
         sound.SoundTurn();
         Assert.False(f.Settings.SoundEnabled);
         Assert.True(audio.Paused);
@@ -91,6 +95,7 @@ public sealed class HudTests
         sound.SoundTurn();
         Assert.True(f.Settings.SoundEnabled);
         Assert.False(audio.Paused);
+        Assert.Same(sound.soundOnIcon, sound.soundIconImage.Sprite);
         Assert.Equal(1f, sound.soundIconImage.Color.A);
         Assert.Equal(1f, sound.soundBackImage.Color.A);
     }

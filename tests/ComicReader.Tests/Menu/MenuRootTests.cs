@@ -190,6 +190,7 @@ public sealed class MenuRootTests
         Assert.Equal("https://example.org/ours", f.Root.InstagramLink);
 
         f.Root.OpenInstagram();
+        Assert.Equal(["https://example.org/ours"], Assert.Single(f.Platform.LinkStarter.Started).Args);
         Assert.Equal([Mode.Menu], f.Modes);
     }
 

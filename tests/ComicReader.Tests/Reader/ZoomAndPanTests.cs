@@ -127,6 +127,25 @@ public sealed class ZoomAndPanTests : IDisposable
         Assert.Equal(600f, PagePosition.Y, 3);
     }
 
+    // At 1.2 a step shifts the page by 0.3 of the drag, more than it overhangs on any side (108 across, 192 up and down).
+    [Theory]
+    [InlineData(1000, 0)]
+    [InlineData(-1000, 0)]
+    [InlineData(0, 1000)]
+    [InlineData(0, -1000)]
+    public void A_step_that_would_open_a_gap_at_any_one_edge_is_refused(float dx, float dy)
+    {
+        zoom.Zoom(0.2f);
+        f.HoldFingers(1);
+        var (own, page) = (PanPosition, PagePosition);
+
+        pan.Drag(new Vector2(dx, dy));
+
+        Assert.Equal((own, page), (PanPosition, PagePosition));
+        pan.Drag(new Vector2(dx, dy) / 10);
+        Assert.NotEqual(own, PanPosition);
+    }
+
     [Fact]
     public void While_a_gap_is_open_every_step_that_still_leaves_one_is_refused()
     {

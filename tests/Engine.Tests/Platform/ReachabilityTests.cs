@@ -30,10 +30,26 @@ public sealed class ReachabilityTests
         Assert.False(reachability.HasConnection);
     }
 
-    [Fact]
-    public void The_operating_system_state_can_be_read()
+    public static TheoryData<(OperationalStatus, NetworkInterfaceType)[], bool> Interfaces => new()
     {
-        // Whatever this machine's network is, asking must not fail.
-        _ = Reachability.AnyInterfaceUp();
+        { [], false },
+        { [(OperationalStatus.Up, NetworkInterfaceType.Loopback)], false },
+        { [(OperationalStatus.Up, NetworkInterfaceType.Loopback), (OperationalStatus.Down, NetworkInterfaceType.Ethernet)], false },
+        { [(OperationalStatus.Dormant, NetworkInterfaceType.Wireless80211), (OperationalStatus.Unknown, NetworkInterfaceType.Ethernet)], false },
+        { [(OperationalStatus.Up, NetworkInterfaceType.Loopback), (OperationalStatus.Up, NetworkInterfaceType.Wireless80211)], true },
+        { [(OperationalStatus.Down, NetworkInterfaceType.Ethernet), (OperationalStatus.Up, NetworkInterfaceType.Ethernet)], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Interfaces))]
+    public void The_network_is_up_when_an_interface_other_than_loopback_is_up((OperationalStatus, NetworkInterfaceType)[] interfaces, bool expected) =>
+        Assert.Equal(expected, Reachability.AnyInterfaceUp(interfaces));
+
+    [Fact]
+    public void By_default_the_connection_follows_this_machines_own_interfaces()
+    {
+        var own = NetworkInterface.GetAllNetworkInterfaces().Select(n => (n.OperationalStatus, n.NetworkInterfaceType)).ToArray();
+        Assert.Equal(Reachability.AnyInterfaceUp(own), new Reachability().HasConnection);
+        Assert.Equal(Reachability.AnyInterfaceUp(own), Reachability.AnyInterfaceUp());
     }
 }
