@@ -34,7 +34,7 @@ public sealed class CatalogValidatorTests
         { "empty book", "Arc 1: the book at position 2 is empty." },
         { "empty chapter", "Arc 1, book 1: the chapter at position 2 is empty." },
         { "empty language record", "Arc 1, book 1, chapter 2 (English): the record is empty." },
-        { "a hundred thousand chapters", "The catalog lists 2 books and 100003 chapters: at most 2000 books and 20000 chapters are read" },
+        { "a hundred thousand chapters", "Too large: 100003 chapters in 2 books (at most 20000 chapters and 2000 books)." },
     };
 
     /// <summary>Catalog text as a server might send it: each is refused in words, never with a parser's text.</summary>

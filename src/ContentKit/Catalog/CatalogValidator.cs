@@ -39,7 +39,7 @@ public static class CatalogValidator
         var chapterCount = catalog.Arcs.Sum(a => a?.Books?.Sum(b => b?.Chapters?.Count ?? 0) ?? 0);
         if (bookCount > MaxBooks || chapterCount > MaxChapters)
         {
-            problems.Add($"The catalog lists {bookCount} books and {chapterCount} chapters: at most {MaxBooks} books and {MaxChapters} chapters are read (split it into several catalogs).");
+            problems.Add($"Too large: {chapterCount} chapters in {bookCount} books (at most {MaxChapters} chapters and {MaxBooks} books).");
             return problems;
         }
 
