@@ -28,8 +28,6 @@ public sealed class AppFixture : IDisposable
     public AppFixture(string? folder = null, DateTime? start = null, string? language = null, bool offline = false)
     {
         Log.SetConsoleEnabled(false);
-        Game.ResetForTests();
-        GameData.ResetForTests();
         ownsFolder = folder is null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
@@ -130,8 +128,6 @@ public sealed class AppFixture : IDisposable
 
         Runtime.Dispose();
         Host.Dispose();
-        Game.ResetForTests();
-        GameData.ResetForTests();
         Platform.Analytics.Dispose();
         Platform.Preferences.Dispose();
         AppPlatform.Uninstall(Platform);

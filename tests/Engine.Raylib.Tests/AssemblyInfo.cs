@@ -1,2 +1,3 @@
-// raylib has one window per process and the engine one runtime, so window tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side; those that open raylib's one window, its audio device or touch the display
+// share the "Window" collection and run alone.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

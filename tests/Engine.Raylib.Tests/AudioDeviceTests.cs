@@ -42,6 +42,7 @@ public sealed class AudioDeviceFactAttribute : FactAttribute
     }
 }
 
+[Collection(WindowCollection.Name)]
 public class AudioDeviceTests
 {
     private const float FrameSeconds = 1f / 60;

@@ -1,5 +1,6 @@
 namespace Engine.RaylibBackend.Tests;
 
+[Collection(WindowCollection.Name)]
 public class DisplayProbeTests
 {
     [WindowFact]

@@ -7,6 +7,7 @@ using Key = Engine.Input.Key;
 
 namespace Engine.RaylibBackend.Tests;
 
+[Collection(WindowCollection.Name)]
 public class HostWindowTests
 {
     // Frames are not throttled in tests; this only bounds how long X may take to deliver an event.

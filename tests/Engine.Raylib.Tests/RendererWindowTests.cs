@@ -4,6 +4,7 @@ using static Engine.RaylibBackend.Tests.WindowFixture;
 
 namespace Engine.RaylibBackend.Tests;
 
+[Collection(WindowCollection.Name)]
 public class RendererWindowTests
 {
     private static readonly (int, int, int) Background = (32, 32, 32);

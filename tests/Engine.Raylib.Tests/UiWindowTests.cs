@@ -8,6 +8,7 @@ using Engine.UI;
 namespace Engine.RaylibBackend.Tests;
 
 /// <summary>The UI toolkit drawn by the real renderer: an image, a Russian text and a button that a script taps.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class UiWindowTests
 {
     private sealed class Relabel : Behaviour

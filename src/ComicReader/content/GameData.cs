@@ -8,8 +8,14 @@ namespace ComicReader.Content;
 /// </summary>
 public sealed class GameData : Behaviour
 {
-    /// <summary>The collection found beneath the GameData object when it started.</summary>
-    public static ArcCollection? ArcCollection { get; private set; }
+    private static readonly PerRuntime<ArcCollection?> arcCollection = new(() => null);
+
+    /// <summary>The collection found beneath this runtime's GameData object when it started.</summary>
+    public static ArcCollection? ArcCollection
+    {
+        get => arcCollection.Value;
+        private set => arcCollection.Value = value;
+    }
 
     protected override void Awake() => Runtime.Current.Scenes.MakePersistent(Object);
 
@@ -22,7 +28,4 @@ public sealed class GameData : Behaviour
             ArcCollection = null;
         }
     }
-
-    /// <summary>Forgets the published collection; for tests that build the hierarchy more than once.</summary>
-    public static void ResetForTests() => ArcCollection = null;
 }

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Localization;
 using Engine.Platform;
 using Engine.Storage;
@@ -6,11 +7,11 @@ namespace ComicReader.Core;
 
 /// <summary>
 /// The platform facilities the app runs on (preferences, save files, localization, notifications,
-/// analytics, reachability, links), set once by the launcher or a test before the boot.
+/// analytics, reachability, links), installed by the launcher or a test before the boot. It lives in the
+/// run's ambient scope beside the runtime, so two runs in one process never share one.
 /// </summary>
 public sealed class AppPlatform
 {
-    private static AppPlatform? current;
 
     public required DataPaths Paths { get; init; }
 
@@ -32,17 +33,17 @@ public sealed class AppPlatform
     public DataFolderProblem? DataFolderProblem { get; init; }
 
     /// <summary>The platform of this run; throws until one is installed.</summary>
-    public static AppPlatform Current => current ?? throw new InvalidOperationException("The app platform is not installed. Call AppPlatform.Install first.");
+    public static AppPlatform Current => RuntimeScope.Current?.Get<AppPlatform>() ?? throw new InvalidOperationException("The app platform is not installed. Call AppPlatform.Install first.");
 
-    public static bool IsInstalled => current is not null;
+    public static bool IsInstalled => RuntimeScope.Current?.Get<AppPlatform>() is not null;
 
-    public static void Install(AppPlatform platform) => current = platform;
+    public static void Install(AppPlatform platform) => RuntimeScope.Ensure().Set(platform);
 
     public static void Uninstall(AppPlatform platform)
     {
-        if (current == platform)
+        if (RuntimeScope.Current is { } scope && scope.Get<AppPlatform>() == platform)
         {
-            current = null;
+            scope.Set<AppPlatform>(null);
         }
     }
 }

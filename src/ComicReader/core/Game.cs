@@ -8,7 +8,8 @@ namespace ComicReader.Core;
 /// starts the notification services and delivers the notifications that fell due while the app was
 /// closed, finds the service components beneath it and creates the plain services; every frame it
 /// advances the time layers and delivers the notifications falling due; when the app quits it raises
-/// GameClosed.
+/// GameClosed. Its accessors are static, as every component reaches them, but each runtime keeps its
+/// own slots: two runs in one process (tests side by side) never see each other's services.
 /// </summary>
 public sealed class Game : Behaviour
 {
@@ -17,42 +18,114 @@ public sealed class Game : Behaviour
 
     private Engine.Platform.NotificationService? notifications;
 
-    public static bool InitStarted { get; set; }
+    public static bool InitStarted
+    {
+        get => Slots?.InitStarted ?? default;
+        set => Write.InitStarted = value;
+    }
 
-    public static GameState PreferredFirstState { get; set; }
+    public static GameState PreferredFirstState
+    {
+        get => Slots?.PreferredFirstState ?? default;
+        set => Write.PreferredFirstState = value;
+    }
 
-    public static StateManager? StateManager { get; private set; }
+    public static StateManager? StateManager
+    {
+        get => Slots?.StateManager;
+        private set => Write.StateManager = value;
+    }
 
-    public static Settings? Settings { get; private set; }
+    public static Settings? Settings
+    {
+        get => Slots?.Settings;
+        private set => Write.Settings = value;
+    }
 
-    public static AudioManager? AudioManager { get; private set; }
+    public static AudioManager? AudioManager
+    {
+        get => Slots?.AudioManager;
+        private set => Write.AudioManager = value;
+    }
 
-    public static PoolManager? PoolManager { get; private set; }
+    public static PoolManager? PoolManager
+    {
+        get => Slots?.PoolManager;
+        private set => Write.PoolManager = value;
+    }
 
-    public static Menu.UIManager? UiManager { get; private set; }
+    public static Menu.UIManager? UiManager
+    {
+        get => Slots?.UiManager;
+        private set => Write.UiManager = value;
+    }
 
-    public static Events? Events { get; private set; }
+    public static Events? Events
+    {
+        get => Slots?.Events;
+        private set => Write.Events = value;
+    }
 
-    public static TimeScaleProvider? TimeScale { get; private set; }
+    public static TimeScaleProvider? TimeScale
+    {
+        get => Slots?.TimeScale;
+        private set => Write.TimeScale = value;
+    }
 
-    public static TimerManager? TimerManager { get; private set; }
+    public static TimerManager? TimerManager
+    {
+        get => Slots?.TimerManager;
+        private set => Write.TimerManager = value;
+    }
 
-    public static CoroutineProvider? CoroutineProvider { get; private set; }
+    public static CoroutineProvider? CoroutineProvider
+    {
+        get => Slots?.CoroutineProvider;
+        private set => Write.CoroutineProvider = value;
+    }
 
-    public static TrackingManager? Tracking { get; private set; }
+    public static TrackingManager? Tracking
+    {
+        get => Slots?.Tracking;
+        private set => Write.Tracking = value;
+    }
 
-    public static Menu.TutorialManager? TutorialManager { get; private set; }
+    public static Menu.TutorialManager? TutorialManager
+    {
+        get => Slots?.TutorialManager;
+        private set => Write.TutorialManager = value;
+    }
 
-    public static Menu.MenuRoot? MenuRoot { get; set; }
+    public static Menu.MenuRoot? MenuRoot
+    {
+        get => Slots?.MenuRoot;
+        set => Write.MenuRoot = value;
+    }
 
-    public static ActionRoot? ActionRoot { get; set; }
+    public static ActionRoot? ActionRoot
+    {
+        get => Slots?.ActionRoot;
+        set => Write.ActionRoot = value;
+    }
 
-    public static SaveSystem? SaveSystem { get; set; }
+    public static SaveSystem? SaveSystem
+    {
+        get => Slots?.SaveSystem;
+        set => Write.SaveSystem = value;
+    }
 
-    public static TeaserRoot? TeaserRoot { get; set; }
+    public static TeaserRoot? TeaserRoot
+    {
+        get => Slots?.TeaserRoot;
+        set => Write.TeaserRoot = value;
+    }
 
     /// <summary>Delivered release notifications waiting for the menu's toast.</summary>
-    public static DeliveredNotifications? DeliveredNotifications { get; private set; }
+    public static DeliveredNotifications? DeliveredNotifications
+    {
+        get => Slots?.DeliveredNotifications;
+        private set => Write.DeliveredNotifications = value;
+    }
 
 #if DEBUG
     public static bool IsDebug => true;
@@ -60,28 +133,10 @@ public sealed class Game : Behaviour
     public static bool IsDebug => false;
 #endif
 
-    /// <summary>Clears every slot; for tests that boot the app more than once in a process.</summary>
-    public static void ResetForTests()
-    {
-        InitStarted = false;
-        PreferredFirstState = GameState.None;
-        StateManager = null;
-        Settings = null;
-        AudioManager = null;
-        PoolManager = null;
-        UiManager = null;
-        Events = null;
-        TimeScale = null;
-        TimerManager = null;
-        CoroutineProvider = null;
-        Tracking = null;
-        TutorialManager = null;
-        MenuRoot = null;
-        ActionRoot = null;
-        SaveSystem = null;
-        TeaserRoot = null;
-        DeliveredNotifications = null;
-    }
+    /// <summary>This runtime's slots, or null where no runtime runs (every accessor then reads empty).</summary>
+    private static GameSlots? Slots => Runtime.CurrentOrNull?.Services.GetOrAdd(() => new GameSlots());
+
+    private static GameSlots Write => Runtime.Current.Services.GetOrAdd(() => new GameSlots());
 
     protected override void Awake()
     {
@@ -142,4 +197,27 @@ public sealed class Game : Behaviour
     }
 
     protected override void OnApplicationQuit() => Events?.GameClosed.Invoke();
+}
+
+/// <summary>The service slots of <see cref="Game"/> for one runtime.</summary>
+internal sealed class GameSlots
+{
+    public bool InitStarted;
+    public GameState PreferredFirstState;
+    public StateManager? StateManager;
+    public Settings? Settings;
+    public AudioManager? AudioManager;
+    public PoolManager? PoolManager;
+    public Menu.UIManager? UiManager;
+    public Events? Events;
+    public TimeScaleProvider? TimeScale;
+    public TimerManager? TimerManager;
+    public CoroutineProvider? CoroutineProvider;
+    public TrackingManager? Tracking;
+    public Menu.TutorialManager? TutorialManager;
+    public Menu.MenuRoot? MenuRoot;
+    public ActionRoot? ActionRoot;
+    public SaveSystem? SaveSystem;
+    public TeaserRoot? TeaserRoot;
+    public DeliveredNotifications? DeliveredNotifications;
 }

@@ -17,8 +17,14 @@ public sealed class StateManager : Behaviour
 
     public RootBase? ActiveRoot => CurrentState.ToRootBase();
 
-    /// <summary>Template lookup for the fade screen; the resources system registers templates by path.</summary>
-    public static Func<SceneObject?>? FindFadeScreenTemplate { get; set; }
+    private static readonly PerRuntime<Func<SceneObject?>?> findFadeScreenTemplate = new(() => null);
+
+    /// <summary>Template lookup for the fade screen (per runtime); the resources system registers templates by path.</summary>
+    public static Func<SceneObject?>? FindFadeScreenTemplate
+    {
+        get => findFadeScreenTemplate.Value;
+        set => findFadeScreenTemplate.Value = value;
+    }
 
     public void SetState(GameState targetState, bool withAnim, bool restartState)
     {

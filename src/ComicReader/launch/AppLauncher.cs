@@ -62,7 +62,6 @@ public static class AppLauncher
         }
         finally
         {
-            Game.ResetForTests();
             PlatformBootstrap.Dispose(platform);
         }
     }

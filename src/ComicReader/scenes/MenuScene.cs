@@ -11,8 +11,10 @@ public static class MenuScene
 {
     public const string Name = "MenuScene";
 
-    /// <summary>The screen builders, in order; each adds its part of the scene through the context.</summary>
-    public static List<Action<MenuSceneContext>> Builders { get; } = [];
+    private static readonly PerRuntime<List<Action<MenuSceneContext>>> builders = new(() => []);
+
+    /// <summary>The screen builders of this runtime, in order; each adds its part of the scene through the context.</summary>
+    public static List<Action<MenuSceneContext>> Builders => builders.Value;
 
     public static void Build(Scene scene, UiTheme theme, Func<SceneObject?> buildContent)
     {

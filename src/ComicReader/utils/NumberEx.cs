@@ -111,8 +111,14 @@ public static class StringFormatEx
     public static string ToCommaString(this double number) => string.Format(CultureInfo.CurrentCulture, "{0:0.##}", number);
 }
 
-/// <summary>The app's global random generator (replaceable with a seeded one in tests).</summary>
+/// <summary>The app's random generator, one per runtime (replaceable with a seeded one in tests).</summary>
 public static class Randomness
 {
-    public static Random Source { get; set; } = Random.Shared;
+    private static readonly Engine.Core.PerRuntime<Random> source = new(() => Random.Shared);
+
+    public static Random Source
+    {
+        get => source.Value;
+        set => source.Value = value;
+    }
 }

@@ -38,11 +38,12 @@ public enum FramePhase
 /// <item>layout rebuilds</item><item>render</item><item>end-of-frame actions and routines</item>
 /// <item>scene swaps and deferred destroys</item>
 /// </list>
-/// The order is fixed so tests can rely on it. One runtime runs at a time (<see cref="Current"/>).
+/// The order is fixed so tests can rely on it. <see cref="Current"/> is ambient: the runtime a thread
+/// made or last ran a frame on, flowing into the work it starts, so several runtimes can live in one
+/// process (tests run side by side) without seeing each other's services.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? current;
 
     private readonly List<Behaviour> behaviours = [];
     private readonly List<Behaviour> pendingStarts = [];
@@ -68,13 +69,16 @@ public sealed class Runtime : IDisposable
         Input = new InputState();
         DrawList = new DrawList();
         lastClockSeconds = Clock.Seconds;
-        current = this;
+        RuntimeScope.Ensure().Runtime = this;
     }
 
-    /// <summary>The running engine. Engine and app code reach time, scenes and input through it.</summary>
-    public static Runtime Current => current ?? throw new InvalidOperationException("No engine runtime is running. Create a Runtime with a host first.");
+    /// <summary>The running engine of this thread's work. Engine and app code reach time, scenes, input and services through it.</summary>
+    public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException("No engine runtime is running here. Create a Runtime with a host first.");
 
-    public static bool HasCurrent => current is not null;
+    public static bool HasCurrent => CurrentOrNull is not null;
+
+    /// <summary>The ambient runtime, or null where none runs.</summary>
+    public static Runtime? CurrentOrNull => RuntimeScope.Current?.Runtime;
 
     public IHost Host { get; }
 
@@ -141,7 +145,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one whole frame in the fixed order.</summary>
     public void RunFrame()
     {
-        current = this;
+        RuntimeScope.Ensure().Runtime = this;
 
         // 1. Clock and time values, after the host has waited as long as the last frame allowed.
         Host.WaitForNextFrame(NextFrameWait, Wake);
@@ -417,33 +421,99 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Wake.Dispose();
-        if (current == this)
+        if (RuntimeScope.Current is { } scope && scope.Runtime == this)
         {
-            current = null;
+            scope.Runtime = null;
         }
     }
 }
 
-/// <summary>A small type-keyed registry of engine services (the UI system, the tween manager, …).</summary>
+/// <summary>
+/// A small type-keyed registry of a runtime's services (the UI system, the tween manager, the app's
+/// service slots, …). Background work may look a service up, so access is locked.
+/// </summary>
 public sealed class ServiceRegistry
 {
     private readonly Dictionary<Type, object> services = [];
 
     public void Add<T>(T service)
-        where T : class => services[typeof(T)] = service;
+        where T : class
+    {
+        lock (services)
+        {
+            services[typeof(T)] = service;
+        }
+    }
 
     public T? Get<T>()
-        where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+        where T : class
+    {
+        lock (services)
+        {
+            return services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+        }
+    }
+
+    public bool Remove<T>(T service)
+        where T : class
+    {
+        lock (services)
+        {
+            return services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service) && services.Remove(typeof(T));
+        }
+    }
 
     public T GetOrAdd<T>(Func<T> create)
         where T : class
     {
-        if (!services.TryGetValue(typeof(T), out var s))
+        lock (services)
         {
-            s = create();
-            services[typeof(T)] = s;
-        }
+            if (!services.TryGetValue(typeof(T), out var s))
+            {
+                s = create();
+                services[typeof(T)] = s;
+            }
 
-        return (T)s;
+            return (T)s;
+        }
+    }
+
+    internal T GetValue<T>(PerRuntime<T> slot)
+    {
+        lock (services)
+        {
+            if (!values.TryGetValue(slot, out var v))
+            {
+                v = slot.Initial();
+                values[slot] = v;
+            }
+
+            return (T)v!;
+        }
+    }
+
+    internal void SetValue<T>(PerRuntime<T> slot, T value)
+    {
+        lock (services)
+        {
+            values[slot] = value;
+        }
+    }
+
+    private readonly Dictionary<object, object?> values = [];
+}
+
+/// <summary>
+/// A value behind a static accessor that each runtime keeps for itself (a default font, a random
+/// source): read where no runtime runs, it is the initial value.
+/// </summary>
+public sealed class PerRuntime<T>(Func<T> initial)
+{
+    internal Func<T> Initial { get; } = initial;
+
+    public T Value
+    {
+        get => Runtime.CurrentOrNull is { } runtime ? runtime.Services.GetValue(this) : Initial();
+        set => Runtime.Current.Services.SetValue(this, value);
     }
 }

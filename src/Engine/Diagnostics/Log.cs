@@ -16,8 +16,9 @@ public readonly record struct LogEntry(LogLevel Level, string Text, bool FromLib
 
 /// <summary>
 /// The engine log: ordinary, warning and error lines. Text is written exactly as given
-/// (colour tags included) to every attached sink. Sinks are the console, Player.log in the
-/// data folder, and captures used by tests and the automation script.
+/// (colour tags included) to every attached sink. Sinks are the console and Player.log in the
+/// data folder, for the whole process; captures (tests, the automation script) hear only the lines of
+/// the work that made them, and of the tasks and threads it starts, so runs side by side keep apart.
 /// </summary>
 public static class Log
 {
@@ -46,6 +47,14 @@ public static class Log
         foreach (var sink in current)
         {
             sink.Write(entry);
+        }
+
+        if (Core.RuntimeScope.Current is { } scope)
+        {
+            foreach (var capture in scope.Captures)
+            {
+                capture.Write(entry);
+            }
         }
     }
 
@@ -180,13 +189,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 }
 
-/// <summary>Collects log lines while it is attached. Thread-safe.</summary>
+/// <summary>
+/// Collects the log lines of the work that made it (and of the tasks and threads that work starts) while
+/// it is attached. Thread-safe.
+/// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<LogEntry> entries = [];
     private int taken;
+    private volatile bool attached = true;
 
-    internal LogCapture() => Log.AddSink(this);
+    private readonly Core.RuntimeScope scope;
+
+    internal LogCapture()
+    {
+        scope = Core.RuntimeScope.Ensure();
+        scope.AddCapture(this);
+    }
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -218,11 +237,20 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public void Write(LogEntry entry)
     {
+        if (!attached)
+        {
+            return;
+        }
+
         lock (entries)
         {
             entries.Add(entry);
         }
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose()
+    {
+        attached = false;
+        scope.RemoveCapture(this);
+    }
 }

@@ -31,7 +31,7 @@ public sealed class WebRequest : IDisposable
     public static RequestGate Gate { get; } = new(MaxConcurrentRequests);
 
     /// <summary>Limit on the whole request for requests that do not give their own.</summary>
-    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
     public string Url { get; }
 

@@ -10,7 +10,6 @@ public sealed class CoreFixture : IDisposable
 {
     public CoreFixture(string? folder = null, string? language = null)
     {
-        Game.ResetForTests();
         Engine = new EngineFixture();
         Platform = new TestPlatform(Engine.Host.ManualClock, folder, language);
         GameObject = SceneObject.Instantiate(GameTemplate.Build());
@@ -29,7 +28,6 @@ public sealed class CoreFixture : IDisposable
     public void Dispose()
     {
         EngineObject.DestroyImmediate(GameObject);
-        Game.ResetForTests();
         Platform.Dispose();
         Engine.Dispose();
     }

@@ -17,7 +17,6 @@ public sealed class StateManagerTests : IDisposable
 
     public StateManagerTests()
     {
-        Game.ResetForTests();
         engine = new EngineFixture();
         platform = new TestPlatform(engine.Host.ManualClock);
         var gameTemplate = GameTemplate.Build();
@@ -39,7 +38,6 @@ public sealed class StateManagerTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        Game.ResetForTests();
         platform.Dispose();
         engine.Dispose();
     }

@@ -4,18 +4,24 @@ using ComicReader.Launch;
 using Engine.Automation;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Storage;
+using ComicReader.Content;
 using Engine.Timing;
 
 namespace ComicReader.Tests.EndToEnd;
 
 /// <summary>
 /// The whole app, headless, over the real sample content and its loopback server, driven by an
-/// automation script. The sample is built once per machine; each run starts from fresh settings,
-/// save file, cache and tutorial state.
+/// automation script. The sample, art and sounds are built once per checkout into a shared folder; each
+/// run has a data folder of its own (linked to that content) with fresh settings, save file, cache and
+/// tutorial state, so runs side by side never meet.
 /// </summary>
 public sealed class AppRun : IDisposable
 {
-    private static readonly string SharedData = CheckoutTempFolder.For("comic-reader-e2e");
+    private static readonly string SharedContent = CheckoutTempFolder.For("comic-reader-e2e");
+    private static readonly Lazy<string> PreparedContent = new(PrepareSharedContent);
+    private static readonly string[] ContentFolders = [GeneratedContent.FolderName, ContentSetup.SampleFolder, Engine.Packages.StreamingAssetsPath.FolderName];
+    private static readonly System.Collections.Concurrent.ConcurrentBag<string> MadeFolders = [];
     private readonly StringWriter output = new();
     private readonly AppPlatform platform;
     private readonly HeadlessHost host;
@@ -28,34 +34,29 @@ public sealed class AppRun : IDisposable
     /// every frame (in the app it stands on the canvas and runs before them).
     /// </param>
     /// <param name="tutorialStepsSeen">The tutorial steps already seen (all of them when <paramref name="tutorialSeen"/>).</param>
-    /// <param name="restart">The next start of the app: settings, save file, notifications and cache of the last run are kept.</param>
+    /// <param name="restartIn">The data folder of an earlier run: this is the next start of the app there, with its settings, save file, notifications and cache.</param>
     /// <param name="start">The local time at which the run starts.</param>
-    /// <param name="served">Another content server and data folder instead of the sample on the shared folder.</param>
+    /// <param name="served">Another content server and data folder instead of the sample (the folder's run state is cleared unless <paramref name="restartIn"/> is given).</param>
     public AppRun(
-        bool offline = false, bool tutorialSeen = true, bool menuRootLast = false, string[]? tutorialStepsSeen = null, bool restart = false, DateTime? start = null, ServedContent? served = null)
+        bool offline = false, bool tutorialSeen = true, bool menuRootLast = false, string[]? tutorialStepsSeen = null, string? restartIn = null, DateTime? start = null, ServedContent? served = null)
     {
-        Game.ResetForTests();
         Engine.Diagnostics.Log.SetConsoleEnabled(false);
-        var data = served?.DataFolder ?? SharedData;
-        if (!restart)
+        if (served is not null)
         {
-            foreach (var state in new[] { "Inputs.db", "preferences.db", "notifications.json", "TutorialStages.s", "analytics.jsonl" })
+            DataFolder = served.DataFolder;
+            if (restartIn is null)
             {
-                foreach (var f in Directory.Exists(data) ? Directory.GetFiles(data, state + "*") : [])
-                {
-                    File.Delete(f);
-                }
+                ClearRunState(DataFolder);
             }
-
-            if (Directory.Exists(Path.Combine(data, "PackageCache")))
-            {
-                Directory.Delete(Path.Combine(data, "PackageCache"), recursive: true);
-            }
+        }
+        else
+        {
+            DataFolder = restartIn ?? NewDataFolder();
         }
 
         var options = new AppOptions
         {
-            DataDir = data,
+            DataDir = DataFolder,
             Offline = offline,
             LogoDelay = 0.2f,
             Headless = true,
@@ -130,8 +131,59 @@ public sealed class AppRun : IDisposable
         server.StopAsync().GetAwaiter().GetResult();
     }
 
-    /// <summary>The data folder the runs share (analytics, settings, cache).</summary>
-    public static string DataFolder => SharedData;
+    /// <summary>This run's data folder (analytics, settings, cache); pass it to the next start.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>Forgets what an earlier run in the folder kept: settings, save file, notifications, tutorial, analytics and cache.</summary>
+    private static void ClearRunState(string data)
+    {
+        foreach (var state in new[] { "Inputs.db", "preferences.db", "notifications.json", "TutorialStages.s", "analytics.jsonl" })
+        {
+            foreach (var f in Directory.Exists(data) ? Directory.GetFiles(data, state + "*") : [])
+            {
+                File.Delete(f);
+            }
+        }
+
+        if (Directory.Exists(Path.Combine(data, "PackageCache")))
+        {
+            Directory.Delete(Path.Combine(data, "PackageCache"), recursive: true);
+        }
+    }
+
+    /// <summary>A fresh data folder whose generated content links to the shared, prepared one.</summary>
+    private static string NewDataFolder()
+    {
+        var shared = PreparedContent.Value;
+        var folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        MadeFolders.Add(folder);
+        foreach (var name in ContentFolders)
+        {
+            Directory.CreateSymbolicLink(Path.Combine(folder, name), Path.Combine(shared, name));
+        }
+
+        return folder;
+    }
+
+    /// <summary>Builds (or only checks) the art, sounds and sample comics once per test process.</summary>
+    private static string PrepareSharedContent()
+    {
+        var paths = DataPaths.Resolve(SharedContent);
+        paths.EnsurePersistentDataPath();
+        GeneratedContent.EnsureArtAndSound(paths);
+        SampleContent.Prepare(paths, _ => { });
+
+        // A restarted run reuses an earlier run's folder, so the folders go when the test process ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            foreach (var made in MadeFolders)
+            {
+                DeleteDataFolder(made);
+            }
+        };
+        return SharedContent;
+    }
 
     /// <summary>A chapter of the running content.</summary>
     public static ComicReader.Content.ChapterModel ChapterModel(int book, int number) =>
@@ -175,8 +227,22 @@ public sealed class AppRun : IDisposable
         session.Stop();
         runtime.Dispose();
         host.Dispose();
-        Game.ResetForTests();
         PlatformBootstrap.Dispose(platform);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>Removes a run's data folder (the shared content it links to stays).</summary>
+    private static void DeleteDataFolder(string folder)
+    {
+        foreach (var name in ContentFolders)
+        {
+            var link = Path.Combine(folder, name);
+            if (new DirectoryInfo(link).LinkTarget is not null)
+            {
+                Directory.Delete(link);
+            }
+        }
+
+        AppFixture.DeleteFolder(folder);
     }
 }

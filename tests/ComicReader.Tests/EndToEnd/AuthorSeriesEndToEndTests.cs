@@ -93,7 +93,7 @@ public sealed class AuthorSeriesEndToEndTests
         chapter.Languages["Russian"] = series.Pages("Переправа", "crossing-ru", 3, 4);
         series.Publish(source);
 
-        using (var run = new AppRun(restart: true, served: series.ReadWith("Russian")))
+        using (var run = new AppRun(restartIn: series.ReaderData, served: series.ReadWith("Russian")))
         {
             run.Run("wait 0.5", "tap LibraryButton", "wait 1.5", "tap Book_1/CoverImage", "wait 2");
             var first = chapterOf(1, 1);

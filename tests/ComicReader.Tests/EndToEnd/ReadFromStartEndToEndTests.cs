@@ -16,8 +16,10 @@ public sealed class ReadFromStartEndToEndTests
     [InlineData(true)]
     public void Read_from_the_start_opens_page_one_of_the_first_chapter_and_Continue_resumes_there(bool restartBetween)
     {
+        string folder;
         using (var run = new AppRun())
         {
+            folder = run.DataFolder;
             ReadChapterTwoToPageSix(run);
             run.Run(BackToMainMenu);
             if (!restartBetween)
@@ -29,11 +31,11 @@ public sealed class ReadFromStartEndToEndTests
         if (!restartBetween)
         {
             // The row press of chapter 2, chapter 1 as a press on its row sends it, then the continue path.
-            Assert.Equal(["1/2", "1/1", "1/1"], OpenChapterEvents());
+            Assert.Equal(["1/2", "1/1", "1/1"], OpenChapterEvents(folder));
             return;
         }
 
-        using (var run = new AppRun(restart: true))
+        using (var run = new AppRun(restartIn: folder))
         {
             run.Run("wait 0.5", "state");
             Assert.Equal(2, run.States[^1].GetProperty("chapter").GetInt32());
@@ -42,7 +44,7 @@ public sealed class ReadFromStartEndToEndTests
         }
 
         // Continue after the next start resumes the position "read from the start" saved.
-        using (var run = new AppRun(restart: true))
+        using (var run = new AppRun(restartIn: folder))
         {
             run.Run("wait 0.5", "tap ContinueButton", "wait 1", "state");
             var s = run.States[^1];
@@ -50,7 +52,7 @@ public sealed class ReadFromStartEndToEndTests
             AssertReading(s, book: 1, chapter: 1, page: 0);
         }
 
-        Assert.Equal(["1/2", "1/1", "1/1", "1/1"], OpenChapterEvents());
+        Assert.Equal(["1/2", "1/1", "1/1", "1/1"], OpenChapterEvents(folder));
     }
 
     private static void ReadChapterTwoToPageSix(AppRun run)
@@ -83,7 +85,7 @@ public sealed class ReadFromStartEndToEndTests
     }
 
     /// <summary>The "open_chapter" events written so far (the log is complete once a run has ended), as book/chapter.</summary>
-    private static string[] OpenChapterEvents() => File.ReadAllLines(Path.Combine(AppRun.DataFolder, "analytics.jsonl"))
+    private static string[] OpenChapterEvents(string folder) => File.ReadAllLines(Path.Combine(folder, "analytics.jsonl"))
         .Select(l => JsonDocument.Parse(l).RootElement)
         .Where(e => e.GetProperty("event").GetString() == "open_chapter")
         .Select(e => e.GetProperty("params").GetProperty("book_id").GetInt32() + "/" + e.GetProperty("params").GetProperty("chapter_id").GetInt32())

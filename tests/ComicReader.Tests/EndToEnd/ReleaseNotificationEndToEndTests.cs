@@ -40,14 +40,16 @@ public sealed class ReleaseNotificationEndToEndTests
     public void One_that_fell_due_while_the_app_was_closed_is_shown_and_sent_at_the_next_start_once()
     {
         PendingNotification next;
+        string folder;
         using (var first = new AppRun())
         {
+            folder = first.DataFolder;
             first.Run("wait 1");
             next = first.Platform.Notifications.Pending[0];
         }
 
         var messages = new List<string>();
-        using (var second = new AppRun(start: next.FireAt.AddHours(1), restart: true))
+        using (var second = new AppRun(start: next.FireAt.AddHours(1), restartIn: folder))
         {
             second.RunUntil(
                 () =>
@@ -69,7 +71,7 @@ public sealed class ReleaseNotificationEndToEndTests
             Assert.DoesNotContain(second.Platform.Notifications.Pending, n => n.Id == next.Id);
         }
 
-        using var third = new AppRun(start: next.FireAt.AddHours(2), restart: true);
+        using var third = new AppRun(start: next.FireAt.AddHours(2), restartIn: folder);
         third.Run("wait 3");
         Assert.Empty(third.DesktopNotifier.Started);
         Assert.False(AppRun.Toast!.IsShowing);

@@ -16,7 +16,6 @@ public sealed class FrameworkFixture : IDisposable
 {
     public FrameworkFixture()
     {
-        Game.ResetForTests();
         Engine = new EngineFixture();
         Platform = new TestPlatform(Engine.Host.ManualClock);
         GameObject = SceneObject.Instantiate(GameTemplate.Build());
@@ -72,7 +71,6 @@ public sealed class FrameworkFixture : IDisposable
     public void Dispose()
     {
         EngineObject.DestroyImmediate(GameObject);
-        Game.ResetForTests();
         Platform.Dispose();
         Engine.Dispose();
     }

@@ -17,7 +17,6 @@ public sealed class GalleryTests : IDisposable
 
     public GalleryTests()
     {
-        Game.ResetForTests();
         engine = new EngineFixture();
         platform = new TestPlatform(engine.Host.ManualClock);
         var theme = new UiTheme(TestPlatform.AssetsFolder(), new SpriteLibrary(Path.Combine(platform.Folder, "no-art")));
@@ -33,7 +32,6 @@ public sealed class GalleryTests : IDisposable
             EngineObject.DestroyImmediate(game);
         }
 
-        Game.ResetForTests();
         platform.Dispose();
         engine.Dispose();
     }

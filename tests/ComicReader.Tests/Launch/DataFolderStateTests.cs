@@ -130,7 +130,6 @@ public sealed class DataFolderStateTests : IDisposable
     private async Task<BootResult> BootAsync(string data)
     {
         await using var content = new FixtureContent(Path.Combine(folder, "published"), Path.Combine(folder, "install", "StreamingAssets"), AppFixture.DefaultStart);
-        Game.ResetForTests();
         Log.SetConsoleEnabled(false);
         var options = new AppOptions
         {
@@ -165,7 +164,6 @@ public sealed class DataFolderStateTests : IDisposable
         {
             session.Stop();
             runtime.Dispose();
-            Game.ResetForTests();
             PlatformBootstrap.Dispose(platform);
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             storage.Dispose();

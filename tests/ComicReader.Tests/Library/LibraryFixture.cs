@@ -34,8 +34,6 @@ internal sealed class LibraryFixture : IAsyncDisposable
     {
         this.keepFolder = keepFolder;
         Log.SetConsoleEnabled(false);
-        Game.ResetForTests();
-        GameData.ResetForTests();
         Folder = folder;
         Directory.CreateDirectory(Folder);
         Clock = new ManualClock(start);
@@ -160,8 +158,6 @@ internal sealed class LibraryFixture : IAsyncDisposable
 
         Runtime.Dispose();
         Host.Dispose();
-        Game.ResetForTests();
-        GameData.ResetForTests();
         Platform.Analytics.Dispose();
         Platform.Preferences.Dispose();
         AppPlatform.Uninstall(Platform);

@@ -24,7 +24,6 @@ internal sealed class MenuFixture : IDisposable
 
     public MenuFixture(string? language = null)
     {
-        GameData.ResetForTests();
         core = new CoreFixture(language: language);
         var theme = new UiTheme(TestPlatform.AssetsFolder(), new SpriteLibrary(Path.Combine(core.Platform.Folder, "no-art")));
         Runtime.Scenes.SetBuildList([new SceneDefinition("MenuTest", _ => Build(theme))]);
@@ -89,7 +88,6 @@ internal sealed class MenuFixture : IDisposable
         }
 
         core.Dispose();
-        GameData.ResetForTests();
     }
 
     private void Build(UiTheme theme)

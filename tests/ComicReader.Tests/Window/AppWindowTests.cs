@@ -20,6 +20,7 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+[Collection(WindowCollection.Name)]
 public sealed class AppWindowTests
 {
     /// <summary>One data folder for the window tests of this checkout, so the sample content is built once.</summary>
@@ -28,7 +29,6 @@ public sealed class AppWindowTests
     [WindowFact]
     public void App_boots_in_a_window_reaches_the_menu_and_draws_a_picture_that_is_not_one_flat_colour()
     {
-        Game.ResetForTests();
         var options = new AppOptions { DataDir = DataFolder, LogoDelay = 0.2f };
         var clock = new SystemClock();
         var platform = PlatformBootstrap.Create(options, clock, AppLauncher.AssetsRoot, null);
@@ -50,7 +50,6 @@ public sealed class AppWindowTests
         }
         finally
         {
-            Game.ResetForTests();
             PlatformBootstrap.Dispose(platform);
         }
 

@@ -3,6 +3,7 @@ using Engine.Diagnostics;
 namespace Engine.Tests.Logging;
 
 /// <summary>Lines reach the terminal and Player.log without control characters that could forge or garble them.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class LogTextTests
 {
     public static TheoryData<string, string> Lines => new()

@@ -19,10 +19,10 @@ public static class PopupsAnimation
     private const string FadePath = "Fade";
     private const string PanelPath = "Panel";
 
-    private static AnimatorController? controller;
+    private static readonly Lazy<AnimatorController> controller = new(Build);
 
-    /// <summary>Built once and shared by every popups canvas.</summary>
-    public static AnimatorController Controller => controller ??= Build();
+    /// <summary>Built once and shared by every popups canvas (it holds no state of a canvas).</summary>
+    public static AnimatorController Controller => controller.Value;
 
     public static AnimationClip ShowClip { get; } = Clip(Show, 0.3f, fadeFrom: 0f, fadeTo: 1f, panelFrom: 0f, panelTo: 1f, scaleFrom: 0.8f, overshoot: 1.03f);
 

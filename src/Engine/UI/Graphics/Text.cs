@@ -29,8 +29,14 @@ public enum VerticalWrapMode
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    /// <summary>Used by texts without a font of their own (the app sets its shipped face here).</summary>
-    public static Font? DefaultFont { get; set; }
+    private static readonly PerRuntime<Font?> defaultFont = new(() => null);
+
+    /// <summary>Used by texts without a font of their own (the app sets its shipped face here, per runtime).</summary>
+    public static Font? DefaultFont
+    {
+        get => defaultFont.Value;
+        set => defaultFont.Value = value;
+    }
 
     [Configured]
     private string content = string.Empty;
