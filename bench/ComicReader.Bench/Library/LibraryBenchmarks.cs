@@ -41,7 +41,6 @@ public class LibraryBenchmarks
         Directory.CreateDirectory(Path.Combine(folder, "covers"));
         File.WriteAllBytes(Path.Combine(folder, "covers", "cover.png"), Convert.FromBase64String(OnePixelPng));
         Log.SetConsoleEnabled(false);
-        Game.ResetForTests();
         var options = new AppOptions
         {
             DataDir = Path.Combine(folder, "data"),
@@ -88,7 +87,6 @@ public class LibraryBenchmarks
             session.Stop();
             runtime.Dispose();
             host.Dispose();
-            Game.ResetForTests();
             PlatformBootstrap.Dispose(platform);
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try
