@@ -124,6 +124,9 @@ public sealed class RaylibHost : IHost
 
     public IAudioBackend Audio { get; }
 
+    /// <summary>Background work runs on the thread pool; its results come back at the frame's fixed point.</summary>
+    public BackgroundWork Work { get; } = new();
+
     public bool IsFullscreen { get; private set; }
 
     /// <summary>

@@ -267,7 +267,7 @@ public sealed class PageImageLoader
                     BeforeDecode?.Invoke(job.Page);
                     Decode(job);
                     finished.Enqueue(job);
-                    runtime.Wake.Raise();
+                    runtime.Work.Progressed();
                 }
             }
             finally
@@ -309,7 +309,7 @@ public sealed class PageImageLoader
     {
         for (var i = 0; i < count; i++)
         {
-            Task.Run(Work);
+            runtime.Work.Run(Work);
         }
     }
 

@@ -32,7 +32,9 @@ public enum FramePhase
 /// <summary>
 /// The running engine: time, input, scenes, behaviours, routines and the fixed frame order
 /// <list type="number">
-/// <item>clock and time values</item><item>input poll</item><item>pointer event dispatch</item>
+/// <item>clock and time values</item><item>input poll</item>
+/// <item>background results: the one queue through which work started on <see cref="Work"/> hands its results to the frame</item>
+/// <item>pointer event dispatch</item>
 /// <item>pending starts</item><item>updates</item><item>routines waiting for a frame or for time</item>
 /// <item>animators, clip players and skeletal animations</item><item>tweens</item><item>late updates</item>
 /// <item>layout rebuilds</item><item>render</item><item>end-of-frame actions and routines</item>
@@ -69,6 +71,8 @@ public sealed class Runtime : IDisposable
         Input = new InputState();
         DrawList = new DrawList();
         lastClockSeconds = Clock.Seconds;
+        Work = host.Work;
+        Work.Wake = Wake;
         RuntimeScope.Ensure().Runtime = this;
     }
 
@@ -93,6 +97,9 @@ public sealed class Runtime : IDisposable
     public InputState Input { get; }
 
     public DrawList DrawList { get; }
+
+    /// <summary>The host's background work: start work through it, post results back through it.</summary>
+    public BackgroundWork Work { get; }
 
     /// <summary>The raw input the host fills at the start of each frame (tests write to it before a frame).</summary>
     public RawInput RawInput => rawInput;
@@ -159,6 +166,9 @@ public sealed class Runtime : IDisposable
         // 2. Input poll.
         Input.Update(rawInput);
         rawInput.ClearFrameEvents();
+
+        // 2b. Background results, in the order they were posted: everything after sees them this frame.
+        Work.RunResults();
 
         // 3. Pointer events.
         RunPhase(FramePhase.PointerEvents);
@@ -244,10 +254,10 @@ public sealed class Runtime : IDisposable
         NextFrameWait = Pacer.NextWait(LastFrameChanged, Clock.Seconds, FrameDemand());
     }
 
-    /// <summary>Seconds until the earliest source needs a frame: routines' timers, scene loads and the added sources.</summary>
+    /// <summary>Seconds until the earliest source needs a frame: routines' timers, scene loads, queued background results and the added sources.</summary>
     public double FrameDemand()
     {
-        var demand = Math.Min(Routines.SecondsUntilNextResume(), Scenes.HasPendingOperations ? 0 : double.PositiveInfinity);
+        var demand = Math.Min(Routines.SecondsUntilNextResume(), Scenes.HasPendingOperations || Work.QueuedResults > 0 ? 0 : double.PositiveInfinity);
         for (var i = 0; i < frameDemands.Count && demand > 0; i++)
         {
             try

@@ -13,13 +13,17 @@ namespace Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IHost
 {
-    public HeadlessHost(Vector2? screenSize = null, double frameStep = 1.0 / 60.0, ManualClock? clock = null)
+    public HeadlessHost(Vector2? screenSize = null, double frameStep = 1.0 / 60.0, ManualClock? clock = null, BackgroundWorkMode work = BackgroundWorkMode.Threaded)
     {
         ScreenSize = screenSize ?? new Vector2(540, 960);
         FrameStep = frameStep;
         ManualClock = clock ?? new ManualClock();
         Audio = new SilentAudioBackend();
+        Work = new BackgroundWork(work);
     }
+
+    /// <summary>Background work: threaded by default, or inline or on demand for a test that wants to decide.</summary>
+    public BackgroundWork Work { get; }
 
     public bool IsHeadless => true;
 

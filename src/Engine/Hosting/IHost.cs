@@ -28,6 +28,9 @@ public interface IHost : IDisposable
     /// <summary>The audio backend (silent when there is no device).</summary>
     Audio.IAudioBackend Audio { get; }
 
+    /// <summary>Where background work runs and how its results come back to the frame.</summary>
+    BackgroundWork Work { get; }
+
     /// <summary>
     /// Called before each frame: waits up to <paramref name="idleSeconds"/> (0: just the normal frame
     /// pacing) but returns at once on input or when <paramref name="wake"/> is raised. A host without a

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Hosting;
 
 namespace Engine.Net;
 
@@ -21,6 +22,7 @@ public sealed class WebRequest : IDisposable
     private long received;
     private long expected = -1;
     private int disposed;
+    private BackgroundWork? work;
 
     private WebRequest(string url) => Url = url;
 
@@ -79,7 +81,9 @@ public sealed class WebRequest : IDisposable
             return request;
         }
 
-        request.Completion = Task.Run(() => request.RunAsync(uri, timeout, maxBytes));
+        var work = BackgroundWork.Current;
+        request.work = work;
+        request.Completion = work.Run(() => request.RunAsync(uri, timeout, maxBytes));
         return request;
     }
 
@@ -129,6 +133,7 @@ public sealed class WebRequest : IDisposable
                 {
                     Interlocked.Exchange(ref expected, length ?? -1);
                     Interlocked.Exchange(ref received, bytes);
+                    work?.Progressed();
                 },
                 timeout,
                 timeout,

@@ -86,7 +86,11 @@ public sealed class PackageRequest : IDisposable
     {
         Interlocked.Exchange(ref expected, length ?? -1);
         Interlocked.Exchange(ref received, bytes);
+        Work?.Progressed();
     }
+
+    /// <summary>The background work the download runs on (told of its progress).</summary>
+    internal Hosting.BackgroundWork? Work { get; set; }
 
     internal void Succeed(ContentPackage opened, VersionHash version, bool fromCache)
     {

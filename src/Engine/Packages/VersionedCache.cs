@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Threading.Channels;
 using System.Text;
 using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Net;
 
 namespace Engine.Packages;
@@ -136,7 +137,9 @@ public sealed class VersionedCache
         }
         else
         {
-            request.Completion = Task.Run(() => RunAsync(request, uri));
+            var work = BackgroundWork.Current;
+            request.Work = work;
+            request.Completion = work.Run(() => RunAsync(request, uri));
         }
 
         return request;
