@@ -17,6 +17,15 @@ public sealed class GameData : Behaviour
         private set => arcCollection.Value = value;
     }
 
+    /// <summary>Forgets the running runtime's collection, for a test that builds the hierarchy twice in one runtime.</summary>
+    public static void ResetForTests()
+    {
+        if (Runtime.HasCurrent)
+        {
+            ArcCollection = null;
+        }
+    }
+
     protected override void Awake() => Runtime.Current.Scenes.MakePersistent(Object);
 
     protected override void Start() => ArcCollection = Object.GetComponentInChildren<ArcCollection>();

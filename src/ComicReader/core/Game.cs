@@ -133,6 +133,12 @@ public sealed class Game : Behaviour
     public static bool IsDebug => false;
 #endif
 
+    /// <summary>
+    /// Empties the running runtime's slots, for a test that boots the app twice in one runtime (a new
+    /// runtime starts empty anyway; nothing else sees these slots).
+    /// </summary>
+    public static void ResetForTests() => Runtime.CurrentOrNull?.Services.Add(new GameSlots());
+
     /// <summary>This runtime's slots, or null where no runtime runs (every accessor then reads empty).</summary>
     private static GameSlots? Slots => Runtime.CurrentOrNull?.Services.GetOrAdd(() => new GameSlots());
 
