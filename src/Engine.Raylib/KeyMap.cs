@@ -32,6 +32,8 @@ internal static class KeyMap
         (KeyboardKey.Zero, Key.Zero),
         (KeyboardKey.Kp0, Key.Zero),
         (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.D, Key.D),
+        (KeyboardKey.R, Key.R),
         (KeyboardKey.LeftControl, Key.LeftControl),
         (KeyboardKey.RightControl, Key.RightControl),
         (KeyboardKey.LeftShift, Key.LeftShift),

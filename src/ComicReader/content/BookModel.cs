@@ -15,8 +15,18 @@ public sealed class BookModel : Model
     [Configured]
     internal string modelNameUA = string.Empty;
 
+    /// <summary>The book's pages run right to left (manga); set from its catalog entry or its own metadata.</summary>
+    [Configured]
+    internal bool rightToLeft;
+
     [NonConfigured]
     public ChapterModel[] chapters = [];
+
+    public bool RightToLeft
+    {
+        get => rightToLeft;
+        set => rightToLeft = value;
+    }
 
     /// <summary>The title in the current language; a book without one there shows the first it has (English, Russian, Ukrainian).</summary>
     public override string Name

@@ -77,6 +77,7 @@ public static class CatalogHierarchyBuilder
                 bookModel.modelNameEN = NameIn(book.Names, LanguageKind.English);
                 bookModel.modelNameRU = NameIn(book.Names, LanguageKind.Russian);
                 bookModel.modelNameUA = NameIn(book.Names, LanguageKind.Ukrainian);
+                bookModel.rightToLeft = book.IsRightToLeft;
                 foreach (var chapter in book.Chapters)
                 {
                     var chapterObject = new SceneObject($"Chapter {chapter.Number}", bookObject);

@@ -71,6 +71,7 @@ public sealed class PagesController : Behaviour
     private bool wasFirstTap;
     private ChapterModel? chapter;
     private PageWindow? window;
+    private PageSpreads spreads = PageSpreads.Single(0);
     private readonly Dictionary<SceneObject, PageActivitySetter> activitySetters = [];
     private SceneObject? shownPage;
     private bool settleEveryPage;
@@ -91,6 +92,15 @@ public sealed class PagesController : Behaviour
     public int PageCount => pageList.Count;
 
     public bool IsInZoom => isInZoom;
+
+    /// <summary>How the pages group on screen (every page alone unless a spread layout set pairs).</summary>
+    public PageSpreads Spreads => spreads;
+
+    /// <summary>Which side the next page lies on; the tap zones and arrow keys follow it.</summary>
+    public ReadingDirection Direction { get; set; }
+
+    /// <summary>The spread's pages changed: raised after the page-changed event and after new spreads were set.</summary>
+    public event Action? SpreadChanged;
 
     public bool WasFirstTap => wasFirstTap;
 
@@ -125,13 +135,13 @@ public sealed class PagesController : Behaviour
     /// <summary>The tap zone on the left half: the previous page.</summary>
     public void OnPrevPage()
     {
-        if (Runtime.Current.Input.TouchCount == 2 || currentPageId <= 0)
+        if (Runtime.Current.Input.TouchCount == 2 || spreads.StartOf(currentPageId) <= 0)
         {
             return;
         }
 
         FirstTap();
-        CurrentPageId = currentPageId - 1;
+        CurrentPageId = spreads.Previous(currentPageId);
         StorePage();
         PlaySwapSound();
     }
@@ -139,18 +149,90 @@ public sealed class PagesController : Behaviour
     /// <summary>The tap zone on the right half: the next page.</summary>
     public void OnNextPage()
     {
-        if (Runtime.Current.Input.TouchCount == 2 || currentPageId + 1 == pageList.Count)
+        if (Runtime.Current.Input.TouchCount == 2 || currentPageId < 0 || spreads.IsLast(currentPageId))
         {
             return;
         }
 
         FirstTap();
-        CurrentPageId = currentPageId + 1;
+        CurrentPageId = spreads.Next(currentPageId);
         StorePage();
         PlaySwapSound();
-        if (currentPageId + 1 == pageList.Count)
+        if (spreads.IsLast(currentPageId))
         {
             TrackReachedChapterFinish();
+        }
+    }
+
+    /// <summary>A tap or arrow on the left: back in a left-to-right book, on in a right-to-left one.</summary>
+    public void OnLeftSide()
+    {
+        if (Direction == ReadingDirection.RightToLeft)
+        {
+            OnNextPage();
+        }
+        else
+        {
+            OnPrevPage();
+        }
+    }
+
+    /// <summary>A tap or arrow on the right: on in a left-to-right book, back in a right-to-left one.</summary>
+    public void OnRightSide()
+    {
+        if (Direction == ReadingDirection.RightToLeft)
+        {
+            OnPrevPage();
+        }
+        else
+        {
+            OnNextPage();
+        }
+    }
+
+    /// <summary>Goes straight to a page (Home, End): the position is saved and the page-turn sound plays, as for a tap.</summary>
+    public void TurnTo(int page)
+    {
+        if (pageList.Count == 0 || isInZoom || spreads.StartOf(page) == currentPageId)
+        {
+            return;
+        }
+
+        FirstTap();
+        CurrentPageId = page;
+        StorePage();
+        PlaySwapSound();
+    }
+
+    /// <summary>Regroups the pages (a window turned wide, another spread mode); the current page moves to its spread's start.</summary>
+    public void SetSpreads(PageSpreads value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.PageCount != pageList.Count)
+        {
+            return;
+        }
+
+        spreads = value;
+        if (currentPageId < 0)
+        {
+            return;
+        }
+
+        var start = spreads.StartOf(currentPageId);
+        if (start != currentPageId && !isInZoom)
+        {
+            ChangePage(start);
+        }
+        else
+        {
+            UpdatePageNumber();
+            if (!wasFirstTap)
+            {
+                UpdateTapIconsEnabling();
+            }
+
+            SpreadChanged?.Invoke();
         }
     }
 
@@ -169,6 +251,7 @@ public sealed class PagesController : Behaviour
         }
 
         currentPageId = -1;
+        spreads = PageSpreads.Single(settings.Pages.Length);
 
         // Each reading session shows the hints again until its own first tap.
         prevTapTipIcon?.BeginSession();
@@ -257,7 +340,7 @@ public sealed class PagesController : Behaviour
             return;
         }
 
-        value = Math.Clamp(value, 0, pageList.Count - 1);
+        value = spreads.StartOf(Math.Clamp(value, 0, pageList.Count - 1));
         if (value == currentPageId)
         {
             return;
@@ -274,6 +357,7 @@ public sealed class PagesController : Behaviour
         window?.Focus(currentPageId);
         ShowOnly(pageList[currentPageId]);
         PageChanged?.Invoke(pageList[currentPageId]);
+        SpreadChanged?.Invoke();
     }
 
     /// <summary>A page's activity setter (on the page's root) takes part in the page changes from now on.</summary>
@@ -340,10 +424,16 @@ public sealed class PagesController : Behaviour
         {
             settings.PageNum = currentPageId;
         }
+
+        if (chapter is not null && currentPageId >= 0)
+        {
+            var shown = spreads.PagesAt(currentPageId);
+            BookReadingPreferences.Current?.StorePage(chapter.BookId, chapter.Number, currentPageId, shown[^1]);
+        }
     }
 
     private void UpdatePageNumber() =>
-        SetCounter(string.Format(CultureInfo.InvariantCulture, "{0} / {1}", currentPageId + 1, pageList.Count));
+        SetCounter(spreads.Label(currentPageId));
 
     private void SetCounter(string text)
     {
@@ -355,8 +445,8 @@ public sealed class PagesController : Behaviour
 
     private void UpdateTapIconsEnabling()
     {
-        prevTapTipIcon?.UpdateTapIconEnabling(currentPageId != 0, false);
-        nextTapTipIcon?.UpdateTapIconEnabling(currentPageId + 1 != pageList.Count, false);
+        prevTapTipIcon?.UpdateTapIconEnabling(!spreads.IsFirst(currentPageId), false);
+        nextTapTipIcon?.UpdateTapIconEnabling(!spreads.IsLast(currentPageId), false);
     }
 
     private void PlaySwapSound()

@@ -34,13 +34,22 @@ public sealed class ReaderKeyInput : Behaviour
         if (pages.IsInZoom)
         {
         }
-        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.PageUp))
+        else if (input.GetKeyDown(Key.PageUp))
         {
             pages.OnPrevPage();
         }
-        else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.PageDown) || input.GetKeyDown(Key.Space))
+        else if (input.GetKeyDown(Key.PageDown) || input.GetKeyDown(Key.Space))
         {
             pages.OnNextPage();
+        }
+        else if (input.GetKeyDown(Key.Left))
+        {
+            // The arrows point at a side; which way that is depends on the book's direction.
+            pages.OnLeftSide();
+        }
+        else if (input.GetKeyDown(Key.Right))
+        {
+            pages.OnRightSide();
         }
 
         if (pages.CurrentZoomHandler is not { } zoom)

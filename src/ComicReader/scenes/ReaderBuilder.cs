@@ -88,10 +88,13 @@ public static class ReaderBuilder
             c.emptyMessage = empty;
             c.overlay = overlay;
         });
+        reader.AddComponent<SpreadPresenter>();
         reader.AddComponent<ReaderKeyInput>();
+        reader.AddComponent<ReaderNavigationInput>();
 
-        prevZone.OnClick.Bind(pages, p => p.OnPrevPage());
-        nextZone.OnClick.Bind(pages, p => p.OnNextPage());
+        // The zones are sides: in a right-to-left book the left one turns on.
+        prevZone.OnClick.Bind(pages, p => p.OnLeftSide());
+        nextZone.OnClick.Bind(pages, p => p.OnRightSide());
         ctx.Publish(pages);
     }
 

@@ -56,6 +56,17 @@ public sealed record CatalogBook
     /// <summary>Local release date and time, if the book is released later.</summary>
     public DateTime? ReleaseAt { get; init; }
 
+    /// <summary>Which way the pages run: "leftToRight" (also when absent) or "rightToLeft".</summary>
+    public string? Direction { get; init; }
+
+    /// <summary>The book's pages run right to left.</summary>
+    [JsonIgnore]
+    public bool IsRightToLeft => string.Equals(Direction, RightToLeft, StringComparison.Ordinal);
+
+    public const string LeftToRight = "leftToRight";
+
+    public const string RightToLeft = "rightToLeft";
+
     public List<CatalogChapter> Chapters { get; init; } = [];
 }
 

@@ -88,6 +88,10 @@ public static class CatalogValidator
                 }
 
                 CheckImage(problems, bookLabel, "cover", book.Cover);
+                if (book.Direction is { } direction && direction is not (CatalogBook.LeftToRight or CatalogBook.RightToLeft))
+                {
+                    problems.Add($"{bookLabel}: unknown direction '{direction}' (expected {CatalogBook.LeftToRight} or {CatalogBook.RightToLeft}).");
+                }
                 var chapters = book.Chapters ?? [];
                 for (var c = 0; c < chapters.Count; c++)
                 {

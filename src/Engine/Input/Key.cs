@@ -21,6 +21,8 @@ public enum Key
     Minus,
     Zero,
     F11,
+    D,
+    R,
     LeftControl,
     RightControl,
     LeftShift,

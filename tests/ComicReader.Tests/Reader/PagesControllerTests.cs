@@ -239,7 +239,8 @@ public sealed class PagesControllerTests
     [InlineData(2560, 1440)]
     public void Both_page_hints_fit_beside_each_other_with_their_whole_caption_at_any_window_size(int width, int height)
     {
-        using var f = ReaderFixture.InScene(3);
+        // Five pages, so that in a wide window (two pages a spread) the second spread is not the last either.
+        using var f = ReaderFixture.InScene(5);
         f.App.Host.Resize(new System.Numerics.Vector2(width, height), f.Runtime.RawInput);
         f.Open(1);
         f.Reader.CurrentPageId = 1;
