@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using ComicReader.Core;
 using ComicReader.Scenes;
 using Engine.Core;
@@ -17,6 +18,40 @@ public static class AppLauncher
 {
     /// <summary>The shipped assets (fonts, term tables) beside the executable.</summary>
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>
+    /// SIGTERM (a plain `kill`, a session ending) and SIGINT (Ctrl+C) quit the app the way closing its
+    /// window does: the frame loop ends, the window closes and everything is saved and released.
+    /// </summary>
+    private static IDisposable QuitOnTerminationSignals(Runtime runtime)
+    {
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Log.Info($"Comic Reader quitting on {context.Signal}");
+            runtime.AskToQuit();
+        }
+
+        var registrations = new List<IDisposable>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+            {
+                Log.Warning($"{signal} cannot be handled here ({e.Message}); closing the window quits the app.");
+            }
+        }
+
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<IDisposable> all) : IDisposable
+    {
+        public void Dispose() => all.ForEach(r => r.Dispose());
+    }
 
     public static int Run(AppOptions options, IClock clock, Func<IHost?> createHost)
     {
@@ -40,6 +75,7 @@ public static class AppLauncher
         }
 
         using var runtime = new Runtime(host);
+        using var termination = QuitOnTerminationSignals(runtime);
         try
         {
             var session = new AppSession(options, platform);

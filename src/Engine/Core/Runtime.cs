@@ -58,6 +58,7 @@ public sealed class Runtime : IDisposable
     private readonly FrameChangeDetector changes = new();
     private double lastClockSeconds;
     private bool quitting;
+    private volatile bool quitAsked;
     private bool behavioursDirty;
     private Behaviour[] behaviourSnapshot = [];
 
@@ -246,7 +247,7 @@ public sealed class Runtime : IDisposable
             SceneObject.DestroyBatch(doomed);
         }
 
-        if (Host.CloseRequested)
+        if (Host.CloseRequested || quitAsked)
         {
             Quit();
         }
@@ -272,6 +273,16 @@ public sealed class Runtime : IDisposable
         }
 
         return demand;
+    }
+
+    /// <summary>
+    /// Asks the app to quit from any thread (a termination signal): the current or next frame ends with
+    /// the same quit a closed window gets. An idle window wakes for it.
+    /// </summary>
+    public void AskToQuit()
+    {
+        quitAsked = true;
+        Wake.Raise();
     }
 
     /// <summary>Ends the application: raises the quit notifications once and stops the loop.</summary>
