@@ -16,6 +16,9 @@ public static class BenchProgram
                 return Content.ResidentMemoryBench.Run();
             case "workers":
                 return Reader.DecodeWorkersBench.Run();
+            case { } command when Window.WindowBench.Commands.Contains(command):
+                // Whole processes and real frames in a real window.
+                return Window.WindowBench.Run(args);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);

@@ -7,7 +7,7 @@ namespace ComicReader.Core;
 public sealed class LoadingScript : Behaviour
 {
     public SceneObject? gameRef;
-    public float gameLogoDelay = 1.5f;
+    public float gameLogoDelay = 0.3f;
 
     protected override void Awake()
     {

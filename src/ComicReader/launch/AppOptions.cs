@@ -34,8 +34,8 @@ public sealed record AppOptions
 
     public bool Gallery { get; init; }
 
-    /// <summary>Seconds the loading scene shows the logo before the menu loads.</summary>
-    public float LogoDelay { get; init; } = 1.5f;
+    /// <summary>Seconds the loading scene shows the logo before the menu loads; short, since the menu's pictures decode meanwhile.</summary>
+    public float LogoDelay { get; init; } = 0.3f;
 
     /// <summary>Parses "WIDTHxHEIGHT".</summary>
     public static bool TryParseWindow(string text, out int width, out int height)

@@ -54,6 +54,11 @@ public sealed class AppSession
         {
             runtime.RunFrame();
             frames++;
+            if (frames == 1)
+            {
+                Log.Info("First frame shown");
+            }
+
             if (automation?.ExitCode is { } code)
             {
                 return code;

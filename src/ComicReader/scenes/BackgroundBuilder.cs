@@ -31,19 +31,27 @@ public static class BackgroundBuilder
         ctx.Publish(system);
 
         var stack = new SceneObject("Layers", root, rect: true);
-        stack.AddComponent<BackgroundFitter>();
+        var fitter = stack.AddComponent<BackgroundFitter>();
 
         var sharp = new Material(Material.Shaders.Default, "BackgroundSharp");
         var blurred = new Material(Material.Shaders.Blur, "BackgroundBlurred").SetFloat("radius", BlurRadius);
+        var pictures = new Dictionary<BackgroungMode, List<DeferredPicture>> { [BackgroungMode.Day] = [], [BackgroungMode.Evening] = [], [BackgroungMode.Night] = [] };
         for (var i = 0; i < LayerCount; i++)
         {
-            BuildLayer(ctx, stack, i, sharp, blurred);
+            BuildLayer(ctx, stack, i, sharp, blurred, pictures);
         }
+
+        // Only the time of day on screen (and the next one, shortly before it comes) is decoded, at the window's size.
+        ctx.Publish(stack.AddComponent<BackgroundPictureKeeper>(k =>
+        {
+            k.artWidth = fitter.artSize.X;
+            k.pictures = pictures.ToDictionary(p => p.Key, p => p.Value.ToArray());
+        }));
 
         BuildSound(ctx, system);
     }
 
-    private static void BuildLayer(MenuSceneContext ctx, SceneObject stack, int index, Material sharp, Material blurred)
+    private static void BuildLayer(MenuSceneContext ctx, SceneObject stack, int index, Material sharp, Material blurred, Dictionary<BackgroungMode, List<DeferredPicture>> pictures)
     {
         var layer = UiFactory.Stretched(stack, "Layer" + index);
 
@@ -56,18 +64,26 @@ public static class BackgroundBuilder
         {
             c.materials[BackgroundMaterialType.Basic] = sharp;
             c.materials[BackgroundMaterialType.Blurred] = blurred;
-            c._daySprite = Picture(ctx, "Day", index);
-            c._eveningSprite = Picture(ctx, "Evening", index);
-            c._nightSprite = Picture(ctx, "Night", index);
+            c._daySprite = Picture(ctx, BackgroungMode.Day, index, pictures);
+            c._eveningSprite = Picture(ctx, BackgroungMode.Evening, index, pictures);
+            c._nightSprite = Picture(ctx, BackgroungMode.Night, index, pictures);
             c.gyroOffset = LayerParallax[index];
         });
     }
 
+    /// <summary>The library paths of one time of day's layer pictures.</summary>
+    public static IEnumerable<string> PicturePaths(BackgroungMode mode) => Enumerable.Range(0, LayerCount).Select(i => $"Backgrounds/{mode}/layer{i}");
+
     // Some layers have no picture at some times of day (the clouds in the evening); that is no error.
-    private static Sprite? Picture(MenuSceneContext ctx, string mode, int index)
+    private static Sprite? Picture(MenuSceneContext ctx, BackgroungMode mode, int index, Dictionary<BackgroungMode, List<DeferredPicture>> pictures)
     {
-        var path = $"Backgrounds/{mode}/layer{index}";
-        return File.Exists(Path.Combine(ctx.Theme.Sprites.Root, path + ".png")) ? ctx.Theme.Sprites.Get(path) : null;
+        var picture = ctx.Theme.Sprites.GetDeferred($"Backgrounds/{mode}/layer{index}");
+        if (picture is not null)
+        {
+            pictures[mode].Add(picture);
+        }
+
+        return picture;
     }
 
     private static void BuildSound(MenuSceneContext ctx, BackgroundSystem system)

@@ -18,12 +18,17 @@ public static class SceneList
     {
         var theme = new UiTheme(AppLauncher.AssetsRoot, new SpriteLibrary(content.ResourcesFolder));
         Text.DefaultFont = theme.BodyFont;
+
+        // The menu's pictures are decoded off the main thread while the loading screen shows: the
+        // interface and the background of the time of day on screen (the others when the clock needs them).
+        var mode = Ambience.BackgroundSystem.ModeForHour(Runtime.Current.Clock.LocalNow.Hour);
+        theme.Sprites.Prefetch(theme.Sprites.PathsUnder("UI").Where(p => p != "UI/logo").Concat(BackgroundBuilder.PicturePaths(mode)));
         RegisterMenuBuilders();
         var gameTemplate = GameTemplate.Build(theme);
         return
         [
             new SceneDefinition(LoadingScene.Name, scene => LoadingScene.Build(scene, theme, gameTemplate, options.LogoDelay, () => LoadingLine(content))),
-            new SceneDefinition(MenuScene.Name, scene => BuildMenu(scene, theme, content)) { IsReady = () => content.IsReady && content.Error is null },
+            new SceneDefinition(MenuScene.Name, scene => BuildMenu(scene, theme, content)) { IsReady = () => content.IsReady && content.Error is null && theme.Sprites.PrefetchDone },
             new SceneDefinition("GalleryScene", scene => BuildGallery(scene, theme)),
         ];
     }
@@ -51,6 +56,7 @@ public static class SceneList
         MenuScene.Builders.Add(LibraryBuilder.Build);
         MenuScene.Builders.Add(ReaderBuilder.Build);
         MenuScene.Builders.Add(MenuRootBuilder.Build);
+        MenuScene.Builders.Add(StartupCurtain.Build);
     }
 
     private static void BuildMenu(Scene scene, UiTheme theme, ContentPreparation content)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Engine.Diagnostics;
 using Engine.Imaging;
@@ -7,16 +8,83 @@ namespace ComicReader.Scenes;
 
 /// <summary>
 /// Loads the app's generated pictures (PNG) as sprites by path, once each. A missing picture is logged
-/// once and answered with null, so a screen still builds.
+/// once and answered with null, so a screen still builds. Pictures can be decoded ahead, off the main
+/// thread (<see cref="Prefetch"/>), so building a screen only wraps pixels that are already there; a
+/// picture asked for with <see cref="GetDeferred"/> is decoded in the background only when it is
+/// first needed.
 /// </summary>
 public sealed class SpriteLibrary
 {
     private readonly string root;
     private readonly Dictionary<string, Sprite?> cache = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, DecodedImage?> decoded = new(StringComparer.Ordinal);
+    private readonly List<Task> prefetches = [];
 
-    public SpriteLibrary(string root) => this.root = root;
+    public SpriteLibrary(string root)
+    {
+        this.root = root;
+        RunInline = Engine.Core.Runtime.HasCurrent && Engine.Core.Runtime.Current.Host.IsHeadless;
+    }
 
     public string Root => root;
+
+    /// <summary>Decode on the calling thread instead (a host without a window: its frames take no real time, so tests wait on nothing).</summary>
+    public bool RunInline { get; set; }
+
+    /// <summary>True once every picture asked for with <see cref="Prefetch"/> has been decoded (or failed).</summary>
+    public bool PrefetchDone
+    {
+        get
+        {
+            lock (prefetches)
+            {
+                return prefetches.TrueForAll(t => t.IsCompleted);
+            }
+        }
+    }
+
+    /// <summary>The picture files under a folder of the library ("UI"), as library paths.</summary>
+    public IEnumerable<string> PathsUnder(string folder)
+    {
+        var dir = Path.Combine(root, folder);
+        if (!Directory.Exists(dir))
+        {
+            return [];
+        }
+
+        return Directory.EnumerateFiles(dir, "*.png", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Select(p => p[..^4])
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+    }
+
+    /// <summary>Starts decoding pictures on a background thread; <see cref="Get"/> then finds their pixels ready.</summary>
+    public void Prefetch(IEnumerable<string> paths)
+    {
+        var list = paths.Where(p => !decoded.ContainsKey(p)).ToArray();
+        if (list.Length == 0)
+        {
+            return;
+        }
+
+        if (RunInline)
+        {
+            foreach (var p in list)
+            {
+                decoded.TryAdd(p, Decode(p));
+            }
+
+            return;
+        }
+
+        var task = Task.Run(() => Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, p => decoded.TryAdd(p, Decode(p))));
+        lock (prefetches)
+        {
+            prefetches.RemoveAll(t => t.IsCompleted);
+            prefetches.Add(task);
+        }
+    }
 
     /// <summary>A sprite from "UI/Icons/back" (extension optional), with an optional nine-patch border (left, bottom, right, top).</summary>
     public Sprite? Get(string path, Vector4 border = default, bool mipmaps = false)
@@ -32,25 +100,58 @@ public sealed class SpriteLibrary
         return sprite;
     }
 
+    /// <summary>
+    /// A sprite whose pixels are decoded in the background the first time it is drawn or <see cref="DeferredPicture.Request"/>ed;
+    /// null when the file is missing. Until its pixels arrive it draws nothing.
+    /// </summary>
+    public DeferredPicture? GetDeferred(string path, Action? arrived = null)
+    {
+        var file = FileOf(path);
+        return File.Exists(file) ? new DeferredPicture(this, path, arrived) : null;
+    }
+
+    /// <summary>The prefetched pixels of a picture (taken, so held once), else a decode now on the calling thread.</summary>
+    internal DecodedImage? TakeOrDecode(string path) => decoded.TryRemove(path, out var image) && image is not null ? image : Decode(path);
+
+    /// <summary>Decodes one picture now, on the calling thread (any thread); null when it cannot be read.</summary>
+    internal DecodedImage? Decode(string path)
+    {
+        var file = FileOf(path);
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        try
+        {
+            return ImageDecoder.Decode(File.ReadAllBytes(file), Path.GetFileName(file));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or Engine.Packages.ContentRejectedException)
+        {
+            Log.Error($"Picture {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private string FileOf(string path) => Path.Combine(root, path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? path : path + ".png");
+
     private Sprite? Load(string path, Vector4 border, bool mipmaps)
     {
-        var file = Path.Combine(root, path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? path : path + ".png");
+        var file = FileOf(path);
         if (!File.Exists(file))
         {
             Log.Warning($"Picture {path} is missing from {root}.");
             return null;
         }
 
-        try
+        // A prefetched picture is taken once; a second sprite of the same file (another border) decodes its own.
+        var image = TakeOrDecode(path);
+        if (image is null)
         {
-            var decoded = ImageDecoder.Decode(File.ReadAllBytes(file), Path.GetFileName(file));
-            var texture = new Texture2D(decoded.Width, decoded.Height, decoded.Pixels, path) { Mipmaps = mipmaps };
-            return new Sprite(texture, Path.GetFileNameWithoutExtension(file)) { Border = border };
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException)
-        {
-            Log.Error($"Picture {path} could not be read: {e.Message}");
             return null;
         }
+
+        var texture = new Texture2D(image.Width, image.Height, image.Pixels, path) { Mipmaps = mipmaps };
+        return new Sprite(texture, Path.GetFileNameWithoutExtension(file)) { Border = border };
     }
 }

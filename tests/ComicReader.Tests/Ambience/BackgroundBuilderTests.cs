@@ -72,6 +72,55 @@ public sealed class BackgroundBuilderTests : IDisposable
         Assert.Same(sound.nightSound, sound.AudioSources[sound.ActiveMusicSource].Clip);
     }
 
+    [Fact]
+    public void Only_the_time_of_day_on_screen_is_decoded_the_next_shortly_before_it_comes_and_the_last_is_freed()
+    {
+        fixture.Clock.LocalNow = AmbienceFixture.At(17, 40);
+        var ctx = new MenuSceneContext(new UiTheme(TestPlatform.AssetsFolder(), new SpriteLibrary(folder)), UiFactory.CreateCanvas("MenuCanvas"));
+        BackgroundBuilder.Build(ctx);
+        fixture.Frames(3);
+        var keeper = ctx.Find<BackgroundPictureKeeper>()!;
+        int Held(BackgroungMode mode) => keeper.pictures[mode].Count(p => p.HasPixels);
+
+        Assert.Equal((5, 0, 0), (Held(BackgroungMode.Day), Held(BackgroungMode.Evening), Held(BackgroungMode.Night)));
+        Assert.True(keeper.CurrentPicturesReady);
+
+        // Within the lead time of 18:00 the evening's pictures are decoded ahead; the day's stay while shown.
+        fixture.Clock.LocalNow = AmbienceFixture.At(18, 0) - BackgroundPictureKeeper.LeadTime + TimeSpan.FromSeconds(10);
+        fixture.Frames(2);
+        Assert.Equal((5, 4, 0), (Held(BackgroungMode.Day), Held(BackgroungMode.Evening), Held(BackgroungMode.Night)));
+
+        fixture.Clock.LocalNow = AmbienceFixture.At(18, 1);
+        fixture.Frames(2);
+        Assert.Equal((0, 4, 0), (Held(BackgroungMode.Day), Held(BackgroungMode.Evening), Held(BackgroungMode.Night)));
+        Assert.True(keeper.CurrentPicturesReady);
+    }
+
+    [Theory]
+    [InlineData(720f, 1440f, 2)]
+    [InlineData(719f, 1440f, 2)]
+    [InlineData(721f, 1440f, 1)]
+    [InlineData(300f, 1440f, 4)]
+    [InlineData(2400f, 1440f, 1)]
+    [InlineData(0f, 1440f, 1)]
+    public void Pictures_shrink_by_the_largest_power_of_two_that_still_covers_the_window(float shown, float art, int expected) =>
+        Assert.Equal(expected, BackgroundPictureKeeper.ReductionFor(shown, art));
+
+    [Fact]
+    public void A_picture_held_smaller_for_a_small_window_is_decoded_again_in_full_when_the_window_grows()
+    {
+        var library = new SpriteLibrary(folder);
+        var picture = library.GetDeferred("Backgrounds/Day/layer0")!;
+        picture.Want(2);
+        Assert.False(picture.HasPixels);
+        _ = picture.Texture; // the first draw asks for it
+        Assert.Equal((6, 9), (picture.Texture!.Width, picture.Texture.Height));
+
+        picture.Want(1);
+        Assert.Equal((12, 18), (picture.Texture!.Width, picture.Texture.Height));
+        Assert.Equal(1, picture.Reduction);
+    }
+
     private static void WritePng(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Globalization;
+using ComicReader.Core;
+using ComicReader.Launch;
+using Engine.Audio;
+using Engine.Automation;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.RaylibBackend;
+using Engine.RaylibBackend.Audio;
+using Engine.Timing;
+using Key = Engine.Input.Key;
+
+namespace ComicReader.Bench.Window;
+
+/// <summary>
+/// The app in a real window, in this process, reading the preloaded sample chapter (1600 x 2560 pages):
+/// 50 page turns, four forward then four back, each followed by 0.7 s of frames. Every frame's time is
+/// measured without the frame-rate cap (the host draws as fast as it can), so a frame that stalls on
+/// decoding or an upload shows as it is. Prints the worst frame and the median against the 16.7 ms budget.
+/// </summary>
+internal static class PageTurnFrames
+{
+    public static int Run(int width, int height, int turns)
+    {
+        var options = new AppOptions { DataDir = WindowBench.DataFolder, WindowWidth = width, WindowHeight = height, Language = "English", LogoDelay = 0.3f };
+        var clock = new SystemClock();
+        var platform = PlatformBootstrap.Create(options, clock, AppLauncher.AssetsRoot, null);
+        Engine.Diagnostics.Log.SetConsoleEnabled(false);
+        GeneratedContent.EnsureArtAndSound(platform.Paths);
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            Width = width,
+            Height = height,
+            Clock = clock,
+            VSync = false,
+            TargetFps = 0,
+            DefaultFontPath = Path.Combine(AppLauncher.AssetsRoot, "Fonts", "DejaVuSans.ttf"),
+            Audio = () => RaylibAudioBackend.TryCreate(out IAudioBackend backend) ? backend : backend,
+        })
+        { PointerFromDevice = false };
+        using var runtime = new Runtime(host);
+
+        // Never idle: every frame is timed as work.
+        runtime.Pacer.SettleSeconds = double.PositiveInfinity;
+        var session = new AppSession(options, platform);
+        try
+        {
+            session.Start(runtime);
+            using var script = AutomationRunner.FromLines(runtime, ["wait 3", "tap LibraryButton", "wait 1.5", "tap Book_1/CoverImage", "wait 2", "tap Book_1/A Light in the Reeds", "wait 2.5"]);
+            if (!runtime.RunUntil(() => script.IsFinished, 100_000) || script.ExitCode != 0)
+            {
+                Console.WriteLine($"PageTurnFrames: the reader was not reached: {script.Failure}");
+                return 1;
+            }
+
+            var times = new List<double>();
+            var worstTurn = -1;
+            var worst = 0.0;
+            var frame = new Stopwatch();
+            for (var turn = 0; turn < turns; turn++)
+            {
+                runtime.RawInput.KeysPressed.Add(turn / 4 % 2 == 0 ? Key.Right : Key.Left);
+                var window = Stopwatch.StartNew();
+                while (window.Elapsed < TimeSpan.FromSeconds(0.7))
+                {
+                    frame.Restart();
+                    runtime.RunFrame();
+                    var ms = frame.Elapsed.TotalMilliseconds;
+                    times.Add(ms);
+                    if (ms > worst)
+                    {
+                        worst = ms;
+                        worstTurn = turn;
+                    }
+                }
+            }
+
+            var sorted = times.Order().ToArray();
+            var median = sorted[sorted.Length / 2];
+            var p99 = sorted[(int)(sorted.Length * 0.99)];
+            var over = sorted.Count(t => t > 16.7);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PageTurnFrames: {turns} turns at {width}x{height}, {times.Count} frames: worst {worst:0.0} ms (turn {worstTurn + 1}), 99th percentile {p99:0.0} ms, median {median:0.0} ms, {over} frame(s) over 16.7 ms; ratio worst / budget {worst / 16.7:0.00}"));
+            return 0;
+        }
+        finally
+        {
+            session.Stop();
+            Game.ResetForTests();
+            PlatformBootstrap.Dispose(platform);
+        }
+    }
+}

@@ -1,0 +1,200 @@
+using Engine.Core;
+using Engine.Imaging;
+using Engine.Rendering;
+
+namespace ComicReader.Scenes;
+
+/// <summary>
+/// A generated picture that is decoded off the main thread only when it is first needed, and kept at
+/// the size it is shown: with a <see cref="Reduction"/> of 2 it holds a quarter of the pixels. Until its
+/// pixels arrive it draws nothing; the frame that takes them up makes the texture (the main thread's
+/// upload queue then puts it on the device).
+/// </summary>
+public sealed class DeferredPicture : Sprite
+{
+    private readonly SpriteLibrary library;
+    private readonly Action? arrived;
+    private readonly Runtime? runtime;
+    private Texture2D? texture;
+    private volatile Result? ready;
+    private Task? decoding;
+    private int wantedReduction = 1;
+
+    internal DeferredPicture(SpriteLibrary library, string path, Action? arrived)
+        : base(null, System.IO.Path.GetFileName(path))
+    {
+        this.library = library;
+        this.arrived = arrived;
+        Path = path;
+        runtime = Runtime.HasCurrent ? Runtime.Current : null;
+    }
+
+    public string Path { get; }
+
+    /// <summary>How many art pixels make one held pixel along each side (1, 2 or 4).</summary>
+    public int Reduction { get; private set; } = 1;
+
+    /// <summary>Whether the picture holds pixels or a texture now (without asking for them).</summary>
+    public bool HasPixels
+    {
+        get
+        {
+            TakeUp();
+            return texture is not null;
+        }
+    }
+
+    /// <summary>Whether a decode has been asked for and has not yet been taken up.</summary>
+    public bool IsPending => decoding is not null || ready is not null;
+
+    public override Texture2D? Texture
+    {
+        get
+        {
+            TakeUp();
+            if (texture is null && decoding is null)
+            {
+                Request();
+            }
+
+            return texture;
+        }
+
+        protected set => texture = value;
+    }
+
+    /// <summary>Starts the background decode (at the wanted reduction) unless the pixels are there or on their way.</summary>
+    public void Request()
+    {
+        if (decoding is not null || (texture is not null && Reduction <= wantedReduction))
+        {
+            return;
+        }
+
+        var reduction = wantedReduction;
+        void Decode()
+        {
+            using var image = library.TakeOrDecode(Path);
+            ready = image is null ? Result.Failed : Shrink(image, reduction);
+            runtime?.Wake.Raise();
+        }
+
+        if (library.RunInline)
+        {
+            decoding = Task.CompletedTask;
+            Decode();
+            return;
+        }
+
+        decoding = Task.Run(Decode);
+    }
+
+    /// <summary>
+    /// Keeps the picture at most <paramref name="reduction"/> times smaller than the art; a finer one than
+    /// held is decoded again (the window grew), a coarser one is kept until the picture is decoded anyway.
+    /// </summary>
+    public void Want(int reduction)
+    {
+        wantedReduction = Math.Clamp(reduction, 1, 4);
+        if (texture is not null && Reduction > wantedReduction)
+        {
+            Request();
+        }
+    }
+
+    /// <summary>Frees the pixels and the texture; the next draw or request decodes again.</summary>
+    public void Release()
+    {
+        TakeUp();
+        if (decoding is not null || texture is null)
+        {
+            return;
+        }
+
+        if (runtime is not null)
+        {
+            runtime.Host.Graphics.Free(texture);
+        }
+
+        texture = null;
+    }
+
+    /// <summary>The pixels of a finished decode become the texture (main thread).</summary>
+    private void TakeUp()
+    {
+        if (ready is not { } result)
+        {
+            return;
+        }
+
+        ready = null;
+        decoding = null;
+        if (result.Pixels is not { } pixels)
+        {
+            return;
+        }
+
+        if (texture is { } old && runtime is not null)
+        {
+            runtime.Host.Graphics.Free(old);
+        }
+
+        texture = new Texture2D(result.Width, result.Height, pixels, Path);
+        Reduction = result.Reduction;
+        arrived?.Invoke();
+
+        // Asked for finer while this one was on its way.
+        if (Reduction > wantedReduction)
+        {
+            Request();
+        }
+    }
+
+    /// <summary>Averages each square of reduction x reduction pixels (straight alpha, as the decoder gives).</summary>
+    internal static Result Shrink(DecodedImage image, int reduction)
+    {
+        if (reduction <= 1)
+        {
+            var pixels = !image.IsPooled && image.Pixels.Length == image.ByteCount ? image.Pixels : image.PixelSpan.ToArray();
+            return new Result(image.Width, image.Height, pixels, 1);
+        }
+
+        var w = Math.Max(1, image.Width / reduction);
+        var h = Math.Max(1, image.Height / reduction);
+        var src = image.Pixels;
+        var dst = new byte[w * h * 4];
+        var area = reduction * reduction;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0;
+                for (var dy = 0; dy < reduction; dy++)
+                {
+                    var row = (((y * reduction) + dy) * image.Width) + (x * reduction);
+                    for (var dx = 0; dx < reduction; dx++)
+                    {
+                        var i = (row + dx) * 4;
+                        r += src[i];
+                        g += src[i + 1];
+                        b += src[i + 2];
+                        a += src[i + 3];
+                    }
+                }
+
+                var o = ((y * w) + x) * 4;
+                dst[o] = (byte)(r / area);
+                dst[o + 1] = (byte)(g / area);
+                dst[o + 2] = (byte)(b / area);
+                dst[o + 3] = (byte)(a / area);
+            }
+        }
+
+        return new Result(w, h, dst, reduction);
+    }
+
+    internal sealed record Result(int Width, int Height, byte[]? Pixels, int Reduction)
+    {
+        public static readonly Result Failed = new(0, 0, null, 1);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using ComicReader.Ambience;
+using Engine.Core;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace ComicReader.Scenes;
+
+/// <summary>
+/// The loading screen's picture, carried over into the menu scene and held in front of it until the
+/// menu's pictures are on the device; then it fades away. So no frame shows a half-built menu (black
+/// first, then layers popping in one a frame).
+/// </summary>
+public sealed class StartupCurtain : Behaviour
+{
+    /// <summary>The fade once the menu is ready.</summary>
+    public const float FadeSeconds = 0.25f;
+
+    /// <summary>However the pictures fare, the menu shows after this long.</summary>
+    public const float MaxHoldSeconds = 3f;
+
+    public CanvasGroup? group;
+
+    [NonConfigured]
+    public Func<bool>? isReady;
+
+    private double shownAt = double.NaN;
+    private bool fading;
+
+    public bool IsFading => fading;
+
+    protected override void Update()
+    {
+        if (fading || group is null)
+        {
+            return;
+        }
+
+        if (double.IsNaN(shownAt))
+        {
+            // The first frame draws the menu behind the curtain, which queues its uploads.
+            shownAt = Time.UnscaledNow;
+            return;
+        }
+
+        var ready = (isReady?.Invoke() ?? true) && TextureUploadQueue.Of(Runtime.Current).PendingCount == 0;
+        if (!ready && Time.UnscaledNow - shownAt < MaxHoldSeconds)
+        {
+            return;
+        }
+
+        fading = true;
+        Engine.Diagnostics.Log.Info(ready ? "Menu ready" : "Menu ready (some pictures still on their way)");
+        group.BlocksRaycasts = false;
+        group.DoFade(0f, FadeSeconds).SetUpdate(true).OnComplete(() =>
+        {
+            Engine.Diagnostics.Log.Info("Menu on screen");
+            Object.SetActive(false);
+        });
+    }
+
+    /// <summary>A canvas in front of the menu with the loading screen's background and logo.</summary>
+    public static void Build(MenuSceneContext ctx)
+    {
+        var canvas = UiFactory.CreateCanvas("StartupCurtain", sortOrder: 1000);
+        var group = canvas.AddComponent<CanvasGroup>();
+        UiFactory.AddImage(UiFactory.Stretched(canvas, "Background"), null, UiTheme.Paper, raycast: true);
+        var logo = UiFactory.Anchored(canvas, "Logo", new Vector2(0.5f, 0.55f), new Vector2(760, 760), pivot: new Vector2(0.5f, 0.5f));
+        UiFactory.AddImage(logo, ctx.Theme.Sprites.Get("UI/logo", mipmaps: true), preserveAspect: true);
+        var keeper = ctx.Find<BackgroundPictureKeeper>();
+        canvas.AddComponent<StartupCurtain>(c =>
+        {
+            c.group = group;
+            c.isReady = () => keeper is null || keeper.CurrentPicturesReady;
+        });
+    }
+}
