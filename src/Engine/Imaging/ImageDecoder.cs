@@ -298,6 +298,8 @@ public static class ImageDecoder
         SKEncodedImageFormat.Jpeg => ImageFormat.Jpeg,
         SKEncodedImageFormat.Png => ImageFormat.Png,
         SKEncodedImageFormat.Webp => ImageFormat.Webp,
+        SKEncodedImageFormat.Gif => ImageFormat.Gif,
+        SKEncodedImageFormat.Bmp => ImageFormat.Bmp,
         _ => null,
     };
 }

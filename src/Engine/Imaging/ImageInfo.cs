@@ -5,6 +5,8 @@ public enum ImageFormat
     Jpeg,
     Png,
     Webp,
+    Gif,
+    Bmp,
 }
 
 /// <summary>What an image's header says: its size and format, known before any pixel is decoded.</summary>

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text.Json;
 using Engine.Diagnostics;
 using Engine.Imaging;
+using Engine.PageSources;
 using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Packages;
@@ -14,15 +15,17 @@ namespace Engine.Packages;
 /// <see cref="ImageLimits"/>. Only entries the index names are ever read, each checked as it is read
 /// (declared size, compression ratio, CRC-32). Reads are thread-safe; unloading closes the file and with
 /// it every asset loaded from the package.
+/// A user's own book (a folder, a 7z, RAR or tar archive, image files) opens through <see cref="OpenBook(string)"/>
+/// as a package over its <see cref="IPageSource"/>, with one ChapterSettings asset and the book's <see cref="Metadata"/>.
 /// </summary>
 public sealed class ContentPackage : IDisposable
 {
     /// <summary>How much of a page is read to find its header at open (the whole entry if the header lies further).</summary>
     private const int HeaderProbeBytes = 16 * 1024;
 
-    private static readonly string[] ImageExtensions = [".jpg", ".jpeg", ".png", ".webp"];
-
-    private readonly SafeFileHandle file;
+    private readonly SafeFileHandle? file;
+    private readonly IPageSource? source;
+    private readonly Dictionary<string, PageEntry> sourcePages = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ZipEntryRecord> entries;
     private readonly HashSet<string> readable = new(StringComparer.Ordinal);
     private readonly List<PackageAsset> assets = [];
@@ -36,6 +39,16 @@ public sealed class ContentPackage : IDisposable
         this.entries = entries;
     }
 
+    private ContentPackage(IPageSource source)
+    {
+        FilePath = source.Location;
+        Name = source.Name;
+        this.source = source;
+        entries = [];
+        Metadata = source.Metadata;
+        IsCbz = true;
+    }
+
     /// <summary>Raised on the thread that unloads the package.</summary>
     public event Action? Unloaded;
 
@@ -45,7 +58,14 @@ public sealed class ContentPackage : IDisposable
     /// <summary>The package's name: its file name without extension, or the name it was opened under.</summary>
     public string Name { get; }
 
+    /// <summary>A book of images without a package index (a CBZ or any <see cref="IPageSource"/>): one asset named after it.</summary>
     public bool IsCbz { get; private set; }
+
+    /// <summary>The book's metadata (from "ComicInfo.xml" when it has one), or <see cref="BookMetadata.None"/>.</summary>
+    public BookMetadata Metadata { get; private set; } = BookMetadata.None;
+
+    /// <summary>What the pages are read from: a zip for packages and CBZs, else the kind of the book's source.</summary>
+    public PageSourceKind SourceKind => source?.Kind ?? PageSourceKind.Zip;
 
     public IReadOnlyList<PackageAsset> Assets => assets;
 
@@ -94,6 +114,96 @@ public sealed class ContentPackage : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens a user's book: a zip (CBZ) as <see cref="Open"/> does, anything else <see cref="PageSource.Open(string)"/>
+    /// reads (a folder, 7z, RAR, tar, an image) as a package over its source. Its one ChapterSettings asset is named
+    /// after the book and holds the pages in reading order; every page's header is checked at open. Throws
+    /// <see cref="ContentRejectedException"/> (message naming the book, the page and the reason) or <see cref="IOException"/>, logged.
+    /// </summary>
+    public static ContentPackage OpenBook(string path) => OpenBook([path]);
+
+    /// <summary>Opens several paths as one book, in the order given (see <see cref="PageSource.Open(IReadOnlyList{string})"/>).</summary>
+    public static ContentPackage OpenBook(IReadOnlyList<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        if (paths.Count == 1 && File.Exists(paths[0]) && SniffOrNull(paths[0]) == PageSourceKind.Zip)
+        {
+            return Open(paths[0]);
+        }
+
+        IPageSource source;
+        try
+        {
+            source = PageSource.Open(paths);
+        }
+        catch (ContentRejectedException rejected)
+        {
+            Log.Error(rejected.Message);
+            throw;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var shown = paths.Count > 0 ? paths[0] : "(nothing)";
+            Log.Error($"Book '{shown}' could not be opened: {e.Message}");
+            throw e as IOException ?? new IOException(e.Message, e);
+        }
+
+        return OpenBook(source);
+    }
+
+    /// <summary>Opens a package over a page source, which it then owns (disposed on unload or on failure).</summary>
+    public static ContentPackage OpenBook(IPageSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var package = new ContentPackage(source);
+        try
+        {
+            package.ReadSourceAssets();
+            return package;
+        }
+        catch (ContentRejectedException rejected)
+        {
+            source.Dispose();
+            Log.Error(rejected.Message);
+            throw;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            source.Dispose();
+            Log.Error($"Book '{source.Name}' could not be read: {e.Message}");
+            throw e as IOException ?? new IOException(e.Message, e);
+        }
+    }
+
+    /// <summary>Opens a book, or logs why not and returns false with the reason.</summary>
+    public static bool TryOpenBook(IReadOnlyList<string> paths, [NotNullWhen(true)] out ContentPackage? package, out string error)
+    {
+        try
+        {
+            package = OpenBook(paths);
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is ContentRejectedException or IOException)
+        {
+            package = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
+    private static PageSourceKind? SniffOrNull(string path)
+    {
+        try
+        {
+            return PageSource.Sniff(path);
+        }
+        catch (Exception e) when (e is ContentRejectedException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Opens a package, or logs why not and returns false with the reason.</summary>
     public static bool TryOpen(string path, [NotNullWhen(true)] out ContentPackage? package, out string error, string? name = null)
     {
@@ -119,7 +229,11 @@ public sealed class ContentPackage : IDisposable
     public AssetLoadRequest LoadAssetAsync(string name, string type = PackageAsset.ChapterSettingsType) => new(GetAsset(name, type));
 
     /// <summary>Whether the index names this entry (only such entries can be read).</summary>
-    public bool CanRead(string entry) => readable.Contains(entry);
+    public bool CanRead(string entry) => source is null ? readable.Contains(entry) : sourcePages.ContainsKey(entry);
+
+    /// <summary>The size in bytes of a readable entry (its declared, checked size).</summary>
+    internal long EntrySize(string entry) =>
+        source is not null ? sourcePages[entry].Size : entries[entry].Size;
 
     /// <summary>
     /// Reads an entry the index names, checking it as it is read. Thread-safe. Throws
@@ -130,6 +244,24 @@ public sealed class ContentPackage : IDisposable
     public byte[] ReadEntry(string entry)
     {
         ObjectDisposedException.ThrowIf(IsUnloaded, this);
+        if (source is not null)
+        {
+            if (!sourcePages.TryGetValue(entry, out var page))
+            {
+                throw new ArgumentException($"Book '{Name}' has no page '{entry}'.", nameof(entry));
+            }
+
+            try
+            {
+                return ReadFromSource(page);
+            }
+            catch (ContentRejectedException rejected)
+            {
+                Log.Error(rejected.Message);
+                throw;
+            }
+        }
+
         if (!readable.Contains(entry) || !entries.TryGetValue(entry, out var record))
         {
             throw new ArgumentException($"Package '{Name}' has no indexed entry '{entry}'.", nameof(entry));
@@ -238,7 +370,8 @@ public sealed class ContentPackage : IDisposable
             return;
         }
 
-        file.Dispose();
+        file?.Dispose();
+        source?.Dispose();
         Unloaded?.Invoke();
     }
 
@@ -246,14 +379,73 @@ public sealed class ContentPackage : IDisposable
 
     public override string ToString() => $"ContentPackage '{Name}' ({assets.Count} assets)";
 
-    private static bool IsImageName(string entry) =>
-        Array.Exists(ImageExtensions, ext => entry.EndsWith(ext, StringComparison.OrdinalIgnoreCase));
-
-    private static bool IsHiddenOrMetadata(string entry)
+    private void ReadSourceAssets()
     {
-        var normalized = entry.Replace('\\', '/');
-        return normalized.StartsWith("__MACOSX/", StringComparison.Ordinal)
-            || normalized.Split('/').Any(segment => segment.StartsWith('.'));
+        var pageInfo = new Dictionary<string, PackagePage>(StringComparer.Ordinal);
+        var pages = new List<PackagePage>(source!.Pages.Count);
+        foreach (var entry in source.Pages)
+        {
+            sourcePages[entry.Name] = entry;
+            if (!pageInfo.TryGetValue(entry.Name, out var page))
+            {
+                page = ProbeSourcePage(entry, pages.Count + 1);
+                pageInfo.Add(entry.Name, page);
+            }
+
+            pages.Add(page);
+        }
+
+        if (pages.Count == 0)
+        {
+            throw new ContentRejectedException(Name, ZipDirectoryReader.ArchiveEntry, "no page images (JPEG, PNG, WebP, GIF, AVIF) in it");
+        }
+
+        assets.Add(new PackageAsset(this, Name, PackageAsset.ChapterSettingsType, pages));
+    }
+
+    private PackagePage ProbeSourcePage(PageEntry entry, int number)
+    {
+        byte[] head;
+        using (var stream = source!.OpenPage(entry))
+        {
+            var buffer = new byte[Math.Min(HeaderProbeBytes, Math.Max(1, entry.Size))];
+            var filled = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            head = filled == buffer.Length ? buffer : buffer[..filled];
+        }
+
+        var info = ImageDecoder.TryReadInfo(head);
+        if (info is null && entry.Size > head.Length)
+        {
+            info = ImageDecoder.TryReadInfo(ReadFromSource(entry));
+        }
+
+        if (info is null)
+        {
+            throw new ContentRejectedException(Name, entry.Name, $"page {number} is not an image ({ImageDecoder.RefusalOfUnopenable(head)})");
+        }
+
+        var problem = ImageLimits.Check(info.Value.Width, info.Value.Height);
+        if (problem is not null)
+        {
+            throw new ContentRejectedException(Name, entry.Name, $"page {number}: {problem}");
+        }
+
+        return new PackagePage(entry.Name, info.Value.Width, info.Value.Height, info.Value.Format);
+    }
+
+    private byte[] ReadFromSource(PageEntry entry)
+    {
+        using var stream = source!.OpenPage(entry);
+        var limit = Math.Min(entry.Size, PackageLimits.MaxEntryBytes);
+        var bytes = GC.AllocateUninitializedArray<byte>((int)limit);
+        var filled = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        Span<byte> probe = stackalloc byte[1];
+        if (stream.Read(probe) > 0)
+        {
+            throw new ContentRejectedException(Name, entry.Name, $"larger than its declared {entry.Size} bytes");
+        }
+
+        return filled == bytes.Length ? bytes : bytes[..filled];
     }
 
     private void ReadAssets()
@@ -314,17 +506,24 @@ public sealed class ContentPackage : IDisposable
         else
         {
             IsCbz = true;
-            var pages = entries.Values
-                .Where(e => !e.IsDirectory && IsImageName(e.Name) && !IsHiddenOrMetadata(e.Name))
-                .OrderBy(e => e.Name, NaturalNameComparer.Instance)
+            IReadOnlyList<ZipEntryRecord> ordered = entries.Values
+                .Where(e => !e.IsDirectory && PageEntryRules.IsPage(e.Name))
+                .OrderBy(e => e.Name, PageEntryRules.ReadingOrder)
                 .ToList();
-            if (pages.Count > PackageLimits.MaxPages)
+            if (ordered.Count > PackageLimits.MaxPages)
             {
-                throw new ContentRejectedException(Name, pages[PackageLimits.MaxPages].Name, $"{pages.Count} pages over the {PackageLimits.MaxPages} page limit");
+                throw new ContentRejectedException(Name, ordered[PackageLimits.MaxPages].Name, $"{ordered.Count} pages over the {PackageLimits.MaxPages} page limit");
             }
 
-            var probed = pages.Select(e => ProbePage(e, pageInfo)).ToList();
-            assets.Add(new PackageAsset(this, Name, PackageAsset.ChapterSettingsType, probed));
+            var metadata = entries.Values.FirstOrDefault(e => !e.IsDirectory && e.Name.Equals(BookMetadataReader.FileName, StringComparison.OrdinalIgnoreCase));
+            if (metadata is not null && metadata.Size <= BookMetadataReader.MaxBytes)
+            {
+                var parsed = BookMetadataReader.Read(new MemoryStream(ReadChecked(metadata)), Name);
+                (ordered, Metadata) = parsed.Apply(ordered);
+            }
+
+            var pages = ordered.Select(e => ProbePage(e, pageInfo)).ToList();
+            assets.Add(new PackageAsset(this, Name, PackageAsset.ChapterSettingsType, pages));
         }
     }
 
@@ -360,7 +559,7 @@ public sealed class ContentPackage : IDisposable
         var prefix = new byte[Math.Min(count, record.Size)];
         if (record.Method == ZipEntryRecord.Stored)
         {
-            ZipDirectoryReader.ReadExactly(file, prefix, record.DataOffset, Name, record.Name);
+            ZipDirectoryReader.ReadExactly(file!, prefix, record.DataOffset, Name, record.Name);
             return prefix;
         }
 
@@ -373,7 +572,7 @@ public sealed class ContentPackage : IDisposable
         var output = new byte[record.Size];
         if (record.Method == ZipEntryRecord.Stored)
         {
-            ZipDirectoryReader.ReadExactly(file, output, record.DataOffset, Name, record.Name);
+            ZipDirectoryReader.ReadExactly(file!, output, record.DataOffset, Name, record.Name);
         }
         else
         {
@@ -396,7 +595,7 @@ public sealed class ContentPackage : IDisposable
     /// <summary>Inflates into the buffer; with <paramref name="checkEnd"/>, more data than the buffer holds rejects the entry.</summary>
     private int Inflate(ZipEntryRecord record, byte[] output, bool checkEnd = false)
     {
-        using var source = new FileSliceStream(file, record.DataOffset, record.CompressedSize);
+        using var source = new FileSliceStream(file!, record.DataOffset, record.CompressedSize);
         using var inflater = new DeflateStream(source, CompressionMode.Decompress);
         var filled = 0;
         try

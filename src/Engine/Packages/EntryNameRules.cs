@@ -35,7 +35,8 @@ internal static class EntryNameRules
             return "absolute path not allowed";
         }
 
-        if (normalized.Contains(':'))
+        // A colon is an ordinary character in a folder name ("Vol 1: Start"); only a drive prefix is refused.
+        if (normalized.Length >= 2 && char.IsAsciiLetter(normalized[0]) && normalized[1] == ':')
         {
             return "drive or device path not allowed";
         }
