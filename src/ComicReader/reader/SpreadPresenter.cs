@@ -9,7 +9,8 @@ namespace ComicReader.Reader;
 /// Beside the <see cref="PagesController"/>: groups the pages into two-page spreads while the reader's box
 /// is wider than tall (or always, or never, as chosen for the book), and lays the pages of the current
 /// spread side by side, sharing one height, centred together in the box; the right-to-left order puts
-/// the later page on the left. A page alone fills the box as before. Also reads the book's reading
+/// the later page on the left. A page alone is fit into the box the same way; either way the pages keep
+/// clear of the reader's chrome (<see cref="PageArea"/>). Also reads the book's reading
 /// direction (its metadata, or the reader's own choice for it).
 /// </summary>
 public sealed class SpreadPresenter : Behaviour
@@ -19,6 +20,8 @@ public sealed class SpreadPresenter : Behaviour
     private SpreadMode mode;
     private bool showsTwo;
     private Vector2 laidOutFor;
+    private List<Rect> laidOutChrome = [];
+    private ReaderChrome? chrome;
 
     /// <summary>The spread mode of the open book.</summary>
     public SpreadMode Mode => mode;
@@ -63,6 +66,7 @@ public sealed class SpreadPresenter : Behaviour
     protected override void Awake()
     {
         pages = Object.GetComponent<PagesController>();
+        chrome = Object.GetComponent<ReaderChrome>();
         if (pages is not null)
         {
             pages.SpreadChanged += Layout;
@@ -98,7 +102,7 @@ public sealed class SpreadPresenter : Behaviour
     protected override void Update()
     {
         Regroup(force: false);
-        if (BoxSize() != laidOutFor)
+        if (BoxSize() != laidOutFor || !ChromeRects().SequenceEqual(laidOutChrome))
         {
             Layout();
         }
@@ -127,7 +131,7 @@ public sealed class SpreadPresenter : Behaviour
     private static (int Width, int Height)[] PageSizes(PagesController pages) =>
         pages.Chapter?.ChapterSettings?.Pages.Select(p => (p.Width, p.Height)).ToArray() ?? [];
 
-    /// <summary>Puts the current spread's pages in place and takes the pages of the last one back to rest.</summary>
+    /// <summary>Puts the current spread's pages in place, clear of the chrome, and takes the pages of the last one back to rest.</summary>
     private void Layout()
     {
         if (pages is null || pages.CurrentPageId < 0)
@@ -137,12 +141,12 @@ public sealed class SpreadPresenter : Behaviour
 
         var box = BoxSize();
         laidOutFor = box;
+        laidOutChrome = ChromeRects();
         var onScreen = pages.Spreads.OnScreen(pages.CurrentPageId, pages.Direction);
         var current = pages.CurrentPage;
         foreach (var page in laidOut)
         {
-            var staysPaired = onScreen.Count > 1 && onScreen.Any(i => pages.Pages[i] == page);
-            if (!staysPaired)
+            if (!onScreen.Any(i => pages.Pages[i] == page))
             {
                 Fill(page);
                 if (page != current)
@@ -153,32 +157,32 @@ public sealed class SpreadPresenter : Behaviour
         }
 
         laidOut.Clear();
-        if (onScreen.Count < 2)
-        {
-            return;
-        }
-
         var sprites = pages.Chapter?.ChapterSettings?.Pages;
         if (sprites is null || box.X <= 0 || box.Y <= 0)
         {
             return;
         }
 
-        // Both pages at one height, as wide together as the box allows.
-        var ratios = onScreen.Select(i => sprites[i].Height > 0 ? (float)sprites[i].Width / sprites[i].Height : 1f).ToArray();
-        var height = MathF.Min(box.Y, box.X / ratios.Sum());
-        var left = (box.X - (height * ratios.Sum())) / 2f;
-        var bottom = (box.Y - height) / 2f;
-        for (var k = 0; k < onScreen.Count; k++)
+        var ratios = onScreen.Select(i => sprites[i].Width > 0 && sprites[i].Height > 0 ? (float)sprites[i].Width / sprites[i].Height : 1f).ToArray();
+        var rects = PageArea.Place(box, laidOutChrome, ratios);
+
+        // A page alone keeps the whole width (or height) of its area and draws itself centred in it with
+        // its aspect kept, so zoom and drag work over the area as they did over the window.
+        if (rects.Length == 1)
+        {
+            rects[0] = PageArea.AreaOf(box, laidOutChrome, ratios);
+        }
+        for (var k = 0; k < onScreen.Count && k < rects.Length; k++)
         {
             var page = pages.Pages[onScreen[k]];
-            var width = height * ratios[k];
-            Place(page, new Vector2(left / box.X, bottom / box.Y), new Vector2((left + width) / box.X, (bottom + height) / box.Y));
+            Place(page, rects[k].Min / box, rects[k].Max / box);
             page.SetActive(true);
             laidOut.Add(page);
-            left += width;
         }
     }
+
+    private List<Rect> ChromeRects() =>
+        chrome is not null && Object.RectTransform is { } rect ? chrome.RectsIn(rect) : [];
 
     private static void Place(SceneObject page, Vector2 min, Vector2 max)
     {

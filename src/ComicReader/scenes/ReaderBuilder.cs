@@ -88,6 +88,9 @@ public static class ReaderBuilder
             c.emptyMessage = empty;
             c.overlay = overlay;
         });
+        var hud = ctx.Find<HudParts>();
+        reader.AddComponent<ReaderChrome>(c => c.pieces = new[] { hud?.Back.Object, hud?.Sound.Object, title.Object.Parent, counter.Object.Parent }
+            .OfType<SceneObject>().Select(o => o.RectTransform).OfType<RectTransform>().ToArray());
         reader.AddComponent<SpreadPresenter>();
         reader.AddComponent<ReaderKeyInput>();
         reader.AddComponent<ReaderNavigationInput>();

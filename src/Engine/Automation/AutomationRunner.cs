@@ -16,7 +16,8 @@ namespace Engine.Automation;
 /// takes pointer events, in hierarchy order, pressed and released at its centre; <c>A/B</c> is an
 /// object B somewhere below an object A), <c>key NAME</c>, <c>drag X1 Y1 X2 Y2 [SECONDS]</c> (canvas
 /// units), <c>pinch FACTOR</c> (the two-touch pinch Ctrl + wheel makes, around the screen centre),
-/// <c>screenshot FILE</c>, <c>state</c> (one JSON line), <c>log</c> (lines logged since the last
+/// <c>wheel NOTCHES [X Y]</c> (one frame of wheel movement, positive away from the user, optionally
+/// with the pointer at a canvas point), <c>screenshot FILE</c>, <c>state</c> (one JSON line), <c>log</c> (lines logged since the last
 /// <c>log</c>, as one JSON line), <c>quit</c>. Blank lines and lines starting with # are skipped.
 /// An unknown command or a missing object stops the script and the app with exit code 2.
 /// </summary>
@@ -264,6 +265,21 @@ public sealed class AutomationRunner : IDisposable
                 return c.Arguments.Length == 1 && Enum.TryParse<Key>(c.Arguments[0], ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key)
                     ? PressKey(key)
                     : Invalid(c, "key NAME (one of " + string.Join(", ", Enum.GetNames<Key>().Skip(1)) + ")");
+            case "wheel":
+                if (c.Arguments.Length is 1 or 3 && c.TryFloat(0, out var notches))
+                {
+                    if (c.Arguments.Length == 1)
+                    {
+                        return Wheel(notches, null);
+                    }
+
+                    if (c.TryFloat(1, out var wx) && c.TryFloat(2, out var wy))
+                    {
+                        return Wheel(notches, new Vector2(wx, wy));
+                    }
+                }
+
+                return Invalid(c, "wheel NOTCHES [X Y]");
             case "drag":
                 if (c.Arguments.Length is 4 or 5 && c.TryFloat(0, out var x1) && c.TryFloat(1, out var y1) && c.TryFloat(2, out var x2) && c.TryFloat(3, out var y2))
                 {
@@ -354,6 +370,18 @@ public sealed class AutomationRunner : IDisposable
         yield return true;
         raw.PointerPosition = point;
         raw.LeftButtonHeld = false;
+        yield return true;
+    }
+
+    /// <summary>One frame of wheel movement (positive away from the user), with the pointer at a canvas point when one is given.</summary>
+    private IEnumerator<bool> Wheel(float notches, Vector2? at)
+    {
+        if (at is { } point)
+        {
+            runtime.RawInput.PointerPosition = TopCanvas()?.CanvasToScreenPoint(point) ?? point;
+        }
+
+        runtime.RawInput.Wheel = notches;
         yield return true;
     }
 

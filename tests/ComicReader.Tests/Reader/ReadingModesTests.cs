@@ -51,7 +51,61 @@ public sealed class ReadingModesTests
         f.Frames(2);
         Assert.Equal("4 / 6", f.Counter);
         AssertShown(f, 3);
-        Assert.Equal(Vector2.One, f.Reader.Pages[3].RectTransform!.AnchorMax);
+        Assert.Equal(1f, f.Reader.Pages[3].RectTransform!.AnchorMax.X - f.Reader.Pages[3].RectTransform!.AnchorMin.X);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1)]
+    [InlineData(1920, 1080, 1)]
+    [InlineData(1920, 1080, 2)]
+    [InlineData(1280, 1024, 2)]
+    public void No_page_goes_under_the_title_or_the_counter(int width, int height, int page)
+    {
+        using var f = new ReaderFixture(6);
+        f.App.Host.Resize(new Vector2(width, height), f.Runtime.RawInput);
+        f.Frames();
+        f.Open(1);
+        f.Reader.CurrentPageId = page - 1;
+        f.Frames(2);
+
+        var chrome = f.Reader.Object.GetComponent<ReaderChrome>()!;
+        Assert.NotEmpty(chrome.Pieces);
+        foreach (var shown in f.Reader.Pages.Where(p => p.ActiveSelf))
+        {
+            // The page draws itself centred in its rectangle with its aspect kept.
+            var root = shown.RectTransform!.WorldRect;
+            var drawn = PageArea.Fit(root, [(float)ReaderFixture.PageWidth / ReaderFixture.PageHeight])[0];
+            foreach (var piece in chrome.Pieces)
+            {
+                var r = piece.WorldRect;
+                var overlap = MathF.Min(drawn.XMax, r.XMax) - MathF.Max(drawn.X, r.X) > 0.5f && MathF.Min(drawn.YMax, r.YMax) - MathF.Max(drawn.Y, r.Y) > 0.5f;
+                Assert.False(overlap, $"{piece.Object.Name} {r} covers {shown.Name} {drawn}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_chrome_fades_after_a_few_idle_seconds_lets_clicks_through_and_comes_back_on_movement()
+    {
+        using var f = new ReaderFixture(4);
+        f.Open(1);
+        var chrome = f.Reader.Object.GetComponent<ReaderChrome>()!;
+        var counterPill = f.Reader.PageNumberText!.Object.Parent!;
+
+        f.Frames((int)(ReaderChrome.IdleSeconds * 60) - 10);
+        Assert.Equal(1f, chrome.Alpha);
+        f.Frames(60);
+        Assert.Equal(0f, chrome.Alpha);
+        Assert.All(counterPill.GetComponents<Engine.UI.CanvasGroup>(), g => Assert.False(g.BlocksRaycasts && g.Alpha < 1));
+
+        f.Raw.PointerPosition += new Vector2(30, 0);
+        f.Frames(10);
+        Assert.Equal(1f, chrome.Alpha);
+
+        // Leaving the reader while faded leaves nothing faded behind.
+        f.Frames(300);
+        f.Close();
+        Assert.All(counterPill.GetComponents<Engine.UI.CanvasGroup>(), g => Assert.Equal(1f, g.Alpha));
     }
 
     [Fact]

@@ -17,6 +17,8 @@ public sealed class ZoomAndPanTests : IDisposable
 
     public ZoomAndPanTests()
     {
+        // The page at rest over the whole window, as on a screen with no chrome to keep clear of.
+        f.Reader.Object.GetComponent<ReaderChrome>()!.pieces = [];
         f.Open(1);
         zoom = f.Reader.CurrentZoomHandler!;
         pan = f.Reader.CurrentPage!.GetComponentInChildren<PinchHandler>()!;
