@@ -113,8 +113,8 @@ public sealed class AppFixture : IDisposable
 
     public void Frames(int n = 1) => Runtime.RunFrames(n);
 
-    /// <summary>Steps frames until the condition holds. Loopback I/O completes on worker threads in real time, so the bound is generous.</summary>
-    public bool Until(Func<bool> condition, int maxFrames = 400_000) => Runtime.RunUntil(condition, maxFrames);
+    /// <summary>Steps frames until the condition holds; frames spent waiting on background work (loopback downloads) do not count.</summary>
+    public bool Until(Func<bool> condition, int maxFrames = 6000) => Runtime.RunUntil(condition, maxFrames);
 
     public void Dispose()
     {

@@ -29,11 +29,11 @@ public sealed class AppSession
     public void Start(Runtime runtime)
     {
         Log.Info($"Comic Reader starting; data folder {platform.Paths.PersistentDataPath}");
-        content = ContentPreparation.Begin(options, platform, runtime.Clock);
+        content = ContentPreparation.Begin(options, platform, runtime.Clock, runtime.Work);
         if (runtime.Host.IsHeadless)
         {
             // Headless frames take no real time, so the content is made ready before the first one.
-            content.WaitForResult();
+            content.WaitUntilReady();
         }
 
         var resources = Engine.Resources.Resources.Of(runtime);
@@ -68,5 +68,5 @@ public sealed class AppSession
         return 0;
     }
 
-    public void Stop() => content?.Dispose();
+    public void Stop() => content?.Stop();
 }

@@ -174,6 +174,31 @@ public sealed class BackgroundWork
         }
     }
 
+    /// <summary>
+    /// Outside the frame loop (a headless start, the end of a run): runs posted results and waits on the
+    /// work's own progress until <paramref name="done"/> holds or nothing is pending any more.
+    /// </summary>
+    public bool RunResultsUntil(Func<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        while (true)
+        {
+            var seen = Version;
+            RunResults();
+            if (done())
+            {
+                return true;
+            }
+
+            if (Pending == 0 && QueuedResults == 0)
+            {
+                return done();
+            }
+
+            WaitForChange(seen, TimeSpan.FromSeconds(1));
+        }
+    }
+
     /// <summary>Runs the queued results, in the order they were posted (the runtime calls it once a frame).</summary>
     public void RunResults()
     {

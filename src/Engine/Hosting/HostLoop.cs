@@ -16,9 +16,10 @@ public static class HostLoop
 
     /// <summary>
     /// Runs frames until the condition holds; false if it did not within <paramref name="maxFrames"/>
-    /// frames. While background work is pending, a frame that found nothing new from it waits on the
-    /// work itself (a result, progress or its end) and does not count: a download's real time is never
-    /// paid for in frames, and a budget only bounds what the frames themselves do.
+    /// frames. While background work is pending, a frame waits on the work itself (a result, progress or
+    /// its end, briefly) and does not count: a download's real time is never paid for in frames, and a
+    /// budget only bounds what the frames themselves do. Work ends by itself (requests and downloads
+    /// have their own time limits), so the loop does too.
     /// </summary>
     public static bool RunUntil(this Runtime runtime, Func<bool> condition, int maxFrames = 6000)
     {
@@ -32,8 +33,9 @@ public static class HostLoop
 
             var seen = work.Version;
             runtime.RunFrame();
-            if (work.Pending > 0 && work.WaitForChange(seen, WorkWaitBound))
+            if (work.Pending > 0)
             {
+                work.WaitForChange(seen, WorkWaitBound);
                 continue;
             }
 

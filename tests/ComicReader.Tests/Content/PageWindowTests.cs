@@ -310,10 +310,10 @@ public sealed class PageWindowTests : IDisposable
         return data.ToArray();
     }
 
-    /// <summary>Steps frames (decoding runs on worker threads in real time), checking that no frame uploads two pages.</summary>
+    /// <summary>Steps frames, each after the decoders are idle, checking that no frame uploads two pages.</summary>
     private bool StepUntil(Func<bool> done)
     {
-        for (var frame = 0; frame < 400_000; frame++)
+        for (var frame = 0; frame < 6000; frame++)
         {
             if (done())
             {

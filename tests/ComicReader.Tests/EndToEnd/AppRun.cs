@@ -117,8 +117,8 @@ public sealed class AppRun : IDisposable
         Assert.True(current.ExitCode == 0, current.Failure);
     }
 
-    /// <summary>Steps frames until the condition holds; downloads from the loopback server finish in real time.</summary>
-    public void RunUntil(Func<bool> condition, string what, int maxFrames = 2_000_000) =>
+    /// <summary>Steps frames until the condition holds; frames spent waiting on the loopback downloads themselves do not count.</summary>
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 60 * 120) =>
         Assert.True(runtime.RunUntil(condition, maxFrames), "timed out waiting until " + what);
 
     /// <summary>The toast of the menu (null before the menu scene has woken).</summary>

@@ -125,7 +125,7 @@ internal sealed class LibraryFixture : IAsyncDisposable
     public void Frames(int n = 1) => Runtime.RunFrames(n);
 
     /// <summary>Steps frames until the condition holds; loopback I/O completes on worker threads, so the bound is generous.</summary>
-    public bool Until(Func<bool> condition, int maxFrames = 200_000) => Runtime.RunUntil(condition, maxFrames);
+    public bool Until(Func<bool> condition, int maxFrames = 6000) => Runtime.RunUntil(condition, maxFrames);
 
     /// <summary>Opens the carousel and a book's chapters panel through its button, and waits for the show clip to end.</summary>
     public BookBtn OpenBook(int number)

@@ -116,7 +116,7 @@ public class AutomationRunnerTests
         using var runner = AutomationRunner.FromReader(s.F.Runtime, new StringReader("tap Book_1/LoadButton\ntap Book_2/LoadButton\n"));
         runner.QuitWhenDone = true;
         // The lines come from a background reader: step frames until it has handed them over.
-        Assert.True(s.F.Until(() => runner.IsFinished, 200_000));
+        Assert.True(s.F.Until(() => runner.IsFinished, 6000));
         Assert.Equal([1, 2], s.Clicked);
         Assert.Equal(0, runner.ExitCode);
         Assert.True(s.F.Runtime.QuitRequested);
