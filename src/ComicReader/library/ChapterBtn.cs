@@ -23,6 +23,15 @@ public class ChapterBtn : ComicBtnBasic
     public Button? loadButton;
     public FrogController? frog;
     public Text? percentText;
+
+    /// <summary>The bar under the name that fills while the package downloads; its fill is the first child.</summary>
+    public RectTransform? progressBar;
+
+    /// <summary>
+    /// A chapter not yet downloaded is still there to take: its name dims only a little, so it reads as
+    /// available (about 5:1 on the row's card), not as switched off.
+    /// </summary>
+    public const float NotLoadedNameAlpha = 0.75f;
     public LockBackAnimation? lockBackPrefab;
 
     private bool isInDeleting;
@@ -110,7 +119,7 @@ public class ChapterBtn : ComicBtnBasic
 
         if (nameField is not null)
         {
-            nameField.Color = nameField.Color.WithAlpha(chapter.IsLoaded ? 1f : 0.3f);
+            nameField.Color = nameField.Color.WithAlpha(chapter.IsLoaded ? 1f : NotLoadedNameAlpha);
         }
 
         // A preloaded chapter belongs to the install and is never deleted; deciding it here (not only in the
@@ -353,6 +362,18 @@ public class ChapterBtn : ComicBtnBasic
         if (percentText is not null && ChapterModel is { } chapter)
         {
             percentText.Content = string.Format(CultureInfo.InvariantCulture, "{0}%", chapter.LoadingProgress);
+
+            // The figure is news only while a download runs; on an idle row 0% or 100% is noise.
+            var downloading = chapter.IsInLoading || chapter.IsInReloading;
+            percentText.Object.SetActive(downloading);
+            if (progressBar is not null)
+            {
+                progressBar.Object.SetActive(downloading);
+                if (progressBar.Object.ChildCount > 0 && progressBar.Object.GetChild(0).RectTransform is { } fill)
+                {
+                    fill.AnchorMax = new System.Numerics.Vector2(Math.Clamp(chapter.LoadingProgress / 100f, 0f, 1f), 1f);
+                }
+            }
         }
 
         WatchDownload();

@@ -219,7 +219,7 @@ public static class GenericPopupsBuilder
         popup.glow = glow.Transform;
 
         var badge = UiFactory.Anchored(box, "Badge", new Vector2(0.5f, 1f), new Vector2(230, 230), new Vector2(0, -300), Centre);
-        UiFactory.AddImage(badge, theme?.RoundButton, UiTheme.Coral, sliced: theme?.RoundButton is not null);
+        UiFactory.AddImage(badge, theme?.PlainRoundButton, UiTheme.CoralButton, sliced: theme?.PlainRoundButton is not null);
         var star = UiFactory.Between(badge, "Check", Vector2.Zero, Vector2.One, 45f);
         UiFactory.AddImage(star, theme?.Icon("check"), UiTheme.Paper, preserveAspect: true);
         popup.badge = badge.Transform;
@@ -275,13 +275,13 @@ public static class GenericPopupsBuilder
     internal static MyToggleController MakeToggle(SceneObject parent, string name, UiTheme? theme, Vector2 anchor, Vector2 offset)
     {
         var o = UiFactory.Anchored(parent, name, anchor, new Vector2(260, 110), offset, Centre);
-        UiFactory.AddImage(o, theme?.RoundButton, UiTheme.PaperShade, raycast: true, sliced: theme?.RoundButton is not null);
+        UiFactory.AddImage(o, theme?.PlainRoundButton, UiTheme.PaperShade, raycast: true, sliced: theme?.PlainRoundButton is not null);
         var back = UiFactory.Stretched(o, "OnBack");
-        var backImage = UiFactory.AddImage(back, theme?.RoundButton, UiTheme.Leaf, sliced: theme?.RoundButton is not null);
+        var backImage = UiFactory.AddImage(back, theme?.PlainRoundButton, UiTheme.Leaf, sliced: theme?.PlainRoundButton is not null);
         var label = UiFactory.Anchored(o, "Label", Centre, new Vector2(150, 90), pivot: Centre);
         var text = MakeText(label, theme, "OFF", UiTheme.SmallSize, UiTheme.Paper, font: theme?.BoldFont);
         var knob = UiFactory.Anchored(o, "Knob", Centre, new Vector2(96, 96), pivot: Centre);
-        UiFactory.AddImage(knob, theme?.RoundButton, UiTheme.Paper, sliced: theme?.RoundButton is not null);
+        UiFactory.AddImage(knob, theme?.PlainRoundButton, UiTheme.Paper, sliced: theme?.PlainRoundButton is not null);
         return o.AddComponent<MyToggleController>(t =>
         {
             t.onBackImage = backImage;
@@ -322,13 +322,14 @@ public static class GenericPopupsBuilder
     internal static Button MakeButton(SceneObject parent, string name, UiTheme? theme, string label, Vector2 anchor, Vector2 size, Vector2 offset, Color color, string? term = null)
     {
         var o = UiFactory.Anchored(parent, name, anchor, size, offset, Centre);
-        var image = UiFactory.AddImage(o, theme?.Button, color, raycast: true, sliced: theme?.Button is not null);
+        color = UiTheme.ButtonTint(color);
+        var image = UiFactory.AddImage(o, theme?.PlainButton, color, raycast: true, sliced: theme?.PlainButton is not null);
         var button = o.AddComponent<Button>(b =>
         {
             b.TargetGraphic = image;
             b.PressedScale = 0.96f;
         });
-        var text = MakeText(UiFactory.Stretched(o, "Label"), theme, label, UiTheme.ButtonSize, UiTheme.Paper, font: theme?.BoldFont);
+        var text = MakeText(UiFactory.Stretched(o, "Label"), theme, label, UiTheme.ButtonSize, UiTheme.TextOn(color), font: theme?.BoldFont);
         if (term is not null)
         {
             text.Object.AddComponent<ComicReader.UI.TermText>(t =>

@@ -50,7 +50,7 @@ public static class HudBuilder
 
         var social = UiFactory.Anchored(hudObject, "SocialPanel", new Vector2(0.5f, 0f), new Vector2(600, 250), new Vector2(0, 36), new Vector2(0.5f, 0f));
         var socialPortrait = OrientationAnchors.Placement.Of(social.RectTransform!);
-        var socialLandscape = new OrientationAnchors.Placement { AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(1, 0), SizeDelta = socialPortrait.SizeDelta, AnchoredPosition = new Vector2(-36, 36) };
+        var socialLandscape = new OrientationAnchors.Placement { AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(1, 0), SizeDelta = socialPortrait.SizeDelta, AnchoredPosition = new Vector2(-28, 28), Scale = 0.62f };
         social.AddComponent<OrientationAnchors>(o =>
         {
             o.portrait = socialPortrait;

@@ -148,7 +148,7 @@ public static class LibraryBuilder
         });
         UiFactory.AddPanel(titleBar, theme, UiTheme.Paper.WithAlpha(0.94f), raycast: false);
         var number = UiFactory.Anchored(titleBar, "Number", new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(20, 0), new Vector2(0, 0.5f));
-        UiFactory.AddImage(number, theme.RoundButton, UiTheme.Leaf);
+        UiFactory.AddImage(number, theme.PlainRoundButton, UiTheme.LeafButton);
         var numberText = UiFactory.Label(number, "NumberText", theme, "1", UiTheme.ButtonSize, UiTheme.Paper, font: theme.TitleFont);
         var titleArea = UiFactory.Between(titleBar, "TitleArea", new Vector2(0, 0), new Vector2(1, 1));
         titleArea.RectTransform!.SizeDelta = new Vector2(-(TitleTextLeft + TitleTextRight), 0);
@@ -382,6 +382,16 @@ public static class LibraryBuilder
         var percent = UiFactory.Anchored(card, "Percent", new Vector2(1, 0.5f), new Vector2(130, 60), new Vector2(-30, 0), new Vector2(1, 0.5f));
         var percentText = UiFactory.AddText(percent, theme, "0%", UiTheme.SmallSize, UiTheme.InkSoft, TextAlign.MiddleCenter, theme.BoldFont);
 
+        // The download's progress: a bar under the name, beside the percentage, shown only while it runs.
+        var bar = UiFactory.Between(card, "ProgressBar", new Vector2(0, 0.16f), new Vector2(1, 0.36f));
+        bar.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
+        bar.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), 0);
+        UiFactory.AddImage(bar, theme.PlainRoundButton, UiTheme.Ink.WithAlpha(0.18f), sliced: true);
+        var barFill = UiFactory.Between(bar, "Fill", Vector2.Zero, new Vector2(0, 1));
+        UiFactory.AddImage(barFill, theme.PlainRoundButton, UiTheme.LeafButton, sliced: true);
+        bar.SetActive(false);
+        percent.SetActive(false);
+
         var load = IconButton(card, "LoadButton", theme, "load", UiTheme.Leaf);
         var clean = IconButton(card, "CleanButton", theme, "delete", UiTheme.Coral);
 
@@ -404,6 +414,7 @@ public static class LibraryBuilder
             c.loadButton = load.Button;
             c.frog = frog;
             c.percentText = percentText;
+            c.progressBar = bar.RectTransform;
             c.lockBackPrefab = lockBack;
         });
         // On the row itself, so the row is reached by its chapter's name.
@@ -433,7 +444,7 @@ public static class LibraryBuilder
         // No image on the button's own object: a state setter may switch the whole object off.
         var o = UiFactory.Anchored(parent, name, new Vector2(1, 0.5f), new Vector2(150, 150), new Vector2(-175, 0), new Vector2(1, 0.5f));
         var back = UiFactory.Stretched(o, "Background");
-        var backImage = UiFactory.AddImage(back, theme.RoundButton, tint, raycast: true, sliced: true);
+        var backImage = UiFactory.AddImage(back, theme.PlainRoundButton, UiTheme.ButtonTint(tint), raycast: true, sliced: true);
         var glyph = UiFactory.Stretched(o, "Icon");
         glyph.RectTransform!.SizeDelta = new Vector2(-56, -56);
         UiFactory.AddImage(glyph, theme.Icon(icon), UiTheme.Paper, preserveAspect: true);
@@ -469,13 +480,13 @@ public static class LibraryBuilder
         var pointsController = pointsRow.AddComponent<PointsController>(c => (c.points, c.spacing) = (points, 88));
 
         var next = UiFactory.Anchored(card, "NextStepButton", new Vector2(0.5f, 0), new Vector2(420, 130), new Vector2(0, 50), new Vector2(0.5f, 0));
-        var nextImage = UiFactory.AddImage(next, theme.Button, UiTheme.Leaf, raycast: true, sliced: true);
+        var nextImage = UiFactory.AddImage(next, theme.PlainButton, UiTheme.LeafButton, raycast: true, sliced: true);
         var nextLabel = UiFactory.Label(next, "Label", theme, "Next", UiTheme.ButtonSize, UiTheme.Paper, font: theme.TitleFont);
         nextLabel.Object.AddComponent<ComicReader.UI.TermText>(l => l.term = "Tutorial/Next");
         var nextButton = MenuWidgets.AddButton(next, nextImage);
 
         var close = UiFactory.Anchored(card, "CloseButton", new Vector2(1, 1), new Vector2(120, 120), new Vector2(30, 30), new Vector2(1, 1));
-        var closeImage = UiFactory.AddImage(close, theme.RoundButton, UiTheme.Coral, raycast: true, sliced: true);
+        var closeImage = UiFactory.AddImage(close, theme.PlainRoundButton, UiTheme.CoralButton, raycast: true, sliced: true);
         var closeIcon = UiFactory.Stretched(close, "Icon");
         closeIcon.RectTransform!.SizeDelta = new Vector2(-50, -50);
         UiFactory.AddImage(closeIcon, theme.Icon("close"), UiTheme.Paper, preserveAspect: true);
@@ -505,7 +516,7 @@ public static class LibraryBuilder
         var panel = SceneObject.CreateTemplate(name, rect: true);
         panel.RectTransform!.Stretch();
         var badge = UiFactory.Anchored(panel, "Icon", new Vector2(0.5f, 1), new Vector2(170, 170), new Vector2(0, -10), new Vector2(0.5f, 1));
-        UiFactory.AddImage(badge, theme.RoundButton, tint, sliced: true);
+        UiFactory.AddImage(badge, theme.PlainRoundButton, UiTheme.ButtonTint(tint), sliced: true);
         var glyph = UiFactory.Stretched(badge, "Glyph");
         glyph.RectTransform!.SizeDelta = new Vector2(-60, -60);
         UiFactory.AddImage(glyph, theme.Icon(icon), UiTheme.Paper, preserveAspect: true);

@@ -38,7 +38,7 @@ internal static class MenuWidgets
 
         // The primary button is the orange one; the secondary is the teal round button stretched to a pill.
         var image = UiFactory.AddImage(o, secondary ? theme.RoundButton : theme.Button, Color.White, raycast: true, sliced: true);
-        var label = TermLabel(o, "Label", theme, term, fontSize, textColor ?? UiTheme.Paper, font: theme.TitleFont);
+        var label = TermLabel(o, "Label", theme, term, fontSize, textColor ?? (secondary ? UiTheme.Paper : UiTheme.OnOrange), font: theme.TitleFont);
         label.RectTransform.SizeDelta = new Vector2(-60, -16);
         return AddButton(o, image);
     }
@@ -48,7 +48,9 @@ internal static class MenuWidgets
     {
         var o = new SceneObject(name, parent, rect: true);
         o.RectTransform!.SizeDelta = new Vector2(size, size);
-        var image = UiFactory.AddImage(o, theme.RoundButton, tint ?? Color.White, raycast: true, sliced: true);
+        var image = tint is { } t
+            ? UiFactory.AddImage(o, theme.PlainRoundButton, UiTheme.ButtonTint(t), raycast: true, sliced: true)
+            : UiFactory.AddImage(o, theme.RoundButton, Color.White, raycast: true, sliced: true);
         var glyph = UiFactory.Between(o, "Icon", Vector2.Zero, Vector2.One, size * 0.22f);
         UiFactory.AddImage(glyph, theme.Icon(icon), Color.White, preserveAspect: true);
         return AddButton(o, image);

@@ -15,7 +15,8 @@ public sealed class UiTheme
         var fonts = Path.Combine(assetsRoot, "Fonts");
         BodyFont = new Font(Path.Combine(fonts, "DejaVuSans.ttf"), "Body");
         BoldFont = new Font(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), "Bold");
-        TitleFont = new Font(Path.Combine(fonts, "Comfortaa-Bold.ttf"), "Title");
+        // Headings share the body's family so Latin and Cyrillic read alike in every language.
+        TitleFont = BoldFont;
     }
 
     public SpriteLibrary Sprites { get; }
@@ -24,7 +25,7 @@ public sealed class UiTheme
 
     public Font BoldFont { get; }
 
-    /// <summary>The rounder display face for titles and big buttons.</summary>
+    /// <summary>The face for titles and big buttons: the body family's bold.</summary>
     public Font TitleFont { get; }
 
     // Palette: pond greens and warm paper, with a coral accent.
@@ -56,6 +57,26 @@ public sealed class UiTheme
     public Sprite? Button => Sprites.Get("UI/button", ButtonBorder);
 
     public Sprite? RoundButton => Sprites.Get("UI/button_round", RoundButtonBorder);
+
+    /// <summary>A near-white pill: a tint shows as its own colour instead of multiplying with orange.</summary>
+    public Sprite? PlainButton => Sprites.Get("UI/button_plain", ButtonBorder);
+
+    /// <summary>A near-white round button, tinted to any colour.</summary>
+    public Sprite? PlainRoundButton => Sprites.Get("UI/button_round_plain", RoundButtonBorder);
+
+    /// <summary>Text on the orange buttons: dark, since white on orange cannot reach 4.5:1.</summary>
+    public static readonly Color OnOrange = Color.FromHex("#2B2233");
+
+    /// <summary>Tints for buttons carrying white text or icons, each at least 4.5:1 against white.</summary>
+    public static readonly Color LeafButton = Color.FromHex("#3B7538");
+    public static readonly Color CoralButton = Color.FromHex("#B8453F");
+
+    /// <summary>The button face for a palette colour: the mid-tone leaf and coral give way to their deeper button shades.</summary>
+    public static Color ButtonTint(Color c) => c == Leaf ? LeafButton : c == Coral ? CoralButton : c;
+
+    /// <summary>White or dark text, whichever reads better on <paramref name="face"/>.</summary>
+    public static Color TextOn(Color face) =>
+        Contrast.Ratio(Paper, face) >= Contrast.Ratio(OnOrange, face) ? Paper : OnOrange;
 
     public Sprite? Icon(string name) => Sprites.Get("UI/Icons/" + name);
 }

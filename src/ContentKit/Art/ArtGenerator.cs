@@ -10,7 +10,7 @@ namespace ContentKit.Art;
 public static class ArtGenerator
 {
     /// <summary>Bump when any drawing changes, so existing outputs are rebuilt.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     public const string StampFile = ".art-version";
 
@@ -72,6 +72,8 @@ public static class ArtGenerator
         jobs.Add(("UI/panel.png", UiPainter.Panel));
         jobs.Add(("UI/button.png", UiPainter.Button));
         jobs.Add(("UI/button_round.png", UiPainter.RoundButton));
+        jobs.Add(("UI/button_plain.png", UiPainter.PlainButton));
+        jobs.Add(("UI/button_round_plain.png", UiPainter.PlainRoundButton));
         jobs.Add(("UI/point_on.png", () => UiPainter.Point(true)));
         jobs.Add(("UI/point_off.png", () => UiPainter.Point(false)));
         jobs.Add(("UI/shadow.png", UiPainter.Shadow));

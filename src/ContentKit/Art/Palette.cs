@@ -26,6 +26,12 @@ public static class Palette
     public static readonly SKColor Sun = new(0xFF, 0xD4, 0x5C);
     public static readonly SKColor Sky = new(0x5A, 0xA9, 0xE6);
     public static readonly SKColor Teal = new(0x3F, 0xA7, 0x9B);
+
+    /// <summary>The round buttons' teal, deep enough for white text and icons at 5:1.</summary>
+    public static readonly SKColor TealDeep = new(0x22, 0x74, 0x6B);
+
+    /// <summary>The face of the pictures meant for tinting: close to white so a tint stays itself.</summary>
+    public static readonly SKColor PlainFace = new(0xF4, 0xF4, 0xF4);
     public static readonly SKColor Plum = new(0x8E, 0x5B, 0x9E);
     public static readonly SKColor Leaf = new(0x5F, 0xA8, 0x4A);
     public static readonly SKColor Bark = new(0x8A, 0x5A, 0x3C);

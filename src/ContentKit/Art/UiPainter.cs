@@ -30,12 +30,18 @@ public static class UiPainter
     }
 
     /// <summary>An orange button with a darker lip, sliced to any width (256 x 128).</summary>
-    public static SKBitmap Button() => Pill(256, 128, 44, Palette.Orange);
+    public static SKBitmap Button() => Pill(256, 128, 44, Palette.Orange, outline: true);
 
     /// <summary>A round teal button (160 x 160); stretched horizontally it becomes a pill.</summary>
-    public static SKBitmap RoundButton() => Pill(160, 160, 68, Palette.Teal);
+    public static SKBitmap RoundButton() => Pill(160, 160, 68, Palette.TealDeep);
 
-    private static SKBitmap Pill(int width, int height, float radius, SKColor color)
+    /// <summary>A near-white pill for tinting: its face multiplies a tint by little, so the tint keeps its colour.</summary>
+    public static SKBitmap PlainButton() => Pill(256, 128, 44, Palette.PlainFace);
+
+    /// <summary>The round button's near-white twin for tinting.</summary>
+    public static SKBitmap PlainRoundButton() => Pill(160, 160, 68, Palette.PlainFace);
+
+    private static SKBitmap Pill(int width, int height, float radius, SKColor color, bool outline = false)
     {
         var bitmap = Draw.NewBitmap(width, height);
         using var c = new SKCanvas(bitmap);
@@ -45,9 +51,17 @@ public static class UiPainter
         Draw.SoftShadow(c, lip, 0, 4, 5, 80);
         Draw.Shape(c, lip, Palette.Darker(color, 0.3f));
         using var face = Draw.RoundRect(rect, radius);
-        Draw.Gradient(c, face, Palette.Lighter(color, 0.2f), color, rect.Top, rect.Bottom);
-        using var gloss = Draw.Fill(SKColors.White.WithAlpha(60));
-        c.DrawRoundRect(new SKRect(rect.Left + 14, rect.Top + 8, rect.Right - 14, rect.MidY - 4), radius * 0.6f, radius * 0.6f, gloss);
+        Draw.Gradient(c, face, Palette.Lighter(color, 0.12f), color, rect.Top, rect.Bottom);
+
+        // A faint gloss kept above the label's line, so it never lowers the text's contrast.
+        using var gloss = Draw.Fill(SKColors.White.WithAlpha(34));
+        c.DrawRoundRect(new SKRect(rect.Left + 14, rect.Top + 6, rect.Right - 14, rect.Top + ((rect.Height) * 0.28f)), radius * 0.5f, radius * 0.5f, gloss);
+        if (outline)
+        {
+            // A dark rim keeps the warm button apart from an evening sky of the same hue.
+            using var rim = Draw.Stroke(Palette.Darker(color, 0.55f), 4);
+            c.DrawRoundRect(new SKRect(rect.Left + 2, rect.Top + 2, rect.Right - 2, rect.Bottom + 4), radius, radius, rim);
+        }
         c.Flush();
         return bitmap;
     }
@@ -116,7 +130,7 @@ public static class UiPainter
         Draw.Gradient(c, shape, Palette.Lighter(Palette.Teal, 0.15f), Palette.Darker(Palette.Teal, 0.15f), badge.Top, badge.Bottom);
         using var rim = Draw.Stroke(Palette.Cream, 10);
         c.DrawRoundRect(badge, 120, 120, rim);
-        using var font = new SKFont(fonts.Rounded, 118) { Subpixel = true };
+        using var font = new SKFont(fonts.Bold, 112) { Subpixel = true };
         FontSet.TitleText(c, "Comic Reader", 512, 385, font, Palette.Cream, Palette.Ink, 9);
         c.Flush();
         return bitmap;
@@ -180,7 +194,7 @@ public static class UiPainter
         owl.DrawPose(c, new CharacterPose { Rotations = new Dictionary<string, float> { ["wing_right"] = -70, ["head"] = 8 } });
         c.Restore();
 
-        using var font = new SKFont(fonts.Rounded, 150) { Subpixel = true };
+        using var font = new SKFont(fonts.Bold, 138) { Subpixel = true };
         FontSet.TitleText(c, "Comic Reader", 700, 470, font, Palette.Cream, Palette.Ink, 11);
         c.Flush();
         return bitmap;

@@ -122,7 +122,7 @@ public sealed class LibraryTests
         var row = app.Row(1, 2);
         app.Frames(1);
         Assert.Equal("0%", row.percentText!.Content);
-        Assert.Equal(0.3f, row.nameField!.Color.A, 3);
+        Assert.Equal(ChapterBtn.NotLoadedNameAlpha, row.nameField!.Color.A, 3);
         Assert.True(row.loadButton!.Object.ActiveSelf);
         Assert.False(row.cleanButton!.Object.ActiveSelf);
 

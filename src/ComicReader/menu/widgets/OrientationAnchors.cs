@@ -46,6 +46,7 @@ public sealed class OrientationAnchors : Behaviour
         rt.AnchorMax = p.AnchorMax;
         rt.Pivot = p.Pivot;
         rt.SizeDelta = p.SizeDelta;
+        rt.LocalScale = new Vector3(p.Scale, p.Scale, 1f);
         if (applyPosition)
         {
             rt.AnchoredPosition = p.AnchoredPosition;
@@ -62,6 +63,9 @@ public sealed class OrientationAnchors : Behaviour
         public Vector2 SizeDelta;
         public Vector2 AnchoredPosition;
 
+        /// <summary>The rectangle's scale in this shape: a corner panel can sit smaller than its portrait self.</summary>
+        public float Scale = 1f;
+
         public static Placement Of(Engine.Core.RectTransform rt) => new()
         {
             AnchorMin = rt.AnchorMin,
@@ -69,6 +73,7 @@ public sealed class OrientationAnchors : Behaviour
             Pivot = rt.Pivot,
             SizeDelta = rt.SizeDelta,
             AnchoredPosition = rt.AnchoredPosition,
+            Scale = rt.LocalScale.X,
         };
     }
 }
