@@ -178,10 +178,15 @@ public static class LibraryBuilder
         UiFactory.AddImage(noChaptersIcon, theme.Icon("lock"), Color.White, preserveAspect: true);
 
         var swipeHint = UiFactory.Stretched(page, "SwipeHint");
-        var left = UiFactory.Anchored(swipeHint, "Left", new Vector2(0.03f, 0.55f), new Vector2(90, 90));
-        UiFactory.AddImage(left, theme.Icon("arrow_left"), UiTheme.InkSoft.WithAlpha(0.6f), preserveAspect: true);
-        var right = UiFactory.Anchored(swipeHint, "Right", new Vector2(0.97f, 0.55f), new Vector2(90, 90));
-        UiFactory.AddImage(right, theme.Icon("arrow_right"), UiTheme.InkSoft.WithAlpha(0.6f), preserveAspect: true);
+        // Light arrows on a dark disc: seen against the day sky and the night one alike.
+        foreach (var (name, x, icon) in new[] { ("Left", 0.04f, "arrow_left"), ("Right", 0.96f, "arrow_right") })
+        {
+            var hint = UiFactory.Anchored(swipeHint, name, new Vector2(x, 0.55f), new Vector2(110, 110));
+            UiFactory.AddImage(hint, theme.PlainRoundButton, UiTheme.Ink.WithAlpha(0.55f), sliced: true);
+            var arrow = UiFactory.Stretched(hint, "Arrow");
+            arrow.RectTransform!.SizeDelta = new Vector2(-34, -34);
+            UiFactory.AddImage(arrow, theme.Icon(icon), UiTheme.Paper, preserveAspect: true);
+        }
 
         // The line under the book: "NEW CHAPTER" and a countdown, or "Soon".
         // A fixed width, so a wide window keeps it under the cover instead of across the screen.
