@@ -48,10 +48,13 @@ public sealed class VersionedCacheTests : IAsyncLifetime
         var progress = new List<float>();
         using (var download = cache.Request(PackageUrl, version))
         {
+            // Each pass waits on the download itself (its next bytes or its end); the bound only guards against a hang.
+            var work = Engine.Hosting.BackgroundWork.Current;
             for (var i = 0; i < 100_000 && !download.IsDone; i++)
             {
+                var seen = work.Version;
                 progress.Add(download.Progress);
-                await Task.Delay(1);
+                work.WaitForChange(seen, TimeSpan.FromSeconds(1));
             }
 
             Assert.True(download.IsDone);

@@ -173,10 +173,13 @@ public sealed class DownloadFailureCauseTests : IAsyncLifetime
 
     private async Task UntilReceived(PackageRequest request, long bytes)
     {
-        // Waits for the bytes the test itself let through; the loop bound only guards against a hang.
-        for (var i = 0; i < 20_000 && !request.IsDone && request.Progress * package.Length < bytes - 0.5; i++)
+        // Waits on the download itself for the bytes the test let through; the loop bound only guards against a hang.
+        var work = Engine.Hosting.BackgroundWork.Current;
+        for (var i = 0; i < 600 && !request.IsDone && request.Progress * package.Length < bytes - 0.5; i++)
         {
-            await Task.Delay(1);
+            work.WaitForChange(work.Version, TimeSpan.FromSeconds(1));
         }
+
+        await Task.CompletedTask;
     }
 }

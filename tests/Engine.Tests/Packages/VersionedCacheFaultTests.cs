@@ -12,6 +12,9 @@ public sealed class VersionedCacheFaultTests : IAsyncLifetime
     private readonly int lastBytesOfFirstPage;
     private FaultServer server = null!;
 
+    /// <summary>The work the downloads run on (no runtime here: the thread pool's); a test waits on it, not on time.</summary>
+    private static Engine.Hosting.BackgroundWork Work => Engine.Hosting.BackgroundWork.Current;
+
     public VersionedCacheFaultTests()
     {
         // Pages larger than the header probe, so only a full check of each entry sees damage at their end.
@@ -126,9 +129,9 @@ public sealed class VersionedCacheFaultTests : IAsyncLifetime
         using var request = cache.Request(new Uri(server.BaseAddress, "book1.pkg").AbsoluteUri, version);
 
         var paused = (float)server.Offset / package.Length;
-        for (var i = 0; i < 10_000 && request.Progress < paused; i++)
+        for (var i = 0; i < 600 && request.Progress < paused; i++)
         {
-            await Task.Delay(1);
+            Work.WaitForChange(Work.Version, TimeSpan.FromSeconds(1));
         }
 
         Assert.Equal(paused, request.Progress, 3);
@@ -183,9 +186,9 @@ public sealed class VersionedCacheFaultTests : IAsyncLifetime
         server.TrickleDelay = TimeSpan.FromMilliseconds(5);
         var cache = new VersionedCache(temp.File("cache"));
         var request = cache.Request(new Uri(server.BaseAddress, "x.pkg").AbsoluteUri, version);
-        for (var i = 0; i < 5000 && request.Progress == 0 && !request.IsDone; i++)
+        for (var i = 0; i < 600 && request.Progress == 0 && !request.IsDone; i++)
         {
-            await Task.Delay(1);
+            Work.WaitForChange(Work.Version, TimeSpan.FromSeconds(1));
         }
 
         request.Dispose();
