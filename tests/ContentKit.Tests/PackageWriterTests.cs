@@ -74,6 +74,25 @@ public sealed class PackageWriterTests : IDisposable
     }
 
     [Fact]
+    public void Packing_a_folder_takes_its_subfolders_in_natural_order_and_skips_junk()
+    {
+        var folder = Images.Folder(temp.File("Omnibus"), "2.jpg", "10.jpg");
+        Images.Folder(Path.Combine(folder, "Vol 10"), "1.jpg");
+        Images.Folder(Path.Combine(folder, "Vol 2: Start"), "2.jpg", "1.png");
+        Images.Folder(Path.Combine(folder, "__MACOSX"), "1.jpg");
+        Images.Folder(Path.Combine(folder, ".thumbnails"), "1.jpg");
+        File.WriteAllBytes(Path.Combine(folder, "Vol 10", "Thumbs.db"), [1, 2, 3]);
+
+        var result = PackageWriter.Pack(folder, temp.File("out"));
+
+        string[] expected = ["2.jpg", "10.jpg", "Vol 2: Start/1.png", "Vol 2: Start/2.jpg", "Vol 10/1.jpg"];
+        Assert.Equal(expected.Length, result.PageCount);
+        using var package = ContentPackage.Open(result.PackagePath);
+        var pages = package.GetAsset("Omnibus")!.Pages;
+        Assert.Equal(expected.Select(n => File.ReadAllBytes(Path.Combine(folder, n))), pages.Select(p => package.ReadEntry(p.Entry)));
+    }
+
+    [Fact]
     public void Packing_a_cbz_keeps_its_pages_in_natural_order()
     {
         var cbz = temp.File("Issue 7.cbz");

@@ -3,6 +3,7 @@ using System.Text;
 using ContentKit.Files;
 using Engine.Imaging;
 using Engine.Packages;
+using Engine.PageSources;
 
 namespace ContentKit.Packaging;
 
@@ -21,7 +22,6 @@ public sealed class PackageWriter
     /// <summary>Fixed entry time: timestamps would otherwise change the hash of identical content.</summary>
     private static readonly DateTimeOffset EntryTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    private static readonly string[] ImageExtensions = [".jpg", ".jpeg", ".png", ".webp"];
 
     private readonly List<(string Name, List<PageImage> Pages)> chapters = [];
 
@@ -76,7 +76,7 @@ public sealed class PackageWriter
 
         if (total > PackageLimits.MaxPackageBytes)
         {
-            throw new InvalidDataException("The pages are over the 1 GiB package limit.");
+            throw new InvalidDataException($"The pages are over the {PackageLimits.PackageLimitText} package limit.");
         }
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(packagePath))!;
@@ -113,23 +113,21 @@ public sealed class PackageWriter
         AtomicFile.WriteAllBytes(manifestPath, Encoding.ASCII.GetBytes(version.ToString()));
 
     /// <summary>
-    /// The image files of a folder (not its subfolders), in natural name order (page2 before page10). A page
-    /// that is a link to a file outside the folder is refused: packing must not carry a file from elsewhere
-    /// on the machine into a package that is then published.
+    /// The image files of a folder and its subfolders, relative to it with '/' separators, in reading order
+    /// (natural order folder by folder: page2 before page10, a folder's own pages before its subfolders'),
+    /// junk skipped ("__MACOSX", "Thumbs.db", dot-files). A page that is a link to a file outside the folder
+    /// is refused: packing must not carry a file from elsewhere on the machine into a package that is then published.
     /// </summary>
     public static IReadOnlyList<string> ListImages(string folder)
     {
-        var images = Directory.EnumerateFiles(folder)
-            .Where(f => Array.Exists(ImageExtensions, ext => f.EndsWith(ext, StringComparison.OrdinalIgnoreCase)))
-            .Where(f => !Path.GetFileName(f).StartsWith('.'))
-            .OrderBy(Path.GetFileName, NaturalNameComparer.Instance)
-            .ToList();
+        using var source = FolderPageSource.Open(folder);
+        var images = source.Pages.Select(p => p.Name).ToList();
         var realFolder = RealPath.Resolve(folder);
-        var outside = images.FirstOrDefault(f => !RealPath.IsInside(f, realFolder));
+        var outside = images.FirstOrDefault(f => !RealPath.IsInside(Path.Combine(folder, f), realFolder));
         if (outside is not null)
         {
             throw new InvalidDataException(
-                $"Page '{Path.GetFileName(outside)}' in {folder} is a link to a file outside that folder; copy the file into the folder instead.");
+                $"Page '{outside}' in {folder} is a link to a file outside that folder; copy the file into the folder instead.");
         }
 
         return images;
@@ -140,7 +138,7 @@ public sealed class PackageWriter
     {
         if (Directory.Exists(source))
         {
-            return ListImages(source).Select(PageImage.FromFile).ToList();
+            return ListImages(source).Select(name => new PageImage(name, File.ReadAllBytes(Path.Combine(source, name)))).ToList();
         }
 
         if (!File.Exists(source))
@@ -148,8 +146,8 @@ public sealed class PackageWriter
             throw new FileNotFoundException($"'{source}' is neither a folder of images nor a CBZ file.", source);
         }
 
-        // A CBZ from elsewhere is untrusted input: it goes through the same checks as a downloaded package.
-        using var package = ContentPackage.Open(source);
+        // An archive from elsewhere is untrusted input: it goes through the same checks as a downloaded package.
+        using var package = PageSource.IsArchiveName(source) ? ContentPackage.OpenBook(source) : ContentPackage.Open(source);
         var asset = package.Assets.FirstOrDefault(a => a.Type == PackageAsset.ChapterSettingsType)
             ?? throw new InvalidDataException($"'{source}' holds no pages.");
         return asset.Pages.Select(p => new PageImage(p.Entry, package.ReadEntry(p.Entry))).ToList();
@@ -170,7 +168,7 @@ public sealed class PackageWriter
         var pages = ReadPages(source);
         if (pages.Count == 0)
         {
-            throw new InvalidDataException($"'{source}' holds no JPEG, PNG or WebP pages.");
+            throw new InvalidDataException($"'{source}' holds no JPEG, PNG, WebP, GIF or BMP pages.");
         }
 
         var packagePath = Path.Combine(outputDirectory, name + VersionedCache.PackageExtension);
@@ -183,7 +181,7 @@ public sealed class PackageWriter
     private static ImageInfo CheckPage(PageImage page)
     {
         var info = ImageDecoder.TryReadInfo(page.Data)
-            ?? throw new InvalidDataException($"Page '{page.Name}' is not a JPEG, PNG or WebP image.");
+            ?? throw new InvalidDataException($"Page '{page.Name}' is not a JPEG, PNG, WebP, GIF or BMP image.");
         var problem = ImageLimits.Check(info.Width, info.Height);
         if (problem is not null)
         {
@@ -192,7 +190,7 @@ public sealed class PackageWriter
 
         if (page.Data.LongLength > PackageLimits.MaxEntryBytes)
         {
-            throw new InvalidDataException($"Page '{page.Name}' is over the 64 MiB entry limit.");
+            throw new InvalidDataException($"Page '{page.Name}' is over the {PackageLimits.EntryLimitText} entry limit.");
         }
 
         return info;

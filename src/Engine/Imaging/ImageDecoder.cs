@@ -35,13 +35,18 @@ public static class ImageDecoder
             return null;
         }
 
+        // The size as shown: a page turned a quarter by its EXIF orientation is laid out turned.
         var format = ToFormat(codec.EncodedFormat);
-        return format is null ? null : new ImageInfo(codec.Info.Width, codec.Info.Height, format.Value);
+        var swaps = ExifOrientation.SwapsAxes((int)codec.EncodedOrigin);
+        return format is null ? null
+            : swaps ? new ImageInfo(codec.Info.Height, codec.Info.Width, format.Value)
+            : new ImageInfo(codec.Info.Width, codec.Info.Height, format.Value);
     }
 
     /// <summary>
     /// Decodes an image, at full size or, when <paramref name="shown"/> is given, at the smallest size the
-    /// decoder makes that covers it. Throws <see cref="ContentRejectedException"/> (naming <paramref name="entry"/>
+    /// decoder makes that covers it. The pixels come turned as the image's EXIF orientation says (so width and
+    /// height are as shown), and <paramref name="shown"/> is in that turned frame too. Throws <see cref="ContentRejectedException"/> (naming <paramref name="entry"/>
     /// and the broken limit) for data that is not a supported image, is over the limits or is truncated.
     /// </summary>
     public static DecodedImage Decode(byte[] data, string entry, bool pooled = false, string package = "", PixelSize shown = default) =>
@@ -118,13 +123,16 @@ public static class ImageDecoder
     /// Reads a page entry from a package (checked as it is read) and decodes it. Throws
     /// <see cref="ContentRejectedException"/> for a broken entry or image; the line is logged once.
     /// </summary>
-    public static DecodedImage Decode(ContentPackage package, string entry, bool pooled = false, PixelSize shown = default)
+    /// <param name="paper">The page's paper colour (0xRRGGBB): transparent parts of a page are shown over it, not over whatever lies behind the page.</param>
+    public static DecodedImage Decode(ContentPackage package, string entry, bool pooled = false, PixelSize shown = default, uint paper = WhitePaper)
     {
         ArgumentNullException.ThrowIfNull(package);
         var bytes = package.ReadEntry(entry);
         try
         {
-            return Decode(bytes, entry, pooled, package.Name, shown);
+            var image = Decode(bytes, entry, pooled, package.Name, shown);
+            CompositeOverPaper(image, paper);
+            return image;
         }
         catch (ContentRejectedException rejected)
         {
@@ -133,11 +141,45 @@ public static class ImageDecoder
         }
     }
 
+    /// <summary>White paper, the colour transparent parts of a page are shown over unless the reader says otherwise.</summary>
+    public const uint WhitePaper = 0xFFFFFF;
+
+    /// <summary>Makes an image opaque by laying it over a paper colour (0xRRGGBB). An image with no transparent pixel is left as it is.</summary>
+    public static void CompositeOverPaper(DecodedImage image, uint paper)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var pixels = image.Pixels.AsSpan(0, image.ByteCount);
+        var opaque = true;
+        for (var i = 3; i < pixels.Length; i += 4)
+        {
+            if (pixels[i] != 255)
+            {
+                opaque = false;
+                break;
+            }
+        }
+
+        if (opaque)
+        {
+            return;
+        }
+
+        int pr = (int)((paper >> 16) & 0xFF), pg = (int)((paper >> 8) & 0xFF), pb = (int)(paper & 0xFF);
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            int a = pixels[i + 3], back = 255 - a;
+            pixels[i] = (byte)(((pixels[i] * a) + (pr * back) + 127) / 255);
+            pixels[i + 1] = (byte)(((pixels[i + 1] * a) + (pg * back) + 127) / 255);
+            pixels[i + 2] = (byte)(((pixels[i + 2] * a) + (pb * back) + 127) / 255);
+            pixels[i + 3] = 255;
+        }
+    }
+
     /// <summary>Why data the decoder cannot open is refused: too large when its header says so, else not an image.</summary>
     public static string RefusalOfUnopenable(ReadOnlySpan<byte> data) =>
         ImageHeaderSize.TryRead(data, out var width, out var height) && ImageLimits.Check(width, height) is { } problem
             ? problem
-            : "not a JPEG, PNG or WebP image";
+            : "not a JPEG, PNG, WebP, GIF or BMP image";
 
     /// <summary>The fast path: a JPEG the system's libjpeg-turbo decodes cleanly, or null to let SkiaSharp judge it.</summary>
     private static DecodedImage? TryTurboJpeg(byte[] data, string entry, bool pooled, string package, PixelSize shown)
@@ -154,11 +196,12 @@ public static class ImageDecoder
             throw new ContentRejectedException(package, entry, problem);
         }
 
-        var size = DecodeScale.For(new ImageInfo(width, height, ImageFormat.Jpeg), shown);
+        var orientation = ExifOrientation.ReadJpeg(data);
+        var size = DecodeScale.For(new ImageInfo(width, height, ImageFormat.Jpeg), Stored(shown, orientation));
         var pixels = Allocate(size.RgbaBytes, pooled);
         if (TurboJpeg.Decode(data, pixels, size.Width, size.Height) is null)
         {
-            return new DecodedImage(size.Width, size.Height, pixels, pooled);
+            return PixelOrientation.Apply(new DecodedImage(size.Width, size.Height, pixels, pooled), orientation);
         }
 
         // Damaged, truncated, CMYK and the like: SkiaSharp decides, with its own messages.
@@ -183,10 +226,12 @@ public static class ImageDecoder
             throw new ContentRejectedException(package, entry, problem);
         }
 
+        var orientation = (int)codec.EncodedOrigin;
+        shown = Stored(shown, orientation);
         var size = DecodeScale.For(new ImageInfo(full.Width, full.Height, format.Value), shown);
-        if (size != full && format == ImageFormat.Png)
+        if (size != full && format is ImageFormat.Png or ImageFormat.Gif or ImageFormat.Bmp)
         {
-            return DecodeReduced(codec, DecodeScale.WholeReduction(full, shown), entry, pooled, package);
+            return PixelOrientation.Apply(DecodeReduced(codec, DecodeScale.WholeReduction(full, shown), entry, pooled, package), orientation);
         }
 
         if (size != full && format == ImageFormat.Jpeg)
@@ -215,8 +260,12 @@ public static class ImageDecoder
             throw Failure(result, package, entry);
         }
 
-        return new DecodedImage(size.Width, size.Height, pixels, pooled);
+        return PixelOrientation.Apply(new DecodedImage(size.Width, size.Height, pixels, pooled), orientation);
     }
+
+    /// <summary>The shown size in the frame the pixels are stored in (a quarter turn swaps the sides).</summary>
+    private static PixelSize Stored(PixelSize shown, int orientation) =>
+        ExifOrientation.SwapsAxes(orientation) ? new PixelSize(shown.Height, shown.Width) : shown;
 
     /// <summary>
     /// Decodes at full size into native memory, reduces by <paramref name="k"/> and frees the full-size pixels

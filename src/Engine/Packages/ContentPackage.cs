@@ -24,6 +24,7 @@ public sealed class ContentPackage : IDisposable
     private const int HeaderProbeBytes = 16 * 1024;
 
     private readonly SafeFileHandle? file;
+    private bool isBook;
     private readonly IPageSource? source;
     private readonly Dictionary<string, PageEntry> sourcePages = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ZipEntryRecord> entries;
@@ -47,6 +48,7 @@ public sealed class ContentPackage : IDisposable
         entries = [];
         Metadata = source.Metadata;
         IsCbz = true;
+        isBook = true;
     }
 
     /// <summary>Raised on the thread that unloads the package.</summary>
@@ -128,7 +130,7 @@ public sealed class ContentPackage : IDisposable
         ArgumentNullException.ThrowIfNull(paths);
         if (paths.Count == 1 && File.Exists(paths[0]) && SniffOrNull(paths[0]) == PageSourceKind.Zip)
         {
-            return Open(paths[0]);
+            return OpenZipBook(paths[0]);
         }
 
         IPageSource source;
@@ -189,6 +191,47 @@ public sealed class ContentPackage : IDisposable
             package = null;
             error = e.Message;
             return false;
+        }
+    }
+
+    private static ContentPackage OpenZipBook(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        SafeFileHandle handle;
+        try
+        {
+            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.RandomAccess);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Book '{path}' could not be opened: {e.Message}");
+            throw e as IOException ?? new IOException(e.Message, e);
+        }
+
+        try
+        {
+            var records = ZipDirectoryReader.Read(handle, RandomAccess.GetLength(handle), name);
+            var package = new ContentPackage(Path.GetFullPath(path), name, handle, records.ToDictionary(r => r.Name, StringComparer.Ordinal)) { isBook = true };
+            package.ReadAssets();
+            if (package.Assets.Sum(a => a.Pages.Count) == 0)
+            {
+                throw ContentRejectedException.ForBook(name, ZipDirectoryReader.ArchiveEntry, "no page images (JPEG, PNG, WebP, GIF, AVIF) in it");
+            }
+
+            return package;
+        }
+        catch (ContentRejectedException rejected)
+        {
+            handle.Dispose();
+            var book = rejected.AsBook();
+            Log.Error(book.Message);
+            throw book;
+        }
+        catch (IOException e)
+        {
+            handle.Dispose();
+            Log.Error($"Book '{name}' could not be read: {e.Message}");
+            throw;
         }
     }
 
@@ -270,6 +313,12 @@ public sealed class ContentPackage : IDisposable
         try
         {
             return ReadChecked(record);
+        }
+        catch (ContentRejectedException rejected) when (isBook)
+        {
+            var book = rejected.AsBook();
+            Log.Error(book.Message);
+            throw book;
         }
         catch (ContentRejectedException rejected)
         {
@@ -397,7 +446,7 @@ public sealed class ContentPackage : IDisposable
 
         if (pages.Count == 0)
         {
-            throw new ContentRejectedException(Name, ZipDirectoryReader.ArchiveEntry, "no page images (JPEG, PNG, WebP, GIF, AVIF) in it");
+            throw ContentRejectedException.ForBook(Name, ZipDirectoryReader.ArchiveEntry, "no page images (JPEG, PNG, WebP, GIF, AVIF) in it");
         }
 
         assets.Add(new PackageAsset(this, Name, PackageAsset.ChapterSettingsType, pages));
@@ -421,13 +470,13 @@ public sealed class ContentPackage : IDisposable
 
         if (info is null)
         {
-            throw new ContentRejectedException(Name, entry.Name, $"page {number} is not an image ({ImageDecoder.RefusalOfUnopenable(head)})");
+            throw ContentRejectedException.ForBook(Name, entry.Name, $"page {number} is not an image ({ImageDecoder.RefusalOfUnopenable(head)})");
         }
 
         var problem = ImageLimits.Check(info.Value.Width, info.Value.Height);
         if (problem is not null)
         {
-            throw new ContentRejectedException(Name, entry.Name, $"page {number}: {problem}");
+            throw ContentRejectedException.ForBook(Name, entry.Name, $"page {number}: {problem}");
         }
 
         return new PackagePage(entry.Name, info.Value.Width, info.Value.Height, info.Value.Format);
@@ -442,7 +491,7 @@ public sealed class ContentPackage : IDisposable
         Span<byte> probe = stackalloc byte[1];
         if (stream.Read(probe) > 0)
         {
-            throw new ContentRejectedException(Name, entry.Name, $"larger than its declared {entry.Size} bytes");
+            throw ContentRejectedException.ForBook(Name, entry.Name, $"larger than its declared {entry.Size} bytes");
         }
 
         return filled == bytes.Length ? bytes : bytes[..filled];
@@ -522,13 +571,14 @@ public sealed class ContentPackage : IDisposable
                 (ordered, Metadata) = parsed.Apply(ordered);
             }
 
-            var pages = ordered.Select(e => ProbePage(e, pageInfo)).ToList();
+            var pages = ordered.Select((e, i) => ProbePage(e, pageInfo, i + 1)).ToList();
             assets.Add(new PackageAsset(this, Name, PackageAsset.ChapterSettingsType, pages));
         }
     }
 
     /// <summary>Checks a page's image header against the limits without decoding it.</summary>
-    private PackagePage ProbePage(ZipEntryRecord record, Dictionary<string, PackagePage> known)
+    /// <param name="number">The page's number in a book of images (named in refusals), or 0 for a package's indexed page.</param>
+    private PackagePage ProbePage(ZipEntryRecord record, Dictionary<string, PackagePage> known, int number = 0)
     {
         if (known.TryGetValue(record.Name, out var page))
         {
@@ -540,13 +590,14 @@ public sealed class ContentPackage : IDisposable
         info ??= ImageDecoder.TryReadInfo(ReadChecked(record));
         if (info is null)
         {
-            throw new ContentRejectedException(Name, record.Name, ImageDecoder.RefusalOfUnopenable(ReadPrefix(record, HeaderProbeBytes)));
+            var refusal = ImageDecoder.RefusalOfUnopenable(ReadPrefix(record, HeaderProbeBytes));
+            throw new ContentRejectedException(Name, record.Name, number > 0 ? $"page {number} is not an image ({refusal})" : refusal);
         }
 
         var problem = ImageLimits.Check(info.Value.Width, info.Value.Height);
         if (problem is not null)
         {
-            throw new ContentRejectedException(Name, record.Name, problem);
+            throw new ContentRejectedException(Name, record.Name, number > 0 ? $"page {number}: {problem}" : problem);
         }
 
         page = new PackagePage(record.Name, info.Value.Width, info.Value.Height, info.Value.Format);

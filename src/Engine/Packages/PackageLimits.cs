@@ -16,9 +16,17 @@ public static class PackageLimits
     /// <summary>Archive entries: every page once, the index and a little room for extras (ComicInfo.xml, folders, junk a CBZ carries).</summary>
     public const int MaxEntries = MaxPages + 240;
 
-    public const long MaxEntryBytes = 64L * 1024 * 1024;
+    /// <summary>One entry: a 60-megapixel scan saved as a PNG runs to about 200 MB.</summary>
+    public const long MaxEntryBytes = 256L * 1024 * 1024;
 
-    public const long MaxPackageBytes = 1024L * 1024 * 1024;
+    /// <summary>A whole package or book: an omnibus of a few thousand scanned pages, up to what a zip without Zip64 addresses.</summary>
+    public const long MaxPackageBytes = (4L * 1024 * 1024 * 1024) - 1;
+
+    /// <summary>The entry limit as shown in messages.</summary>
+    public static string EntryLimitText => $"{MaxEntryBytes >> 20} MiB";
+
+    /// <summary>The package limit as shown in messages.</summary>
+    public static string PackageLimitText => "4 GiB";
 
     /// <summary>Uncompressed over compressed size allowed for an entry larger than the grace size.</summary>
     public const int MaxCompressionRatio = 100;

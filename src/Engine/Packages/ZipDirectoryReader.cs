@@ -26,7 +26,7 @@ internal static class ZipDirectoryReader
     {
         if (fileLength > PackageLimits.MaxPackageBytes)
         {
-            throw Reject(package, ArchiveEntry, $"package size {fileLength} bytes over the 1 GiB package limit");
+            throw Reject(package, ArchiveEntry, $"package size {fileLength} bytes over the {PackageLimits.PackageLimitText} package limit");
         }
 
         if (fileLength < EndOfDirectorySize)
@@ -65,7 +65,7 @@ internal static class ZipDirectoryReader
 
         if (totalEntries == ushort.MaxValue || directorySize == uint.MaxValue || directoryOffset == uint.MaxValue)
         {
-            throw Reject(package, ArchiveEntry, "Zip64 archives are not supported (a package fits in 1 GiB)");
+            throw Reject(package, ArchiveEntry, $"Zip64 archives are not supported (a package fits in {PackageLimits.PackageLimitText})");
         }
 
         if (disk != 0 || directoryDisk != 0 || entriesOnDisk != totalEntries)
@@ -85,7 +85,7 @@ internal static class ZipDirectoryReader
 
         if (directorySize > PackageLimits.MaxEntryBytes)
         {
-            throw Reject(package, ArchiveEntry, "central directory over the 64 MiB entry limit");
+            throw Reject(package, ArchiveEntry, $"central directory over the {PackageLimits.EntryLimitText} entry limit");
         }
 
         var directory = new byte[directorySize];
@@ -146,12 +146,12 @@ internal static class ZipDirectoryReader
 
             if (size == uint.MaxValue || compressedSize == uint.MaxValue || localOffset == uint.MaxValue || startDisk != 0)
             {
-                throw Reject(package, name, "Zip64 entries are not supported (an entry fits in 64 MiB)");
+                throw Reject(package, name, $"Zip64 entries are not supported (an entry fits in {PackageLimits.EntryLimitText})");
             }
 
             if (size > PackageLimits.MaxEntryBytes || compressedSize > PackageLimits.MaxEntryBytes)
             {
-                throw Reject(package, name, $"entry size {Math.Max(size, compressedSize)} bytes over the 64 MiB entry limit");
+                throw Reject(package, name, $"entry size {Math.Max(size, compressedSize)} bytes over the {PackageLimits.EntryLimitText} entry limit");
             }
 
             if (method == ZipEntryRecord.Stored && size != compressedSize)
@@ -164,7 +164,7 @@ internal static class ZipDirectoryReader
             totalSize += size;
             if (totalSize > PackageLimits.MaxPackageBytes)
             {
-                throw Reject(package, name, "total content over the 1 GiB package limit");
+                throw Reject(package, name, $"total content over the {PackageLimits.PackageLimitText} package limit");
             }
 
             entries.Add(new ZipEntryRecord

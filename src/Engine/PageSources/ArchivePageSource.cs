@@ -58,7 +58,7 @@ public sealed class ArchivePageSource : IPageSource
         var length = new FileInfo(full).Length;
         if (length > PackageLimits.MaxPackageBytes)
         {
-            throw new ContentRejectedException(name, ZipDirectoryReader.ArchiveEntry, $"{length} bytes over the {PackageLimits.MaxPackageBytes >> 30} GiB book limit");
+            throw ContentRejectedException.ForBook(name, ZipDirectoryReader.ArchiveEntry, $"{length} bytes over the {PackageLimits.MaxPackageBytes >> 30} GiB book limit");
         }
 
         IArchive archive;
@@ -128,16 +128,17 @@ public sealed class ArchivePageSource : IPageSource
 
     private static ContentRejectedException Refusal(string name, string entry, string label, Exception e) => e switch
     {
-        CryptographicException => new ContentRejectedException(name, entry, $"this {label} is password-protected"),
-        IOException io when io is not EndOfStreamException => new ContentRejectedException(name, entry, $"the {label} archive could not be read ({io.Message})"),
-        _ => new ContentRejectedException(name, entry, $"damaged {label} archive ({e.Message})"),
+        CryptographicException => ContentRejectedException.ForBook(name, entry, $"this {label} is password-protected"),
+        _ when e.Message.Contains("crc", StringComparison.OrdinalIgnoreCase) => ContentRejectedException.ForBook(name, entry, $"CRC-32 mismatch ({e.Message})"),
+        IOException io when io is not EndOfStreamException => ContentRejectedException.ForBook(name, entry, $"the {label} archive could not be read ({io.Message})"),
+        _ => ContentRejectedException.ForBook(name, entry, $"damaged {label} archive ({e.Message})"),
     };
 
     private void ReadDirectory(string label)
     {
         if (archive.IsEncrypted)
         {
-            throw new ContentRejectedException(Name, ZipDirectoryReader.ArchiveEntry, $"this {label} is password-protected");
+            throw ContentRejectedException.ForBook(Name, ZipDirectoryReader.ArchiveEntry, $"this {label} is password-protected");
         }
 
         var pages = new List<PageEntry>();
@@ -148,14 +149,14 @@ public sealed class ArchivePageSource : IPageSource
         {
             if (++count > PackageLimits.MaxEntries)
             {
-                throw new ContentRejectedException(Name, ZipDirectoryReader.ArchiveEntry, $"more than {PackageLimits.MaxEntries} entries");
+                throw ContentRejectedException.ForBook(Name, ZipDirectoryReader.ArchiveEntry, $"more than {PackageLimits.MaxEntries} entries");
             }
 
             var key = entry.Key ?? string.Empty;
             var problem = EntryNameRules.Check(key);
             if (problem is not null)
             {
-                throw new ContentRejectedException(Name, key, problem);
+                throw ContentRejectedException.ForBook(Name, key, problem);
             }
 
             var normalized = key.Replace('\\', '/').TrimEnd('/');
@@ -166,28 +167,28 @@ public sealed class ArchivePageSource : IPageSource
 
             if (entry.IsEncrypted)
             {
-                throw new ContentRejectedException(Name, key, $"this {label} is password-protected");
+                throw ContentRejectedException.ForBook(Name, key, $"this {label} is password-protected");
             }
 
             if (entry.IsSplitAfter || entry.VolumeIndexFirst != entry.VolumeIndexLast)
             {
-                throw new ContentRejectedException(Name, key, "multi-part archives are not supported");
+                throw ContentRejectedException.ForBook(Name, key, "multi-part archives are not supported");
             }
 
             if (entry.Size < 0 || entry.Size > PackageLimits.MaxEntryBytes)
             {
-                throw new ContentRejectedException(Name, key, $"declared size {entry.Size} bytes over the {PackageLimits.MaxEntryBytes >> 20} MiB entry limit");
+                throw ContentRejectedException.ForBook(Name, key, $"declared size {entry.Size} bytes over the {PackageLimits.MaxEntryBytes >> 20} MiB entry limit");
             }
 
             total += entry.Size;
             if (total > PackageLimits.MaxPackageBytes)
             {
-                throw new ContentRejectedException(Name, key, $"entries over the {PackageLimits.MaxPackageBytes >> 30} GiB book limit");
+                throw ContentRejectedException.ForBook(Name, key, $"entries over the {PackageLimits.MaxPackageBytes >> 30} GiB book limit");
             }
 
             if (!entries.TryAdd(normalized, entry))
             {
-                throw new ContentRejectedException(Name, key, "duplicate entry name");
+                throw ContentRejectedException.ForBook(Name, key, "duplicate entry name");
             }
 
             if (normalized.Equals(BookMetadataReader.FileName, StringComparison.OrdinalIgnoreCase))
@@ -233,7 +234,7 @@ public sealed class ArchivePageSource : IPageSource
             bytesRead += bytes.Length;
             if (bytesRead > PackageLimits.CompressionRatioGraceBytes && bytesRead / Math.Max(1, fileLength) > PackageLimits.MaxCompressionRatio)
             {
-                throw new ContentRejectedException(Name, name, $"the archive inflates over {PackageLimits.MaxCompressionRatio}:1");
+                throw ContentRejectedException.ForBook(Name, name, $"the archive inflates over {PackageLimits.MaxCompressionRatio}:1");
             }
 
             if (Kind != PageSourceKind.Tar && entry.Crc != 0)
@@ -241,7 +242,7 @@ public sealed class ArchivePageSource : IPageSource
                 var crc = System.IO.Hashing.Crc32.HashToUInt32(bytes);
                 if (crc != (uint)entry.Crc)
                 {
-                    throw new ContentRejectedException(Name, name, $"CRC-32 mismatch (archive {(uint)entry.Crc:x8}, content {crc:x8})");
+                    throw ContentRejectedException.ForBook(Name, name, $"CRC-32 mismatch (archive {(uint)entry.Crc:x8}, content {crc:x8})");
                 }
             }
 
@@ -256,13 +257,13 @@ public sealed class ArchivePageSource : IPageSource
         var filled = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
         if (filled < bytes.Length)
         {
-            throw new ContentRejectedException(Name, name, $"ends after {filled} of its declared {entry.Size} bytes");
+            throw ContentRejectedException.ForBook(Name, name, $"ends after {filled} of its declared {entry.Size} bytes");
         }
 
         Span<byte> probe = stackalloc byte[1];
         if (stream.Read(probe) > 0)
         {
-            throw new ContentRejectedException(Name, name, $"inflates past its declared size of {entry.Size} bytes");
+            throw ContentRejectedException.ForBook(Name, name, $"inflates past its declared size of {entry.Size} bytes");
         }
 
         return bytes;

@@ -39,7 +39,7 @@ internal sealed class BoundedReadStream(Stream inner, long limit, string source,
         position += read;
         if (position > limit)
         {
-            throw new ContentRejectedException(source, entry, $"larger than its declared {limit} bytes");
+            throw ContentRejectedException.ForBook(source, entry, $"larger than its declared {limit} bytes");
         }
 
         return read;

@@ -106,19 +106,19 @@ public sealed class FolderPageSource : IPageSource
 
             if (file.Length > PackageLimits.MaxEntryBytes)
             {
-                throw new ContentRejectedException(name, relative, $"{file.Length} bytes over the {PackageLimits.MaxEntryBytes >> 20} MiB entry limit");
+                throw ContentRejectedException.ForBook(name, relative, $"{file.Length} bytes over the {PackageLimits.MaxEntryBytes >> 20} MiB entry limit");
             }
 
             total += file.Length;
             if (total > PackageLimits.MaxPackageBytes)
             {
-                throw new ContentRejectedException(name, relative, $"pages over the {PackageLimits.MaxPackageBytes >> 30} GiB book limit");
+                throw ContentRejectedException.ForBook(name, relative, $"pages over the {PackageLimits.MaxPackageBytes >> 30} GiB book limit");
             }
 
             pages.Add(new PageEntry(relative, file.Length));
             if (pages.Count > PackageLimits.MaxPages)
             {
-                throw new ContentRejectedException(name, ZipDirectoryReader.ArchiveEntry, $"more than {PackageLimits.MaxPages} pages");
+                throw ContentRejectedException.ForBook(name, ZipDirectoryReader.ArchiveEntry, $"more than {PackageLimits.MaxPages} pages");
             }
         }
     }

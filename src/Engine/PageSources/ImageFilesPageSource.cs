@@ -49,7 +49,7 @@ public sealed class ImageFilesPageSource : IPageSource
 
             if (info.Length > PackageLimits.MaxEntryBytes)
             {
-                throw new ContentRejectedException(name, info.Name, $"{info.Length} bytes over the {PackageLimits.MaxEntryBytes >> 20} MiB entry limit");
+                throw ContentRejectedException.ForBook(name, info.Name, $"{info.Length} bytes over the {PackageLimits.MaxEntryBytes >> 20} MiB entry limit");
             }
 
             // The same file given twice is one page shown twice; entry names stay distinct.
@@ -60,7 +60,7 @@ public sealed class ImageFilesPageSource : IPageSource
 
         if (pages.Count > PackageLimits.MaxPages)
         {
-            throw new ContentRejectedException(name, ZipDirectoryReader.ArchiveEntry, $"more than {PackageLimits.MaxPages} pages");
+            throw ContentRejectedException.ForBook(name, ZipDirectoryReader.ArchiveEntry, $"more than {PackageLimits.MaxPages} pages");
         }
 
         return new ImageFilesPageSource(name, Path.GetFullPath(files[0]), pages, paths);

@@ -31,7 +31,7 @@ public sealed class JoinedPageSource : IPageSource
 
         if (pages.Count > Packages.PackageLimits.MaxPages)
         {
-            throw new Packages.ContentRejectedException(Name, "(archive)", $"more than {Packages.PackageLimits.MaxPages} pages");
+            throw Packages.ContentRejectedException.ForBook(Name, "(archive)", $"more than {Packages.PackageLimits.MaxPages} pages");
         }
 
         Pages = pages;

@@ -119,7 +119,7 @@ public static class PageSource
             return PageSourceKind.ImageFiles;
         }
 
-        throw new ContentRejectedException(Path.GetFileName(path), ZipDirectoryReader.ArchiveEntry,
+        throw ContentRejectedException.ForBook(Path.GetFileNameWithoutExtension(path), ZipDirectoryReader.ArchiveEntry,
             "not a folder, an image, or a zip, 7z, RAR or tar archive");
     }
 }

@@ -10,8 +10,8 @@ internal static class HostilePackages
     public static readonly string[] Names =
     [
         "parent directory", "absolute path", "UNC path", "drive path", "device name", "duplicate entry", "overlapping entries",
-        "1000 to 1 ratio", "understated size", "bad CRC", "100000 px image header", "65535 px JPEG header", "60 megapixel image header", "truncated image",
-        "too many entries", "one image listed 100000 times", "10001-image CBZ", "entry over 64 MiB", "index names a missing entry", "page that is not an image", "not a zip",
+        "1000 to 1 ratio", "understated size", "bad CRC", "100000 px image header", "65535 px JPEG header", "130 megapixel image header", "truncated image",
+        "too many entries", "one image listed 100000 times", "10001-image CBZ", "entry over 256 MiB", "index names a missing entry", "page that is not an image", "not a zip",
     ];
 
     public static Case Build(string name, string folder)
@@ -53,11 +53,11 @@ internal static class HostilePackages
                 new ZipBuilder().AddIndex("c", "p1.jpg").Add("p1.jpg", jpeg).WriteTo(path, entries => entries[1].Crc ^= 0x10);
                 return new Case(path, "p1.jpg", "CRC-32 mismatch");
             case "100000 px image header":
-                return Single(path, "huge.png", TestImages.PngClaiming(100_000, 100_000), "over the 16384 px side limit");
+                return Single(path, "huge.png", TestImages.PngClaiming(100_000, 100_000), "over the 60000 px side limit");
             case "65535 px JPEG header":
-                return Single(path, "huge.jpg", TestImages.JpegClaiming(65535, 65535), "over the 16384 px side limit");
-            case "60 megapixel image header":
-                return Single(path, "wide.png", TestImages.PngClaiming(10_000, 6_000), "over the 50 megapixel limit");
+                return Single(path, "huge.jpg", TestImages.JpegClaiming(65535, 65535), "over the 60000 px side limit");
+            case "130 megapixel image header":
+                return Single(path, "wide.png", TestImages.PngClaiming(13_000, 10_000), "over the 120 megapixel limit");
             case "truncated image":
                 var whole = TestImages.NoisyJpeg(256, 256);
                 return Single(path, "cut.jpg", whole[..(whole.Length / 2)], "truncated image");
@@ -84,14 +84,14 @@ internal static class HostilePackages
 
                 cbz.WriteTo(path);
                 return new Case(path, "p10001.jpg", "10001 pages over the 10000 page limit");
-            case "entry over 64 MiB":
-                new ZipBuilder().AddIndex("c", "big.jpg").Add("big.jpg", jpeg).WriteTo(path, entries => entries[1].Size = entries[1].CompressedSize = 70_000_000);
-                return new Case(path, "big.jpg", "over the 64 MiB entry limit");
+            case "entry over 256 MiB":
+                new ZipBuilder().AddIndex("c", "big.jpg").Add("big.jpg", jpeg).WriteTo(path, entries => entries[1].Size = entries[1].CompressedSize = 300_000_000);
+                return new Case(path, "big.jpg", "over the 256 MiB entry limit");
             case "index names a missing entry":
                 new ZipBuilder().AddIndex("c", "p1.jpg", "missing.jpg").Add("p1.jpg", jpeg).WriteTo(path);
                 return new Case(path, "missing.jpg", "not a file in the archive");
             case "page that is not an image":
-                return Single(path, "p1.jpg", "<html>not an image</html>"u8.ToArray(), "not a JPEG, PNG or WebP image");
+                return Single(path, "p1.jpg", "<html>not an image</html>"u8.ToArray(), "not a JPEG, PNG, WebP, GIF or BMP image");
             case "not a zip":
                 File.WriteAllBytes(path, "this is plain text, long enough to look for a zip directory in it"u8.ToArray());
                 return new Case(path, "(archive)", "not a zip archive");

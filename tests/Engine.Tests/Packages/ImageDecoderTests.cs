@@ -39,14 +39,14 @@ public sealed class ImageDecoderTests
     [Fact]
     public void An_oversized_header_is_refused_before_pixel_memory_is_taken()
     {
-        // 16,000 x 3,200 is within the side limit but 51.2 megapixels: decoding would take 205 MB.
-        var claim = TestImages.PngClaiming(16_000, 3_200);
+        // 16,000 x 8,000 is within the side limit but 128 megapixels: decoding would take 512 MB.
+        var claim = TestImages.PngClaiming(16_000, 8_000);
         var before = GC.GetAllocatedBytesForCurrentThread();
 
         var rejected = Assert.Throws<ContentRejectedException>(() => ImageDecoder.Decode(claim, "big.png"));
 
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 10_000_000);
-        Assert.Contains("50 megapixel limit", rejected.Message, StringComparison.Ordinal);
+        Assert.Contains("120 megapixel limit", rejected.Message, StringComparison.Ordinal);
         Assert.Equal("big.png", rejected.Entry);
     }
 
