@@ -133,6 +133,10 @@ public sealed class PackageWriter
         return images;
     }
 
+    /// <summary>A 7z, RAR or tar archive by its name (a zip, CBZ or package is read as a package).</summary>
+    private static bool IsOtherArchive(string path) =>
+        PageSource.IsArchiveName(path) && !path.EndsWith(".cbz", StringComparison.OrdinalIgnoreCase) && !path.EndsWith(".zip", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The pages of a folder of images or of a CBZ (or package), in reading order.</summary>
     public static IReadOnlyList<PageImage> ReadPages(string source)
     {
@@ -147,7 +151,7 @@ public sealed class PackageWriter
         }
 
         // An archive from elsewhere is untrusted input: it goes through the same checks as a downloaded package.
-        using var package = PageSource.IsArchiveName(source) ? ContentPackage.OpenBook(source) : ContentPackage.Open(source);
+        using var package = IsOtherArchive(source) ? ContentPackage.OpenBook(source) : ContentPackage.Open(source);
         var asset = package.Assets.FirstOrDefault(a => a.Type == PackageAsset.ChapterSettingsType)
             ?? throw new InvalidDataException($"'{source}' holds no pages.");
         return asset.Pages.Select(p => new PageImage(p.Entry, package.ReadEntry(p.Entry))).ToList();
