@@ -21,7 +21,7 @@ namespace ComicReader.Bench.Window;
 /// </summary>
 internal static class PageTurnFrames
 {
-    public static int Run(int width, int height, int turns)
+    public static int Run(int width, int height, int turns, double settleSeconds = 0.7, string name = "PageTurnFrames")
     {
         var options = new AppOptions { DataDir = WindowBench.DataFolder, WindowWidth = width, WindowHeight = height, Language = "English", LogoDelay = 0.3f };
         var clock = new SystemClock();
@@ -47,14 +47,23 @@ internal static class PageTurnFrames
         try
         {
             session.Start(runtime);
-            using var script = AutomationRunner.FromLines(runtime, ["wait 3", "tap LibraryButton", "wait 1.5", "tap Book_1/CoverImage", "wait 2", "tap Book_1/A Light in the Reeds", "wait 2.5"]);
+            using var script = AutomationRunner.FromLines(runtime, ["wait 10", "tap ReadButton", "wait 2.5"]);
             if (!runtime.RunUntil(() => script.IsFinished, 100_000) || script.ExitCode != 0)
             {
-                Console.WriteLine($"PageTurnFrames: the reader was not reached: {script.Failure}");
+                Console.WriteLine($"{name}: the reader was not reached: {script.Failure}");
                 return 1;
             }
 
             var times = new List<double>();
+            var turnFrames = new List<double>();
+            var shownAtOnce = 0;
+            var reader = runtime.Scenes.GetSceneByName("MenuScene")?.FindAll<ComicReader.Reader.PagesController>(includeInactive: true).FirstOrDefault();
+            if (reader is not { PageCount: > 0 })
+            {
+                Console.WriteLine($"{name}: the reader shows no pages");
+                return 1;
+            }
+
             var worstTurn = -1;
             var worst = 0.0;
             var frame = new Stopwatch();
@@ -62,12 +71,21 @@ internal static class PageTurnFrames
             {
                 runtime.RawInput.KeysPressed.Add(turn / 4 % 2 == 0 ? Key.Right : Key.Left);
                 var window = Stopwatch.StartNew();
-                while (window.Elapsed < TimeSpan.FromSeconds(0.7))
+                var first = true;
+                while (window.Elapsed < TimeSpan.FromSeconds(settleSeconds))
                 {
                     frame.Restart();
                     runtime.RunFrame();
                     var ms = frame.Elapsed.TotalMilliseconds;
                     times.Add(ms);
+                    if (first)
+                    {
+                        // The turn's own frame: it already shows every page of the new spread when they were prefetched.
+                        first = false;
+                        turnFrames.Add(ms);
+                        shownAtOnce += reader is not null && ShowsReadyPages(reader) ? 1 : 0;
+                    }
+
                     if (ms > worst)
                     {
                         worst = ms;
@@ -80,7 +98,11 @@ internal static class PageTurnFrames
             var median = sorted[sorted.Length / 2];
             var p99 = sorted[(int)(sorted.Length * 0.99)];
             var over = sorted.Count(t => t > 16.7);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PageTurnFrames: {turns} turns at {width}x{height}, {times.Count} frames: worst {worst:0.0} ms (turn {worstTurn + 1}), 99th percentile {p99:0.0} ms, median {median:0.0} ms, {over} frame(s) over 16.7 ms; ratio worst / budget {worst / 16.7:0.00}"));
+            var turnSorted = turnFrames.Order().ToArray();
+            var turnP95 = turnSorted[Math.Min(turnSorted.Length - 1, (int)(turnSorted.Length * 0.95))];
+            var spreads = reader?.Spreads.IsTwoPage == true ? "two-page spreads" : "single pages";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {spreads}; the turn's own frame: 95th percentile {turnP95:0.0} ms, worst {turnSorted[^1]:0.0} ms; the new pages were on screen in it in {shownAtOnce} of {turns} turns; ratio 95th percentile / budget {turnP95 / 16.7:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {turns} turns at {width}x{height}, {times.Count} frames: worst {worst:0.0} ms (turn {worstTurn + 1}), 99th percentile {p99:0.0} ms, median {median:0.0} ms, {over} frame(s) over 16.7 ms; ratio worst / budget {worst / 16.7:0.00}"));
             return 0;
         }
         finally
@@ -90,4 +112,7 @@ internal static class PageTurnFrames
             PlatformBootstrap.Dispose(platform);
         }
     }
+
+    private static bool ShowsReadyPages(ComicReader.Reader.PagesController reader) =>
+        reader.Spreads.PagesAt(reader.CurrentPageId).All(i => reader.Pages[i].GetComponentInChildren<Engine.UI.Image>(includeInactive: true)?.Sprite is ComicReader.Content.PageSprite { IsReady: true });
 }

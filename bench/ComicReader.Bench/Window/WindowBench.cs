@@ -12,7 +12,7 @@ namespace ComicReader.Bench.Window;
 /// </summary>
 internal static class WindowBench
 {
-    public static readonly string[] Commands = ["idle-cpu", "startup", "page-turn-frames", "empty-window"];
+    public static readonly string[] Commands = ["idle-cpu", "startup", "page-turn-frames", "spread-turn-frames", "empty-window"];
 
     public static int Run(string[] args)
     {
@@ -32,6 +32,8 @@ internal static class WindowBench
             "idle-cpu" => IdleCpu(width, height, seconds),
             "startup" => Startup(width, height, int.Parse(Option(args, "--runs", "5"), CultureInfo.InvariantCulture)),
             "page-turn-frames" => PageTurnFrames.Run(width, height, int.Parse(Option(args, "--turns", "50"), CultureInfo.InvariantCulture)),
+            // A wide window shows two-page spreads; each turn waits long enough for the next spread to be prefetched.
+            "spread-turn-frames" => PageTurnFrames.Run(width, height, int.Parse(Option(args, "--turns", "40"), CultureInfo.InvariantCulture), 1.5, "SpreadTurnFrames"),
             _ => 2,
         };
     }
