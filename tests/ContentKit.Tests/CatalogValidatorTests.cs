@@ -27,6 +27,7 @@ public sealed class CatalogValidatorTests
         { "blank only book title", "Arc 1, book 2: no title" },
         { "unknown title language", "Arc 1, book 2: unknown language 'Ukranian' in the titles" },
         { "package shared across chapters", "the package file name 'b1c1_en' is also used by arc 1, book 1, chapter 1 (English)" },
+        { "unknown direction", "Arc 1, book 2: unknown direction 'rtl' (expected leftToRight or rightToLeft)." },
         { "cover outside the content", "the cover '../cover.png' must be a path relative to the catalog" },
         { "no arcs", "The catalog has no arcs." },
         { "empty arc", "Arc 2 is empty." },
@@ -220,6 +221,9 @@ public sealed class CatalogValidatorTests
                 break;
             case "unknown language":
                 chapter2.Languages["Ukranian"] = chapter2.Languages["Ukrainian"] with { Package = "chapters/typo.pkg" };
+                break;
+            case "unknown direction":
+                books[1] = books[1] with { Direction = "rtl" };
                 break;
             case "book numbered out of order":
                 books[1] = books[1] with { Number = 3 };

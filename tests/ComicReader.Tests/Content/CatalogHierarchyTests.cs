@@ -84,6 +84,21 @@ public sealed class CatalogHierarchyTests : IDisposable
     }
 
     [Fact]
+    public void A_book_marked_right_to_left_in_the_catalog_reads_right_to_left_and_the_others_left_to_right()
+    {
+        var arc = content.Catalog.Arcs[0];
+        var marked = content.Catalog with { Arcs = [arc with { Books = [arc.Books[0] with { Direction = CatalogBook.RightToLeft }, .. arc.Books.Skip(1)] }] };
+
+        var root = CatalogHierarchyBuilder.Build(marked, ContentBase, _ => null, out var error);
+
+        Assert.Null(error);
+        var books = root!.GetComponentsInChildren<BookModel>(includeInactive: true);
+        Assert.True(books[0].RightToLeft);
+        Assert.All(books.Skip(1), b => Assert.False(b.RightToLeft));
+        Assert.NotEmpty(books.Skip(1));
+    }
+
+    [Fact]
     public void Broken_catalog_builds_nothing_and_one_message_names_every_problem()
     {
         var broken = content.Catalog with
