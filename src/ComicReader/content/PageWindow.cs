@@ -19,8 +19,10 @@ public sealed class PageWindow
 
     private readonly IReadOnlyList<PageSprite> pages;
     private readonly HashSet<int> held = [];
+    private readonly Func<PageSprite, PixelSize, PixelSize>? fit;
 
-    public PageWindow(IReadOnlyList<PageSprite> pages, int size = MaxPages, long maxBytes = DefaultMaxBytes)
+    /// <param name="fit">The size a page is shown at in the viewport; by default the page fit whole into it.</param>
+    public PageWindow(IReadOnlyList<PageSprite> pages, int size = MaxPages, long maxBytes = DefaultMaxBytes, Func<PageSprite, PixelSize, PixelSize>? fit = null)
     {
         ArgumentNullException.ThrowIfNull(pages);
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
@@ -29,6 +31,7 @@ public sealed class PageWindow
         this.pages = pages;
         Size = size;
         MaxBytes = maxBytes;
+        this.fit = fit;
     }
 
     public int Size { get; }
@@ -78,8 +81,8 @@ public sealed class PageWindow
     public PixelSize ShownSize(int index)
     {
         var page = pages[index];
-        var fit = PixelSize.Fit(new PixelSize(page.Width, page.Height), Viewport);
-        return index == Current && Zoom > 1f ? fit.Scale(Zoom) : fit;
+        var shown = fit is null ? PixelSize.Fit(new PixelSize(page.Width, page.Height), Viewport) : fit(page, Viewport);
+        return index == Current && Zoom > 1f ? shown.Scale(Zoom) : shown;
     }
 
     /// <summary>Sets the box pages are shown in (a resized window); pages held at another size are decoded again.</summary>

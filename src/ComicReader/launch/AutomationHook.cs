@@ -42,8 +42,12 @@ public sealed class AutomationHook
             ["book"] = settings?.BookNum,
             ["chapter"] = settings?.ChapterNum,
             ["page"] = settings?.PageNum,
-            ["readerPage"] = menu?.PageController is { IsActiveAndEnabled: true } reader ? reader.CurrentPageId : null,
+            ["readerPage"] = menu?.PageController is { IsActiveAndEnabled: true } reader ? reader.CurrentPageId : StripOf(menu)?.CurrentPage,
+            ["readerMode"] = StripOf(menu) is not null ? "strip" : menu?.PageController is { IsActiveAndEnabled: true } ? "pages" : null,
             ["language"] = settings?.Language.ToString(),
         };
     }
+
+    private static Reader.StripReader? StripOf(Menu.MenuRoot? menu) =>
+        menu?.PageController?.Object.GetComponent<Reader.StripReader>() is { IsActive: true } strip ? strip : null;
 }

@@ -43,6 +43,9 @@ public static class ReaderBuilder
         var prevZone = TapZone(reader, "PrevPageZone", Vector2.Zero, new Vector2(0.5f, 1f));
         var nextZone = TapZone(reader, "NextPageZone", new Vector2(0.5f, 0f), Vector2.One);
 
+        // In front of the tap zones, so a strip takes every press and drag while it is shown.
+        var (stripView, stripContent) = StripView(reader);
+
         var overlay = UiFactory.Stretched(reader, "ReaderOverlay");
         var title = TopTitle(overlay, theme);
         var counter = Counter(overlay, theme);
@@ -94,6 +97,13 @@ public static class ReaderBuilder
         reader.AddComponent<SpreadPresenter>();
         reader.AddComponent<ReaderKeyInput>();
         reader.AddComponent<ReaderNavigationInput>();
+        var stripSlot = StripSlotTemplate();
+        reader.AddComponent<StripReader>(s =>
+        {
+            s.view = stripView;
+            s.content = stripContent;
+            s.slotTemplate = stripSlot;
+        });
 
         // The zones are sides: in a right-to-left book the left one turns on.
         prevZone.OnClick.Bind(pages, p => p.OnLeftSide());
@@ -115,6 +125,28 @@ public static class ReaderBuilder
         UiFactory.AddImage(image, null, Color.White, raycast: false, preserveAspect: true);
         image.AddComponent<PinchHandler>(p => p.visibleRect = image.RectTransform);
         return page;
+    }
+
+    /// <summary>The strip mode's view: it takes the pointer (drags scroll it) and clips the pages stacked in it.</summary>
+    private static (SceneObject View, RectTransform Content) StripView(SceneObject reader)
+    {
+        var view = UiFactory.Stretched(reader, "StripView");
+        UiFactory.AddImage(view, null, new Color(1, 1, 1, 0), raycast: true);
+        view.AddComponent<RectMask>();
+        view.AddComponent<StripDragHandler>();
+        var content = UiFactory.Stretched(view, "StripContent");
+        view.SetActive(false);
+        return (view, content.RectTransform!);
+    }
+
+    /// <summary>One page of the strip: a paper-grey block until its pixels arrive, then the page over it.</summary>
+    public static SceneObject StripSlotTemplate()
+    {
+        var slot = SceneObject.CreateTemplate("StripPage", rect: true);
+        UiFactory.AddImage(slot, null, UiTheme.Paper.WithAlpha(0.35f), raycast: false);
+        var image = UiFactory.Stretched(slot, "PageImage");
+        UiFactory.AddImage(image, null, Color.White, raycast: false);
+        return slot;
     }
 
     /// <summary>The idle clip of a hint: a slow breathing pulse.</summary>

@@ -27,6 +27,7 @@ internal sealed class ReaderFixture : IDisposable
     public const int PageHeight = 64;
 
     private readonly List<ChapterModel> chapters = [];
+    private readonly Func<int, int, (int Width, int Height)>? pageSize;
 
     /// <param name="pageCounts">One chapter per entry, numbered from 1, with that many pages.</param>
     public ReaderFixture(params int[] pageCounts)
@@ -38,8 +39,9 @@ internal sealed class ReaderFixture : IDisposable
     /// Build the screen inside a scene, as the app does: nothing wakes until the build is done, then the
     /// canvas first, whose menu root hides the reader before the reader's children have woken.
     /// </param>
-    private ReaderFixture(bool asScene, int[] pageCounts)
+    private ReaderFixture(bool asScene, int[] pageCounts, Func<int, int, (int Width, int Height)>? pageSize = null)
     {
+        this.pageSize = pageSize;
         App = new AppFixture();
         var resources = Path.Combine(App.Folder, "generated");
         WritePageTurnSounds(Path.Combine(resources, ReaderBuilder.PageTurnSoundsPath));
@@ -84,6 +86,9 @@ internal sealed class ReaderFixture : IDisposable
         App.Until(() => chapters.All(c => c.IsLoaded), 600);
         Content = contentRoot;
     }
+
+    /// <summary>Chapters whose pages have the sizes <paramref name="pageSize"/> gives for (chapter number, 0-based page).</summary>
+    public static ReaderFixture WithPageSizes(Func<int, int, (int Width, int Height)> pageSize, params int[] pageCounts) => new(false, pageCounts, pageSize);
 
     /// <summary>The reader screen built inside a scene, woken the way the app wakes it.</summary>
     public static ReaderFixture InScene(params int[] pageCounts) => new(true, pageCounts);
@@ -229,9 +234,11 @@ internal sealed class ReaderFixture : IDisposable
         }).ToList();
     }
 
-    public static byte[] Jpeg(int seed)
+    public static byte[] Jpeg(int seed) => Jpeg(seed, PageWidth, PageHeight);
+
+    public static byte[] Jpeg(int seed, int width, int height)
     {
-        using var bitmap = new SKBitmap(PageWidth, PageHeight);
+        using var bitmap = new SKBitmap(width, height);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(new SKColor((byte)(40 + (seed * 23 % 200)), 120, (byte)(200 - (seed * 11 % 150))));
@@ -258,7 +265,7 @@ internal sealed class ReaderFixture : IDisposable
         var assetName = "Chapter_" + key;
         var file = Path.Combine(App.StreamingAssets, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        new PackageWriter().AddChapter(assetName, Enumerable.Range(0, pages).Select(i => new PageImage($"page_{i + 1:000}.jpg", Jpeg((number * 100) + i)))).WriteTo(file);
+        new PackageWriter().AddChapter(assetName, Enumerable.Range(0, pages).Select(i => new PageImage($"page_{i + 1:000}.jpg", PageBytes(number, i)))).WriteTo(file);
 
         var holder = new SceneObject(key, parent);
         return holder.AddComponent<ChapterModel>(c =>
@@ -269,6 +276,12 @@ internal sealed class ReaderFixture : IDisposable
             c.BookId = BookId;
             c.chaptersInfo[LanguageKind.English] = new ChapterModel.ChapterInfo($"The pond, part {number}", relative, string.Empty, assetName);
         });
+    }
+
+    private byte[] PageBytes(int chapter, int page)
+    {
+        var (width, height) = pageSize?.Invoke(chapter, page) ?? (PageWidth, PageHeight);
+        return Jpeg((chapter * 100) + page, width, height);
     }
 
     private static void WritePageTurnSounds(string folder)

@@ -1,0 +1,460 @@
+using System.Globalization;
+using System.Numerics;
+using ComicReader.Content;
+using ComicReader.Core;
+using Engine.Core;
+using Engine.Input;
+using Engine.UI;
+
+namespace ComicReader.Reader;
+
+/// <summary>
+/// The strip mode of the reader (for comics drawn to be scrolled): every page of the chapter stacked at
+/// the reader's width and scrolled continuously by the wheel, a drag, the arrow keys, Page Up/Down and
+/// Space, Home and End. A chapter whose pages are much taller than wide opens in it; V switches between
+/// it and the page reader. Only the pages near the view are decoded (a <see cref="PageWindow"/> centred
+/// on the page at the middle of the view, bounded in pages and bytes), each at the strip's width and
+/// never as a texture longer than devices take. The counter names the page at the middle of the view,
+/// and that page and how far into it the view is are saved as the reading position.
+/// While the strip is shown the page reader beside it is switched off (its pages destroyed, its keys idle).
+/// </summary>
+public sealed class StripReader : Behaviour
+{
+    /// <summary>Pages kept decoded around the middle one.</summary>
+    public const int DefaultWindowSize = 7;
+
+    /// <summary>Space between pages that were not drawn as one strip, in canvas units.</summary>
+    public const float PageGap = 16f;
+
+    /// <summary>Share of the view one wheel notch scrolls.</summary>
+    public const float WheelStep = 0.12f;
+
+    /// <summary>Share of the view an Up or Down press scrolls.</summary>
+    public const float ArrowStep = 0.15f;
+
+    /// <summary>Share of the view Page Up/Down and Space scroll (a little stays in view).</summary>
+    public const float PageStep = 0.9f;
+
+    /// <summary>Views per second a held Up or Down arrow scrolls.</summary>
+    public const float HeldArrowSpeed = 1.2f;
+
+    [Configured]
+    internal SceneObject? view;
+
+    [Configured]
+    internal RectTransform? content;
+
+    [Configured]
+    internal SceneObject? slotTemplate;
+
+    [Configured]
+    internal int windowSize = DefaultWindowSize;
+
+    private readonly Dictionary<int, SceneObject> shownSlots = [];
+    private readonly List<SceneObject> freeSlots = [];
+    private PagesController? pages;
+    private SpreadPresenter? spreadPresenter;
+    private ChapterModel? chapter;
+    private PageSprite[] sprites = [];
+    private StripLayout? layout;
+    private PageWindow? window;
+    private bool decideOnNextUpdate;
+    private float offset;
+    private float target;
+    private int middlePage = -1;
+
+    /// <summary>Whether the strip is shown (and the page reader switched off).</summary>
+    public bool IsActive { get; private set; }
+
+    /// <summary>The page at the middle of the view (0-based), or -1 while the strip is not shown.</summary>
+    public int CurrentPage => IsActive ? middlePage : -1;
+
+    /// <summary>How far down the strip the top of the view is, in canvas units.</summary>
+    public float Offset => offset;
+
+    /// <summary>Where the view is heading (a wheel or key scroll glides there).</summary>
+    public float TargetOffset => target;
+
+    public StripLayout? Layout => layout;
+
+    public PageWindow? Window => window;
+
+    public SceneObject? View => view;
+
+    /// <summary>The slot drawing each page now on screen, by page.</summary>
+    public IReadOnlyDictionary<int, SceneObject> ShownSlots => shownSlots;
+
+    /// <summary>The view's height in canvas units.</summary>
+    public float ViewHeight => view?.RectTransform?.Size.Y ?? 0f;
+
+    private float MaxOffset => layout is null ? 0f : Math.Max(0f, layout.Total - ViewHeight);
+
+    /// <summary>Shows the open chapter as a strip, from the page the page reader is on.</summary>
+    public void Enter()
+    {
+        if (IsActive || pages is not { IsActiveAndEnabled: true } || pages.Chapter?.ChapterSettings is not { } settings || settings.Pages.Length == 0)
+        {
+            return;
+        }
+
+        chapter = pages.Chapter;
+        sprites = settings.Pages;
+        var start = Math.Max(0, pages.CurrentPageId);
+        pages.Enabled = false;
+        pages.background?.Object.SetActive(true);
+        pages.PrevTapTipIcon?.UpdateTapIconEnabling(false, false);
+        pages.NextTapTipIcon?.UpdateTapIconEnabling(false, false);
+        pages.ZoomTipIcon?.UpdateTapIconEnabling(false, false);
+        view?.SetActive(true);
+        IsActive = true;
+        window = new PageWindow(sprites, Math.Clamp(windowSize, 1, PageWindow.MaxPages), fit: (page, viewport) => StripDecodeSize.For(page, viewport.Width));
+        Relayout();
+        var fraction = StripPositionStore.Current?.FractionOf(chapter.BookId, chapter.Number, start) ?? 0f;
+        offset = target = Math.Clamp(layout!.Top(start) + (fraction * layout.Height(start)), 0f, MaxOffset);
+        middlePage = -1;
+        Settle(store: false);
+    }
+
+    /// <summary>Back to the page reader, at the page that was at the middle of the view.</summary>
+    public void Leave()
+    {
+        if (!IsActive || pages is null)
+        {
+            return;
+        }
+
+        var page = middlePage;
+        StorePosition();
+        TearDown();
+        pages.Enabled = true;
+        if (spreadPresenter is not null)
+        {
+            spreadPresenter.SetMode(spreadPresenter.Mode);
+        }
+
+        if (page > 0)
+        {
+            pages.CurrentPageId = page;
+        }
+    }
+
+    public void Toggle()
+    {
+        if (IsActive)
+        {
+            Leave();
+        }
+        else
+        {
+            Enter();
+        }
+    }
+
+    /// <summary>Scrolls by a drag: the strip follows the pointer at once.</summary>
+    public void DragBy(float canvasUnits)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        offset = target = Math.Clamp(offset + canvasUnits, 0f, MaxOffset);
+        Settle(store: true);
+    }
+
+    /// <summary>Scrolls by <paramref name="canvasUnits"/> (down when positive), gliding there over a few frames.</summary>
+    public void ScrollBy(float canvasUnits)
+    {
+        if (IsActive)
+        {
+            target = Math.Clamp(target + canvasUnits, 0f, MaxOffset);
+        }
+    }
+
+    /// <summary>Scrolls so that the top of <paramref name="page"/> is at the top of the view.</summary>
+    public void ScrollToPage(int page)
+    {
+        if (IsActive && layout is { Count: > 0 })
+        {
+            target = Math.Clamp(layout.Top(Math.Clamp(page, 0, layout.Count - 1)), 0f, MaxOffset);
+        }
+    }
+
+    protected override void Awake()
+    {
+        pages = Object.GetComponent<PagesController>();
+        spreadPresenter = Object.GetComponent<SpreadPresenter>();
+        var runtime = Runtime.Current;
+        runtime.AddFrameDemand(() => !IsDestroyed && IsActive && MathF.Abs(target - offset) > 0f ? 0 : double.PositiveInfinity);
+    }
+
+    protected override void OnEnable()
+    {
+        // Decided in the first update: the chapter button writes the saved page just after showing the reader.
+        decideOnNextUpdate = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (IsActive)
+        {
+            StorePosition();
+            TearDown();
+
+            // The page reader must wake with the reader the next time it is shown.
+            if (pages is not null)
+            {
+                pages.Enabled = true;
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        var input = Runtime.Current.Input;
+        if (!IsActive)
+        {
+            if (pages is not { IsActiveAndEnabled: true } || pages.Chapter?.ChapterSettings is not { } settings)
+            {
+                return;
+            }
+
+            var decide = decideOnNextUpdate;
+            decideOnNextUpdate = false;
+            if ((decide && StripLayout.IsTall(settings.Pages.Select(p => (p.Width, p.Height)))) || (input.GetKeyDown(Key.V) && !pages.IsInZoom))
+            {
+                Enter();
+            }
+
+            return;
+        }
+
+        if (input.GetKeyDown(Key.V))
+        {
+            Leave();
+            return;
+        }
+
+        var viewHeight = ViewHeight;
+        if (layout is null || Math.Abs(layout.Width - ContentWidth()) > 0.5f)
+        {
+            // A resized window: the same place in the same page stays at the top.
+            var page = layout?.PageAt(offset) ?? 0;
+            var fraction = layout?.FractionAt(offset) ?? 0f;
+            var targetPage = layout?.PageAt(target) ?? 0;
+            var targetFraction = layout?.FractionAt(target) ?? 0f;
+            Relayout();
+            offset = Math.Clamp(layout!.Top(page) + (fraction * layout.Height(page)), 0f, MaxOffset);
+            target = Math.Clamp(layout.Top(targetPage) + (targetFraction * layout.Height(targetPage)), 0f, MaxOffset);
+        }
+
+        ReadInput(input, viewHeight);
+        Glide();
+        Settle(store: true);
+    }
+
+    private void ReadInput(InputState input, float viewHeight)
+    {
+        if (input.Wheel != 0)
+        {
+            // The wheel rolled away from the user scrolls up, as everywhere.
+            ScrollBy(-input.Wheel * WheelStep * viewHeight);
+        }
+
+        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (input.GetKeyDown(Key.PageDown) || (input.GetKeyDown(Key.Space) && !shift))
+        {
+            ScrollBy(PageStep * viewHeight);
+        }
+        else if (input.GetKeyDown(Key.PageUp) || (input.GetKeyDown(Key.Space) && shift))
+        {
+            ScrollBy(-PageStep * viewHeight);
+        }
+        else if (input.GetKeyDown(Key.Down))
+        {
+            ScrollBy(ArrowStep * viewHeight);
+        }
+        else if (input.GetKeyDown(Key.Up))
+        {
+            ScrollBy(-ArrowStep * viewHeight);
+        }
+        else if (input.GetKey(Key.Down))
+        {
+            ScrollBy(HeldArrowSpeed * viewHeight * Runtime.Current.Time.UnscaledDeltaTime);
+        }
+        else if (input.GetKey(Key.Up))
+        {
+            ScrollBy(-HeldArrowSpeed * viewHeight * Runtime.Current.Time.UnscaledDeltaTime);
+        }
+        else if (input.GetKeyDown(Key.Right) && layout is not null)
+        {
+            ScrollToPage(layout.PageAt(target) + 1);
+        }
+        else if (input.GetKeyDown(Key.Left) && layout is not null)
+        {
+            // Back to the top of the page in view, or of the one before when already there.
+            var top = layout.PageAt(target);
+            ScrollToPage(target > layout.Top(top) + 1f ? top : top - 1);
+        }
+        else if (input.GetKeyDown(Key.Home))
+        {
+            target = 0f;
+        }
+        else if (input.GetKeyDown(Key.End))
+        {
+            target = MaxOffset;
+        }
+    }
+
+    /// <summary>Moves the view most of the way to its target each frame, so a scroll glides and ends exactly there.</summary>
+    private void Glide()
+    {
+        var difference = target - offset;
+        if (difference == 0f)
+        {
+            return;
+        }
+
+        var dt = Runtime.Current.Time.UnscaledDeltaTime;
+        var step = difference * (1f - MathF.Exp(-18f * dt));
+        offset = MathF.Abs(difference) < 0.5f || MathF.Abs(step) >= MathF.Abs(difference) ? target : offset + step;
+    }
+
+    /// <summary>Places the pages in view, and follows a change of the middle page (counter, decode window, position).</summary>
+    private void Settle(bool store)
+    {
+        if (layout is null || layout.Count == 0)
+        {
+            return;
+        }
+
+        var viewHeight = ViewHeight;
+        var middle = layout.PageAt(offset + (viewHeight / 2f));
+        if (middle != middlePage)
+        {
+            var reachedEnd = middle == layout.Count - 1 && middlePage >= 0 && middlePage < middle;
+            middlePage = middle;
+            if (pages?.PageNumberText is { } counter)
+            {
+                counter.Content = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", middle + 1, layout.Count);
+            }
+
+            window?.Focus(middle);
+            if (store)
+            {
+                StorePosition();
+            }
+
+            if (reachedEnd && chapter is not null)
+            {
+                ReadingAnalytics.FinishedChapter(chapter.BookId, chapter.Number);
+            }
+        }
+
+        window?.SetViewport(PageViewport.Of(view ?? Object));
+        PlaceSlots(viewHeight);
+    }
+
+    private void PlaceSlots(float viewHeight)
+    {
+        if (layout is null || content is null)
+        {
+            return;
+        }
+
+        var (first, last) = layout.PagesBetween(offset, offset + viewHeight);
+        foreach (var page in shownSlots.Keys.Where(p => p < first || p > last).ToList())
+        {
+            var slot = shownSlots[page];
+            shownSlots.Remove(page);
+            slot.SetActive(false);
+            freeSlots.Add(slot);
+        }
+
+        for (var page = first; page <= last; page++)
+        {
+            if (!shownSlots.TryGetValue(page, out var slot))
+            {
+                slot = TakeSlot();
+                if (slot is null)
+                {
+                    return;
+                }
+
+                shownSlots[page] = slot;
+                slot.Name = string.Format(CultureInfo.InvariantCulture, "StripPage{0}", page + 1);
+                if (slot.GetComponentInChildren<Image>(includeInactive: true) is { } image)
+                {
+                    image.Sprite = sprites[page];
+                }
+
+                slot.SetActive(true);
+            }
+
+            if (slot.RectTransform is { } rect)
+            {
+                rect.AnchorMin = new Vector2(0f, 1f);
+                rect.AnchorMax = Vector2.One;
+                rect.Pivot = new Vector2(0.5f, 1f);
+                rect.SizeDelta = new Vector2(0f, layout.Height(page));
+                rect.AnchoredPosition = new Vector2(0f, -(layout.Top(page) - offset));
+            }
+        }
+    }
+
+    private SceneObject? TakeSlot()
+    {
+        if (freeSlots.Count > 0)
+        {
+            var slot = freeSlots[^1];
+            freeSlots.RemoveAt(freeSlots.Count - 1);
+            return slot;
+        }
+
+        return slotTemplate is null || content is null ? null : SceneObject.Instantiate(slotTemplate, content.Object);
+    }
+
+    private float ContentWidth() => content?.Size.X ?? view?.RectTransform?.Size.X ?? 0f;
+
+    private void Relayout()
+    {
+        var sizes = sprites.Select(p => (p.Width, p.Height)).ToArray();
+        layout = new StripLayout(sizes, ContentWidth(), StripLayout.IsTall(sizes) ? 0f : PageGap);
+    }
+
+    private void StorePosition()
+    {
+        if (chapter is null || layout is null || middlePage < 0)
+        {
+            return;
+        }
+
+        // The page at the top of the view and how far into it: reopening shows the same view.
+        var topPage = layout.PageAt(offset);
+        if (Game.Settings is { } settings)
+        {
+            settings.PageNum = topPage;
+        }
+
+        var lastShown = layout.PagesBetween(offset, offset + ViewHeight).Last;
+        BookReadingPreferences.Current?.StorePage(chapter.BookId, chapter.Number, topPage, Math.Max(lastShown, middlePage));
+        StripPositionStore.Current?.Store(chapter.BookId, chapter.Number, topPage, layout.FractionAt(offset));
+    }
+
+    private void TearDown()
+    {
+        window?.Clear();
+        window = null;
+        foreach (var slot in shownSlots.Values.Concat(freeSlots))
+        {
+            EngineObject.Destroy(slot);
+        }
+
+        shownSlots.Clear();
+        freeSlots.Clear();
+        view?.SetActive(false);
+        layout = null;
+        IsActive = false;
+        middlePage = -1;
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using ComicReader.Content;
+using ComicReader.Reader;
+using Engine.Input;
+
+namespace ComicReader.Tests.Reader;
+
+/// <summary>The strip mode through the built reader screen: when it is chosen, how it scrolls, what it decodes and what it saves.</summary>
+public sealed class StripReaderTests
+{
+    [Fact]
+    public void A_chapter_of_tall_pages_opens_as_a_strip_and_V_switches_to_the_page_reader_and_back()
+    {
+        using var f = ReaderFixture.WithPageSizes((_, _) => (60, 240), 6);
+        f.Open(1);
+        f.Frames();
+        var strip = Strip(f);
+
+        Assert.True(strip.IsActive);
+        Assert.False(f.Reader.Enabled);
+        Assert.Empty(f.Reader.Pages);
+        Assert.Equal("1 / 6", f.Counter);
+
+        // Page Down twice moves the middle of the view into a later page; V then opens the page reader there.
+        f.PressKey(Key.PageDown);
+        f.PressKey(Key.PageDown);
+        f.Frames(20);
+        var middle = strip.CurrentPage;
+        Assert.True(middle > 0, $"still on page {middle + 1}");
+        f.PressKey(Key.V);
+
+        Assert.False(strip.IsActive);
+        Assert.True(f.Reader.IsActiveAndEnabled);
+        Assert.Equal(middle, f.Reader.CurrentPageId);
+        Assert.False(strip.View!.ActiveSelf);
+
+        f.PressKey(Key.V);
+        Assert.True(strip.IsActive);
+        Assert.Equal(middle, strip.CurrentPage);
+    }
+
+    [Fact]
+    public void A_chapter_of_ordinary_pages_opens_in_the_page_reader()
+    {
+        using var f = new ReaderFixture(4);
+        f.Open(1);
+        f.Frames();
+
+        Assert.False(Strip(f).IsActive);
+        Assert.True(f.Reader.IsActiveAndEnabled);
+        Assert.Equal(4, f.Reader.PageCount);
+    }
+
+    [Fact]
+    public void Wheel_keys_and_drag_scroll_the_strip_and_the_counter_names_the_page_at_the_middle_of_the_view()
+    {
+        using var f = ReaderFixture.WithPageSizes((_, _) => (60, 240), 8);
+        f.Open(1);
+        f.Frames();
+        var strip = Strip(f);
+        var view = strip.ViewHeight;
+        Assert.Equal(0f, strip.Offset);
+
+        // The wheel rolled towards the user scrolls down, and the scroll glides to its end.
+        f.Raw.Wheel = -2;
+        f.Frames();
+        f.Raw.ClearFrameEvents();
+        f.Frames(30);
+        Assert.Equal(2 * StripReader.WheelStep * view, strip.Offset, 2);
+
+        f.PressKey(Key.Space);
+        f.Frames(30);
+        Assert.Equal(((2 * StripReader.WheelStep) + StripReader.PageStep) * view, strip.Offset, 2);
+
+        f.PressKey(Key.Up);
+        f.Frames(30);
+        Assert.Equal(((2 * StripReader.WheelStep) + StripReader.PageStep - StripReader.ArrowStep) * view, strip.Offset, 2);
+
+        // A mouse drag upwards by 200 screen pixels (100 canvas units at this scale) shows what lies below.
+        var before = strip.Offset;
+        Drag(f, new Vector2(270, 700), new Vector2(270, 500));
+        Assert.Equal(before + 200f / f.Canvas.ScaleFactor, strip.Offset, 1);
+
+        var layout = strip.Layout!;
+        Assert.Equal(layout.PageAt(strip.Offset + (view / 2)), strip.CurrentPage);
+        Assert.Equal($"{strip.CurrentPage + 1} / 8", f.Counter);
+
+        f.PressKey(Key.End);
+        f.Frames(60);
+        Assert.Equal(layout.Total - view, strip.Offset, 1);
+        Assert.Equal("8 / 8", f.Counter);
+        Assert.Single(f.AnalyticsEvents(), e => e.Name == "finished_chapter");
+    }
+
+    [Fact]
+    public void Home_and_wheel_stop_at_the_ends_of_the_strip()
+    {
+        using var f = ReaderFixture.WithPageSizes((_, _) => (60, 240), 3);
+        f.Open(1);
+        f.Frames();
+        var strip = Strip(f);
+
+        f.Raw.Wheel = 5;
+        f.Frames();
+        f.Raw.ClearFrameEvents();
+        f.Frames(30);
+        Assert.Equal(0f, strip.Offset);
+
+        f.PressKey(Key.End);
+        f.Frames(60);
+        f.Raw.Wheel = -5;
+        f.Frames();
+        f.Raw.ClearFrameEvents();
+        f.Frames(30);
+        Assert.Equal(strip.Layout!.Total - strip.ViewHeight, strip.Offset, 1);
+
+        f.PressKey(Key.Home);
+        f.Frames(60);
+        Assert.Equal(0f, strip.Offset);
+        Assert.Equal("1 / 3", f.Counter);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void A_1000_by_12000_page_is_shown_at_the_strip_width_and_never_decoded_as_an_over_long_texture(int width, int height)
+    {
+        using var f = ReaderFixture.WithPageSizes((_, page) => page == 1 ? (1000, 12000) : (1000, 3000), 3);
+        f.App.Host.Resize(new Vector2(width, height), f.Runtime.RawInput);
+        f.Frames();
+        f.Open(1);
+        f.Frames();
+        var strip = Strip(f);
+        Assert.True(strip.IsActive);
+
+        f.PressKey(Key.Right);
+        f.Frames(60);
+        var tall = f.Chapters[0].ChapterSettings!.Pages[1];
+        Assert.True(f.Until(() => tall.IsReady), "the tall page never became ready");
+
+        var layout = strip.Layout!;
+        Assert.Equal(layout.Width * 12f, layout.Height(1), 1);
+        var slot = strip.ShownSlots[1];
+        Assert.Equal(layout.Height(1), slot.RectTransform!.Size.Y, 1);
+        Assert.True(Math.Max(tall.Texture!.Width, tall.Texture.Height) <= StripDecodeSize.MaxTextureSide, $"texture {tall.Texture.Width}x{tall.Texture.Height}");
+
+        // Decoded for the strip's width: a texture far narrower than the page's width on screen would be a blur.
+        var shownWidth = Engine.Imaging.PixelSize.Fit(new(1000, 12000), new(width, int.MaxValue / 2)).Width;
+        Assert.True(tall.Texture.Width * 4 >= Math.Min(shownWidth, 1000), $"texture {tall.Texture.Width} wide for {shownWidth} shown");
+    }
+
+    [Fact]
+    public void Scrolling_through_a_200_page_strip_keeps_only_the_page_window_decoded()
+    {
+        using var f = ReaderFixture.WithPageSizes((_, _) => (30, 120), 200);
+        f.Open(1);
+        f.Frames();
+        var strip = Strip(f);
+        var loader = PageImageLoader.Of(f.Runtime);
+        var most = 0;
+        var held = new HashSet<int>();
+        for (var step = 0; step < 1000 && strip.CurrentPage < 199; step++)
+        {
+            f.PressKey(Key.PageDown);
+            Assert.True(f.Until(() => strip.Offset == strip.TargetOffset, 120));
+            Assert.True(loader.WaitUntilIdle(TimeSpan.FromSeconds(60)));
+            f.Frames(2);
+            most = Math.Max(most, Math.Max(loader.RequestedCount, loader.ResidentCount));
+            held.UnionWith(strip.Window!.Held);
+            Assert.Contains(strip.CurrentPage, strip.Window.Held);
+            Assert.True(strip.ShownSlots.Count <= 4, $"{strip.ShownSlots.Count} page objects on screen");
+        }
+
+        Assert.Equal("200 / 200", f.Counter);
+        Assert.True(most <= StripReader.DefaultWindowSize, $"{most} pages held at once");
+        Assert.True(held.Count > 150, "the window did not follow the view");
+    }
+
+    [Fact]
+    public void The_position_is_saved_as_the_page_and_offset_and_reopening_shows_the_same_view()
+    {
+        using var f = ReaderFixture.WithPageSizes((_, _) => (60, 240), 6);
+        f.Open(1);
+        f.Frames();
+        var strip = Strip(f);
+        f.PressKey(Key.PageDown);
+        f.PressKey(Key.PageDown);
+        f.PressKey(Key.Down);
+        f.Frames(60);
+        var offset = strip.Offset;
+        var top = strip.Layout!.PageAt(offset);
+        f.Close();
+
+        Assert.Equal(top, f.Settings.PageNum);
+        Assert.Equal(top, BookReadingPreferences.Current!.PageOf(ReaderFixture.BookId, 1));
+
+        // As the chapter button does: show the reader, then write the saved page.
+        f.Selector.CurrentOpenChapter = f.Chapters[0];
+        f.Reader.Object.SetActive(true);
+        f.Reader.CurrentPageId = f.Settings.PageNum;
+        f.Frames(2);
+
+        Assert.True(strip.IsActive);
+        Assert.Equal(offset, strip.Offset, 1);
+    }
+
+    private static StripReader Strip(ReaderFixture f) => f.Reader.Object.GetComponent<StripReader>()!;
+
+    private static void Drag(ReaderFixture f, Vector2 from, Vector2 to)
+    {
+        f.Raw.PointerPosition = from;
+        f.Raw.LeftButtonHeld = true;
+        f.Frames();
+        for (var i = 1; i <= 10; i++)
+        {
+            f.Raw.PointerPosition = Vector2.Lerp(from, to, i / 10f);
+            f.Frames();
+        }
+
+        f.Raw.LeftButtonHeld = false;
+        f.Frames();
+    }
+}
