@@ -383,7 +383,8 @@ public sealed class StripReader : Behaviour
 
                 shownSlots[page] = slot;
                 slot.Name = string.Format(CultureInfo.InvariantCulture, "StripPage{0}", page + 1);
-                if (slot.GetComponentInChildren<Image>(includeInactive: true) is { } image)
+                // The slot's own image is the placeholder; the page is drawn by the one below it.
+                if (slot.GetComponentsInChildren<Image>(includeInactive: true).FirstOrDefault(i => i.Object != slot) is { } image)
                 {
                     image.Sprite = sprites[page];
                 }

@@ -142,6 +142,11 @@ public sealed class StripReaderTests
         Assert.Equal(layout.Width * 12f, layout.Height(1), 1);
         var slot = strip.ShownSlots[1];
         Assert.Equal(layout.Height(1), slot.RectTransform!.Size.Y, 1);
+
+        // The page is drawn in front of the slot's placeholder, and nothing in the slot is a blank white block.
+        var images = slot.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true);
+        Assert.Same(tall, images[^1].Sprite);
+        Assert.All(images.Where(i => i.Sprite is null), i => Assert.True(i.Color.A < 1f, "an opaque block without a picture"));
         Assert.True(Math.Max(tall.Texture!.Width, tall.Texture.Height) <= StripDecodeSize.MaxTextureSide, $"texture {tall.Texture.Width}x{tall.Texture.Height}");
 
         // Decoded for the strip's width: a texture far narrower than the page's width on screen would be a blur.
