@@ -73,6 +73,7 @@ public static class ReaderBuilder
             };
         });
         var empty = EmptyMessage(overlay, theme);
+        var (thumbnailPanel, thumbnailSlots, thumbnailEntry) = ThumbnailRow(overlay, theme);
 
         var template = PageTemplate();
         var sounds = PageTurnSounds(theme);
@@ -104,6 +105,12 @@ public static class ReaderBuilder
             s.content = stripContent;
             s.slotTemplate = stripSlot;
         });
+        reader.AddComponent<PageThumbnailStrip>(t =>
+        {
+            t.panel = thumbnailPanel;
+            t.slots = thumbnailSlots;
+            t.entryText = thumbnailEntry;
+        });
 
         // The zones are sides: in a right-to-left book the left one turns on.
         prevZone.OnClick.Bind(pages, p => p.OnLeftSide());
@@ -125,6 +132,51 @@ public static class ReaderBuilder
         UiFactory.AddImage(image, null, Color.White, raycast: false, preserveAspect: true);
         image.AddComponent<PinchHandler>(p => p.visibleRect = image.RectTransform);
         return page;
+    }
+
+    /// <summary>
+    /// The page thumbnail row (hidden until T opens it): along the foot of the reader, above the counter,
+    /// nine framed pictures with their page numbers and, at its left end, the page number being typed.
+    /// </summary>
+    private static (SceneObject Panel, SceneObject[] Slots, Text Entry) ThumbnailRow(SceneObject overlay, UiTheme theme)
+    {
+        var panel = UiFactory.Between(overlay, "PageThumbnails", new Vector2(0f, 0f), new Vector2(1f, 0f));
+        var rect = panel.RectTransform!;
+        rect.Pivot = new Vector2(0.5f, 0f);
+        rect.SizeDelta = new Vector2(0f, 380f);
+        rect.AnchoredPosition = new Vector2(0f, 140f);
+        UiFactory.AddPanel(panel, theme, PillTint, raycast: true);
+
+        var entry = UiFactory.Label(panel, "GoToPage", theme, string.Empty, UiTheme.SmallSize, UiTheme.Ink, TextAlign.MiddleCenter, theme.BoldFont);
+        var entryRect = entry.RectTransform;
+        entryRect.AnchorMin = new Vector2(0f, 1f);
+        entryRect.AnchorMax = new Vector2(1f, 1f);
+        entryRect.Pivot = new Vector2(0.5f, 1f);
+        entryRect.SizeDelta = new Vector2(0f, 64f);
+        entryRect.AnchoredPosition = new Vector2(0f, -6f);
+
+        var row = UiFactory.Between(panel, "Row", Vector2.Zero, Vector2.One);
+        row.RectTransform!.SizeDelta = new Vector2(-24f, -84f);
+        row.RectTransform.AnchoredPosition = new Vector2(0f, -30f);
+        var slots = new SceneObject[PageThumbnailStrip.SlotCount];
+        for (var k = 0; k < slots.Length; k++)
+        {
+            var slot = UiFactory.Between(row, "Thumbnail" + (k + 1), new Vector2((float)k / slots.Length, 0f), new Vector2((float)(k + 1) / slots.Length, 1f), 6f);
+            UiFactory.AddImage(slot, null, Color.White, raycast: true);
+            var index = k;
+            slot.AddComponent<PageThumbnail>(t => t.slot = index);
+            var picture = UiFactory.Between(slot, "Picture", new Vector2(0f, 0.2f), Vector2.One, 6f);
+            UiFactory.AddImage(picture, null, Color.White, raycast: false, preserveAspect: true);
+            var number = UiFactory.Label(slot, "Number", theme, string.Empty, UiTheme.SmallSize - 6, UiTheme.Ink, TextAlign.MiddleCenter, theme.BoldFont);
+            number.RectTransform.AnchorMin = Vector2.Zero;
+            number.RectTransform.AnchorMax = new Vector2(1f, 0.2f);
+            number.RectTransform.SizeDelta = Vector2.Zero;
+            number.RectTransform.AnchoredPosition = Vector2.Zero;
+            slots[k] = slot;
+        }
+
+        panel.SetActive(false);
+        return (panel, slots, entry);
     }
 
     /// <summary>The strip mode's view: it takes the pointer (drags scroll it) and clips the pages stacked in it.</summary>
