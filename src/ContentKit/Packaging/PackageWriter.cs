@@ -172,7 +172,7 @@ public sealed class PackageWriter
         var pages = ReadPages(source);
         if (pages.Count == 0)
         {
-            throw new InvalidDataException($"'{source}' holds no JPEG, PNG, WebP, GIF or BMP pages.");
+            throw new InvalidDataException($"'{source}' holds no JPEG, PNG, WebP, GIF, BMP or AVIF pages.");
         }
 
         var packagePath = Path.Combine(outputDirectory, name + VersionedCache.PackageExtension);
@@ -185,7 +185,7 @@ public sealed class PackageWriter
     private static ImageInfo CheckPage(PageImage page)
     {
         var info = ImageDecoder.TryReadInfo(page.Data)
-            ?? throw new InvalidDataException($"Page '{page.Name}' is not a JPEG, PNG, WebP, GIF or BMP image.");
+            ?? throw new InvalidDataException($"Page '{page.Name}' is not a JPEG, PNG, WebP, GIF, BMP or AVIF image.");
         var problem = ImageLimits.Check(info.Width, info.Height);
         if (problem is not null)
         {

@@ -7,7 +7,7 @@ using SkiaSharp;
 namespace Engine.Imaging;
 
 /// <summary>
-/// Decodes JPEG, PNG and WebP bytes to RGBA8, at full size or at the size they are shown (see
+/// Decodes JPEG, PNG, WebP, GIF (its first frame), BMP and AVIF (through libvips, see <see cref="AvifDecoder"/>) bytes to RGBA8, at full size or at the size they are shown (see
 /// <see cref="DecodeScale"/>). JPEG goes through the system's libjpeg-turbo when it is installed (SIMD;
 /// see <see cref="TurboJpeg"/>) and SkiaSharp otherwise or when that library refuses a file, so what is
 /// accepted and what is rejected is SkiaSharp's judgement either way. The header is read first and an
@@ -26,6 +26,11 @@ public static class ImageDecoder
         if (data.IsEmpty)
         {
             return null;
+        }
+
+        if (AvifDecoder.IsAvif(data))
+        {
+            return AvifDecoder.TryReadInfo(data);
         }
 
         using var skData = SKData.CreateCopy(data);
@@ -56,6 +61,11 @@ public static class ImageDecoder
     internal static DecodedImage Decode(byte[] data, string entry, bool pooled, string package, PixelSize shown, bool systemJpeg)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (AvifDecoder.IsAvif(data))
+        {
+            return AvifDecoder.Decode(data, entry, pooled, package, shown);
+        }
+
         return (systemJpeg && TurboJpeg.IsInstalled ? TryTurboJpeg(data, entry, pooled, package, shown) : null)
             ?? DecodeWithSkia(data, entry, pooled, package, shown);
     }
@@ -69,6 +79,12 @@ public static class ImageDecoder
     public static void VerifyDecodes(byte[] data, string entry, string package = "")
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (AvifDecoder.IsAvif(data))
+        {
+            AvifDecoder.Decode(data, entry, false, package, new PixelSize(64, 64)).Dispose();
+            return;
+        }
+
         using var skData = SKData.CreateCopy(data);
         using var codec = SKCodec.Create(skData);
         if (codec is null || ToFormat(codec.EncodedFormat) is null)
@@ -179,7 +195,7 @@ public static class ImageDecoder
     public static string RefusalOfUnopenable(ReadOnlySpan<byte> data) =>
         ImageHeaderSize.TryRead(data, out var width, out var height) && ImageLimits.Check(width, height) is { } problem
             ? problem
-            : "not a JPEG, PNG, WebP, GIF or BMP image";
+            : "not a JPEG, PNG, WebP, GIF, BMP or AVIF image";
 
     /// <summary>The fast path: a JPEG the system's libjpeg-turbo decodes cleanly, or null to let SkiaSharp judge it.</summary>
     private static DecodedImage? TryTurboJpeg(byte[] data, string entry, bool pooled, string package, PixelSize shown)

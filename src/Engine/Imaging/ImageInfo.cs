@@ -7,6 +7,7 @@ public enum ImageFormat
     Webp,
     Gif,
     Bmp,
+    Avif,
 }
 
 /// <summary>What an image's header says: its size and format, known before any pixel is decoded.</summary>

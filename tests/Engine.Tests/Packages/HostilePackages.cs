@@ -91,7 +91,7 @@ internal static class HostilePackages
                 new ZipBuilder().AddIndex("c", "p1.jpg", "missing.jpg").Add("p1.jpg", jpeg).WriteTo(path);
                 return new Case(path, "missing.jpg", "not a file in the archive");
             case "page that is not an image":
-                return Single(path, "p1.jpg", "<html>not an image</html>"u8.ToArray(), "not a JPEG, PNG, WebP, GIF or BMP image");
+                return Single(path, "p1.jpg", "<html>not an image</html>"u8.ToArray(), "not a JPEG, PNG, WebP, GIF, BMP or AVIF image");
             case "not a zip":
                 File.WriteAllBytes(path, "this is plain text, long enough to look for a zip directory in it"u8.ToArray());
                 return new Case(path, "(archive)", "not a zip archive");

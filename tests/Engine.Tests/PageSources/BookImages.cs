@@ -28,6 +28,7 @@ internal static class BookImages
         "WebP" => TestImages.Encode(width, height, SKEncodedImageFormat.Webp, SKColors.Red, SKColors.Blue, 100),
         "GIF, two frames" => Gif(width, height),
         "BMP" => Bmp(width, height),
+        "AVIF" => Avif(width, height),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -211,6 +212,16 @@ internal static class BookImages
 
         gif.WriteByte(0x3B);
         return gif.ToArray();
+    }
+
+    /// <summary>Written by libvips (AV1, nearly lossless), which the decoder also reads it with; the colours are checked, not the bytes.</summary>
+    private static byte[] Avif(int width, int height)
+    {
+        using var left = NetVips.Image.Black(width / 2, height, bands: 3) + new double[] { 255, 0, 0 };
+        using var right = NetVips.Image.Black(width - (width / 2), height, bands: 3) + new double[] { 0, 0, 255 };
+        using var joined = left.Join(right, NetVips.Enums.Direction.Horizontal);
+        using var bytes = joined.Cast(NetVips.Enums.BandFormat.Uchar);
+        return bytes.HeifsaveBuffer(q: 90, compression: NetVips.Enums.ForeignHeifCompression.Av1);
     }
 
     private static byte[] Bmp(int width, int height)

@@ -25,6 +25,7 @@ public sealed class PageImageKindTests : IDisposable
         { "WebP", 0xFF0000, 0x0000FF },
         { "GIF, two frames", 0xFF0000, 0x0000FF },
         { "BMP", 0xFF0000, 0x0000FF },
+        { "AVIF", 0xFF0000, 0x0000FF },
     };
 
     /// <summary>Each kind opens as a page of a book and decodes to its own colours: transparency over white paper, a GIF's first frame.</summary>
@@ -136,6 +137,7 @@ public sealed class PageImageKindTests : IDisposable
         _ when kind.Contains("PNG", StringComparison.Ordinal) => ".png",
         "WebP" => ".webp",
         "BMP" => ".bmp",
+        "AVIF" => ".avif",
         _ => ".gif",
     };
 
