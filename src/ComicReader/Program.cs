@@ -20,9 +20,10 @@ var frames = new Option<int?>("--frames") { Description = "Stop after this many 
 var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to this PNG before exiting" };
 var automation = new Option<string?>("--automation") { Description = "Run an automation script from a file, or - for standard input" };
 var gallery = new Option<bool>("--gallery") { Description = "Open the developer's gallery of popups and widgets" };
+var audioReport = new Option<string?>("--audio-report") { Description = "At exit, write what the sound device was fed (gaps in the music, the mix's peak) to this file" };
 
 var root = new RootCommand("Comic Reader: read illustrated comics, chapter by chapter.");
-foreach (var o in new Option[] { dataDir, catalog, contentUrl, offline, clock, lang, window, fullscreen, headless, frames, screenshot, automation, gallery })
+foreach (var o in new Option[] { dataDir, catalog, contentUrl, offline, clock, lang, window, fullscreen, headless, frames, screenshot, automation, gallery, audioReport })
 {
     root.Options.Add(o);
 }
@@ -41,6 +42,7 @@ root.SetAction(parse =>
         ScreenshotPath = parse.GetValue(screenshot),
         AutomationScript = parse.GetValue(automation),
         Gallery = parse.GetValue(gallery),
+        AudioReportPath = parse.GetValue(audioReport),
     };
 
     if (parse.GetValue(contentUrl) is { } url)
@@ -105,7 +107,7 @@ static IHost? CreateHost(AppOptions options, IClock clock)
         Fullscreen = options.Fullscreen,
         Clock = clock,
         DefaultFontPath = Path.Combine(AppLauncher.AssetsRoot, "Fonts", "DejaVuSans.ttf"),
-        Audio = () => RaylibAudioBackend.TryCreate(out IAudioBackend backend) ? backend : backend,
+        Audio = () => RaylibAudioBackend.TryCreate(out IAudioBackend backend, options.AudioReportPath) ? backend : backend,
     });
     if (h is not null && options.AutomationScript is not null) { h.PointerFromDevice = false; }
     return h;

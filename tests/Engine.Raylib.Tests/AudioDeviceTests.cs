@@ -77,7 +77,6 @@ public class AudioDeviceTests
             voice.Play();
             Assert.True(voice.IsPlaying);
             Assert.True(voice.IsStreamPlaying);
-            Assert.Equal(2, voice.BuffersQueued);
 
             var positions = new List<double>();
             var frames = 0;
@@ -95,10 +94,10 @@ public class AudioDeviceTests
             Assert.Equal(0, voice.Position);
             Assert.False(voice.IsStreamPlaying);
 
-            // A finished voice plays again from the start, with both buffers primed anew.
+            // A finished voice plays again from the start.
             voice.Play();
             Assert.True(voice.IsStreamPlaying);
-            Assert.Equal(4, voice.BuffersQueued);
+            Assert.Equal(0, voice.Position);
             voice.Dispose();
             Assert.False(voice.IsStreamPlaying);
         }

@@ -34,6 +34,9 @@ public sealed record AppOptions
 
     public bool Gallery { get; init; }
 
+    /// <summary>Where the sound device's feed report goes at exit (null: none).</summary>
+    public string? AudioReportPath { get; init; }
+
     /// <summary>Seconds the loading scene shows the logo before the menu loads; short, since the menu's pictures decode meanwhile.</summary>
     public float LogoDelay { get; init; } = 0.3f;
 

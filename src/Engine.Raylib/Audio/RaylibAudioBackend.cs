@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Audio;
 using Engine.Diagnostics;
 using Raylib_cs;
@@ -5,28 +6,50 @@ using Raylib_cs;
 namespace Engine.RaylibBackend.Audio;
 
 /// <summary>
-/// Sound through raylib's audio device. Every voice is an audio stream fed with the clip's 16-bit
-/// samples from the main thread, so looping is seamless and long music streams from its decoder. Play
-/// positions come from <see cref="AudioVoice"/>, the same clock the silent backend uses.
+/// Sound through raylib's audio device. Every voice is an audio stream that the device's mixing thread
+/// fills from the clip as it needs samples, so looping is seamless, long music streams from its decoder,
+/// and a busy main thread never starves the output. The final mix passes a limiter that keeps it just
+/// under full scale. Play positions come from <see cref="AudioVoice"/>, the same clock the silent backend uses.
 /// </summary>
-public sealed class RaylibAudioBackend : AudioBackendBase
+public sealed unsafe class RaylibAudioBackend : AudioBackendBase
 {
-    /// <summary>Frames in each of a stream's two buffers: about 93 ms at 44.1 kHz, plenty for a frame hitch.</summary>
-    internal const int BufferFrames = 4096;
+    /// <summary>The mix's ceiling: −1 dBFS, so converters and resamplers downstream never clip.</summary>
+    internal const float MixCeiling = 0.891f;
 
+    // Raylib mixes in 32-bit float stereo at the device's rate.
+    private const int MixChannels = 2;
+    private const int MixRate = 44100;
+
+    private readonly MixLimiter limiter = new(MixCeiling, MixRate);
+    private readonly MixProcessor mixProcessor;
+    private readonly string? reportPath;
     private bool disposed;
 
-    private RaylibAudioBackend()
+    private RaylibAudioBackend(string? reportPath)
     {
+        this.reportPath = reportPath;
+        Meter = new FeedMeter();
+        mixProcessor = ProcessMix;
+        Raylib.AttachAudioMixedProcessor((delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(mixProcessor));
     }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void MixProcessor(float* buffer, uint frames);
 
     public override bool HasDevice => true;
 
+    /// <summary>What the device has been fed so far (gaps in looping tracks, the mix's peak).</summary>
+    internal FeedMeter Meter { get; }
+
+    /// <summary>The meter's report: a line per looping track and one for the mix.</summary>
+    public string FeedReport() => Meter.Report();
+
     /// <summary>
     /// Opens the default audio device. Without one, <paramref name="backend"/> is the silent backend, one log
-    /// line says so, and the result is false; the app runs the same either way.
+    /// line says so, and the result is false; the app runs the same either way. With
+    /// <paramref name="feedReportPath"/>, what the device was fed is written there when the backend closes.
     /// </summary>
-    public static bool TryCreate(out IAudioBackend backend)
+    public static bool TryCreate(out IAudioBackend backend, string? feedReportPath = null)
     {
         try
         {
@@ -35,9 +58,8 @@ public sealed class RaylibAudioBackend : AudioBackendBase
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady())
             {
-                Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
                 Raylib.SetMasterVolume(1f);
-                backend = new RaylibAudioBackend();
+                backend = new RaylibAudioBackend(feedReportPath);
                 return true;
             }
         }
@@ -53,6 +75,12 @@ public sealed class RaylibAudioBackend : AudioBackendBase
 
     protected override AudioVoice MakeVoice(AudioClip clip) => new RaylibVoice(this, clip);
 
+    private void ProcessMix(float* buffer, uint frames)
+    {
+        var (peak, limited) = limiter.Process(new Span<float>(buffer, (int)frames * MixChannels), MixChannels);
+        Meter.RecordMix(peak, frames, limited);
+    }
+
     public override void Dispose()
     {
         if (disposed)
@@ -62,6 +90,19 @@ public sealed class RaylibAudioBackend : AudioBackendBase
 
         disposed = true;
         base.Dispose();
+        Raylib.DetachAudioMixedProcessor((delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(mixProcessor));
         Raylib.CloseAudioDevice();
+        GC.KeepAlive(mixProcessor);
+        if (reportPath is not null)
+        {
+            try
+            {
+                File.WriteAllText(reportPath, Meter.Report());
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The audio feed report could not be written to {reportPath}: {ex.Message}");
+            }
+        }
     }
 }

@@ -1,30 +1,56 @@
+using System.Runtime.InteropServices;
 using Engine.Audio;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend.Audio;
 
 /// <summary>
-/// One raylib audio stream playing a clip. The stream has two buffers of <see cref="RaylibAudioBackend.BufferFrames"/>
-/// frames; whenever one has been played it is refilled from the clip's reader, wrapping to the start when
-/// the voice loops and padding with silence after the end when it does not.
+/// One raylib audio stream playing a clip. The device's mixing thread pulls the samples itself through the
+/// stream's callback, so playback never depends on the main thread keeping up: a frame that stalls for
+/// half a second (a scene build, a language reload) leaves no gap. The callback never waits: when the main
+/// thread is repositioning the reader at that moment it hands the device one period of silence. Play
+/// positions come from <see cref="AudioVoice"/>, the same clock the silent backend uses.
 /// </summary>
 internal sealed unsafe class RaylibVoice : AudioVoice
 {
-    private readonly short[] chunk;
+    private readonly Lock gate = new();
+    private readonly StreamFill fill;
+    private readonly FeedMeter? meter;
     private IAudioSampleReader reader;
     private AudioStream stream;
     private bool streamLoaded;
+
+    // Written under the gate by the main thread, read under it by the device's thread.
+    private bool feeding;
     private bool reachedEnd;
 
-    public RaylibVoice(AudioBackendBase backend, AudioClip clip)
+    // Read without the gate: whether a silent period counts as a gap in the music.
+    private volatile bool playingLoop;
+    private bool loop;
+    private long framesFed;
+
+    public RaylibVoice(RaylibAudioBackend backend, AudioClip clip)
         : base(backend, clip)
     {
-        chunk = new short[RaylibAudioBackend.BufferFrames * clip.Channels];
         reader = clip.OpenReader();
+        fill = Fill;
+        meter = backend.Meter;
     }
 
-    /// <summary>Whole buffers handed to raylib since the voice was made (two when playback starts).</summary>
-    internal int BuffersQueued { get; private set; }
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void StreamFill(short* buffer, uint frames);
+
+    /// <summary>Frames the device has pulled from this voice since it was made.</summary>
+    internal long FramesFed
+    {
+        get
+        {
+            lock (gate)
+            {
+                return framesFed;
+            }
+        }
+    }
 
     /// <summary>Whether raylib itself is playing this voice's stream.</summary>
     internal bool IsStreamPlaying => streamLoaded && Raylib.IsAudioStreamPlaying(stream);
@@ -33,9 +59,15 @@ internal sealed unsafe class RaylibVoice : AudioVoice
     {
         EnsureStream();
         Raylib.StopAudioStream(stream);
-        SeekReader(fromSeconds);
-        Fill();
-        Fill();
+        lock (gate)
+        {
+            SeekReader(fromSeconds);
+            loop = Loop;
+            feeding = true;
+        }
+
+        playingLoop = Loop;
+
         ApplyParameters();
         Raylib.PlayAudioStream(stream);
         if (Backend.Paused)
@@ -67,7 +99,12 @@ internal sealed unsafe class RaylibVoice : AudioVoice
             Raylib.StopAudioStream(stream);
         }
 
-        SeekReader(0);
+        playingLoop = false;
+        lock (gate)
+        {
+            feeding = false;
+            SeekReader(0);
+        }
     }
 
     protected override void OnSeek(double seconds)
@@ -78,7 +115,10 @@ internal sealed unsafe class RaylibVoice : AudioVoice
         }
         else
         {
-            SeekReader(seconds);
+            lock (gate)
+            {
+                SeekReader(seconds);
+            }
         }
     }
 
@@ -101,30 +141,24 @@ internal sealed unsafe class RaylibVoice : AudioVoice
         }
     }
 
-    protected override void OnUpdate()
-    {
-        if (!streamLoaded)
-        {
-            return;
-        }
-
-        // At most both buffers per frame; more would mean the device is not draining.
-        for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)
-        {
-            Fill();
-        }
-    }
-
     protected override void OnDispose()
     {
         if (streamLoaded)
         {
+            // Unloading removes the stream from the mixer under raylib's lock: no callback runs after it.
             Raylib.StopAudioStream(stream);
             Raylib.UnloadAudioStream(stream);
             streamLoaded = false;
         }
 
-        reader.Dispose();
+        playingLoop = false;
+        lock (gate)
+        {
+            feeding = false;
+            reader.Dispose();
+        }
+
+        GC.KeepAlive(fill);
     }
 
     private void EnsureStream()
@@ -135,11 +169,18 @@ internal sealed unsafe class RaylibVoice : AudioVoice
         }
 
         stream = Raylib.LoadAudioStream((uint)Clip.SampleRate, 16, (uint)Clip.Channels);
+        Raylib.SetAudioStreamCallback(stream, (delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(fill));
         streamLoaded = true;
     }
 
     private void ApplyParameters()
     {
+        lock (gate)
+        {
+            loop = Loop;
+        }
+
+        playingLoop = Loop && IsPlaying;
         if (!streamLoaded)
         {
             return;
@@ -156,35 +197,45 @@ internal sealed unsafe class RaylibVoice : AudioVoice
         reachedEnd = false;
     }
 
-    /// <summary>Writes one whole buffer: always the full size, so raylib never pads a gap into the middle.</summary>
-    private void Fill()
+    /// <summary>The device's request for <paramref name="frames"/> frames, on its own thread.</summary>
+    private void Fill(short* buffer, uint frames)
     {
-        var span = chunk.AsSpan();
+        var span = new Span<short>(buffer, (int)frames * Clip.Channels);
         var written = 0;
-        while (written < span.Length && !reachedEnd)
+        if (gate.TryEnter())
         {
-            var n = reader.Read(span[written..]);
-            written += n;
-            if (n == 0)
+            try
             {
-                if (Loop && Clip.FrameCount > 0)
+                while (feeding && written < span.Length && !reachedEnd)
                 {
-                    RewindReader();
+                    var n = reader.Read(span[written..]);
+                    written += n;
+                    if (n == 0)
+                    {
+                        if (loop && Clip.FrameCount > 0)
+                        {
+                            RewindReader();
+                        }
+                        else
+                        {
+                            reachedEnd = true;
+                        }
+                    }
                 }
-                else
-                {
-                    reachedEnd = true;
-                }
+
+                framesFed += frames;
+            }
+            finally
+            {
+                gate.Exit();
             }
         }
 
         span[written..].Clear();
-        fixed (short* p = chunk)
+        if (playingLoop)
         {
-            Raylib.UpdateAudioStream(stream, p, RaylibAudioBackend.BufferFrames);
+            meter?.Record(Clip.Name, span, Clip.Channels, Clip.SampleRate);
         }
-
-        BuffersQueued++;
     }
 
     private void RewindReader()
