@@ -104,6 +104,7 @@ public class AudioManager : Behaviour
         var muted = !(Game.Settings?.MusicEnabled ?? true);
         var source = Object.AddComponent<AudioSource>(s =>
         {
+            s.Group = AudioGroup.Music;
             s.Volume = volume;
             s.Clip = clip;
             s.Mute = muted;
@@ -176,17 +177,34 @@ public class AudioManager : Behaviour
         musicSourceKillList = [];
         activeSoundSources = [];
         CacheClipsCollection();
+        ApplyVolumes();
 
         if (Game.Events is { } events)
         {
             events.MusicEnabled.Listen(OnMusicEnabled);
             events.SoundEnabled.Listen(OnSoundEnabled);
+            events.MusicVolumeChanged.Listen(OnMusicVolumeChanged);
+            events.EffectsVolumeChanged.Listen(OnEffectsVolumeChanged);
         }
         else
         {
             Log.Warning("AudioManager woke before the app's events exist; the music and sound switches will not reach it.");
         }
     }
+
+    // The volumes of the settings are the mix buses' volumes: every source on a bus follows at once.
+    private void ApplyVolumes()
+    {
+        if (Game.Settings is { } settings)
+        {
+            OnMusicVolumeChanged(settings.MusicVolume);
+            OnEffectsVolumeChanged(settings.EffectsVolume);
+        }
+    }
+
+    private void OnMusicVolumeChanged(float volume) => AudioSystem.Of(Runtime.Current).SetGroupVolume(AudioGroup.Music, volume);
+
+    private void OnEffectsVolumeChanged(float volume) => AudioSystem.Of(Runtime.Current).SetGroupVolume(AudioGroup.Effects, volume);
 
     protected override void OnEnable()
     {

@@ -50,7 +50,7 @@ public class SoundSystem : Behaviour
 
         for (var i = 0; i < audioSources.Length; i++)
         {
-            audioSources[i] = Object.AddComponent<AudioSource>(s => s.Loop = true);
+            audioSources[i] = Object.AddComponent<AudioSource>(s => (s.Loop, s.Group) = (true, AudioGroup.Music));
         }
 
         NewSoundtrack(GetSound(backgroundSystem?.BackgroundMode ?? BackgroungMode.None));

@@ -17,6 +17,10 @@ public sealed record Events
 
     public Signal<bool> SoundEnabled { get; } = new();
 
+    public Signal<float> MusicVolumeChanged { get; } = new();
+
+    public Signal<float> EffectsVolumeChanged { get; } = new();
+
     public Signal<int> BestScoreChanged { get; } = new();
 
     public Signal<LanguageKind> LanguageChanged { get; } = new();

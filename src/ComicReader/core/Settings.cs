@@ -47,6 +47,12 @@ public sealed class Settings
     [PlayerPrefsValue("Language", "ENG")]
     private string language = "ENG";
 
+    [PlayerPrefsValue("MusicVolume", 1f)]
+    private float musicVolume = 1f;
+
+    [PlayerPrefsValue("EffectsVolume", 1f)]
+    private float effectsVolume = 1f;
+
     public Settings() => PlayerPrefsUtils.Fill(this);
 
     /// <summary>Raised with the new language after it changed.</summary>
@@ -64,6 +70,20 @@ public sealed class Settings
     {
         get => musicEnabled;
         set => Store(ref musicEnabled, value, static v => Signals?.MusicEnabled.Invoke(v));
+    }
+
+    /// <summary>Volume of the music and ambience, 0 to 1 (the music switch mutes it apart from this).</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => Store(ref musicVolume, ClampVolume(value), static v => Signals?.MusicVolumeChanged.Invoke(v));
+    }
+
+    /// <summary>Volume of clicks, page turns and the other effects, 0 to 1.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => Store(ref effectsVolume, ClampVolume(value), static v => Signals?.EffectsVolumeChanged.Invoke(v));
     }
 
     public int BestScore
@@ -168,6 +188,8 @@ public sealed class Settings
     }
 
     public void LoadSettings() => PlayerPrefsUtils.Fill(this);
+
+    private static float ClampVolume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
 
     // Every setter: the field first, then its signal (listeners read the new value), then all settings stored.
     private void Store<T>(ref T field, T value, Action<T>? signal = null)

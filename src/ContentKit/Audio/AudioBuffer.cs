@@ -66,8 +66,14 @@ public sealed class AudioBuffer
         return peak;
     }
 
-    /// <summary>Scales so the loudest sample sits at <paramref name="peak"/> (0.5 ≈ −6 dBFS).</summary>
-    public void Normalize(float peak = 0.5f)
+    /// <summary>
+    /// The files' peak, −1 dBFS: every sound uses the whole range, so the player's gains alone set the
+    /// balance of the mix, and nothing is lost to quantisation in a file that plays quietly.
+    /// </summary>
+    public const float FilePeak = 0.891f;
+
+    /// <summary>Scales so the loudest sample sits at <paramref name="peak"/> (0.891 ≈ −1 dBFS).</summary>
+    public void Normalize(float peak = FilePeak)
     {
         var current = Peak();
         if (current <= 1e-9f)

@@ -10,7 +10,7 @@ namespace ContentKit.Audio;
 public static class SoundGenerator
 {
     /// <summary>Bump when any sound changes, so existing outputs are rebuilt.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     public const string StampFile = ".sound-version";
 

@@ -28,6 +28,9 @@ public sealed class AudioSource : Behaviour
     [Configured]
     private bool playOnAwake;
 
+    [Configured]
+    private AudioGroup group;
+
     private AudioVoice? voice;
 
     public AudioClip? Clip
@@ -81,6 +84,17 @@ public sealed class AudioSource : Behaviour
         set
         {
             pitch = value;
+            Apply();
+        }
+    }
+
+    /// <summary>The mix bus it plays on (effects unless set).</summary>
+    public AudioGroup Group
+    {
+        get => group;
+        set
+        {
+            group = value;
             Apply();
         }
     }
@@ -174,6 +188,7 @@ public sealed class AudioSource : Behaviour
         voice.Volume = mute ? 0f : volume;
         voice.Pitch = pitch;
         voice.Loop = loop;
+        voice.Group = group;
     }
 
     private void DropVoice()

@@ -28,6 +28,10 @@ public sealed class AudioSystem
         set => Backend.Paused = value;
     }
 
+    public float GetGroupVolume(AudioGroup group) => Backend.GetGroupVolume(group);
+
+    public void SetGroupVolume(AudioGroup group, float volume) => Backend.SetGroupVolume(group, volume);
+
     public float MasterVolume
     {
         get => Backend.MasterVolume;

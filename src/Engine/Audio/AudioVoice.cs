@@ -12,6 +12,7 @@ public abstract class AudioVoice : IDisposable
     private double position;
     private bool skipNextAdvance;
     private int startFrame = -1;
+    private AudioGroup group;
 
     protected AudioVoice(AudioBackendBase backend, AudioClip clip)
     {
@@ -62,8 +63,22 @@ public abstract class AudioVoice : IDisposable
         }
     }
 
-    /// <summary>The volume the device should use: the voice's own times the master volume.</summary>
-    public float EffectiveVolume => volume * Backend.MasterVolume;
+    /// <summary>The mix bus whose volume scales this voice.</summary>
+    public AudioGroup Group
+    {
+        get => group;
+        set
+        {
+            if (value != group)
+            {
+                group = value;
+                OnParametersChanged();
+            }
+        }
+    }
+
+    /// <summary>The volume the device should use: the voice's own times its group's times the master volume.</summary>
+    public float EffectiveVolume => volume * Backend.GetGroupVolume(group) * Backend.MasterVolume;
 
     /// <summary>Seconds into the clip.</summary>
     public double Position
@@ -249,6 +264,7 @@ public abstract class AudioVoice : IDisposable
 public abstract class AudioBackendBase : IAudioBackend
 {
     private readonly List<AudioVoice> voices = [];
+    private readonly float[] groupVolumes = [1f, 1f];
     private float masterVolume = 1f;
     private bool paused;
 
@@ -265,6 +281,31 @@ public abstract class AudioBackendBase : IAudioBackend
             foreach (var v in voices.ToArray())
             {
                 v.ParametersChanged();
+            }
+        }
+    }
+
+    public float GetGroupVolume(AudioGroup group) => (uint)group < groupVolumes.Length ? groupVolumes[(int)group] : 1f;
+
+    public void SetGroupVolume(AudioGroup group, float volume)
+    {
+        if ((uint)group >= groupVolumes.Length)
+        {
+            return;
+        }
+
+        var v = Math.Clamp(float.IsNaN(volume) ? 1f : volume, 0f, 1f);
+        if (v == groupVolumes[(int)group])
+        {
+            return;
+        }
+
+        groupVolumes[(int)group] = v;
+        foreach (var voice in voices.ToArray())
+        {
+            if (voice.Group == group)
+            {
+                voice.ParametersChanged();
             }
         }
     }

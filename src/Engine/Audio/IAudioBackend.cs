@@ -12,6 +12,12 @@ public interface IAudioBackend : IDisposable
     /// <summary>Multiplies every voice's volume (0..1).</summary>
     float MasterVolume { get; set; }
 
+    /// <summary>The volume of a mix bus (0..1), 1 until set.</summary>
+    float GetGroupVolume(AudioGroup group);
+
+    /// <summary>Sets a mix bus's volume; voices on it follow at once, also while playing.</summary>
+    void SetGroupVolume(AudioGroup group, float volume);
+
     /// <summary>Pauses the whole output: voices keep their playing state but do not advance.</summary>
     bool Paused { get; set; }
 

@@ -10,14 +10,14 @@ public class SoundGeneratorTests
     [InlineData("Audio/Sound/GongLow/gong_low.wav", 1)]
     [InlineData("Audio/PageTurn/page_turn_03.wav", 1)]
     [InlineData("Audio/Ambient/Night.wav", 2)]
-    public void Sound_is_a_valid_16_bit_pcm_wav_peaking_near_minus_6_dbfs(string path, int channels)
+    public void Sound_is_a_valid_16_bit_pcm_wav_peaking_near_minus_1_dbfs(string path, int channels)
     {
         var wav = Wav.Parse(SoundGenerator.Render(path));
 
         Assert.Equal(channels, wav.Channels);
         Assert.Equal(44100, wav.SampleRate);
         var peak = wav.Samples.Max(s => Math.Abs((int)s)) / 32768.0;
-        Assert.InRange(20 * Math.Log10(peak), -7.0, -5.0);
+        Assert.InRange(20 * Math.Log10(peak), -1.5, -0.5);
     }
 
     public static TheoryData<string> LoopingFiles() => new(SoundGenerator.LoopingFiles);
