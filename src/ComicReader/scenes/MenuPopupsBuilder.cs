@@ -5,6 +5,7 @@ using ComicReader.Library;
 using ComicReader.Menu;
 using ComicReader.Menu.Characters;
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Skeletal;
@@ -129,7 +130,7 @@ public static class MenuPopupsBuilder
 
     private static void BuildOptions(MenuSceneContext ctx, UiTheme theme, Res resources, FrogController frog, LockBackAnimation lockBack, ChapterLoadingSystem loadingSystem)
     {
-        var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, "OptionsPopup", theme, new Vector2(900, 1180), "Options/Title");
+        var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, "OptionsPopup", theme, new Vector2(900, 1440), "Options/Title");
         var label = UiFactory.Anchored(card, "LanguageLabel", new Vector2(0.5f, 1f), new Vector2(700, 80), new Vector2(0, -200), new Vector2(0.5f, 1f));
         MenuWidgets.Term(label, theme, "Options/Language", UiTheme.BodySize, UiTheme.InkSoft, font: theme.BoldFont);
 
@@ -148,6 +149,9 @@ public static class MenuPopupsBuilder
             button.OnClick.Bind(setter, l => l.SetLanguage());
         }
 
+        VolumeRow(card, theme, "MusicVolume", "Options/Music", AudioGroup.Music, -850);
+        VolumeRow(card, theme, "EffectsVolume", "Options/Effects", AudioGroup.Effects, -980);
+
         var helper = Helper(card, resources, new Vector2(0.5f, 0f), new Vector2(0, -120), 0.62f);
         var options = root.AddComponent<OptionsPopupController>(p =>
         {
@@ -162,6 +166,36 @@ public static class MenuPopupsBuilder
         });
         MenuWidgets.AddPopupAnimation(root, "Options");
         MenuWidgets.CloseButton(card, theme).OnClick.Bind(options, p => p.ClosePopup());
+    }
+
+    /// <summary>A labelled volume slider across the card: name, track with its orange fill and knob, percentage.</summary>
+    private static void VolumeRow(SceneObject card, UiTheme theme, string name, string term, AudioGroup group, float top)
+    {
+        var row = UiFactory.Anchored(card, name, new Vector2(0.5f, 1f), new Vector2(760, 110), new Vector2(0, top), new Vector2(0.5f, 1f));
+        var label = UiFactory.Between(row, "Label", new Vector2(0, 0), new Vector2(0.3f, 1));
+        MenuWidgets.Term(label, theme, term, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleLeft, theme.BoldFont);
+
+        // The whole middle of the row takes the pointer, so the thin track is easy to hit.
+        var hit = UiFactory.Between(row, "Slider", new Vector2(0.31f, 0), new Vector2(0.84f, 1));
+        UiFactory.AddImage(hit, null, new Color(0, 0, 0, 0), raycast: true);
+        var track = UiFactory.Between(hit, "Track", new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        track.RectTransform!.SizeDelta = new Vector2(-44, 30);
+        UiFactory.AddImage(track, theme.Panel, UiTheme.PaperShade, sliced: true);
+        var fillObject = UiFactory.Between(track, "Fill", Vector2.Zero, Vector2.One);
+        UiFactory.AddImage(fillObject, theme.Button, Color.White, sliced: true);
+        var knobObject = UiFactory.Anchored(track, "Knob", new Vector2(1, 0.5f), new Vector2(74, 74));
+        UiFactory.AddImage(knobObject, theme.RoundButton, Color.White, sliced: true);
+
+        var value = UiFactory.Between(row, "Value", new Vector2(0.85f, 0), new Vector2(1, 1));
+        var valueText = UiFactory.AddText(value, theme, "100%", UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleRight, theme.BoldFont);
+        hit.AddComponent<VolumeSlider>(v =>
+        {
+            v.group = group;
+            v.track = track.RectTransform;
+            v.fill = fillObject.RectTransform;
+            v.knob = knobObject.RectTransform;
+            v.valueText = valueText;
+        });
     }
 
     private static void BuildExit(MenuSceneContext ctx, UiTheme theme)
