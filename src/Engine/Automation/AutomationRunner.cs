@@ -261,6 +261,10 @@ public sealed class AutomationRunner : IDisposable
                     : Invalid(c, "frames N");
             case "tap":
                 return c.Rest.Length > 0 ? Tap(c.Rest) : Invalid(c, "tap NAME");
+            case "waitfor":
+                return c.Arguments.Length == 2 && c.TryFloat(1, out var limit) && limit >= 0
+                    ? WaitFor(c.Arguments[0], limit)
+                    : Invalid(c, "waitfor NAME SECONDS");
             case "key":
                 return c.Arguments.Length == 1 && Enum.TryParse<Key>(c.Arguments[0], ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key)
                     ? PressKey(key)
@@ -339,6 +343,21 @@ public sealed class AutomationRunner : IDisposable
         finally
         {
             waitingUntil = double.NaN;
+        }
+    }
+
+    /// <summary>Waits until an object of that name is active and takes pointer events; fails after <paramref name="seconds"/> of real time.</summary>
+    private IEnumerator<bool> WaitFor(string path, float seconds)
+    {
+        var until = runtime.Time.RealtimeSinceStartup + seconds;
+        while (AutomationTargets.Find(runtime, path) is null)
+        {
+            if (runtime.Time.RealtimeSinceStartup >= until)
+            {
+                throw new AutomationException($"no active object '{path}' took pointer events within {seconds.ToString(CultureInfo.InvariantCulture)} s");
+            }
+
+            yield return true;
         }
     }
 

@@ -261,4 +261,23 @@ public sealed class AudioManagerTests : IDisposable
             Assert.Same(two.Clips[1], two.GetClip(two.Clips[0]));
         }
     }
+
+    [Fact]
+    public void The_volume_settings_set_the_music_and_effects_buses_and_music_plays_on_the_music_bus()
+    {
+        var audio = AudioSystem.Of(Runtime.Current);
+        var music = M.PlayMusic(AudioId.Music, true, 0.6f, 0f)!;
+        var sound = M.PlaySound(AudioId.CatSound, 1f)!;
+        Assert.Equal((AudioGroup.Music, AudioGroup.Effects), (music.Group, sound.Group));
+
+        f.Settings.MusicVolume = 0.25f;
+        f.Settings.EffectsVolume = 0.5f;
+
+        Assert.Equal(0.25f, audio.GetGroupVolume(AudioGroup.Music));
+        Assert.Equal(0.5f, audio.GetGroupVolume(AudioGroup.Effects));
+
+        // The sources keep their own volumes: the bus scales them, so the switches' fades still end at 1.
+        Assert.Equal(0.6f, music.Volume, 4);
+        Assert.Equal(1f, sound.Volume);
+    }
 }

@@ -111,4 +111,35 @@ public sealed class SettingsTests
     [InlineData(LanguageKind.Ukrainian, "УКР")]
     [InlineData((LanguageKind)7, "")]
     public void Short_labels(LanguageKind kind, string label) => Assert.Equal(label, kind.ToShort());
+
+    [Theory]
+    [InlineData(true, 0.3f, 0.3f)]
+    [InlineData(false, 0.3f, 0.3f)]
+    [InlineData(true, 1.5f, 1f)]
+    [InlineData(false, -0.2f, 0f)]
+    [InlineData(true, float.NaN, 1f)]
+    public void A_volume_is_kept_in_range_stored_with_every_other_setting_and_read_back_on_the_next_start(bool music, float set, float kept)
+    {
+        using var app = new CoreFixture();
+        Assert.Equal((1f, 1f), (app.Settings.MusicVolume, app.Settings.EffectsVolume));
+        var prefs = app.Platform.Platform.Preferences;
+        Assert.False(prefs.HasKey("Settings:PageNumber"));
+
+        if (music)
+        {
+            app.Settings.MusicVolume = set;
+        }
+        else
+        {
+            app.Settings.EffectsVolume = set;
+        }
+
+        // The setter stored all settings, not only its own.
+        Assert.Equal(kept, prefs.GetFloat(music ? "Settings:MusicVolume" : "Settings:EffectsVolume", -1f));
+        Assert.Equal(1f, prefs.GetFloat(music ? "Settings:EffectsVolume" : "Settings:MusicVolume", -1f));
+        Assert.True(prefs.HasKey("Settings:PageNumber"));
+
+        var next = new Settings();
+        Assert.Equal(kept, music ? next.MusicVolume : next.EffectsVolume);
+    }
 }
