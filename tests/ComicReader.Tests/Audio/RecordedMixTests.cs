@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using ComicReader.Tests.Content;
 using ComicReader.Tests.Launch;
 using Engine.Audio;
 using Engine.RaylibBackend.Audio;
@@ -66,26 +65,25 @@ public sealed class RecordedMixTests : IDisposable
     [RecordedSoundFact]
     public async Task Music_plays_without_a_gap_through_screen_changes_and_a_language_change_and_peaks_below_full_scale()
     {
-        string catalog;
-        await using (var content = new FixtureContent(Path.Combine(folder, "published"), Path.Combine(folder, "install", "StreamingAssets"), AppFixture.DefaultStart))
-        {
-            catalog = Path.Combine(content.ContentRoot, "catalog.json");
-        }
-
+        // The app's own sample content on its embedded loopback server: the language change reloads from it.
+        Directory.CreateDirectory(folder);
         var script = Path.Combine(folder, "script.txt");
         File.WriteAllLines(script,
         [
             "waitfor LibraryButton 120",
-            "wait 1",
+            "wait 2",
             "tap LibraryButton",
             "wait 2",
+            "state",
             "key Escape",
             "waitfor OptionsButton 60",
+            "wait 1.5",
             "tap OptionsButton",
             "waitfor Language_Ukrainian 60",
-            "wait 0.5",
+            "wait 2.5",
             "tap Language_Ukrainian",
             "wait 4",
+            "state",
             "quit",
         ]);
         var report = Path.Combine(folder, "feed.txt");
@@ -96,10 +94,16 @@ public sealed class RecordedMixTests : IDisposable
         try
         {
             using var app = ToolProcess.Start(folder, Path.Combine(folder, "data"),
-                "--data-dir", Path.Combine(folder, "data"), "--catalog", catalog, "--offline", "--lang", "English", "--clock", "14:00",
+                "--data-dir", Path.Combine(folder, "data"), "--lang", "English", "--clock", "14:00",
                 "--window", "540x960", "--automation", script, "--audio-report", report);
             exit = app.WaitForExit();
             Assert.True(exit == 0, $"the app ended with {exit}: {string.Join(" | ", app.Errors.TakeLast(10))}");
+
+            // The script really went through the library and the language change.
+            var states = app.Output.Where(l => l.StartsWith('{') && l.Contains("\"modes\"", StringComparison.Ordinal)).ToList();
+            Assert.Equal(2, states.Count);
+            Assert.Contains("\"Books\"", states[0], StringComparison.Ordinal);
+            Assert.True(states[1].Contains("\"language\":\"Ukrainian\"", StringComparison.Ordinal), states[1]);
         }
         finally
         {

@@ -17,7 +17,8 @@ public sealed class VolumeSliderEndToEndTests
     public void Dragging_a_slider_moves_its_bus_at_once_and_stores_the_setting_when_released(string row, AudioGroup group)
     {
         using var run = new AppRun();
-        run.Run("waitfor OptionsButton 60", "tap OptionsButton", "wait 1");
+        run.Run("waitfor OptionsButton 60", "wait 2", "tap OptionsButton", "wait 1.5");
+        run.RunUntil(() => AppRun.TopMode == "Options", "the Options popup is open");
         var slider = AutomationTargets.Find(run.Runtime, row + "/Slider")?.GetComponent<ComicReader.Menu.VolumeSlider>();
         Assert.NotNull(slider);
         var track = slider.track!;
