@@ -346,11 +346,14 @@ public sealed class AutomationRunner : IDisposable
         }
     }
 
-    /// <summary>Waits until an object of that name is active and takes pointer events; fails after <paramref name="seconds"/> of real time.</summary>
+    /// <summary>
+    /// Waits until an object of that name is active, takes pointer events and is not covered at its centre
+    /// (by a transition or a popup); fails after <paramref name="seconds"/> of real time.
+    /// </summary>
     private IEnumerator<bool> WaitFor(string path, float seconds)
     {
         var until = runtime.Time.RealtimeSinceStartup + seconds;
-        while (AutomationTargets.Find(runtime, path) is null)
+        while (!CanBeTapped(path))
         {
             if (runtime.Time.RealtimeSinceStartup >= until)
             {
@@ -359,6 +362,18 @@ public sealed class AutomationRunner : IDisposable
 
             yield return true;
         }
+    }
+
+    private bool CanBeTapped(string path)
+    {
+        var target = AutomationTargets.Find(runtime, path);
+        if (target?.RectTransform is null || UiSystem.ScreenCenter(target.RectTransform) is not { } point)
+        {
+            return false;
+        }
+
+        var hit = UiSystem.Of(runtime).Raycast(point)?.Object;
+        return hit is not null && IsSelfOrBelow(hit, target);
     }
 
     private static IEnumerator<bool> WaitFrames(int n)
