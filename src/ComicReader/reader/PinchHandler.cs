@@ -7,8 +7,11 @@ namespace ComicReader.Reader;
 /// <summary>
 /// Drags a zoomed page with one finger. The handler's object moves with the finger and its parent (the
 /// scaled page) the opposite way by the same local amount, so the visible shift grows with the zoom and
-/// cancels out at rest scale. A step that would uncover any edge of the screen is refused whole. The
-/// image only takes pointer events while the page is zoomed, so at rest taps reach the zones below.
+/// cancels out at rest scale. The page as drawn (its aspect kept) is held against the area it rests in:
+/// along an axis where it is larger than the area no edge may come inside it, and along an axis where it
+/// is not it stays centred, so a step that goes too far stops at the edge. A zoom step keeps the point
+/// under the pointer where it was. The image only takes pointer events while the page is zoomed, so at
+/// rest taps reach the zones below.
 /// </summary>
 public sealed class PinchHandler : Behaviour, IDragHandler
 {
@@ -20,7 +23,6 @@ public sealed class PinchHandler : Behaviour, IDragHandler
     internal RectTransform? visibleRect;
 
     private Image? image;
-    private Vector2[] canvasWorldCorners = [];
     private ZoomHandler? zoomHandler;
 
     public RectTransform? VisibleRect => visibleRect;
@@ -29,31 +31,70 @@ public sealed class PinchHandler : Behaviour, IDragHandler
 
     public void OnDrag(PointerEventData eventData) => Drag(new Vector2(eventData.Delta.X, -eventData.Delta.Y));
 
-    /// <summary>One drag step of <paramref name="delta"/> screen pixels (y up), refused when it would open a gap at an edge.</summary>
+    /// <summary>One drag step of <paramref name="delta"/> screen pixels (y up), stopped where the page's edge meets the area's.</summary>
     public void Drag(Vector2 delta)
     {
-        if (zoomHandler is not { IsInZoom: true } || Runtime.Current.Input.TouchCount != 1 || Object.Parent is not { } parent)
+        if (zoomHandler is not { IsInZoom: true } || Runtime.Current.Input.TouchCount != 1 || Object.Parent is null)
         {
             return;
         }
 
-        var own = Transform.LocalPosition;
-        var parentPosition = parent.Transform.LocalPosition;
-        var step = delta * DragFactor;
-        Transform.LocalPosition = new Vector3(own.X + step.X, own.Y + step.Y, own.Z);
-        parent.Transform.LocalPosition = new Vector3(parentPosition.X - step.X, parentPosition.Y - step.Y, parentPosition.Z);
-        if (LeavesGap())
+        Step(delta * DragFactor);
+        KeepInside();
+    }
+
+    /// <summary>
+    /// After the page's scale went from <paramref name="oldScale"/> to its current one around its pivot,
+    /// moves it so the page's point under <paramref name="screenPoint"/> (pixels, y down) is there again,
+    /// then holds it inside its area.
+    /// </summary>
+    public void FollowZoom(Vector2? screenPoint, float oldScale)
+    {
+        if (Object.Parent is not { RectTransform: { } root } || zoomHandler is null)
         {
-            Transform.LocalPosition = own;
-            parent.Transform.LocalPosition = parentPosition;
+            return;
         }
+
+        var scale = zoomHandler.Scale;
+        if (!(scale > zoomHandler.ZoomOutMin) || !zoomHandler.IsInZoom)
+        {
+            Rest();
+            return;
+        }
+
+        if (screenPoint is { } point && oldScale > 0 && UiSystem.LocalToScreen(root) is { } m)
+        {
+            var pivot = Vector2.Transform(Vector2.Zero, m);
+            ShiftOnScreen((1f - (scale / oldScale)) * (point - pivot));
+        }
+
+        KeepInside();
+    }
+
+    /// <summary>The page as drawn, in screen pixels (y down).</summary>
+    public Rect? DrawnOnScreen() => visibleRect is null ? null : Drawn(ScreenRect(visibleRect));
+
+    /// <summary>The area the page rests in, in screen pixels (y down): where it is drawn at scale 1 with no pan.</summary>
+    public Rect? AreaOnScreen()
+    {
+        if (visibleRect is null || Object.Parent is not { } root)
+        {
+            return null;
+        }
+
+        var (own, rootPosition, rootScale) = (Transform.LocalPosition, root.Transform.LocalPosition, root.Transform.LocalScale);
+        Transform.LocalPosition = new Vector3(0, 0, own.Z);
+        root.Transform.LocalPosition = rootPosition + new Vector3(own.X, own.Y, 0);
+        root.Transform.LocalScale = new Vector3(1, 1, rootScale.Z);
+        var area = ScreenRect(visibleRect);
+        (Transform.LocalPosition, root.Transform.LocalPosition, root.Transform.LocalScale) = (own, rootPosition, rootScale);
+        return area;
     }
 
     protected override void Awake()
     {
         image = Object.GetComponent<Image>();
         zoomHandler = Object.GetComponentInParent<ZoomHandler>(includeInactive: true);
-        TakeCanvasCorners();
         if (image is not null)
         {
             image.RaycastTarget = zoomHandler is { IsInZoom: true };
@@ -77,8 +118,6 @@ public sealed class PinchHandler : Behaviour, IDragHandler
 
     private void OnZoomIn()
     {
-        // A desktop window can be resized between two zooms, so the screen's corners are taken again here.
-        TakeCanvasCorners();
         if (image is not null)
         {
             image.RaycastTarget = true;
@@ -87,30 +126,114 @@ public sealed class PinchHandler : Behaviour, IDragHandler
 
     private void OnZoomOut()
     {
+        Rest();
         if (image is not null)
         {
             image.RaycastTarget = false;
         }
     }
 
-    private void TakeCanvasCorners()
+    // Both offsets cancel at rest scale; setting them back together keeps the page exactly in its place.
+    private void Rest()
     {
-        var canvas = Canvas.Of(Object);
-        if (canvas?.Object.RectTransform is { } rect)
+        if (Object.Parent is not { } root)
         {
-            canvasWorldCorners = rect.GetWorldCorners();
+            return;
         }
+
+        var own = Transform.LocalPosition;
+        if (own.X == 0 && own.Y == 0)
+        {
+            return;
+        }
+
+        var rootPosition = root.Transform.LocalPosition;
+        root.Transform.LocalPosition = new Vector3(rootPosition.X + own.X, rootPosition.Y + own.Y, rootPosition.Z);
+        Transform.LocalPosition = new Vector3(0, 0, own.Z);
     }
 
-    private bool LeavesGap()
+    // Own object forward and the page back by the same local amount: the page shows it times (scale - 1).
+    private void Step(Vector2 step)
     {
-        if (visibleRect is null || canvasWorldCorners.Length != 4)
+        if (Object.Parent is not { } parent)
         {
-            return false;
+            return;
         }
 
-        var c = visibleRect.GetWorldCorners();
-        var k = canvasWorldCorners;
-        return c[0].X > k[0].X || c[3].X < k[3].X || c[1].Y < k[1].Y || c[0].Y > k[0].Y;
+        var own = Transform.LocalPosition;
+        var parentPosition = parent.Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(own.X + step.X, own.Y + step.Y, own.Z);
+        parent.Transform.LocalPosition = new Vector3(parentPosition.X - step.X, parentPosition.Y - step.Y, parentPosition.Z);
+    }
+
+    // Moves the drawn page by a screen-pixel amount, through the same pair of offsets as a drag.
+    private void ShiftOnScreen(Vector2 screen)
+    {
+        if (screen == Vector2.Zero || zoomHandler is null || Object.Parent?.Parent?.RectTransform is not { } outer
+            || UiSystem.LocalToScreen(outer) is not { } m || !Matrix3x2.Invert(m, out var inverse))
+        {
+            return;
+        }
+
+        var grow = zoomHandler.Scale - 1f;
+        if (grow <= 0.0001f)
+        {
+            return;
+        }
+
+        Step(Vector2.TransformNormal(screen, inverse) / grow);
+    }
+
+    private void KeepInside()
+    {
+        if (DrawnOnScreen() is not { } page || AreaOnScreen() is not { } area)
+        {
+            return;
+        }
+
+        ShiftOnScreen(new Vector2(Correction(page.X, page.XMax, area.X, area.XMax), Correction(page.Y, page.YMax, area.Y, area.YMax)));
+    }
+
+    // Larger than the area: no edge comes inside it; not larger: centred in it. Half a pixel is rounding.
+    private static float Correction(float min, float max, float areaMin, float areaMax)
+    {
+        if (max - min <= areaMax - areaMin + 0.5f)
+        {
+            return ((areaMin + areaMax) - (min + max)) / 2f;
+        }
+
+        return min > areaMin ? areaMin - min : max < areaMax ? areaMax - max : 0f;
+    }
+
+    private Rect Drawn(Rect rect)
+    {
+        var size = image?.Sprite?.Size ?? Vector2.Zero;
+        if (image is not { PreserveAspect: true } || !(size.X > 0 && size.Y > 0) || !(rect.Height > 0))
+        {
+            return rect;
+        }
+
+        var aspect = size.X / size.Y;
+        if (rect.Width / rect.Height > aspect)
+        {
+            var w = rect.Height * aspect;
+            return new Rect(rect.X + ((rect.Width - w) / 2f), rect.Y, w, rect.Height);
+        }
+
+        var h = rect.Width / aspect;
+        return new Rect(rect.X, rect.Y + ((rect.Height - h) / 2f), rect.Width, h);
+    }
+
+    private static Rect ScreenRect(RectTransform rect)
+    {
+        if (UiSystem.LocalToScreen(rect) is not { } m)
+        {
+            return default;
+        }
+
+        var r = rect.Rect;
+        var a = Vector2.Transform(r.Min, m);
+        var b = Vector2.Transform(r.Max, m);
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
     }
 }

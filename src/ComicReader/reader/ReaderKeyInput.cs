@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Input;
 
@@ -5,7 +6,7 @@ namespace ComicReader.Reader;
 
 /// <summary>
 /// The reader's keyboard: Left and Page Up turn back, Right, Page Down and Space turn on, through the
-/// same handlers as the tap zones; + and - zoom the current page in and out a step, 0 takes it back
+/// same handlers as the tap zones; + and - zoom the current page in and out a step toward the pointer, 0 takes it back
 /// to its rest size. While a page is zoomed the turn keys do nothing, as taps cannot reach the zones
 /// then. Sits beside the <see cref="PagesController"/> and works only while it is enabled.
 /// </summary>
@@ -59,15 +60,18 @@ public sealed class ReaderKeyInput : Behaviour
 
         if (input.GetKeyDown(Key.Plus))
         {
-            zoom.Zoom(keyZoomStep);
+            zoom.ZoomAt(keyZoomStep, Pointer(input));
         }
         else if (input.GetKeyDown(Key.Minus))
         {
-            zoom.Zoom(-keyZoomStep);
+            zoom.ZoomAt(-keyZoomStep, Pointer(input));
         }
         else if (input.GetKeyDown(Key.Zero))
         {
             zoom.ResetZoom();
         }
     }
+
+    // The keys zoom toward the pointer while it is over the window, as the wheel does.
+    private static Vector2? Pointer(InputState input) => input.PointerInside ? input.PointerPosition : null;
 }

@@ -81,6 +81,20 @@ public sealed class ZoomHandler : Behaviour
         }
     }
 
+    /// <summary>
+    /// A zoom step toward <paramref name="screenPoint"/> (pixels, y down): the page's point under it stays
+    /// under it, and the page is held inside its area. Without a point the page scales about its centre.
+    /// </summary>
+    public void ZoomAt(float increment, Vector2? screenPoint)
+    {
+        var old = Scale;
+        Zoom(increment);
+        if (Scale != old)
+        {
+            Object.GetComponentInChildren<PinchHandler>(includeInactive: true)?.FollowZoom(screenPoint, old);
+        }
+    }
+
     /// <summary>Takes the page back to its rest scale in one step (the desktop's reset key).</summary>
     public void ResetZoom()
     {
@@ -107,7 +121,7 @@ public sealed class ZoomHandler : Behaviour
         var t1 = input.GetTouch(1);
         var previous = Vector2.Distance(t0.Position - t0.DeltaPosition, t1.Position - t1.DeltaPosition);
         var current = Vector2.Distance(t0.Position, t1.Position);
-        Zoom((current - previous) * zoomStep);
+        ZoomAt((current - previous) * zoomStep, (t0.Position + t1.Position) / 2f);
     }
 
     protected override void OnDestroy()

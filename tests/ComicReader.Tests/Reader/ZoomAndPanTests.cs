@@ -107,65 +107,104 @@ public sealed class ZoomAndPanTests : IDisposable
     }
 
     [Fact]
-    public void A_drag_step_that_would_open_a_gap_is_refused_whole()
+    public void A_drag_that_would_open_a_gap_stops_where_the_edges_meet()
     {
         zoom.Zoom(0.2f);
         f.HoldFingers(1);
 
-        // At 1.2 the page overhangs the 1080-unit-wide screen by 108 on each side; a step shifts it by 0.3 d.
+        // The 40x64 page drawn 1080x1728 in the 1080x1920 screen: at 1.2 it overhangs by 108 across and 76.8 up and
+        // down; a step shifts it by 0.3 d, so 300 across moves it 90 and a further 100 only the 18 left.
         pan.Drag(new Vector2(300, 0));
         Assert.Equal(450f, PanPosition.X, 3);
         Assert.Equal(-450f, PagePosition.X, 3);
-        var corners = pan.VisibleRect!.GetWorldCorners();
-        Assert.Equal(-18f, corners[0].X, 2);
-
-        var (own, page) = (PanPosition, PagePosition);
         pan.Drag(new Vector2(100, 0));
-        Assert.Equal(own, PanPosition);
-        Assert.Equal(page, PagePosition);
+        Assert.Equal(540f, PanPosition.X, 2);
+        Assert.Equal(-540f, PagePosition.X, 2);
+        var page = pan.DrawnOnScreen()!.Value;
+        Assert.Equal(0f, page.X, 2);
 
         pan.Drag(new Vector2(0, -400));
-        Assert.Equal(-600f, PanPosition.Y, 3);
-        Assert.Equal(600f, PagePosition.Y, 3);
+        Assert.Equal(-384f, PanPosition.Y, 2);
+        Assert.Equal(384f, PagePosition.Y, 2);
+        Assert.Equal(0f, pan.DrawnOnScreen()!.Value.Y, 2);
     }
 
-    // At 1.2 a step shifts the page by 0.3 of the drag, more than it overhangs on any side (108 across, 192 up and down).
+    // Each far drag stops with the page's edge on the screen's edge on that side; the other axis does not move.
     [Theory]
-    [InlineData(1000, 0)]
-    [InlineData(-1000, 0)]
-    [InlineData(0, 1000)]
-    [InlineData(0, -1000)]
-    public void A_step_that_would_open_a_gap_at_any_one_edge_is_refused(float dx, float dy)
+    [InlineData(1000, 0, 540, 0)]
+    [InlineData(-1000, 0, -540, 0)]
+    [InlineData(0, 1000, 0, 384)]
+    [InlineData(0, -1000, 0, -384)]
+    public void A_far_drag_stops_at_each_edge(float dx, float dy, float x, float y)
     {
         zoom.Zoom(0.2f);
         f.HoldFingers(1);
-        var (own, page) = (PanPosition, PagePosition);
 
         pan.Drag(new Vector2(dx, dy));
 
-        Assert.Equal((own, page), (PanPosition, PagePosition));
-        pan.Drag(new Vector2(dx, dy) / 10);
-        Assert.NotEqual(own, PanPosition);
+        Assert.Equal(x, PanPosition.X, 2);
+        Assert.Equal(y, PanPosition.Y, 2);
+        Assert.Equal(-x, PagePosition.X, 2);
+        Assert.Equal(-y, PagePosition.Y, 2);
+        var page = pan.DrawnOnScreen()!.Value;
+        Assert.True(page.X <= 0.01f && page.XMax >= 539.99f && page.Y <= 0.01f && page.YMax >= 959.99f, $"gap: {page}");
     }
 
     [Fact]
-    public void While_a_gap_is_open_every_step_that_still_leaves_one_is_refused()
+    public void A_gap_left_by_a_zoom_out_closes_at_the_next_step()
     {
         zoom.Zoom(0.2f);
         f.HoldFingers(1);
 
-        // A gap of 30 units at the left edge.
+        // Offsets that would leave a gap of 30 at the left edge are taken back to the edge by the next step.
         pan.Transform.LocalPosition = new Vector3(690, 0, 0);
         zoom.Transform.LocalPosition = new Vector3(-690, 0, 0);
-        var (own, page) = (PanPosition, PagePosition);
-
-        pan.Drag(new Vector2(-50, 0));
-        Assert.Equal((own, page), (PanPosition, PagePosition));
         pan.Drag(new Vector2(0, 20));
-        Assert.Equal((own, page), (PanPosition, PagePosition));
-
+        Assert.Equal(540f, PanPosition.X, 2);
         pan.Drag(new Vector2(-200, 0));
-        Assert.Equal(390f, PanPosition.X, 3);
+        Assert.Equal(240f, PanPosition.X, 2);
+    }
+
+    // The 1080x1920 canvas on a 540x960 screen, the 40x64 page drawn 540x864 from 48 down: a point of the page stays under the pointer
+    // through a zoom step, wherever the pointer is, as long as the page can stay inside the screen there.
+    [Theory]
+    [InlineData(270, 480, 0.5f)]
+    [InlineData(100, 350, 0.3f)]
+    [InlineData(450, 650, 0.6f)]
+    [InlineData(350, 250, 1.0f)]
+    public void A_zoom_step_keeps_the_point_under_the_pointer(float px, float py, float increment)
+    {
+        var pointer = new Vector2(px, py);
+        var before = pan.DrawnOnScreen()!.Value;
+        var fraction = (pointer - before.Min) / before.Size;
+
+        zoom.ZoomAt(increment, pointer);
+
+        var after = pan.DrawnOnScreen()!.Value;
+        var under = after.Min + (fraction * after.Size);
+        Assert.Equal(1f + increment, zoom.Scale, 4);
+        Assert.Equal(px, under.X, 1);
+        Assert.Equal(py, under.Y, 1);
+    }
+
+    [Fact]
+    public void A_zoom_toward_a_corner_keeps_the_page_over_the_screen_and_a_zoom_out_puts_it_back()
+    {
+        zoom.ZoomAt(1.0f, new Vector2(0, 0));
+        var page = pan.DrawnOnScreen()!.Value;
+
+        // The corner of the screen is outside the drawn page (which starts 48 down); the page is held at the top edge.
+        Assert.Equal(0f, page.X, 1);
+        Assert.Equal(0f, page.Y, 1);
+
+        zoom.ZoomAt(-0.6f, new Vector2(540, 960));
+        page = pan.DrawnOnScreen()!.Value;
+        Assert.True(page.X <= 0.01f && page.XMax >= 539.99f && page.Y <= 0.01f && page.YMax >= 959.99f, $"gap: {page}");
+
+        zoom.ZoomAt(-1f, new Vector2(300, 300));
+        Assert.Equal(Vector3.Zero, PanPosition);
+        Assert.Equal(Vector3.Zero, PagePosition);
+        Assert.Equal(new Rect(0, 48, 540, 864), pan.DrawnOnScreen());
     }
 
     [Fact]
