@@ -21,12 +21,16 @@ var screenshot = new Option<string?>("--screenshot") { Description = "Write the 
 var automation = new Option<string?>("--automation") { Description = "Run an automation script from a file, or - for standard input" };
 var gallery = new Option<bool>("--gallery") { Description = "Open the developer's gallery of popups and widgets" };
 var audioReport = new Option<string?>("--audio-report") { Description = "At exit, write what the sound device was fed (gaps in the music, the mix's peak) to this file" };
+var library = new Option<string?>("--library") { Description = "Folder of your own comics to show on the shelf (remembered; default ~/Comics when it exists)" };
+var paths = new Argument<string[]>("PATH") { Description = "Comic archives (CBZ), folders of images or image files to open, as one book in the order given", Arity = ArgumentArity.ZeroOrMore };
 
 var root = new RootCommand("Comic Reader: read illustrated comics, chapter by chapter.");
-foreach (var o in new Option[] { dataDir, catalog, contentUrl, offline, clock, lang, window, fullscreen, headless, frames, screenshot, automation, gallery, audioReport })
+foreach (var o in new Option[] { dataDir, catalog, contentUrl, offline, clock, lang, window, fullscreen, headless, frames, screenshot, automation, gallery, audioReport, library })
 {
     root.Options.Add(o);
 }
+
+root.Arguments.Add(paths);
 
 root.SetAction(parse =>
 {
@@ -43,6 +47,8 @@ root.SetAction(parse =>
         AutomationScript = parse.GetValue(automation),
         Gallery = parse.GetValue(gallery),
         AudioReportPath = parse.GetValue(audioReport),
+        OpenPaths = parse.GetValue(paths) ?? [],
+        LibraryFolder = parse.GetValue(library),
     };
 
     if (parse.GetValue(contentUrl) is { } url)

@@ -28,6 +28,14 @@ public sealed class BookModel : Model
         set => rightToLeft = value;
     }
 
+    /// <summary>The content key of a book of the user's own files; empty for the catalog's books.</summary>
+    [Configured]
+    internal string localKey = string.Empty;
+
+    public bool IsLocal => localKey.Length > 0;
+
+    public string LocalKey => localKey;
+
     /// <summary>The title in the current language; a book without one there shows the first it has (English, Russian, Ukrainian).</summary>
     public override string Name
     {

@@ -40,6 +40,9 @@ public enum ChapterLoadError
 
     /// <summary>The user cancelled the download.</summary>
     Cancelled,
+
+    /// <summary>A file or folder of the user's could not be read (the chapter says which and why).</summary>
+    LocalFileUnreadable,
 }
 
 /// <summary>Turns a request's failure into a <see cref="ChapterLoadError"/>.</summary>

@@ -87,6 +87,11 @@ public sealed partial class ChapterModel
         if (isPreloaded)
         {
             UnloadBundle();
+            if (isLocal && localSource is { } source && localFiles is { } files && files.DeleteCached(source))
+            {
+                Log.Info($"Pellmor: chapter {chapterKey} removed the pages the app had gathered; {source.Origin} is left as it is");
+            }
+
             Log.Info($"Pellmor: chapter {chapterKey} is preloaded; its package was unloaded and nothing was deleted");
             SettingsChanged?.Invoke();
             return;
@@ -355,17 +360,43 @@ public sealed partial class ChapterModel
         try
         {
             // The package open now stays until the new one has its pages, so a missing language leaves the chapter readable.
-            var path = GetBundlePathForLoadFromFile(relativePath);
+            LocalProblem = null;
+            var path = isLocal ? LocalPackagePath() : GetBundlePathForLoadFromFile(relativePath);
+            if (path is null)
+            {
+                Log.Warning($"{LocalProblem}");
+                yield break;
+            }
+
             if (!ContentPackage.TryOpen(path, out package, out var error))
             {
+                if (isLocal)
+                {
+                    FailLocal(error.Contains(path, StringComparison.Ordinal) ? error : $"{LocalOrigin}: {error}");
+                    Log.Warning($"{LocalProblem}");
+                    yield break;
+                }
+
                 LastLoadError = ChapterLoadError.DamagedPackage;
                 Log.Info($"Pellmor: preloaded package {path} could not be opened: {error}");
                 yield break;
             }
 
+            if (isLocal)
+            {
+                assetName = package.Assets.FirstOrDefault(a => a.Type == PackageAsset.ChapterSettingsType)?.Name ?? assetName;
+            }
+
             var load = package.LoadAssetAsync(assetName, PackageAsset.ChapterSettingsType);
             yield return Wait.Until(() => load.IsDone);
             var loaded = load.Asset is { } asset ? ChapterSettings.FromAsset(asset) : null;
+            if (loaded is null && isLocal)
+            {
+                FailLocal($"{LocalOrigin}: it holds no pages");
+                Log.Warning($"{LocalProblem}");
+                yield break;
+            }
+
             if (loaded is null)
             {
                 LastLoadError = ChapterLoadError.DamagedPackage;

@@ -37,6 +37,12 @@ public sealed record AppOptions
     /// <summary>Where the sound device's feed report goes at exit (null: none).</summary>
     public string? AudioReportPath { get; init; }
 
+    /// <summary>Comic files or folders to open at start, as one book in the order given.</summary>
+    public IReadOnlyList<string> OpenPaths { get; init; } = [];
+
+    /// <summary>The library folder given with --library (remembered for later runs), or null.</summary>
+    public string? LibraryFolder { get; init; }
+
     /// <summary>Seconds the loading scene shows the logo before the menu loads; short, since the menu's pictures decode meanwhile.</summary>
     public float LogoDelay { get; init; } = 0.3f;
 

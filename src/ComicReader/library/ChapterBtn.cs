@@ -146,6 +146,11 @@ public class ChapterBtn : ComicBtnBasic
 
         if (!chapter.IsLoaded)
         {
+            if (chapter.IsLocal)
+            {
+                Local.LocalBookOpener.ShowProblem(root, chapter.LocalProblem ?? chapter.LocalOrigin);
+            }
+
             return;
         }
 
@@ -182,10 +187,17 @@ public class ChapterBtn : ComicBtnBasic
         if (Game.Settings is { } settings)
         {
             settings.ChapterNum = chapter.Number;
-            settings.PageNum = 0;
+
+            // The user's own comics open where they were left; a catalog chapter's row starts it again.
+            settings.PageNum = chapter.IsLocal ? chapter.SavedLocalPage : 0;
         }
 
         Game.MenuRoot?.OpenPagesScroll();
+        if (chapter.IsLocal && Game.MenuRoot?.PageController is Reader.PagesController reader && Game.Settings is { } saved)
+        {
+            reader.CurrentPageId = saved.PageNum;
+        }
+
         sound?.Invoke();
         TrackOpenChapter();
     }
@@ -219,6 +231,14 @@ public class ChapterBtn : ComicBtnBasic
         var root = Game.MenuRoot;
         if (root is { IsBackLocked: true } || ChapterModel is not { } chapter)
         {
+            return;
+        }
+
+        if (chapter.IsLocal)
+        {
+            // Nothing to download: the file is read where it is, and it could not be.
+            Local.LocalBookOpener.ShowProblem(root, chapter.LocalProblem ?? chapter.LocalOrigin);
+            chapter.ReloadAssetBundle();
             return;
         }
 

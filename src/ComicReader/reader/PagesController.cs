@@ -430,6 +430,8 @@ public sealed class PagesController : Behaviour
             var shown = spreads.PagesAt(currentPageId);
             BookReadingPreferences.Current?.StorePage(chapter.BookId, chapter.Number, currentPageId, shown[^1]);
         }
+
+        chapter?.SaveLocalPage(currentPageId);
     }
 
     private void UpdatePageNumber() =>

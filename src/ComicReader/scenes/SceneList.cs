@@ -28,7 +28,7 @@ public static class SceneList
         return
         [
             new SceneDefinition(LoadingScene.Name, scene => LoadingScene.Build(scene, theme, gameTemplate, options.LogoDelay, () => LoadingLine(content))),
-            new SceneDefinition(MenuScene.Name, scene => BuildMenu(scene, theme, content)) { IsReady = () => content.IsReady && content.Error is null && theme.Sprites.PrefetchDone },
+            new SceneDefinition(MenuScene.Name, scene => BuildMenu(scene, theme, content, options)) { IsReady = () => content.IsReady && content.Error is null && theme.Sprites.PrefetchDone },
             new SceneDefinition("GalleryScene", scene => BuildGallery(scene, theme)),
         ];
     }
@@ -59,7 +59,7 @@ public static class SceneList
         MenuScene.Builders.Add(StartupCurtain.Build);
     }
 
-    private static void BuildMenu(Scene scene, UiTheme theme, ContentPreparation content)
+    private static void BuildMenu(Scene scene, UiTheme theme, ContentPreparation content, AppOptions options)
     {
         var result = content.Result!;
         result.CreateEnvironment(Core.AppPlatform.Current.Paths.PersistentDataPath).Install(Runtime.Current);
@@ -73,6 +73,7 @@ public static class SceneList
                 return null;
             }
 
+            Local.LocalContent.AddTo(root, options);
             root.SetActive(true);
             return root;
         });

@@ -13,15 +13,22 @@ public sealed class DataPaths
     public const string DataDirEnvironmentVariable = "COMIC_READER_DATA";
     public const string StreamingAssetsFolderName = "StreamingAssets";
 
-    public DataPaths(string persistentDataPath, string dataPath)
+    public DataPaths(string persistentDataPath, string dataPath, string? cachePath = null)
     {
         PersistentDataPath = Path.GetFullPath(persistentDataPath);
+        CachePath = cachePath is null ? PersistentDataPath : Path.GetFullPath(cachePath);
         DataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataPath));
         StreamingAssetsPath = Path.Combine(DataPath, StreamingAssetsFolderName);
     }
 
     /// <summary>The user's data folder (created by <see cref="EnsurePersistentDataPath"/>).</summary>
     public string PersistentDataPath { get; }
+
+    /// <summary>
+    /// Files the app can make again (thumbnails, gathered pages): $XDG_CACHE_HOME/comic-reader, or the data
+    /// folder itself when one was named with --data-dir or $COMIC_READER_DATA.
+    /// </summary>
+    public string CachePath { get; }
 
     /// <summary>The install's data folder: the folder of the executable.</summary>
     public string DataPath { get; }
@@ -42,7 +49,9 @@ public sealed class DataPaths
         string? installFolder = null)
     {
         getEnvironment ??= Environment.GetEnvironmentVariable;
-        return new DataPaths(ResolvePersistent(dataDirOption, getEnvironment), installFolder ?? AppContext.BaseDirectory);
+        var persistent = ResolvePersistent(dataDirOption, getEnvironment);
+        var named = !string.IsNullOrWhiteSpace(dataDirOption) || getEnvironment(DataDirEnvironmentVariable) is { Length: > 0 };
+        return new DataPaths(persistent, installFolder ?? AppContext.BaseDirectory, named ? null : ResolveCache(getEnvironment, persistent));
     }
 
     /// <summary>Creates the data folder when missing; false (logged) when it cannot be made.</summary>
@@ -58,6 +67,17 @@ public sealed class DataPaths
             Log.Error($"<color=red>ERROR:</color> cannot create the data folder {PersistentDataPath}: {e.Message}");
             return false;
         }
+    }
+
+    private static string ResolveCache(Func<string, string?> env, string persistent)
+    {
+        if (env("XDG_CACHE_HOME") is { Length: > 0 } xdg && Path.IsPathFullyQualified(xdg))
+        {
+            return Path.Combine(xdg, FolderName);
+        }
+
+        var home = env("HOME");
+        return string.IsNullOrEmpty(home) ? persistent : Path.Combine(home, ".cache", FolderName);
     }
 
     private static string ResolvePersistent(string? option, Func<string, string?> env)

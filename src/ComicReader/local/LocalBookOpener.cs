@@ -1,0 +1,74 @@
+using ComicReader.Content;
+using ComicReader.Core;
+using ComicReader.Menu;
+using Engine.Core;
+using Engine.Diagnostics;
+
+namespace ComicReader.Local;
+
+/// <summary>
+/// Opens a book the user asked for (on the command line or by dropping it on the window) as soon as the
+/// menu is up and its first chapter has been read: the reader at that chapter's saved page, or a message
+/// naming the file and why it could not be read.
+/// </summary>
+public sealed class LocalBookOpener : Behaviour
+{
+    public const string CannotOpenTitleTerm = "Local/CannotOpen/Title";
+
+    [NonConfigured]
+    private BookModel? pending;
+
+    /// <summary>Builds books for paths dropped on the window.</summary>
+    [NonConfigured]
+    internal LocalShelf? Shelf;
+
+    /// <summary>The book to open next; replaces one still waiting.</summary>
+    public void Open(BookModel book) => pending = book;
+
+    public bool IsWaiting => pending is not null;
+
+    protected override void Update()
+    {
+        if (pending is not { } book || Game.MenuRoot is not { } root || root.Mode != Mode.Menu || root.IsBackLocked)
+        {
+            return;
+        }
+
+        // The book's own start gathers its chapters; until then it cannot be opened.
+        if (book.chapters.Length == 0)
+        {
+            return;
+        }
+
+        var chapter = book.chapters[0];
+        if (chapter.IsInReloading)
+        {
+            return;
+        }
+
+        pending = null;
+        if (!chapter.IsLoaded)
+        {
+            ShowProblem(root, chapter.LocalProblem ?? $"{chapter.LocalOrigin}: it could not be read");
+            return;
+        }
+
+        if (Game.Settings is { } settings)
+        {
+            settings.BookNum = book.Number;
+            settings.ChapterNum = chapter.Number;
+            settings.PageNum = chapter.SavedLocalPage;
+        }
+
+        Log.Info($"Opening {chapter.LocalOrigin} at page {chapter.SavedLocalPage + 1}");
+        root.ContinueRead();
+    }
+
+    /// <summary>Tells the user which file could not be opened and why.</summary>
+    public static void ShowProblem(MenuRoot? root, string problem)
+    {
+        var title = AppPlatform.IsInstalled ? AppPlatform.Current.Localization.Translate(CannotOpenTitleTerm) : CannotOpenTitleTerm;
+        Log.Warning($"{title}: {problem}");
+        root?.MessageToast?.Show(title, problem);
+    }
+}
