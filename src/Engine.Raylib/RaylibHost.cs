@@ -195,11 +195,38 @@ public sealed class RaylibHost : IHost
             }
         }
 
+        if (Raylib.IsFileDropped())
+        {
+            input.DroppedFiles.AddRange(ReadDroppedFiles());
+        }
+
         if (Raylib.IsWindowResized() || resizedByUs)
         {
             input.WindowResized = true;
             resizedByUs = false;
         }
+    }
+
+    private static unsafe List<string> ReadDroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path)
+                {
+                    paths.Add(path);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+
+        return paths;
     }
 
     /// <summary>

@@ -11,13 +11,21 @@ public sealed class BookBottomTextSetter : Behaviour
     public const string NewChapterTerm = "NEW CHAPTER";
     public const string SoonTerm = "Soon";
 
+    /// <summary>Said under a book of the user's own files, which has no releases to wait for.</summary>
+    public const string LocalTerm = "Local/Shelf/Label";
+
     public Text? title;
     public Text? timer;
     public BookBtn? book;
 
     protected override void Start()
     {
-        if (FindLockedChapter() is { } chapter)
+        if (book?.BookModel is { IsLocal: true })
+        {
+            SetTitle(LocalTerm);
+            timer?.Object.SetActive(false);
+        }
+        else if (FindLockedChapter() is { } chapter)
         {
             ShowCountdown(chapter);
         }
@@ -30,7 +38,11 @@ public sealed class BookBottomTextSetter : Behaviour
 
     protected override void Update()
     {
-        if (FindLockedChapter() is { } chapter)
+        if (book?.BookModel is { IsLocal: true })
+        {
+            SetTitle(LocalTerm);
+        }
+        else if (FindLockedChapter() is { } chapter)
         {
             ShowCountdown(chapter);
         }

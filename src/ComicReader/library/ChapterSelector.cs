@@ -68,6 +68,34 @@ public sealed class ChapterSelector : Behaviour
         ResetPositions();
     }
 
+    /// <summary>Adds a book's button at the end of the carousel (a book that joined the shelf while the app runs).</summary>
+    public void AddBook(BookModel book)
+    {
+        if (!book.HasImage || Game.PoolManager?.Pop<BookBtn>(ObjectPoolName.ABookBtn) is not { } button)
+        {
+            return;
+        }
+
+        button.SetBook(book, this);
+        PushBtn(button, NoPosition);
+        myScrollRect?.AddPanel(button.Object);
+    }
+
+    /// <summary>Takes a book's button out of the carousel (a book that left the shelf); false when it had none.</summary>
+    public bool RemoveBook(BookModel book)
+    {
+        var button = myBtns.OfType<BookBtn>().FirstOrDefault(b => b.BookModel == book);
+        if (button is null)
+        {
+            return false;
+        }
+
+        myBtns.Remove(button);
+        myScrollRect?.RemovePanel(button.Object, destroy: false);
+        button.ReturnToPool();
+        return true;
+    }
+
     protected override void Awake() => myBtns = [];
 
     protected override void Start()

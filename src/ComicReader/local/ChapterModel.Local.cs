@@ -19,6 +19,12 @@ public sealed partial class ChapterModel
     [NonConfigured]
     internal LocalChapterFiles? localFiles;
 
+    [NonConfigured]
+    internal string localBookKey = string.Empty;
+
+    /// <summary>Save-file key of the local book read last, found again after the shelf is numbered anew.</summary>
+    public const string LastLocalBookKey = "LocalLastBook";
+
     /// <summary>The chapter is a file or folder of the user's.</summary>
     public bool IsLocal => isLocal;
 
@@ -40,6 +46,7 @@ public sealed partial class ChapterModel
         }
 
         save.Write(chapterKey + LocalPageSuffix, page);
+        save.Write(LastLocalBookKey, localBookKey);
         save.Commit();
     }
 

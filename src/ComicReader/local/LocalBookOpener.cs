@@ -18,10 +18,6 @@ public sealed class LocalBookOpener : Behaviour
     [NonConfigured]
     private BookModel? pending;
 
-    /// <summary>Builds books for paths dropped on the window.</summary>
-    [NonConfigured]
-    internal LocalShelf? Shelf;
-
     /// <summary>The book to open next; replaces one still waiting.</summary>
     public void Open(BookModel book) => pending = book;
 
@@ -29,7 +25,19 @@ public sealed class LocalBookOpener : Behaviour
 
     protected override void Update()
     {
-        if (pending is not { } book || Game.MenuRoot is not { } root || root.Mode != Mode.Menu || root.IsBackLocked)
+        if (pending is not { } book || Game.MenuRoot is not { } root || root.IsBackLocked)
+        {
+            return;
+        }
+
+        // A book dropped while another is open: what is open closes first, as the back key would close it.
+        if (root.Mode is Mode.Pages or Mode.Chapters)
+        {
+            root.Back();
+            return;
+        }
+
+        if (root.Mode is not (Mode.Menu or Mode.Books))
         {
             return;
         }
@@ -41,7 +49,8 @@ public sealed class LocalBookOpener : Behaviour
         }
 
         var chapter = book.chapters[0];
-        if (chapter.IsInReloading)
+        // Its first read starts with its routine; until it has opened or failed there is nothing to show.
+        if (chapter.IsInReloading || (!chapter.IsLoaded && chapter.LocalProblem is null))
         {
             return;
         }
@@ -61,6 +70,11 @@ public sealed class LocalBookOpener : Behaviour
         }
 
         Log.Info($"Opening {chapter.LocalOrigin} at page {chapter.SavedLocalPage + 1}");
+        if (root.Mode == Mode.Books)
+        {
+            root.PopMode();
+        }
+
         root.ContinueRead();
     }
 

@@ -20,7 +20,8 @@ public static class LocalBookPlanner
         {
             if (looseImages.Count > 0)
             {
-                chapters.Add(LocalChapterSource.Images(LocalFiles.DisplayName(looseImages[0]), [.. looseImages]));
+                // Loose pages are known by the folder they sit in, not by the name of the first one.
+                chapters.Add(LocalChapterSource.Images(ImagesTitle(looseImages[0]), [.. looseImages]));
                 looseImages.Clear();
             }
         }
@@ -68,9 +69,12 @@ public static class LocalBookPlanner
             return null;
         }
 
-        var title = LocalFiles.DisplayName(paths[0]);
+        var first = Path.GetFullPath(paths[0]);
+        var title = File.Exists(first) && LocalFiles.IsImage(first) ? ImagesTitle(first) : LocalFiles.DisplayName(first);
         return new LocalBookSource(title, chapters);
     }
+
+    private static string ImagesTitle(string image) => LocalFiles.DisplayName(Path.GetDirectoryName(image) ?? image);
 
     /// <summary>The books of a library folder, in natural name order; an unreadable or missing folder has none.</summary>
     public static List<LocalBookSource> FromLibrary(string folder)

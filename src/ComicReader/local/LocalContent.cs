@@ -23,23 +23,21 @@ public static class LocalContent
             Log.Info($"Library folder {folder}: {books.Count} books");
         }
 
-        LocalBookSource? opened = null;
-        if (options.OpenPaths.Count > 0)
+        var added = shelf.AddTo(gameData, books);
+        var keeper = gameData.AddComponent<LocalShelfKeeper>();
+        keeper.Shelf = shelf;
+        keeper.LibraryFolder = folder;
+        foreach (var book in added)
         {
-            opened = LocalBookPlanner.FromPaths(options.OpenPaths, out var problem);
-            if (problem is not null)
-            {
-                Log.Warning($"Not every path given could be opened: {problem}");
-            }
+            keeper.LibraryBooks[book.LocalKey] = book;
         }
 
-        // A book given on the command line that is also on the shelf is the shelf's book.
-        var added = shelf.AddTo(gameData, opened is null ? books : books.Append(opened));
-        var opener = gameData.AddComponent<LocalBookOpener>();
-        opener.Shelf = shelf;
-        if (opened is not null && added.FirstOrDefault(b => b.LocalKey == opened.Key) is { } book)
+        gameData.AddComponent<LocalBookOpener>();
+
+        // A book given on the command line that is also on the shelf opens as the shelf's book.
+        if (options.OpenPaths.Count > 0)
         {
-            opener.Open(book);
+            keeper.OpenPaths(options.OpenPaths, joinCarousel: false);
         }
     }
 }

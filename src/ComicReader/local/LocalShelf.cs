@@ -56,6 +56,9 @@ public sealed class LocalShelf
     private BookModel AddBook(SceneObject arc, LocalBookSource book, int number)
     {
         var bookObject = new SceneObject(BookObjectPrefix + number, arc);
+
+        // Models wake when they are added to an active object; they must be configured first.
+        bookObject.SetActive(false);
         var model = bookObject.AddComponent<BookModel>();
         model.modelNumber = number;
         model.image = Cover(book);
@@ -81,8 +84,13 @@ public sealed class LocalShelf
             }
 
             chapter.chaptersInfo = info;
+            chapter.localBookKey = book.Key;
+            chapter.BookId = number;
         }
 
+        // Known at once, so a button can be made for a book that joins the carousel while it shows.
+        model.chapters = bookObject.GetComponentsInChildren<ChapterModel>(includeInactive: true);
+        bookObject.SetActive(true);
         return model;
     }
 

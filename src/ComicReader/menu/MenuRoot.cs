@@ -288,7 +288,7 @@ public partial class MenuRoot : RootBase
     {
         OpenBooksScroll();
         var bookNum = Game.Settings?.BookNum ?? 1;
-        OpenBookSilent(bookNum - 1, -1);
+        OpenBookSilent(PanelOfBook(bookNum), -1);
     }
 
     /// <summary>
@@ -299,6 +299,27 @@ public partial class MenuRoot : RootBase
     {
         OpenBooksScroll();
         BookAtPanel(0)?.ShowChaptersPanelFromStart(1);
+    }
+
+    /// <summary>
+    /// The carousel panel showing the book numbered <paramref name="bookNum"/>: found by the book itself, as
+    /// books of the user's own may join and leave the carousel; by position when no panel shows that number.
+    /// </summary>
+    private int PanelOfBook(int bookNum)
+    {
+        if (booksScroll is not null)
+        {
+            var panels = booksScroll.Panels;
+            for (var i = 0; i < panels.Length; i++)
+            {
+                if (panels[i].GetComponent<BookBtn>() is { BookModel: { } book } && book.Number == bookNum)
+                {
+                    return i;
+                }
+            }
+        }
+
+        return bookNum - 1;
     }
 
     /// <summary>Moves the carousel to a panel and opens that book's chapters panel without animation.</summary>

@@ -297,6 +297,8 @@ public sealed class AutomationRunner : IDisposable
                 }
 
                 return Invalid(c, "drag X1 Y1 X2 Y2 [SECONDS]");
+            case "drop":
+                return c.Rest.Length > 0 ? DropFiles(c.Rest) : Invalid(c, "drop PATH [| PATH ...]");
             case "pinch":
                 return c.TryFloat(0, out var factor) && factor > 0 && c.Arguments.Length == 1 ? Pinch(factor) : Invalid(c, "pinch FACTOR (a positive number)");
             case "screenshot":
@@ -416,6 +418,13 @@ public sealed class AutomationRunner : IDisposable
         }
 
         runtime.RawInput.Wheel = notches;
+        yield return true;
+    }
+
+    /// <summary>Files dropped on the window; several paths are separated by '|' (paths may hold spaces).</summary>
+    private IEnumerator<bool> DropFiles(string paths)
+    {
+        runtime.RawInput.DroppedFiles.AddRange(paths.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
         yield return true;
     }
 

@@ -10,6 +10,8 @@ namespace Engine.Input;
 public sealed class InputState
 {
     /// <summary>Half the distance between the two synthetic pinch touches, in pixels.</summary>
+    private readonly List<string> dropped = [];
+
     public const float PinchBaseSpread = 100f;
 
     /// <summary>Change of the spread per wheel notch, in pixels.</summary>
@@ -39,6 +41,9 @@ public sealed class InputState
     public bool CtrlHeld => held.Contains(Key.LeftControl) || held.Contains(Key.RightControl);
 
     public bool WindowResized { get; private set; }
+
+    /// <summary>Paths of files or folders dropped on the window this frame (empty on most frames).</summary>
+    public IReadOnlyList<string> DroppedFiles => dropped;
 
     public int TouchCount => touches.Count;
 
@@ -74,6 +79,8 @@ public sealed class InputState
         LeftButtonReleased = !raw.LeftButtonHeld && wasHeld;
         LeftButtonHeld = raw.LeftButtonHeld;
         WindowResized = raw.WindowResized;
+        dropped.Clear();
+        dropped.AddRange(raw.DroppedFiles);
 
         touches.Clear();
         var pinch = CtrlHeld && raw.Wheel != 0;

@@ -28,9 +28,13 @@ public sealed class RawInput
 
     public bool WindowResized { get; set; }
 
+    /// <summary>Paths of files or folders dropped on the window this frame, in the order the platform gave them.</summary>
+    public List<string> DroppedFiles { get; } = [];
+
     public void ClearFrameEvents()
     {
         KeysPressed.Clear();
+        DroppedFiles.Clear();
         Wheel = 0;
         WindowResized = false;
     }

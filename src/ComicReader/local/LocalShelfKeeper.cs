@@ -1,0 +1,180 @@
+using ComicReader.Content;
+using ComicReader.Core;
+using ComicReader.Library;
+using ComicReader.Menu;
+using Engine.Core;
+using Engine.Diagnostics;
+
+namespace ComicReader.Local;
+
+/// <summary>
+/// Keeps the shelf in step with the library folder and the window: each visit to the library reads the
+/// folder again, so books added meanwhile join the carousel and books removed leave it, without a restart;
+/// files or folders dropped on the window become a book that opens at once. It also finds the local book
+/// read last again after the shelf was numbered anew, so continue opens it.
+/// </summary>
+public sealed class LocalShelfKeeper : Behaviour
+{
+    [NonConfigured]
+    internal LocalShelf? Shelf;
+
+    [NonConfigured]
+    internal string? LibraryFolder;
+
+    /// <summary>The books read from the library folder, by key (books opened from paths are not among them).</summary>
+    [NonConfigured]
+    internal Dictionary<string, BookModel> LibraryBooks = new(StringComparer.Ordinal);
+
+    [NonConfigured]
+    internal List<BookModel> OpenedBooks = [];
+
+    private MenuRoot? subscribedRoot;
+    private bool continueMapped;
+
+    /// <summary>Reads the library folder again and brings the carousel in step with it.</summary>
+    public void Refresh()
+    {
+        if (Shelf is null || LibraryFolder is null)
+        {
+            return;
+        }
+
+        var found = LocalBookPlanner.FromLibrary(LibraryFolder);
+        var keys = found.Select(b => b.Key).ToHashSet(StringComparer.Ordinal);
+        var selector = Selector();
+        foreach (var (key, book) in LibraryBooks.Where(p => !keys.Contains(p.Key)).ToList())
+        {
+            LibraryBooks.Remove(key);
+            selector?.RemoveBook(book);
+            book.Object.SetActive(false);
+            Destroy(book.Object);
+            Log.Info($"Library: {book.Name} left the shelf");
+        }
+
+        var known = LibraryBooks.Keys.Concat(OpenedBooks.Select(b => b.LocalKey)).ToHashSet(StringComparer.Ordinal);
+        var fresh = found.Where(b => !known.Contains(b.Key)).ToList();
+        if (fresh.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var book in Shelf.AddTo(Object, fresh))
+        {
+            LibraryBooks[book.LocalKey] = book;
+            Join(book, selector);
+            Log.Info($"Library: {book.Name} joined the shelf");
+        }
+    }
+
+    /// <summary>Makes a book of paths dropped on the window (or given on the command line) and opens it.</summary>
+    /// <param name="joinCarousel">False while the menu is still being built: the carousel then takes the book itself when it starts.</param>
+    public void OpenPaths(IReadOnlyList<string> paths, bool joinCarousel = true)
+    {
+        if (Shelf is null)
+        {
+            return;
+        }
+
+        var source = LocalBookPlanner.FromPaths(paths, out var problem);
+        if (source is null)
+        {
+            LocalBookOpener.ShowProblem(Game.MenuRoot, problem ?? string.Join(", ", paths));
+            return;
+        }
+
+        if (problem is not null)
+        {
+            Log.Warning($"Not every path given could be opened: {problem}");
+        }
+
+        var book = LibraryBooks.GetValueOrDefault(source.Key) ?? OpenedBooks.FirstOrDefault(b => b.LocalKey == source.Key);
+        if (book is null)
+        {
+            book = Shelf.AddTo(Object, [source]).FirstOrDefault();
+            if (book is null)
+            {
+                return;
+            }
+
+            OpenedBooks.Add(book);
+            if (joinCarousel)
+            {
+                Join(book, Selector());
+            }
+        }
+
+        if (Object.GetComponent<LocalBookOpener>() is { } opener)
+        {
+            opener.Open(book);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (subscribedRoot is null && Game.MenuRoot is { } root)
+        {
+            root.ModeChanged += OnModeChanged;
+            subscribedRoot = root;
+        }
+
+        if (!continueMapped && Game.SaveSystem is { } save && Game.Settings is { } settings)
+        {
+            continueMapped = true;
+            MapContinue(save.Read(ChapterModel.LastLocalBookKey, string.Empty), settings);
+        }
+
+        if (Runtime.Current.Input.DroppedFiles is { Count: > 0 } dropped)
+        {
+            Log.Info($"Dropped on the window: {string.Join(", ", dropped)}");
+            OpenPaths([.. dropped]);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribedRoot is not null)
+        {
+            subscribedRoot.ModeChanged -= OnModeChanged;
+            subscribedRoot = null;
+        }
+    }
+
+    private void OnModeChanged(Mode mode)
+    {
+        if (mode == Mode.Books)
+        {
+            Refresh();
+        }
+    }
+
+    /// <summary>When the book read last was a local one, its number this run (the shelf may have changed since).</summary>
+    private void MapContinue(string lastKey, Settings settings)
+    {
+        if (lastKey.Length == 0)
+        {
+            return;
+        }
+
+        var all = LibraryBooks.Values.Concat(OpenedBooks);
+        var current = all.FirstOrDefault(b => b.Number == settings.BookNum);
+        var last = all.FirstOrDefault(b => b.LocalKey == lastKey);
+        var catalogMax = Object.GetComponentsInChildren<BookModel>(includeInactive: true).Where(b => !b.IsLocal).Select(b => b.Number).DefaultIfEmpty(0).Max();
+        if (last is not null && settings.BookNum > catalogMax && current != last)
+        {
+            settings.BookNum = last.Number;
+        }
+    }
+
+    private void Join(BookModel book, ChapterSelector? selector)
+    {
+        if (book.Object.Parent?.GetComponent<ArchController>() is { } arc)
+        {
+            arc.books = arc.Object.GetComponentsInChildren<BookModel>();
+        }
+
+        selector?.AddBook(book);
+    }
+
+    private static ChapterSelector? Selector() =>
+        Runtime.Current.Scenes.OpenScenes.SelectMany(s => s.FindAll<ChapterSelector>(includeInactive: true)).FirstOrDefault();
+}
