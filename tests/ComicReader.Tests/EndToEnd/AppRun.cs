@@ -37,8 +37,11 @@ public sealed class AppRun : IDisposable
     /// <param name="restartIn">The data folder of an earlier run: this is the next start of the app there, with its settings, save file, notifications and cache.</param>
     /// <param name="start">The local time at which the run starts.</param>
     /// <param name="served">Another content server and data folder instead of the sample (the folder's run state is cleared unless <paramref name="restartIn"/> is given).</param>
+    /// <param name="openPaths">Comic files or folders given on the command line.</param>
+    /// <param name="library">The library folder given with --library.</param>
     public AppRun(
-        bool offline = false, bool tutorialSeen = true, bool menuRootLast = false, string[]? tutorialStepsSeen = null, string? restartIn = null, DateTime? start = null, ServedContent? served = null)
+        bool offline = false, bool tutorialSeen = true, bool menuRootLast = false, string[]? tutorialStepsSeen = null, string? restartIn = null, DateTime? start = null, ServedContent? served = null,
+        IReadOnlyList<string>? openPaths = null, string? library = null)
     {
         Engine.Diagnostics.Log.SetConsoleEnabled(false);
         if (served is not null)
@@ -62,6 +65,8 @@ public sealed class AppRun : IDisposable
             Headless = true,
             Language = served?.Language ?? "English",
             ContentUrl = served?.ContentUrl,
+            OpenPaths = openPaths ?? [],
+            LibraryFolder = library,
         };
         Clock = new ManualClock(start ?? new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
         host = new HeadlessHost(new System.Numerics.Vector2(540, 960), 1.0 / 60.0, Clock);

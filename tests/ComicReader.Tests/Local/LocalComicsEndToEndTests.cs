@@ -1,0 +1,162 @@
+using System.Text.Json;
+using ComicReader.Content;
+using ComicReader.Core;
+using ComicReader.Library;
+using ComicReader.Tests.EndToEnd;
+
+namespace ComicReader.Tests.Local;
+
+/// <summary>
+/// The user's own comics through the whole app, headless: opened from the command line or dropped on the
+/// window, read to their last page, kept on the library shelf as the folder changes, resumed after a
+/// restart and a rename, and refused in words that name the file.
+/// </summary>
+public sealed class LocalComicsEndToEndTests : IDisposable
+{
+    private readonly ComicFixtures fixtures = new();
+
+    public void Dispose() => fixtures.Dispose();
+
+    [Theory]
+    [InlineData("cbz")]
+    [InlineData("folder")]
+    [InlineData("images")]
+    public void A_comic_given_on_the_command_line_opens_on_its_first_page_and_reads_to_its_last(string kind)
+    {
+        const int pages = 12;
+        string[] paths = kind switch
+        {
+            "cbz" => [fixtures.Cbz("Space Tales.cbz", pages)],
+            "folder" => [fixtures.ImageFolder("Space Tales", pages)],
+
+            // Loose images read in the order given, not in name order.
+            _ => Enumerable.Range(1, pages).Reverse().Select(i => Path.Combine(fixtures.ImageFolder("Space Tales", pages), $"{i}.jpg")).ToArray(),
+        };
+
+        using var run = new AppRun(openPaths: paths);
+        run.Run("wait 1", "state");
+        var opened = run.States[^1];
+        Assert.Equal(["Menu", "Books", "Chapters", "Pages"], AppRun.Modes(opened));
+        Assert.Equal(0, opened.GetProperty("readerPage").GetInt32());
+        var chapter = OpenChapter();
+        Assert.True(chapter.IsLocal);
+        Assert.Equal(pages, chapter.ChapterSettings!.Pages.Length);
+        Assert.Equal("Space Tales", Game.MenuRoot!.PageController!.Chapter!.Name);
+
+        run.Run([.. Enumerable.Repeat("key Right", pages + 2), "wait 0.5", "state"]);
+        Assert.Equal(pages - 1, run.States[^1].GetProperty("readerPage").GetInt32());
+    }
+
+    [Fact]
+    public void A_folder_of_archives_is_one_book_whose_chapters_are_the_archives_and_a_dropped_folder_opens_at_once()
+    {
+        var series = Path.Combine(fixtures.Root, "Series");
+        fixtures.Cbz(Path.Combine("Series", "Vol 10.cbz"), 3, seed: 10);
+        fixtures.Cbz(Path.Combine("Series", "Vol 2.cbz"), 4, seed: 2);
+        using var run = new AppRun();
+        run.Run("wait 1", "state");
+        Assert.Equal(["Menu"], AppRun.Modes(run.States[^1]));
+
+        run.Run("drop " + series, "wait 1", "state");
+        Assert.Equal(["Menu", "Books", "Chapters", "Pages"], AppRun.Modes(run.States[^1]));
+        var book = LocalBooks().Single();
+        Assert.Equal("Series", book.Name);
+        Assert.Equal(["Vol 2", "Vol 10"], book.chapters.Select(c => c.Name));
+        Assert.Same(book.chapters[0], OpenChapter());
+
+        // A second drop while reading closes the open book and opens the new one.
+        var single = fixtures.Cbz("One Shot.cbz", 2, seed: 5);
+        run.Run("drop " + single, "wait 3", "state");
+        Assert.Equal(["Menu", "Books", "Chapters", "Pages"], AppRun.Modes(run.States[^1]));
+        Assert.Equal(single, OpenChapter().LocalOrigin);
+    }
+
+    [Fact]
+    public void The_shelf_follows_the_library_folder_on_each_visit_without_a_restart()
+    {
+        var library = Path.Combine(fixtures.Root, "Library");
+        fixtures.Cbz(Path.Combine("Library", "Alpha.cbz"), 2, seed: 1);
+        fixtures.ImageFolder(Path.Combine("Library", "Beta"), 3, seed: 2);
+        using var run = new AppRun(library: library);
+        run.Run("wait 1", "tap LibraryButton", "wait 1");
+        Assert.Equal(["Alpha", "Beta"], ShelfTitles());
+        var catalogBooks = CarouselBooks().Count(b => !b.IsLocal);
+        Assert.True(catalogBooks > 0);
+        Assert.All(CarouselBooks().Skip(catalogBooks), b => Assert.True(b.IsLocal)); // after the catalog's books
+
+        fixtures.Cbz(Path.Combine("Library", "Gamma.cbz"), 2, seed: 3);
+        File.Delete(Path.Combine(library, "Alpha.cbz"));
+        Assert.Equal(["Alpha", "Beta"], ShelfTitles()); // nothing changes until the next visit
+
+        run.Run("key Escape", "wait 1", "tap LibraryButton", "wait 1");
+        Assert.Equal(["Beta", "Gamma"], ShelfTitles());
+        Assert.Equal(CarouselBooks().Length, Game.MenuRoot!.BooksScroll!.PanelCount);
+
+        // The remembered library folder is shown again on the next start, with no option given.
+        var folder = run.DataFolder;
+        run.Dispose();
+        using var again = new AppRun(restartIn: folder);
+        again.Run("wait 1", "tap LibraryButton", "wait 1");
+        Assert.Equal(["Beta", "Gamma"], ShelfTitles());
+    }
+
+    [Fact]
+    public void Reading_progress_survives_a_restart_and_a_rename_of_the_folder_and_continue_reopens_the_book()
+    {
+        var comic = fixtures.Cbz(Path.Combine("Old Name", "Tale.cbz"), 8, seed: 7);
+        string folder;
+        using (var run = new AppRun(openPaths: [comic]))
+        {
+            folder = run.DataFolder;
+            run.Run("wait 1", "key Right", "key Right", "key Right", "wait 0.5", "state");
+            Assert.Equal(3, run.States[^1].GetProperty("readerPage").GetInt32());
+        }
+
+        var renamed = Path.Combine(fixtures.Root, "New Name");
+        Directory.Move(Path.Combine(fixtures.Root, "Old Name"), renamed);
+        var moved = Path.Combine(renamed, "Tale.cbz");
+        using (var run = new AppRun(restartIn: folder, openPaths: [moved]))
+        {
+            run.Run("wait 1", "state");
+            Assert.Equal(3, run.States[^1].GetProperty("readerPage").GetInt32());
+            run.Run("key Right", "wait 0.5");
+        }
+
+        // Continue covers local books: the book is on the shelf this time, and found by its content.
+        using (var run = new AppRun(restartIn: folder, library: renamed))
+        {
+            run.Run("wait 1", "tap ContinueButton", "wait 1.5", "state");
+            Assert.Equal(["Menu", "Books", "Chapters", "Pages"], AppRun.Modes(run.States[^1]));
+            Assert.Equal(moved, OpenChapter().LocalOrigin);
+            Assert.Equal(4, run.States[^1].GetProperty("readerPage").GetInt32());
+        }
+    }
+
+    [Theory]
+    [InlineData("Broken.cbz", "not a zip")]
+    [InlineData("Later.cbr", "cannot be read yet")]
+    public void A_file_the_app_cannot_read_is_refused_naming_the_file_and_the_reason(string name, string reason)
+    {
+        var path = Path.Combine(fixtures.Root, name);
+        File.WriteAllText(path, "this is not a comic archive");
+        using var run = new AppRun(openPaths: [path]);
+        run.Run("wait 1", "state");
+        Assert.Equal(["Menu"], AppRun.Modes(run.States[^1]));
+        var toast = AppRun.Toast!;
+        Assert.True(toast.IsShowing);
+        Assert.Equal("This comic cannot be opened", toast.LastTitle);
+        Assert.Contains(path, toast.LastMessage, StringComparison.Ordinal);
+        Assert.Contains(reason, toast.LastMessage, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("download", toast.LastMessage, StringComparison.OrdinalIgnoreCase);
+        Assert.True(File.Exists(path)); // the user's file is left as it was
+    }
+
+    private static ChapterModel OpenChapter() => Game.MenuRoot!.PageController!.Chapter!;
+
+    private static BookModel[] CarouselBooks() =>
+        Game.MenuRoot!.BooksScroll!.Panels.Select(p => p.GetComponent<BookBtn>()!.BookModel!).ToArray();
+
+    private static string[] ShelfTitles() => CarouselBooks().Where(b => b.IsLocal).Select(b => b.Name).ToArray();
+
+    private static BookModel[] LocalBooks() => CarouselBooks().Where(b => b.IsLocal).ToArray();
+}
