@@ -87,11 +87,6 @@ public sealed partial class ChapterModel
         if (isPreloaded)
         {
             UnloadBundle();
-            if (isLocal && localSource is { } source && localFiles is { } files && files.DeleteCached(source))
-            {
-                Log.Info($"Pellmor: chapter {chapterKey} removed the pages the app had gathered; {source.Origin} is left as it is");
-            }
-
             Log.Info($"Pellmor: chapter {chapterKey} is preloaded; its package was unloaded and nothing was deleted");
             SettingsChanged?.Invoke();
             return;
@@ -360,31 +355,23 @@ public sealed partial class ChapterModel
         try
         {
             // The package open now stays until the new one has its pages, so a missing language leaves the chapter readable.
-            LocalProblem = null;
-            var path = isLocal ? LocalPackagePath() : GetBundlePathForLoadFromFile(relativePath);
-            if (path is null)
+            var path = GetBundlePathForLoadFromFile(relativePath);
+            if (isLocal)
             {
-                Log.Warning($"{LocalProblem}");
-                yield break;
-            }
-
-            if (!ContentPackage.TryOpen(path, out package, out var error))
-            {
-                if (isLocal)
+                package = OpenLocalPackage();
+                if (package is null)
                 {
-                    FailLocal(error.Contains(path, StringComparison.Ordinal) ? error : $"{LocalOrigin}: {error}");
                     Log.Warning($"{LocalProblem}");
                     yield break;
                 }
 
+                assetName = package.Assets.FirstOrDefault(a => a.Type == PackageAsset.ChapterSettingsType)?.Name ?? assetName;
+            }
+            else if (!ContentPackage.TryOpen(path, out package, out var error))
+            {
                 LastLoadError = ChapterLoadError.DamagedPackage;
                 Log.Info($"Pellmor: preloaded package {path} could not be opened: {error}");
                 yield break;
-            }
-
-            if (isLocal)
-            {
-                assetName = package.Assets.FirstOrDefault(a => a.Type == PackageAsset.ChapterSettingsType)?.Name ?? assetName;
             }
 
             var load = package.LoadAssetAsync(assetName, PackageAsset.ChapterSettingsType);

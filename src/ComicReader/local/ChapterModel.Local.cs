@@ -1,14 +1,18 @@
 using ComicReader.Core;
 using ComicReader.Local;
 using Engine.Core;
+using Engine.Packages;
 
 namespace ComicReader.Content;
 
-// A chapter of the user's own files: read in place (or from the pack its loose images were gathered
-// into), never downloaded, and its reading position kept under its content key.
+// A chapter of the user's own files: read in place, never downloaded, its reading position kept under
+// its content key, and a file that cannot be read refused in words that name it.
 public sealed partial class ChapterModel
 {
     public const string LocalPageSuffix = "_Page";
+
+    /// <summary>Save-file key of the local book read last, found again after the shelf is numbered anew.</summary>
+    public const string LastLocalBookKey = "LocalLastBook";
 
     [Configured]
     internal bool isLocal;
@@ -17,13 +21,7 @@ public sealed partial class ChapterModel
     internal LocalChapterSource? localSource;
 
     [NonConfigured]
-    internal LocalChapterFiles? localFiles;
-
-    [NonConfigured]
     internal string localBookKey = string.Empty;
-
-    /// <summary>Save-file key of the local book read last, found again after the shelf is numbered anew.</summary>
-    public const string LastLocalBookKey = "LocalLastBook";
 
     /// <summary>The chapter is a file or folder of the user's.</summary>
     public bool IsLocal => isLocal;
@@ -50,33 +48,37 @@ public sealed partial class ChapterModel
         save.Commit();
     }
 
-    /// <summary>The file a local chapter opens, made ready (loose images packed); null with <see cref="LocalProblem"/> set when it cannot be.</summary>
-    private string? LocalPackagePath()
+    /// <summary>Opens a local chapter's files in place; null with <see cref="LocalProblem"/> set when they cannot be read.</summary>
+    private ContentPackage? OpenLocalPackage()
     {
-        if (localSource is not { } source || localFiles is not { } files)
+        LocalProblem = null;
+        if (localSource is not { } source)
         {
-            return BundleURL;
-        }
-
-        if (source.ArchivePath is { } archive && !LocalFiles.IsReadableArchive(archive))
-        {
-            return FailLocal($"{archive}: archives of the kind {Path.GetExtension(archive)} cannot be read yet");
+            FailLocal("the chapter has no files");
+            return null;
         }
 
         try
         {
-            return files.PackageFile(source);
+            var package = LocalChapterFiles.Open(source);
+            if (package.Metadata.RightToLeft && Object.Parent?.GetComponent<BookModel>() is { } book)
+            {
+                book.RightToLeft = true;
+            }
+
+            return package;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ContentRejectedException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            return FailLocal($"{source.Origin}: {e.Message}");
+            // The engine's message names the book and the page; the path is added when it does not.
+            FailLocal(e.Message.Contains(source.Origin, StringComparison.Ordinal) ? e.Message : $"{source.Origin}: {e.Message}");
+            return null;
         }
     }
 
-    private string? FailLocal(string problem)
+    private void FailLocal(string problem)
     {
         LocalProblem = problem;
         LastLoadError = ChapterLoadError.LocalFileUnreadable;
-        return null;
     }
 }

@@ -5,7 +5,7 @@ using SkiaSharp;
 namespace ComicReader.Local;
 
 /// <summary>
-/// Local books' covers: the first page, made small once and kept as a PNG in the cache folder's
+/// Local books' covers: the cover page (ComicInfo's front cover, else the first page), made small once and kept as a PNG in the cache folder's
 /// thumbnails, keyed by the book's content, so later starts decode a few kilobytes instead of a page.
 /// </summary>
 public sealed class LocalCovers
@@ -37,7 +37,7 @@ public sealed class LocalCovers
             Log.Warning($"The cover kept in {path} could not be read: {e.Message}");
         }
 
-        var page = book.Chapters.Select(LocalChapterFiles.FirstPageBytes).FirstOrDefault(b => b is not null);
+        var page = book.Chapters.Select(LocalChapterFiles.CoverPageBytes).FirstOrDefault(b => b is not null);
         if (page is null)
         {
             return null;

@@ -1,27 +1,21 @@
 using Engine.Packages;
+using Engine.PageSources;
 
 namespace ComicReader.Local;
 
 /// <summary>What kind of thing a path on the user's disk is, as the reader sees it.</summary>
 public static class LocalFiles
 {
-    private static readonly string[] ImageExtensions = [".jpg", ".jpeg", ".png", ".webp"];
-    private static readonly string[] ReadableArchiveExtensions = [".cbz", ".zip"];
-    private static readonly string[] OtherArchiveExtensions = [".cb7", ".7z", ".cbr", ".rar", ".cbt", ".tar"];
+    public static bool IsImage(string path) => PageEntryRules.IsImageName(path);
 
-    public static bool IsImage(string path) => HasExtension(path, ImageExtensions);
-
-    /// <summary>An archive the reader opens today.</summary>
-    public static bool IsReadableArchive(string path) => HasExtension(path, ReadableArchiveExtensions);
-
-    /// <summary>Any comic archive by its extension, readable or not.</summary>
-    public static bool IsArchive(string path) => IsReadableArchive(path) || HasExtension(path, OtherArchiveExtensions);
+    /// <summary>A comic archive by its extension (CBZ, CB7, CBR, CBT and their plain forms).</summary>
+    public static bool IsArchive(string path) => PageSource.IsArchiveName(path);
 
     /// <summary>Files and folders no comic is made of: dot-files, macOS resource forks, Windows thumbnail caches.</summary>
     public static bool IsJunk(string path)
     {
         var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(path));
-        return name.Length == 0 || name.StartsWith('.') || name.Equals("__MACOSX", StringComparison.OrdinalIgnoreCase)
+        return name.Length == 0 || PageEntryRules.IsJunk(name) || name.StartsWith('.') || name.Equals("__MACOSX", StringComparison.OrdinalIgnoreCase)
             || name.Equals("Thumbs.db", StringComparison.OrdinalIgnoreCase) || name.Equals("desktop.ini", StringComparison.OrdinalIgnoreCase);
     }
 
@@ -52,9 +46,6 @@ public static class LocalFiles
         var trimmed = Path.TrimEndingDirectorySeparator(path);
         return Directory.Exists(trimmed) ? Path.GetFileName(trimmed) : Path.GetFileNameWithoutExtension(trimmed);
     }
-
-    private static bool HasExtension(string path, string[] extensions) =>
-        Array.Exists(extensions, e => path.EndsWith(e, StringComparison.OrdinalIgnoreCase));
 
     private static List<string> SafeEntries(Func<IEnumerable<string>> list)
     {

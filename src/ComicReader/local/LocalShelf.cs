@@ -18,14 +18,9 @@ public sealed class LocalShelf
     public const string ChapterKeyPrefix = "local-";
     public const string BookObjectPrefix = "Local Book ";
 
-    private readonly LocalChapterFiles files;
     private readonly LocalCovers covers;
 
-    public LocalShelf(string cacheFolder)
-    {
-        files = new LocalChapterFiles(cacheFolder);
-        covers = new LocalCovers(cacheFolder);
-    }
+    public LocalShelf(string cacheFolder) => covers = new LocalCovers(cacheFolder);
 
     /// <summary>Adds the books under the first arc of <paramref name="gameData"/>; returns their models in order.</summary>
     public List<BookModel> AddTo(SceneObject gameData, IEnumerable<LocalBookSource> books)
@@ -75,12 +70,11 @@ public sealed class LocalShelf
             chapter.isPreloaded = true;
             chapter.isLocal = true;
             chapter.localSource = source;
-            chapter.localFiles = files;
             var info = new ChapterModel.ChaptersInfoDictionary();
-            var address = source.ArchivePath ?? files.PackPath(source);
+            var address = source.ArchivePath ?? source.ImagePaths[0];
             foreach (var language in Enum.GetValues<LanguageKind>())
             {
-                info[language] = new ChapterModel.ChapterInfo(source.Title, address, string.Empty, Path.GetFileNameWithoutExtension(address));
+                info[language] = new ChapterModel.ChapterInfo(source.Title, address, string.Empty, string.Empty);
             }
 
             chapter.chaptersInfo = info;

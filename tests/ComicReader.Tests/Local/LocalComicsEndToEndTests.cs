@@ -133,12 +133,28 @@ public sealed class LocalComicsEndToEndTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Broken.cbz", "not a zip")]
-    [InlineData("Later.cbr", "cannot be read yet")]
-    public void A_file_the_app_cannot_read_is_refused_naming_the_file_and_the_reason(string name, string reason)
+    [InlineData("not an archive", "not a folder, an image, or a zip, 7z, RAR or tar archive")]
+    [InlineData("a page that is not an image", "page 2.jpg")]
+    public void A_file_the_app_cannot_read_is_refused_naming_the_file_and_the_reason(string kind, string reason)
     {
-        var path = Path.Combine(fixtures.Root, name);
-        File.WriteAllText(path, "this is not a comic archive");
+        var path = Path.Combine(fixtures.Root, "Broken.cbz");
+        if (kind == "not an archive")
+        {
+            File.WriteAllText(path, "this is not a comic archive");
+        }
+        else
+        {
+            using var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create);
+            using (var first = zip.CreateEntry("page 1.jpg").Open())
+            {
+                first.Write(ComicFixtures.Page(1));
+            }
+
+            using var second = new StreamWriter(zip.CreateEntry("page 2.jpg").Open());
+            second.Write("a text file that calls itself a page");
+        }
+
+        var before = File.ReadAllBytes(path);
         using var run = new AppRun(openPaths: [path]);
         run.Run("wait 1", "state");
         Assert.Equal(["Menu"], AppRun.Modes(run.States[^1]));
@@ -148,7 +164,7 @@ public sealed class LocalComicsEndToEndTests : IDisposable
         Assert.Contains(path, toast.LastMessage, StringComparison.Ordinal);
         Assert.Contains(reason, toast.LastMessage, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("download", toast.LastMessage, StringComparison.OrdinalIgnoreCase);
-        Assert.True(File.Exists(path)); // the user's file is left as it was
+        Assert.Equal(before, File.ReadAllBytes(path)); // the user's file is left as it was
     }
 
     private static ChapterModel OpenChapter() => Game.MenuRoot!.PageController!.Chapter!;
