@@ -27,8 +27,8 @@ public static class Palette
     public static readonly SKColor Sky = new(0x5A, 0xA9, 0xE6);
     public static readonly SKColor Teal = new(0x3F, 0xA7, 0x9B);
 
-    /// <summary>The round buttons' teal, deep enough for white text and icons at 5:1.</summary>
-    public static readonly SKColor TealDeep = new(0x22, 0x74, 0x6B);
+    /// <summary>The round buttons' teal, deep enough for white text and icons at 5.5:1 or more.</summary>
+    public static readonly SKColor TealDeep = new(0x1D, 0x69, 0x61);
 
     /// <summary>The face of the pictures meant for tinting: close to white so a tint stays itself.</summary>
     public static readonly SKColor PlainFace = new(0xF4, 0xF4, 0xF4);

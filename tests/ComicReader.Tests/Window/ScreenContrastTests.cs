@@ -24,12 +24,22 @@ public sealed class ScreenContrastTests
     private static readonly string[] MenuControls =
         ["ReadButton", "LibraryButton", "OptionsButton", "CreditsButton", "CopyrightButton", "InfoButton", "SoundButton", "InstagramButton", "FacebookButton", "YoutubeButton"];
 
-    [WindowFact]
-    public void Every_menu_label_reads_at_least_4_5_to_1_on_what_is_drawn_behind_it_and_no_control_leaves_the_window_or_overlaps_another()
+    /// <summary>
+    /// A tall phone-sized window, the square-ish desktop one and a wide one, each in another language and
+    /// time of day, so the sky behind the buttons and the labels' lengths both change. All fit the suite's
+    /// 1280x1024 screen.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(540, 960, "en", 12)]
+    [InlineData(1280, 1024, "ru", 19)]
+    [InlineData(1280, 720, "uk", 23)]
+    [InlineData(1280, 720, "en", 19)]
+    public void Every_menu_label_reads_at_least_4_5_to_1_on_what_is_drawn_behind_it_and_no_control_leaves_the_window_or_overlaps_another(int width, int height, string language, int hour)
     {
         Game.ResetForTests();
-        var options = new AppOptions { DataDir = DataFolder, LogoDelay = 0.2f };
-        var clock = new SystemClock();
+        var start = DateTime.Today.AddHours(hour);
+        var options = new AppOptions { DataDir = DataFolder, LogoDelay = 0.2f, Language = language, ClockStart = start, WindowWidth = width, WindowHeight = height };
+        var clock = SystemClock.StartingAt(start);
         var platform = PlatformBootstrap.Create(options, clock, AppLauncher.AssetsRoot, null);
         var shot = Path.Combine(DataFolder, Guid.NewGuid().ToString("N") + ".png");
         var labels = new List<(string Name, Rect Box)>();
@@ -37,7 +47,7 @@ public sealed class ScreenContrastTests
         try
         {
             GeneratedContent.EnsureArtAndSound(platform.Paths);
-            using var host = RaylibHost.TryCreate(new RaylibHostOptions { Clock = clock, DefaultFontPath = Path.Combine(AppLauncher.AssetsRoot, "Fonts", "DejaVuSans.ttf") });
+            using var host = RaylibHost.TryCreate(new RaylibHostOptions { Width = width, Height = height, Clock = clock, DefaultFontPath = Path.Combine(AppLauncher.AssetsRoot, "Fonts", "DejaVuSans.ttf") });
             Assert.NotNull(host);
             using var runtime = new Runtime(host);
             var session = new AppSession(options, platform);
