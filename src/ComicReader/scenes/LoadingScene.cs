@@ -19,6 +19,12 @@ public static class LoadingScene
 
         var logo = UiFactory.Anchored(canvas, "Logo", new Vector2(0.5f, 0.55f), new Vector2(760, 760), pivot: new Vector2(0.5f, 0.5f));
         UiFactory.AddImage(logo, theme.Sprites.Get("UI/logo", mipmaps: true), preserveAspect: true);
+        logo.AddComponent<ComicReader.UI.LocalizedSprite>(l =>
+        {
+            l.basePath = "UI/logo";
+            l.sprites = theme.Sprites;
+            l.mipmaps = true;
+        });
 
         var line = UiFactory.Anchored(canvas, "Status", new Vector2(0.5f, 0.2f), new Vector2(1000, 200), pivot: new Vector2(0.5f, 0.5f));
         var statusText = UiFactory.AddText(line, theme, string.Empty, UiTheme.BodySize, UiTheme.InkSoft, font: theme.TitleFont);

@@ -37,6 +37,12 @@ public static class MainMenuBuilder
 
         var title = UiFactory.Anchored(column, "Title", new Vector2(0.5f, 1f), new Vector2(1000, 514), Vector2.Zero, new Vector2(0.5f, 1f));
         UiFactory.AddImage(title, theme.Sprites.Get("UI/title", mipmaps: true), preserveAspect: true);
+        title.AddComponent<ComicReader.UI.LocalizedSprite>(l =>
+        {
+            l.basePath = "UI/title";
+            l.sprites = theme.Sprites;
+            l.mipmaps = true;
+        });
 
         var buttons = UiFactory.Anchored(column, "MenuButtons", new Vector2(0.5f, 1f), new Vector2(760, 720), new Vector2(0, -540), new Vector2(0.5f, 1f));
         buttons.AddComponent<VerticalLayoutGroup>(g =>

@@ -10,9 +10,16 @@ namespace ContentKit.Art;
 public static class ArtGenerator
 {
     /// <summary>Bump when any drawing changes, so existing outputs are rebuilt.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     public const string StampFile = ".art-version";
+
+    /// <summary>
+    /// The app's name as the logo and title art spell it, by file suffix ("" English, "_ru", "_uk"); the same
+    /// words as the interface's "Menu/Title" term, which a test keeps in step.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Suffix, string Name)> AppNames =
+        [(string.Empty, "Comic Reader"), ("_ru", "Читалка комиксов"), ("_uk", "Читалка коміксів")];
 
     /// <summary>Writes all art into <paramref name="outDir"/>, unless its stamp says it is current.</summary>
     public static GenerationResult Generate(string outDir, string fontsDir, int seed = 1)
@@ -78,8 +85,14 @@ public static class ArtGenerator
         jobs.Add(("UI/point_off.png", () => UiPainter.Point(false)));
         jobs.Add(("UI/shadow.png", UiPainter.Shadow));
         jobs.Add(("UI/lock_back.png", UiPainter.LockBack));
-        jobs.Add(("UI/logo.png", () => UiPainter.Logo(fonts, frog)));
-        jobs.Add(("UI/title.png", () => UiPainter.Title(fonts, frog, owl, seed)));
+        foreach (var (suffix, name) in AppNames)
+        {
+            jobs.Add(($"UI/logo{suffix}.png", () => UiPainter.Logo(fonts, frog, name)));
+        }
+        foreach (var (suffix, name) in AppNames)
+        {
+            jobs.Add(($"UI/title{suffix}.png", () => UiPainter.Title(fonts, frog, owl, seed, name)));
+        }
         foreach (var icon in IconPainter.Names)
         {
             jobs.Add(($"UI/Icons/{icon}.png", () => IconPainter.Paint(icon)));

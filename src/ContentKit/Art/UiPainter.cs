@@ -115,7 +115,7 @@ public static class UiPainter
     }
 
     /// <summary>The app's logo: the frog peeking over a rounded badge with the name (1024 x 512).</summary>
-    public static SKBitmap Logo(FontSet fonts, CharacterRig frog)
+    public static SKBitmap Logo(FontSet fonts, CharacterRig frog, string name = "Comic Reader")
     {
         var bitmap = Draw.NewBitmap(1024, 512);
         using var c = new SKCanvas(bitmap);
@@ -130,14 +130,14 @@ public static class UiPainter
         Draw.Gradient(c, shape, Palette.Lighter(Palette.Teal, 0.15f), Palette.Darker(Palette.Teal, 0.15f), badge.Top, badge.Bottom);
         using var rim = Draw.Stroke(Palette.Cream, 10);
         c.DrawRoundRect(badge, 120, 120, rim);
-        using var font = new SKFont(fonts.Bold, 112) { Subpixel = true };
-        FontSet.TitleText(c, "Comic Reader", 512, 385, font, Palette.Cream, Palette.Ink, 9);
+        using var font = FittedFont(fonts.Bold, 112, name, badge.Width - 120);
+        FontSet.TitleText(c, name, 512, 385, font, Palette.Cream, Palette.Ink, 9);
         c.Flush();
         return bitmap;
     }
 
     /// <summary>The main menu's title art: a ribbon banner with the name, the frog and the owl (1400 x 720).</summary>
-    public static SKBitmap Title(FontSet fonts, CharacterRig frog, CharacterRig owl, int seed)
+    public static SKBitmap Title(FontSet fonts, CharacterRig frog, CharacterRig owl, int seed, string name = "Comic Reader")
     {
         var bitmap = Draw.NewBitmap(1400, 720);
         using var c = new SKCanvas(bitmap);
@@ -194,9 +194,22 @@ public static class UiPainter
         owl.DrawPose(c, new CharacterPose { Rotations = new Dictionary<string, float> { ["wing_right"] = -70, ["head"] = 8 } });
         c.Restore();
 
-        using var font = new SKFont(fonts.Bold, 138) { Subpixel = true };
-        FontSet.TitleText(c, "Comic Reader", 700, 470, font, Palette.Cream, Palette.Ink, 11);
+        using var font = FittedFont(fonts.Bold, 138, name, 1000);
+        FontSet.TitleText(c, name, 700, 470, font, Palette.Cream, Palette.Ink, 11);
         c.Flush();
         return bitmap;
+    }
+
+    /// <summary>The face at <paramref name="size"/>, or smaller when a longer name would run past <paramref name="maxWidth"/>.</summary>
+    private static SKFont FittedFont(SKTypeface face, float size, string text, float maxWidth)
+    {
+        var font = new SKFont(face, size) { Subpixel = true };
+        var width = font.MeasureText(text);
+        if (width > maxWidth)
+        {
+            font.Size = size * maxWidth / width;
+        }
+
+        return font;
     }
 }
