@@ -242,7 +242,14 @@ public static class MenuPopupsBuilder
     private static void BuildPlain(MenuSceneContext ctx, UiTheme theme, string name, Mode mode, string titleTerm, string textTerm)
     {
         var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, name, theme, TextSize, titleTerm);
-        MenuWidgets.BodyText(card, theme, textTerm, 200, 80, UiTheme.BodySize);
+        var text = MenuWidgets.BodyText(card, theme, textTerm, 200, 80, UiTheme.BodySize);
+        card.Parent!.AddComponent<HeightFitsText>(f =>
+        {
+            f.text = text;
+            f.chrome = 200 + 80 + 40;
+            f.minHeight = 560;
+            f.maxHeight = TextSize.Y;
+        });
         var popup = root.AddComponent<PopupController>(p => p.mode = mode);
         MenuWidgets.AddPopupAnimation(root, name);
         MenuWidgets.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());

@@ -25,6 +25,23 @@ public sealed class PopupTests
     }
 
     [Fact]
+    public void A_text_card_is_as_tall_as_its_text_and_its_title_need_not_a_fixed_tall_card()
+    {
+        using var f = new MenuFixture();
+        var copyright = f.Popup<PopupController>("CopyrightPopup");
+        f.Root.OpenCopyright();
+        f.Settle();
+
+        var window = copyright.Object.Find("Window")!.RectTransform!;
+        var text = window.Object.Find("Card")!.Find("Text")!.GetComponent<Engine.UI.Text>()!;
+        Assert.True(text.Lines.Count is > 1 and < 12, $"{text.Lines.Count} lines");
+        Assert.True(window.SizeDelta.Y < 1000, $"a card {window.SizeDelta.Y} tall for {text.Lines.Count} lines");
+
+        // The text keeps every line inside the card.
+        Assert.True(text.PreferredHeight <= text.RectTransform.Rect.Height + 0.5f);
+    }
+
+    [Fact]
     public void A_popup_stays_open_under_a_tolerated_mode_and_closes_under_any_other()
     {
         using var f = new MenuFixture();
