@@ -67,6 +67,12 @@ public sealed class StartupCurtain : Behaviour
         UiFactory.AddImage(UiFactory.Stretched(canvas, "Background"), null, UiTheme.Paper, raycast: true);
         var logo = UiFactory.Anchored(canvas, "Logo", new Vector2(0.5f, 0.55f), new Vector2(760, 760), pivot: new Vector2(0.5f, 0.5f));
         UiFactory.AddImage(logo, ctx.Theme.Sprites.Get("UI/logo", mipmaps: true), preserveAspect: true);
+        logo.AddComponent<ComicReader.UI.LocalizedSprite>(l =>
+        {
+            l.basePath = "UI/logo";
+            l.sprites = ctx.Theme.Sprites;
+            l.mipmaps = true;
+        });
         var keeper = ctx.Find<BackgroundPictureKeeper>();
         canvas.AddComponent<StartupCurtain>(c =>
         {

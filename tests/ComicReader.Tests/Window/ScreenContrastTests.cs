@@ -54,8 +54,10 @@ public sealed class ScreenContrastTests
             session.Start(runtime);
             Assert.True(runtime.RunUntil(() => Game.MenuRoot is not null && Game.StateManager?.CurrentState == GameState.Menu, 60 * 120));
 
-            // Past the menu's entrance, so every button stands at rest.
-            runtime.RunFrames(90);
+            // Past the curtain that holds until the menu's pictures arrive, and the menu's entrance, so every
+            // button stands at rest.
+            Assert.True(runtime.RunUntil(() => !runtime.FindObjectsOfType<StartupCurtain>().Any(), 60 * 30));
+            runtime.RunFrames(60);
             Assert.True(host.SaveScreenshot(shot));
             foreach (var name in MenuControls)
             {
