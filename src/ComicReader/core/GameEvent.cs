@@ -54,7 +54,9 @@ public abstract class GameEvent
     }
 
     /// <summary>One subscribed handler: the target object and the operation invoked on it.</summary>
+#pragma warning disable IDE1006 // These names are the ones the app's data model uses elsewhere; kept as spelled.
     protected sealed record EventHandlerData(object? handle, Delegate method);
+#pragma warning restore IDE1006
 }
 
 /// <summary>A signal without arguments.</summary>

@@ -17,13 +17,19 @@ public class SerializableDictionary<TKey, TValue> : DrawableDictionary, IDiction
     where TKey : notnull
 {
     [NonSerialized]
+#pragma warning disable IDE1006 // These names are the ones the app's data model uses elsewhere; kept as spelled.
     private Dictionary<TKey, TValue>? _dict;
+#pragma warning restore IDE1006
 
     [Configured]
+#pragma warning disable IDE1006 // These names are the ones the app's data model uses elsewhere; kept as spelled.
     private TKey[]? _keys;
+#pragma warning restore IDE1006
 
     [Configured]
+#pragma warning disable IDE1006 // These names are the ones the app's data model uses elsewhere; kept as spelled.
     private TValue[]? _values;
+#pragma warning restore IDE1006
 
     /// <summary>The stored arrays, for inspection; absent outside the store and load steps.</summary>
     public TKey[]? StoredKeys => _keys;

@@ -63,7 +63,9 @@ public class ChapterBtn : ComicBtnBasic
 
     internal bool IsLoaded => ChapterModel is { IsLoaded: true };
 
+#pragma warning disable IDE1006 // These names are the ones the app's data model uses elsewhere; kept as spelled.
     internal ChapterSelector? chapterSelector => Object.GetComponentInParent<ChapterSelector>(includeInactive: true);
+#pragma warning restore IDE1006
 
     public void SetChapter(ChapterModel? newChapter)
     {

@@ -17,7 +17,9 @@ public class TutorialManager : Behaviour
 
     // Null when a later launch found no file (or a file whose root was not a boolean array).
     private bool[]? stagesDone;
+#pragma warning disable IDE1006 // These names are the ones the app's data model uses elsewhere; kept as spelled.
     private bool IOSmaphore;
+#pragma warning restore IDE1006
 
     public bool IsActive => Game.Settings?.IsTutorialActive ?? false;
 

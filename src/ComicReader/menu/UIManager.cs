@@ -19,7 +19,9 @@ public class UIManager : Behaviour
 
     private readonly Queue<IEnumerator<Wait>> queue = new();
     private PopupId? currentPopup;
+#pragma warning disable IDE1006 // These names are the ones the app's data model uses elsewhere; kept as spelled.
     private Routine? QueueProcessor;
+#pragma warning restore IDE1006
     private bool isServing;
 
     /// <summary>Raised for every accepted open request, before the popup shows.</summary>

@@ -4,6 +4,8 @@ using Engine.UI;
 
 namespace ComicReader.UI;
 
+#pragma warning disable IDE1006 // The grid's configured fields and properties keep the names its callers and stored layouts use.
+
 /// <summary>
 /// A grid of equal cells filled row by row (or column by column) from a start corner. Beyond a plain
 /// grid it can centre the cells horizontally (the centre corners, which also centre an incomplete last

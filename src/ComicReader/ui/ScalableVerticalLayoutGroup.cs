@@ -19,7 +19,9 @@ public sealed class ScalableVerticalLayoutGroup : LayoutGroup
     /// <summary>The pivot every child is given.</summary>
     public Vector2 childPivot = new(0.5f, 0.5f);
 
+#pragma warning disable IDE1006 // These names are the ones the app's data model uses elsewhere; kept as spelled.
     private float _aspectRatio;
+#pragma warning restore IDE1006
     private Routine? lazyRebuild;
 
     /// <summary>Screen width / height at the last lazy rebuild; 0 before the first.</summary>

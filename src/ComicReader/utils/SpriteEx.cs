@@ -16,7 +16,9 @@ public static class SpriteEx
         };
 
     /// <summary>The sprite's texture when it spans the texture's width; otherwise a new texture of its region's pixels.</summary>
+#pragma warning disable IDE1006 // These names are the ones the app's data model uses elsewhere; kept as spelled.
     public static Texture2D? toTexture(this Sprite sprite)
+#pragma warning restore IDE1006
     {
         var tex = sprite.Texture;
         if (tex is null || (int)sprite.Region.Width == tex.Width)

@@ -74,7 +74,7 @@ public static class ImageDecoder
     /// Checks that an image decodes to its last row without keeping its pixels: at the smallest scale the
     /// codec offers (a JPEG's 1/8, which still reads every coded byte), so a package can be checked before
     /// it is kept for a fraction of a full decode. Throws <see cref="ContentRejectedException"/> as
-    /// <see cref="Decode(byte[], string, bool, string)"/> does.
+    /// <see cref="Decode(byte[], string, bool, string, PixelSize)"/> does.
     /// </summary>
     public static void VerifyDecodes(byte[] data, string entry, string package = "")
     {

@@ -18,7 +18,7 @@ public sealed class Reachability
 
     /// <param name="forcedOffline">Report no connection at all (--offline).</param>
     /// <param name="contentServer">The content server's address; a loopback one needs no network.</param>
-    /// <param name="osNetworkUp">Reads the OS network state; <see cref="AnyInterfaceUp"/> by default.</param>
+    /// <param name="osNetworkUp">Reads the OS network state; <see cref="AnyInterfaceUp()"/> by default.</param>
     public Reachability(bool forcedOffline = false, Uri? contentServer = null, Func<bool>? osNetworkUp = null)
     {
         ForcedOffline = forcedOffline;

@@ -5,7 +5,7 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// A region of a texture to draw, with an optional nine-patch border (left, bottom, right, top in
-/// texture pixels). A sprite may be a light handle whose texture arrives later (<see cref="Source"/>):
+/// texture pixels). A sprite may be a light handle whose texture arrives later (<see cref="Texture"/> null until then):
 /// drawing it before then draws nothing.
 /// </summary>
 public class Sprite

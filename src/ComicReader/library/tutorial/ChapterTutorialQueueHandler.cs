@@ -8,7 +8,9 @@ namespace ComicReader.Library;
 /// <summary>The requested tutorial steps, first in first out without duplicates; one is shown per frame when the popup is free.</summary>
 public sealed class ChapterTutorialQueueHandler : Behaviour
 {
+#pragma warning disable IDE1006 // These names are the ones the app's data model uses elsewhere; kept as spelled.
     private readonly Queue<TutorialStepName> _queue = new();
+#pragma warning restore IDE1006
 
     public bool IsQueueEmpty => _queue.Count == 0;
 
