@@ -96,7 +96,9 @@ root.Subcommands.Add(ToolCommands.Serve());
 root.Subcommands.Add(ToolCommands.Sample(dataDir));
 root.Subcommands.Add(ToolCommands.NotifyDue(dataDir));
 
-return root.Parse(args).Invoke();
+// The commands handle SIGINT and SIGTERM themselves (the server says which one stopped it and closes
+// cleanly); the parser's own handling would cancel them first.
+return root.Parse(args).Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
 
 static IHost? CreateHost(AppOptions options, IClock clock)
 {

@@ -24,16 +24,22 @@ public sealed class AppFixture : IDisposable
 
     private readonly bool ownsFolder;
     private readonly List<SceneObject> roots = [];
+    private readonly TestAppHost app;
 
     public AppFixture(string? folder = null, DateTime? start = null, string? language = null, bool offline = false)
     {
         Log.SetConsoleEnabled(false);
         ownsFolder = folder is null;
-        Folder = folder ?? Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+        Folder = folder ?? TestRun.NewFolderPath();
         Directory.CreateDirectory(Folder);
-        Clock = new ManualClock(start ?? DefaultStart);
-        Host = new HeadlessHost(clock: Clock);
-        Runtime = new Runtime(Host);
+        app = new TestAppHost(start: start ?? DefaultStart);
+        app.OnTeardown(() =>
+        {
+            if (ownsFolder)
+            {
+                DeleteFolder(Folder);
+            }
+        });
         var preferences = Preferences.InFolder(Folder, Clock);
         Platform = new AppPlatform
         {
@@ -46,6 +52,12 @@ public sealed class AppFixture : IDisposable
             Links = new LinkOpener(new NoProcesses()),
         };
         AppPlatform.Install(Platform);
+
+        // Undone newest first once the runtime has stopped: the app's state, its writers, then the folder.
+        app.OnTeardown(Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools);
+        app.OnTeardown(() => AppPlatform.Uninstall(Platform));
+        app.OnTeardown(Platform.Preferences.Dispose);
+        app.OnTeardown(Platform.Analytics.Dispose);
 
         var template = SceneObject.CreateTemplate("Game");
         template.AddComponent<Game>();
@@ -64,11 +76,11 @@ public sealed class AppFixture : IDisposable
 
     public string StreamingAssets => Path.Combine(InstallPath, "StreamingAssets");
 
-    public ManualClock Clock { get; }
+    public ManualClock Clock => app.Clock;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => app.Host;
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => app.Runtime;
 
     public AppPlatform Platform { get; }
 
@@ -126,31 +138,10 @@ public sealed class AppFixture : IDisposable
             }
         }
 
-        Runtime.Dispose();
-        Host.Dispose();
-        Platform.Analytics.Dispose();
-        Platform.Preferences.Dispose();
-        AppPlatform.Uninstall(Platform);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        if (ownsFolder)
-        {
-            DeleteFolder(Folder);
-        }
+        app.Dispose();
     }
 
-    public static void DeleteFolder(string folder)
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    public static void DeleteFolder(string folder) => TestRun.Delete(folder);
 
     /// <summary>Starts nothing: tests never open a browser or a desktop notification.</summary>
     private sealed class NoProcesses : IProcessStarter

@@ -2,4 +2,4 @@
 // collection) and each log capture hears only its own test's lines. Window tests run alone.
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
 
-[assembly: Engine.Tests.RunScopePerTest]
+[assembly: TestKit.RunScopePerTest]

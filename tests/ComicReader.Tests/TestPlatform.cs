@@ -12,7 +12,7 @@ public sealed class TestPlatform : IDisposable
 {
     public TestPlatform(IClock clock, string? folder = null, string? language = null)
     {
-        Folder = folder ?? Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+        Folder = folder ?? TestRun.NewFolderPath();
         Directory.CreateDirectory(Folder);
         var preferences = Preferences.InFolder(Folder, clock);
         Platform = new AppPlatform

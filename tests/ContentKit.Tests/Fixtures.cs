@@ -3,35 +3,6 @@ using SkiaSharp;
 
 namespace ContentKit.Tests;
 
-/// <summary>A fresh folder for one test, removed afterwards.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder() => Directory.CreateDirectory(Path);
-
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kittest-" + Guid.NewGuid().ToString("N"));
-
-    public string File(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
-
-    public IReadOnlyList<string> AllFiles(string? under = null)
-    {
-        var root = under is null ? Path : File(under);
-        return Directory.Exists(root)
-            ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => System.IO.Path.GetRelativePath(root, f).Replace('\\', '/')).Order().ToList()
-            : [];
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
 internal static class Images
 {
     /// <summary>A real JPEG (or PNG) of the given size, its colour derived from the seed.</summary>

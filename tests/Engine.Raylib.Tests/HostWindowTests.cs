@@ -99,7 +99,7 @@ public class HostWindowTests
     public void Screenshot_before_any_frame_is_refused_and_a_second_window_is_not_opened()
     {
         using var w = new WindowFixture();
-        var path = Path.Combine(Path.GetTempPath(), $"none-{Guid.NewGuid():N}.png");
+        var path = TestRun.NewFolderPath("none") + ".png";
         Assert.False(w.Host.SaveScreenshot(path));
         Assert.False(File.Exists(path));
 

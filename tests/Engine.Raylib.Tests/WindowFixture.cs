@@ -28,7 +28,7 @@ public sealed class WindowFixture : IDisposable
 
     public static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
 
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "raylib-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string dir = TestRun.NewFolderPath("raylib-tests");
 
     public WindowFixture(Action<DrawList>? draw = null)
     {

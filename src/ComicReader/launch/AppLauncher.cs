@@ -74,11 +74,11 @@ public static class AppLauncher
             return 1;
         }
 
-        using var runtime = new Runtime(host);
+        var runtime = new Runtime(host);
         using var termination = QuitOnTerminationSignals(runtime);
+        var session = new AppSession(options, platform);
         try
         {
-            var session = new AppSession(options, platform);
             session.Start(runtime);
             var exit = session.RunLoop(runtime);
             if (options.ScreenshotPath is { } shot)
@@ -93,11 +93,14 @@ public static class AppLauncher
                 }
             }
 
-            session.Stop();
             return exit;
         }
         finally
         {
+            // Whatever writes stops before what it writes through closes, and that before the folder goes
+            // (the storage, last): the content work and the frames first, then the stores and the analytics writer.
+            session.Stop();
+            runtime.Dispose();
             PlatformBootstrap.Dispose(platform);
         }
     }

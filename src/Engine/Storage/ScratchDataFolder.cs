@@ -18,7 +18,11 @@ public sealed class ScratchDataFolder : IDisposable
 
     private const string Prefix = DataPaths.FolderName + "-run-";
 
+    /// <summary>A folder whose run has ended and is being removed: out of the sweep's sight.</summary>
+    private const string EndedPrefix = DataPaths.FolderName + "-ended-";
+
     private readonly DataFolderLock? held;
+    private bool disposed;
 
     private ScratchDataFolder(string path, DataFolderLock? held)
     {
@@ -59,11 +63,41 @@ public sealed class ScratchDataFolder : IDisposable
         return new ScratchDataFolder(path, held);
     }
 
-    /// <summary>Removes the folder; what background work still writes into it is removed by the next run's sweep.</summary>
+    /// <summary>
+    /// Where the folder at <paramref name="path"/> is moved while it is removed (it stays there only when
+    /// that removal failed, and the next run's sweep takes it).
+    /// </summary>
+    public static string EndedPath(string path) =>
+        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path)!, EndedPrefix + System.IO.Path.GetFileName(path)[Prefix.Length..]);
+
+    /// <summary>
+    /// Removes the folder. Stop whatever writes into it first (stores, the analytics writer): this only
+    /// keeps other runs out. Their sweeps lock every run's folder they find, and taking a lock creates the
+    /// lock file; so while this run still holds the lock the folder is moved out of the sweep's sight, and
+    /// a sweep that found it a moment earlier then finds nothing to lock instead of writing into a folder
+    /// being deleted.
+    /// </summary>
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        var removing = Path;
+        try
+        {
+            Directory.Move(Path, EndedPath(Path));
+            removing = EndedPath(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Removed in place instead.
+        }
+
         held?.Dispose();
-        TryDelete(Path);
+        TryDelete(removing);
     }
 
     private static void SweepEnded(string temp)
@@ -78,6 +112,11 @@ public sealed class ScratchDataFolder : IDisposable
             return;
         }
 
+        foreach (var folder in EndedFolders(temp))
+        {
+            TryDelete(folder);
+        }
+
         foreach (var folder in folders)
         {
             if (DataFolderLock.TryAcquire(folder, "Comic Reader (sweep)", out var probe, out _) == DataFolderLockResult.Acquired)
@@ -85,6 +124,18 @@ public sealed class ScratchDataFolder : IDisposable
                 probe!.Dispose();
                 TryDelete(folder);
             }
+        }
+    }
+
+    private static IEnumerable<string> EndedFolders(string temp)
+    {
+        try
+        {
+            return Directory.EnumerateDirectories(temp, EndedPrefix + "*").ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
         }
     }
 
@@ -96,7 +147,7 @@ public sealed class ScratchDataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Still being written by work that outlived its run: the next sweep takes it.
+            // Still being written by work that outlived its run (or gone already): the next sweep takes what is left.
         }
     }
 }

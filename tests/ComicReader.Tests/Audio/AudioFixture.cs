@@ -51,7 +51,7 @@ public sealed class AudioFixture : IDisposable
 
     public Settings Settings => Game.Settings!;
 
-    public Engine.Tests.EngineFixture Engine => core.Engine;
+    public EngineFixture Engine => core.Engine;
 
     public void Frames(int n = 1) => core.Engine.Frames(n);
 

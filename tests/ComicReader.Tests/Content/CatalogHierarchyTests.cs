@@ -9,7 +9,7 @@ namespace ComicReader.Tests.Content;
 public sealed class CatalogHierarchyTests : IDisposable
 {
     private static readonly Uri ContentBase = new("http://content.test/comics/");
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = TestRun.NewFolderPath();
     private readonly AppFixture app;
     private readonly FixtureContent content;
 

@@ -8,7 +8,7 @@ namespace ComicReader.Tests.Content;
 /// <summary>Downloads, cache hits, failures, deletion and reloads against a real loopback content server.</summary>
 public sealed class ChapterLoadingTests : IAsyncLifetime
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = TestRun.NewFolderPath();
     private FixtureContent content = null!;
 
     public async Task InitializeAsync()
@@ -542,8 +542,8 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
     public void A_package_without_the_chapter_is_not_kept_and_the_chapter_is_not_marked_loaded()
     {
         var published = content.Package("f1c2");
-        var stranger = new Engine.Tests.Packages.ZipBuilder().AddIndex("SomeOtherChapter", "1.jpg")
-            .Add("1.jpg", Engine.Tests.Packages.TestImages.Jpeg()).Build();
+        var stranger = new ZipBuilder().AddIndex("SomeOtherChapter", "1.jpg")
+            .Add("1.jpg", TestImages.Jpeg()).Build();
         File.WriteAllBytes(published.PackagePath, stranger);
         File.WriteAllText(published.ManifestPath, VersionHash.FromSha256(stranger).ToString());
 
@@ -606,7 +606,7 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
 
         var cut = entries[entryIndex];
         entries[entryIndex] = (cut.Name, cut.Data[..(cut.Data.Length * 3 / 5)]);
-        var zip = new Engine.Tests.Packages.ZipBuilder();
+        var zip = new ZipBuilder();
         foreach (var (name, data) in entries)
         {
             zip.Add(name, data, deflate: name == PackageIndex.EntryName);

@@ -7,7 +7,7 @@ namespace ComicReader.Tests.Content;
 /// <summary>Preparing the content of a run: the generated sample on the embedded server, or a content URL.</summary>
 public sealed class ContentSetupTests : IAsyncLifetime
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = TestRun.NewFolderPath();
     private readonly List<string> printed = [];
 
     private string DataFolder => Path.Combine(folder, "data");

@@ -3,7 +3,6 @@ using ContentKit.Packaging;
 using Engine.Hosting;
 using Engine.Imaging;
 using Engine.Packages;
-using Engine.Tests;
 using SkiaSharp;
 
 namespace ComicReader.Tests.Content;
@@ -16,7 +15,7 @@ public sealed class PageWindowTests : IDisposable
     private const int Height = 80;
 
     private readonly EngineFixture engine = new();
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = TestRun.NewFolderPath();
     private readonly ContentPackage package;
     private readonly PageSprite[] pages;
     private readonly PageImageLoader loader;

@@ -11,7 +11,7 @@ public sealed class ReleaseNotificationTests : IDisposable
     private static readonly DateTime Start = new(2026, 6, 1, 9, 0, 0);
     private static readonly DateTime Release = new(2026, 6, 3, 18, 30, 0);
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = TestRun.NewFolderPath();
 
     public void Dispose() => AppFixture.DeleteFolder(folder);
 

@@ -1,7 +1,6 @@
 using ComicReader.Core;
 using ComicReader.Scenes;
 using Engine.Core;
-using Engine.Tests;
 
 namespace ComicReader.Tests.Core;
 

@@ -3,7 +3,6 @@ using ComicReader.Scenes;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Scenes;
-using Engine.Tests;
 
 namespace ComicReader.Tests.Core;
 

@@ -57,7 +57,7 @@ public sealed class SettingsTests
     [InlineData(0, false)]
     public void Stored_bool_integer_loads_as_nonzero(int stored, bool expected)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+        var folder = TestRun.NewFolderPath();
         Directory.CreateDirectory(folder);
         using (var prefs = Preferences.InFolder(folder, new Engine.Timing.ManualClock()))
         {

@@ -1,6 +1,5 @@
 using ComicReader.Core;
 using Engine.Core;
-using Engine.Tests;
 
 namespace ComicReader.Tests.Core;
 

@@ -1,7 +1,6 @@
 using ComicReader.Core;
 using Engine.Core;
 using Engine.Rendering;
-using Engine.Tests;
 using Engine.UI;
 
 namespace ComicReader.Tests.Core;

@@ -7,7 +7,6 @@ using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Rendering;
 using Engine.Skeletal;
-using Engine.Tests;
 using Engine.Tweening;
 using Engine.UI;
 using Engine.World;

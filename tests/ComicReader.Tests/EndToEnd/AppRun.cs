@@ -12,13 +12,13 @@ namespace ComicReader.Tests.EndToEnd;
 
 /// <summary>
 /// The whole app, headless, over the real sample content and its loopback server, driven by an
-/// automation script. The sample, art and sounds are built once per checkout into a shared folder; each
+/// automation script. The sample, art and sounds are built once per test run into a shared folder; each
 /// run has a data folder of its own (linked to that content) with fresh settings, save file, cache and
 /// tutorial state, so runs side by side never meet.
 /// </summary>
 public sealed class AppRun : IDisposable
 {
-    private static readonly string SharedContent = CheckoutTempFolder.For("comic-reader-e2e");
+    private static readonly string SharedContent = TestRun.NewFolderPath("e2e");
     private static readonly Lazy<string> PreparedContent = new(PrepareSharedContent);
     private static readonly string[] ContentFolders = [GeneratedContent.FolderName, ContentSetup.SampleFolder, Engine.Packages.StreamingAssetsPath.FolderName];
     private static readonly System.Collections.Concurrent.ConcurrentBag<string> MadeFolders = [];
@@ -160,7 +160,7 @@ public sealed class AppRun : IDisposable
     private static string NewDataFolder()
     {
         var shared = PreparedContent.Value;
-        var folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+        var folder = TestRun.NewFolderPath();
         Directory.CreateDirectory(folder);
         MadeFolders.Add(folder);
         foreach (var name in ContentFolders)

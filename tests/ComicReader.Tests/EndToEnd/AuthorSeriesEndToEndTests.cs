@@ -25,7 +25,7 @@ public sealed class AuthorSeriesEndToEndTests
         "wait 0.5",
     ];
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "comic-reader-series-" + Guid.NewGuid().ToString("N"));
+    private readonly string folder = TestRun.NewFolderPath("comic-reader-series");
 
     [Fact]
     public async Task A_one_language_series_without_a_cover_is_published_served_and_read_shipped_chapter_included()

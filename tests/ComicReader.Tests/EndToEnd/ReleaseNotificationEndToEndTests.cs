@@ -98,7 +98,7 @@ public sealed class ReleaseNotificationEndToEndTests
     [Fact]
     public void Notify_due_sends_a_crowd_of_due_notifications_as_one_summary_in_the_users_language()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+        var folder = TestRun.NewFolderPath();
         try
         {
             var clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0));

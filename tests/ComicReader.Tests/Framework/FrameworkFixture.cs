@@ -3,7 +3,6 @@ using ComicReader.Core;
 using ComicReader.Menu;
 using ComicReader.Scenes;
 using Engine.Core;
-using Engine.Tests;
 using Engine.UI;
 
 namespace ComicReader.Tests.Framework;
@@ -55,15 +54,7 @@ public sealed class FrameworkFixture : IDisposable
     }
 
     /// <summary>Presses and releases the pointer at a screen point (pixels, y down).</summary>
-    public void Tap(Vector2 screen)
-    {
-        var raw = Engine.Runtime.RawInput;
-        raw.PointerPosition = screen;
-        raw.LeftButtonHeld = true;
-        Frames();
-        raw.LeftButtonHeld = false;
-        Frames();
-    }
+    public void Tap(Vector2 screen) => Pointer.Tap(Engine.Runtime, screen);
 
     /// <summary>The screen point at the centre of an object's rectangle.</summary>
     public static Vector2 ScreenCentre(SceneObject o) => UiSystem.ScreenCenter(o.RectTransform!) ?? throw new InvalidOperationException(o.Name + " is not on a canvas.");

@@ -4,7 +4,6 @@ using ComicReader.Scenes;
 using ComicReader.UI;
 using Engine.Core;
 using Engine.Scenes;
-using Engine.Tests;
 using Engine.UI;
 
 namespace ComicReader.Tests.Framework;
@@ -41,15 +40,7 @@ public sealed class GalleryTests : IDisposable
         ?? Game.UiManager!.Object.Parent!.FindDeep(name)
         ?? throw new InvalidOperationException("No object " + name);
 
-    private void Tap(string name)
-    {
-        var raw = engine.Runtime.RawInput;
-        raw.PointerPosition = UiSystem.ScreenCenter(Named(name).RectTransform!)!.Value;
-        raw.LeftButtonHeld = true;
-        engine.Frames();
-        raw.LeftButtonHeld = false;
-        engine.Frames();
-    }
+    private void Tap(string name) => Pointer.Tap(engine.Runtime, UiSystem.ScreenCenter(Named(name).RectTransform!)!.Value);
 
     private void Seconds(double s) => engine.Frames((int)Math.Ceiling(s * 60));
 

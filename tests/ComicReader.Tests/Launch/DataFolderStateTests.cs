@@ -6,7 +6,6 @@ using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Storage;
-using Engine.Tests.Storage;
 using Engine.Timing;
 
 namespace ComicReader.Tests.Launch;
@@ -18,7 +17,7 @@ namespace ComicReader.Tests.Launch;
 /// </summary>
 public sealed class DataFolderStateTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = TestRun.NewFolderPath();
 
     public static TheoryData<string> PlainStates => new() { "Player.log is a folder", "a file where the data folder should be" };
 
@@ -58,7 +57,7 @@ public sealed class DataFolderStateTests : IDisposable
             Assert.Equal("a file, not a folder", File.ReadAllText(data));
             Assert.Equal("Nothing will be saved", run.ToastTitle);
             Assert.StartsWith("A file stands where the app's data folder should be.", run.ToastMessage, StringComparison.Ordinal);
-            Assert.False(Directory.Exists(run.UsedFolder), "the temporary folder outlived the run");
+            AssertGone(run.UsedFolder);
         }
     }
 
@@ -102,7 +101,7 @@ public sealed class DataFolderStateTests : IDisposable
                 ? "The app's data folder is read-only. What you read is kept only until you close the app."
                 : "The disk is full. What you read is kept only until you close the app; free up some space to keep it.",
             run.ToastMessage);
-        Assert.False(Directory.Exists(run.UsedFolder), "the temporary folder outlived the run");
+        AssertGone(run.UsedFolder);
 
         // Nothing half-made stays behind: no staged or temporary file, and a set that did not get made
         // whole keeps its old stamp, so the next start makes it again.
@@ -123,6 +122,13 @@ public sealed class DataFolderStateTests : IDisposable
         }
     }
 
+    /// <summary>The temporary folder is gone with the run, under its own name and the one it is removed under.</summary>
+    private static void AssertGone(string scratch)
+    {
+        Assert.False(Directory.Exists(scratch), "the temporary folder outlived the run");
+        Assert.False(Directory.Exists(ScratchDataFolder.EndedPath(scratch)), "the temporary folder outlived the run");
+    }
+
     private static List<string> FilesUnder(string root) =>
         Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order(StringComparer.Ordinal).ToList();
 
@@ -140,34 +146,30 @@ public sealed class DataFolderStateTests : IDisposable
             Headless = true,
         };
         var requested = DataPaths.Resolve(options.DataDir, installFolder: Path.Combine(folder, "install"));
-        var storage = StartupStorage.Open(requested, usesSample: false, paths => GeneratedContent.EnsureArtAndSound(paths));
-        using var host = new HeadlessHost(new System.Numerics.Vector2(540, 960), 1.0 / 60.0, new ManualClock(AppFixture.DefaultStart));
-        var platform = PlatformBootstrap.Create(options, host.Clock, AppLauncher.AssetsRoot, null, storage);
-        var runtime = new Runtime(host);
+
+        // Torn down newest first once the runtime has stopped: the session's content work, the services
+        // that write into the data folder, and only then the storage that may delete it.
+        using var app = new TestAppHost(new System.Numerics.Vector2(540, 960), AppFixture.DefaultStart);
+        var storage = app.Own(StartupStorage.Open(requested, usesSample: false, paths => GeneratedContent.EnsureArtAndSound(paths)));
+        app.OnTeardown(Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools);
+        var platform = PlatformBootstrap.Create(options, app.Clock, AppLauncher.AssetsRoot, null, storage);
+        app.OnTeardown(() => PlatformBootstrap.Dispose(platform));
+        var runtime = app.Runtime;
         var session = new AppSession(options, platform);
-        try
-        {
-            Assert.False(storage.HeldElsewhere);
-            session.Start(runtime);
-            Assert.True(runtime.RunUntil(() => Game.MenuRoot is not null && Game.StateManager?.CurrentState == GameState.Menu, 60 * 60), session.Content?.Error ?? "the menu did not load");
-            runtime.RunFrames(5);
-            var toast = Game.MenuRoot!.MessageToast;
-            return new BootResult(
-                storage.Problem?.Kind,
-                storage.Paths.PersistentDataPath,
-                storage.HasPlayerLog,
-                toast is { IsShowing: true } ? toast.LastTitle : null,
-                toast?.LastMessage,
-                platform.Preferences.GetInt("Tutorial_Load"));
-        }
-        finally
-        {
-            session.Stop();
-            runtime.Dispose();
-            PlatformBootstrap.Dispose(platform);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            storage.Dispose();
-        }
+        app.OnTeardown(session.Stop);
+
+        Assert.False(storage.HeldElsewhere);
+        session.Start(runtime);
+        Assert.True(runtime.RunUntil(() => Game.MenuRoot is not null && Game.StateManager?.CurrentState == GameState.Menu, 60 * 60), session.Content?.Error ?? "the menu did not load");
+        runtime.RunFrames(5);
+        var toast = Game.MenuRoot!.MessageToast;
+        return new BootResult(
+            storage.Problem?.Kind,
+            storage.Paths.PersistentDataPath,
+            storage.HasPlayerLog,
+            toast is { IsShowing: true } ? toast.LastTitle : null,
+            toast?.LastMessage,
+            platform.Preferences.GetInt("Tutorial_Load"));
     }
 
     private sealed record BootResult(DataFolderProblemKind? Problem, string UsedFolder, bool HadPlayerLog, string? ToastTitle, string? ToastMessage, int TutorialLoadSeen);

@@ -10,7 +10,7 @@ public sealed class SecondInstanceTests : IDisposable
     /// <summary>A bound for a start that hangs; not a pace the test relies on.</summary>
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = TestRun.NewFolderPath();
 
     public void Dispose() => AppFixture.DeleteFolder(folder);
 

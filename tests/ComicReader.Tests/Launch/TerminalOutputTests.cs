@@ -7,7 +7,7 @@ namespace ComicReader.Tests.Launch;
 /// <summary>A start from a terminal prints the app's own lines only; what the native libraries say goes to Player.log.</summary>
 public sealed class TerminalOutputTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = TestRun.NewFolderPath();
 
     public void Dispose() => AppFixture.DeleteFolder(folder);
 

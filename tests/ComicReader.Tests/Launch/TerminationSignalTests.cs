@@ -8,7 +8,7 @@ namespace ComicReader.Tests.Launch;
 /// <summary>A plain `kill` or Ctrl+C ends the window app the way closing its window does.</summary>
 public sealed class TerminationSignalTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = TestRun.NewFolderPath();
 
     public void Dispose() => AppFixture.DeleteFolder(folder);
 

@@ -14,7 +14,7 @@ namespace ComicReader.Tests.Launch;
 /// </summary>
 public sealed class ToolCommandTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "comic-reader-tools-" + Guid.NewGuid().ToString("N"));
+    private readonly string folder = TestRun.NewFolderPath("comic-reader-tools");
 
     public ToolCommandTests()
     {

@@ -2,7 +2,6 @@ using ComicReader.Content;
 using ComicReader.Menu;
 using ComicReader.Tests.Content;
 using Engine.Packages;
-using Engine.Tests.Packages;
 using Microsoft.Extensions.Time.Testing;
 
 namespace ComicReader.Tests.Library;

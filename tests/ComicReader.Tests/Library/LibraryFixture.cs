@@ -103,7 +103,7 @@ internal sealed class LibraryFixture : IAsyncDisposable
     public static async Task<LibraryFixture> StartAsync(
         string? folder = null, bool tutorialDone = true, bool offline = false, string? missingImage = null, bool keepFolder = false, Func<FixtureContent, Uri>? serveThrough = null)
     {
-        var f = new LibraryFixture(folder ?? Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N")), AppFixture.DefaultStart, tutorialDone, offline, keepFolder);
+        var f = new LibraryFixture(folder ?? TestRun.NewFolderPath(), AppFixture.DefaultStart, tutorialDone, offline, keepFolder);
         f.content = new FixtureContent(Path.Combine(f.Folder, "published"), Path.Combine(AppFixture.InstallPathOf(f.Folder), "StreamingAssets"), AppFixture.DefaultStart);
         var address = await f.content.StartServerAsync();
         if (serveThrough is not null)

@@ -4,7 +4,6 @@ using ComicReader.Library;
 using ComicReader.Menu;
 using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Tests;
 using Engine.UI;
 using static ComicReader.Library.ChapterTutorialTrigger;
 using static ComicReader.Library.PointsController;
@@ -71,7 +70,7 @@ public sealed class TutorialTests
     [Fact]
     public async Task The_close_button_ends_the_tutorial_for_good_with_a_click()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+        var folder = TestRun.NewFolderPath();
         try
         {
             await using (var app = await LibraryFixture.StartAsync(folder, tutorialDone: false, keepFolder: true))
@@ -187,7 +186,7 @@ public sealed class TutorialTests
     [InlineData(false)]
     public async Task Only_the_information_step_keeps_the_tutorial_away_in_later_runs(bool infoShown)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "comic-reader-tests", Guid.NewGuid().ToString("N"));
+        var folder = TestRun.NewFolderPath();
         try
         {
             await using (var first = await LibraryFixture.StartAsync(folder, tutorialDone: false, keepFolder: true))

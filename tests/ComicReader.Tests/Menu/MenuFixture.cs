@@ -65,11 +65,7 @@ internal sealed class MenuFixture : IDisposable
     public bool Until(Func<bool> condition, int maxFrames = 2000) => Runtime.RunUntil(condition, maxFrames);
 
     /// <summary>Presses Escape for one frame.</summary>
-    public void Escape()
-    {
-        Runtime.RawInput.KeysPressed.Add(Key.Escape);
-        Frames(1);
-    }
+    public void Escape() => Pointer.PressKey(Runtime, Key.Escape);
 
     /// <summary>Steps until no transition holds the back lock.</summary>
     public void Settle() => Assert.True(Until(() => !Root.IsBackLocked), "the back lock is still held by " + string.Join(", ", Root.Lockers.Select(l => l.GetType().Name + " on " + (l as Engine.Core.Component)?.Object.Name)));

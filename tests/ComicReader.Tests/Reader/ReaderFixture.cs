@@ -167,14 +167,7 @@ internal sealed class ReaderFixture : IDisposable
     public Vector2 ScreenOf(Vector2 canvasPoint) => Canvas.CanvasToScreenPoint(canvasPoint);
 
     /// <summary>A click with the mouse at a screen point: press in one frame, release in the next.</summary>
-    public void Click(Vector2 screen)
-    {
-        Raw.PointerPosition = screen;
-        Raw.LeftButtonHeld = true;
-        Frames();
-        Raw.LeftButtonHeld = false;
-        Frames();
-    }
+    public void Click(Vector2 screen) => Pointer.Tap(Runtime, screen);
 
     public void TapPrevZone() => Click(new Vector2(100, 480));
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using ComicReader.UI;
 using Engine.Core;
-using Engine.Tests;
 using Engine.UI;
 using Grid = ComicReader.UI.CustomGridLayoutGroup;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using ComicReader.Utils;
 using Engine.Core;
-using Engine.Tests;
 using Engine.World;
 
 namespace ComicReader.Tests.Utils;

@@ -36,7 +36,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 public sealed class AppWindowTests
 {
     /// <summary>One data folder for the window tests of this checkout, so the sample content is built once.</summary>
-    private static readonly string DataFolder = CheckoutTempFolder.For("comic-reader-window-tests");
+    private static readonly string DataFolder = TestRun.NewFolderPath("window");
 
     [WindowFact]
     public void App_boots_in_a_window_reaches_the_menu_and_draws_a_picture_that_is_not_one_flat_colour()

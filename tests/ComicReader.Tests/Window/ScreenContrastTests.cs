@@ -19,7 +19,7 @@ namespace ComicReader.Tests.Window;
 /// </summary>
 public sealed class ScreenContrastTests
 {
-    private static readonly string DataFolder = CheckoutTempFolder.For("comic-reader-contrast-tests");
+    private static readonly string DataFolder = TestRun.NewFolderPath("contrast");
 
     private static readonly string[] MenuControls =
         ["ReadButton", "LibraryButton", "OptionsButton", "CreditsButton", "CopyrightButton", "InfoButton", "SoundButton", "InstagramButton", "FacebookButton", "YoutubeButton"];

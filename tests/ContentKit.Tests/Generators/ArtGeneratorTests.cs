@@ -9,8 +9,8 @@ public class ArtGeneratorTests
     [Fact]
     public void Same_seed_gives_identical_files_and_rerun_is_skipped()
     {
-        using var a = new ScratchDir();
-        using var b = new ScratchDir();
+        using var a = new TempFolder();
+        using var b = new TempFolder();
 
         var first = ArtGenerator.Generate(a.Path, RepoAssets.Fonts, seed: 7);
         var second = ArtGenerator.Generate(b.Path, RepoAssets.Fonts, seed: 7);
@@ -28,7 +28,7 @@ public class ArtGeneratorTests
     [Fact]
     public void Background_has_five_layers_per_mode_except_the_cloud_layer_in_the_evening()
     {
-        using var dir = new ScratchDir();
+        using var dir = new TempFolder();
         ArtGenerator.Generate(dir.Path, RepoAssets.Fonts);
 
         foreach (var mode in new[] { "Day", "Evening", "Night" })
@@ -64,7 +64,7 @@ public class ArtGeneratorTests
     [Fact]
     public void Ui_images_and_icons_have_their_sizes_and_character_rigs_are_consistent()
     {
-        using var dir = new ScratchDir();
+        using var dir = new TempFolder();
         ArtGenerator.Generate(dir.Path, RepoAssets.Fonts);
 
         foreach (var icon in IconPainter.Names)

@@ -1,26 +1,5 @@
 namespace ContentKit.Tests.Generators;
 
-/// <summary>A scratch output folder for one generator test, removed afterwards.</summary>
-internal sealed class ScratchDir : IDisposable
-{
-    public ScratchDir() => Directory.CreateDirectory(Path);
-
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "gentest-" + Guid.NewGuid().ToString("N"));
-
-    public string File(string relative) => System.IO.Path.Combine(Path, relative.Replace('/', System.IO.Path.DirectorySeparatorChar));
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
 internal static class RepoAssets
 {
     /// <summary>The repository's assets folder, found by walking up from the test binaries.</summary>

@@ -73,8 +73,8 @@ public class SampleComicBuilderTests
     [Fact]
     public void Subset_build_writes_decodable_pages_per_language_deterministically()
     {
-        using var a = new ScratchDir();
-        using var b = new ScratchDir();
+        using var a = new TempFolder();
+        using var b = new TempFolder();
         var options = new SampleBuildOptions { ChapterKeys = ["b1c2"], MaxPagesPerChapter = 2, Images = false };
 
         var result = SampleComicBuilder.BuildSource(a.Path, RepoAssets.Fonts, GeneratedAt, 3, options);
@@ -105,7 +105,7 @@ public class SampleComicBuilderTests
     [Fact]
     public void Missing_fonts_fail_before_anything_is_stamped()
     {
-        using var dir = new ScratchDir();
+        using var dir = new TempFolder();
 
         var error = Assert.Throws<FileNotFoundException>(() => SampleComicBuilder.BuildSource(dir.Path, dir.File("no-fonts"), GeneratedAt));
 

@@ -59,7 +59,7 @@ public class SoundGeneratorTests
     [Fact]
     public void Generate_fills_every_audio_id_folder_then_skips_until_the_stamp_changes()
     {
-        using var dir = new ScratchDir();
+        using var dir = new TempFolder();
 
         var first = SoundGenerator.Generate(dir.Path);
 

@@ -60,7 +60,7 @@ public class WavDecoderTests
     [Fact]
     public void Loading_a_broken_file_logs_and_returns_null()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"broken-{Guid.NewGuid():N}.wav");
+        var path = TestRun.NewFolderPath("broken") + ".wav";
         File.WriteAllBytes(path, [1, 2, 3]);
         try
         {

@@ -102,7 +102,7 @@ public class AutomationRunnerTests
     public void A_script_file_that_cannot_be_read_fails_instead_of_crashing()
     {
         using var s = new Scene();
-        using var runner = AutomationRunner.FromFile(s.F.Runtime, Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "missing.txt"));
+        using var runner = AutomationRunner.FromFile(s.F.Runtime, Path.Combine(TestRun.NewFolderPath(), "missing.txt"));
         s.F.Frames();
         Assert.Equal(AutomationRunner.FailureExitCode, runner.ExitCode);
         Assert.Contains("cannot read the script", runner.Failure);

@@ -2,7 +2,6 @@ using System.Globalization;
 using Engine.Diagnostics;
 using Engine.Localization;
 using Engine.Storage;
-using Engine.Tests.Storage;
 using Engine.Timing;
 
 namespace Engine.Tests.Localization;

@@ -28,7 +28,7 @@ public sealed class LogTextTests
     [Fact]
     public void Player_log_holds_escaped_lines_while_captures_keep_the_text_as_written()
     {
-        var path = Path.Combine(Path.GetTempPath(), "log-test-" + Guid.NewGuid().ToString("N"), "Player.log");
+        var path = Path.Combine(TestRun.NewFolderPath("log-test"), "Player.log");
         using var capture = Log.Capture();
         var sink = FileLogSink.TryOpen(path, out var problem);
         Assert.Null(problem);
@@ -78,7 +78,7 @@ public sealed class LogTextTests
     [Fact]
     public void A_log_file_that_cannot_be_opened_is_a_reason_not_an_exception()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "log-test-" + Guid.NewGuid().ToString("N"));
+        var folder = TestRun.NewFolderPath("log-test");
         Directory.CreateDirectory(Path.Combine(folder, "Player.log"));
 
         var sink = FileLogSink.TryOpen(Path.Combine(folder, "Player.log"), out var problem);

@@ -35,7 +35,7 @@ public sealed class StreamingEntryCheckerTests
     [Fact]
     public void A_tampered_directory_crc_is_refused_by_a_download_check_as_by_a_read()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"stream-{Guid.NewGuid():N}.pkg");
+        var path = TestRun.NewFolderPath("stream") + ".pkg";
         try
         {
             new ZipBuilder().AddIndex("c", "p1.jpg").Add("p1.jpg", TestImages.NoisyJpeg(200, 200)).WriteTo(path, entries => entries[1].Crc ^= 0x10);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Engine.Platform;
-using Engine.Tests.Storage;
 using Engine.Timing;
 
 namespace Engine.Tests.Platform;

@@ -35,34 +35,13 @@ internal static class UiTestKit
     /// <summary>The screen point of a canvas point on the default headless screen with a 0.5 scale.</summary>
     public static Vector2 Screen(EngineFixture f, Canvas canvas, float x, float y) => canvas.CanvasToScreenPoint(new Vector2(x, y));
 
-    public static void PointerDown(EngineFixture f, Vector2 screen)
-    {
-        f.Runtime.RawInput.PointerPosition = screen;
-        f.Runtime.RawInput.LeftButtonHeld = true;
-        f.Frames();
-    }
+    public static void PointerDown(EngineFixture f, Vector2 screen) => Pointer.Down(f.Runtime, screen);
 
-    public static void PointerMove(EngineFixture f, Vector2 screen)
-    {
-        f.Runtime.RawInput.PointerPosition = screen;
-        f.Frames();
-    }
+    public static void PointerMove(EngineFixture f, Vector2 screen) => Pointer.MoveTo(f.Runtime, screen);
 
-    public static void PointerUp(EngineFixture f)
-    {
-        f.Runtime.RawInput.LeftButtonHeld = false;
-        f.Frames();
-    }
+    public static void PointerUp(EngineFixture f) => Pointer.Up(f.Runtime);
 
-    public static void Tap(EngineFixture f, Vector2 screen)
-    {
-        PointerDown(f, screen);
-        PointerUp(f);
-    }
+    public static void Tap(EngineFixture f, Vector2 screen) => Pointer.Tap(f.Runtime, screen);
 
-    public static void PressKey(EngineFixture f, Key key)
-    {
-        f.Runtime.RawInput.KeysPressed.Add(key);
-        f.Frames();
-    }
+    public static void PressKey(EngineFixture f, Key key) => Pointer.PressKey(f.Runtime, key);
 }

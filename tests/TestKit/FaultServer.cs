@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine.Tests.Packages;
+namespace TestKit;
 
 /// <summary>What the fault-injecting server does to its next answers.</summary>
 public enum Fault
@@ -32,7 +32,7 @@ public enum Fault
 /// network or a broken server does: bodies cut short, Content-Length that lies, flipped bytes, failure
 /// statuses and a trickle. Every path answers with <see cref="Body"/>; one connection per request.
 /// </summary>
-internal sealed class FaultServer : IAsyncDisposable
+public sealed class FaultServer : IAsyncDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();

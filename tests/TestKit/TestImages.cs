@@ -3,10 +3,10 @@ using System.Text;
 using Engine.Packages;
 using SkiaSharp;
 
-namespace Engine.Tests.Packages;
+namespace TestKit;
 
 /// <summary>Real encoded images made with SkiaSharp, and hand-built headers for hostile cases.</summary>
-internal static class TestImages
+public static class TestImages
 {
     /// <summary>An image whose left half is <paramref name="left"/> and right half <paramref name="right"/>.</summary>
     public static byte[] Encode(int width, int height, SKEncodedImageFormat format, SKColor left, SKColor right, int quality = 95)

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine.Tests.Storage;
+namespace TestKit;
 
 /// <summary>
 /// A small tmpfs mounted for one test: the only way to get a really full disk or a really read-only
@@ -20,7 +20,7 @@ public sealed class TmpfsMount : IDisposable
 
     public static TmpfsMount Mount(int megabytes)
     {
-        var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tmpfs-test-" + Guid.NewGuid().ToString("N"));
+        var path = TestRun.NewFolderPath("tmpfs");
         Directory.CreateDirectory(path);
         var error = Run("mount", "-t", "tmpfs", "-o", $"size={megabytes}m", "tmpfs", path);
         if (error is not null)

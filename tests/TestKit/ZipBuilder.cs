@@ -3,13 +3,13 @@ using System.IO.Compression;
 using System.Text;
 using Engine.Packages;
 
-namespace Engine.Tests.Packages;
+namespace TestKit;
 
 /// <summary>
 /// Writes zip archives byte by byte so tests can make the broken and hostile ones a normal writer
 /// never would: lying sizes, bad CRCs, shared bytes, odd names.
 /// </summary>
-internal sealed class ZipBuilder
+public sealed class ZipBuilder
 {
     private readonly List<Entry> entries = [];
 

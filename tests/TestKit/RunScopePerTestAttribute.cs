@@ -2,7 +2,7 @@ using System.Reflection;
 using Engine.Core;
 using Xunit.Sdk;
 
-namespace Engine.Tests;
+namespace TestKit;
 
 /// <summary>
 /// Gives every test its own run scope before it starts, so a runtime, platform or log capture that an

@@ -2,14 +2,14 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 
-namespace Engine.Tests;
+namespace TestKit;
 
 /// <summary>A headless engine for one test: create, build objects, step frames, dispose.</summary>
 public sealed class EngineFixture : IDisposable
 {
     public EngineFixture(Vector2? screen = null)
     {
-        Diagnostics.Log.SetConsoleEnabled(false);
+        Engine.Diagnostics.Log.SetConsoleEnabled(false);
         Host = new HeadlessHost(screen);
         Runtime = new Runtime(Host);
     }
