@@ -96,9 +96,7 @@ root.Subcommands.Add(ToolCommands.Serve());
 root.Subcommands.Add(ToolCommands.Sample(dataDir));
 root.Subcommands.Add(ToolCommands.NotifyDue(dataDir));
 
-// The commands handle SIGINT and SIGTERM themselves (the server says which one stopped it and closes
-// cleanly); the parser's own handling would cancel them first.
-return root.Parse(args).Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
+return root.Parse(args).Invoke();
 
 static IHost? CreateHost(AppOptions options, IClock clock)
 {

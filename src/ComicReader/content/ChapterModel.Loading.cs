@@ -25,6 +25,9 @@ public sealed partial class ChapterModel
 
     private bool LoadIsRunning => loadRoutine is { IsDone: false };
 
+    /// <summary>The load running for this chapter (a download, a reload, the preloaded package), or null when none runs.</summary>
+    public Routine? RunningLoad => LoadIsRunning ? loadRoutine : null;
+
     /// <summary>
     /// Requests the chapter's package: does nothing without a package address, for a silent load of a
     /// chapter not on the device, for a chapter already loaded in the current language, or while another

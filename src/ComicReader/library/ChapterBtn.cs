@@ -6,6 +6,7 @@ using ComicReader.Reader;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Rendering;
+using Engine.Routines;
 using Engine.UI;
 
 namespace ComicReader.Library;
@@ -42,7 +43,6 @@ public class ChapterBtn : ComicBtnBasic
 
     // The download the user asked for: started once the frog is in, watched until it ends.
     private bool isAwaitingDownload;
-    private bool downloadStarted;
     private bool cancelRequested;
     private ChapterModel? downloadingChapter;
     private MenuRoot? backWatchedRoot;
@@ -368,7 +368,15 @@ public class ChapterBtn : ComicBtnBasic
 
     // The chapter-number signal skips a button while its panel is hidden, and a language change made
     // meanwhile renamed the chapter: the row is drawn again whenever it shows.
-    protected override void OnEnable() => ResetButton();
+    // A row hidden during a download lost its waiting routine with it: it waits again when it shows.
+    protected override void OnEnable()
+    {
+        ResetButton();
+        if (isAwaitingDownload && downloadingChapter is { } chapter)
+        {
+            StartRoutine(AwaitDownload(chapter));
+        }
+    }
 
     protected override void Start()
     {
@@ -398,7 +406,6 @@ public class ChapterBtn : ComicBtnBasic
             }
         }
 
-        WatchDownload();
     }
 
     protected override void OnDestroy()
@@ -414,7 +421,6 @@ public class ChapterBtn : ComicBtnBasic
         {
             listenedChapter.SettingsChanged -= ResetButton;
             listenedChapter.ChapterLoadingFinished -= OnLoadingFinished;
-            listenedChapter.ChapterLoadingStarted -= OnChapterLoadingStarted;
         }
 
         if (frog is not null)
@@ -461,31 +467,26 @@ public class ChapterBtn : ComicBtnBasic
         }
 
         isAwaitingDownload = true;
-        downloadStarted = false;
-        chapter.ChapterLoadingStarted += OnChapterLoadingStarted;
         chapter.LoadAssetBundles(false);
+        StartRoutine(AwaitDownload(chapter));
     }
 
-    private void OnChapterLoadingStarted() => downloadStarted = true;
-
-    // The model raises no event when a download fails; its loading flags fall instead.
-    private void WatchDownload()
+    /// <summary>
+    /// The model raises no event when a download fails: the row waits for the model's load routine to
+    /// end, and a load that ended without the finished event (or never began: no package address) ended
+    /// without the chapter.
+    /// </summary>
+    private IEnumerator<Wait> AwaitDownload(ChapterModel chapter)
     {
-        if (!isAwaitingDownload || downloadingChapter is not { } chapter)
+        if (chapter.RunningLoad is { } load)
         {
-            return;
+            yield return Wait.For(load);
         }
 
-        if (chapter.IsLoaded || chapter.IsInLoading || chapter.IsInReloading)
+        if (!isAwaitingDownload || downloadingChapter != chapter)
         {
-            return;
-        }
-
-        // Nothing ran: either the load never began (no package address) or it ended without the chapter.
-        var cacheReady = ContentEnvironment.Current.Cache.IsReady;
-        if (!downloadStarted && !cacheReady)
-        {
-            return;
+            // Finished (the event ended the screen) or cancelled.
+            yield break;
         }
 
         chapter.ChapterLoadingFinished -= OnLoadingFinished;
@@ -499,11 +500,6 @@ public class ChapterBtn : ComicBtnBasic
 
     private void EndLoadingScreen(ChapterLoadError? failure)
     {
-        if (downloadingChapter is { } chapter)
-        {
-            chapter.ChapterLoadingStarted -= OnChapterLoadingStarted;
-        }
-
         if (backWatchedRoot is not null)
         {
             backWatchedRoot.BackPressing -= OnBackPressing;
