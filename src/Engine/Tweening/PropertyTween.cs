@@ -65,7 +65,7 @@ public sealed class PropertyTween<T> : Tween
 }
 
 /// <summary>Interpolations of the value types tweens drive.</summary>
-public static class Lerps
+public static class Interpolations
 {
     public static readonly Func<float, float, float, float> Float = (a, b, t) => a + ((b - a) * t);
 

@@ -323,16 +323,16 @@ public abstract class Tween : IWaitable
 
     /// <summary>A float tween from the current value to <paramref name="end"/>.</summary>
     public static PropertyTween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        new(getter, setter, end, duration, Lerps.Float);
+        new(getter, setter, end, duration, Interpolations.Float);
 
     public static PropertyTween<System.Numerics.Vector2> To(Func<System.Numerics.Vector2> getter, Action<System.Numerics.Vector2> setter, System.Numerics.Vector2 end, float duration) =>
-        new(getter, setter, end, duration, Lerps.Vector2);
+        new(getter, setter, end, duration, Interpolations.Vector2);
 
     public static PropertyTween<System.Numerics.Vector3> To(Func<System.Numerics.Vector3> getter, Action<System.Numerics.Vector3> setter, System.Numerics.Vector3 end, float duration) =>
-        new(getter, setter, end, duration, Lerps.Vector3);
+        new(getter, setter, end, duration, Interpolations.Vector3);
 
     public static PropertyTween<Rendering.Color> To(Func<Rendering.Color> getter, Action<Rendering.Color> setter, Rendering.Color end, float duration) =>
-        new(getter, setter, end, duration, Lerps.Color);
+        new(getter, setter, end, duration, Interpolations.Color);
 
     /// <summary>Calls <paramref name="callback"/> once after <paramref name="seconds"/>.</summary>
     public static DelayTween Delay(float seconds, Action? callback = null)
