@@ -63,10 +63,10 @@ internal static class AmbientComposer
     {
         for (var ch = 0; ch < 2; ch++)
         {
-            var noise = Osc.BrownNoise(buffer.Length, rng);
+            var noise = Oscillators.BrownNoise(buffer.Length, rng);
             Biquad.LowPass(lowPass).Process(noise);
             Biquad.HighPass(60).Process(noise);
-            var wander = Osc.SlowWander(buffer.Length, wanderPeriod, rng);
+            var wander = Oscillators.SlowWander(buffer.Length, wanderPeriod, rng);
             for (var i = 0; i < noise.Length; i++)
             {
                 noise[i] *= 0.35f + (0.65f * wander[i]);
@@ -94,8 +94,8 @@ internal static class AmbientComposer
             for (var i = 0; i < n; i++)
             {
                 var u = i / (double)n;
-                var freq = baseFreq + (sweep * u) + (120 * Math.Sin(2 * Math.PI * 38 * i / Osc.Rate));
-                phase += 2 * Math.PI * freq / Osc.Rate;
+                var freq = baseFreq + (sweep * u) + (120 * Math.Sin(2 * Math.PI * 38 * i / Oscillators.Rate));
+                phase += 2 * Math.PI * freq / Oscillators.Rate;
                 data[i] = (float)(Math.Sin(phase) * Math.Sin(Math.PI * u));
             }
 
@@ -108,7 +108,7 @@ internal static class AmbientComposer
     {
         var data = new float[buffer.Length];
         var t = rng.NextDouble() * 0.5;
-        while (t < buffer.Length / Osc.Rate - 0.2)
+        while (t < buffer.Length / Oscillators.Rate - 0.2)
         {
             // One chirp: three or four quick pulses of the same tone.
             var pulses = 3 + rng.Next(2);
@@ -119,14 +119,14 @@ internal static class AmbientComposer
                 for (var i = 0; i < n && s + i < data.Length; i++)
                 {
                     var env = Math.Sin(Math.PI * i / n);
-                    data[s + i] += (float)(Math.Sin(2 * Math.PI * carrier * (s + i) / Osc.Rate) * env * env);
+                    data[s + i] += (float)(Math.Sin(2 * Math.PI * carrier * (s + i) / Oscillators.Rate) * env * env);
                 }
             }
 
             t += 0.45 + (rng.NextDouble() * 0.35);
         }
 
-        var wander = Osc.SlowWander(data.Length, 6, rng);
+        var wander = Oscillators.SlowWander(data.Length, 6, rng);
         for (var i = 0; i < data.Length; i++)
         {
             data[i] *= 0.4f + (0.6f * wander[i]);
@@ -142,12 +142,12 @@ internal static class AmbientComposer
         var length = 9.0;
         var step = 8.0;
         var index = rng.Next(chords.Length);
-        for (var t = -1.0; t < (buffer.Length / Osc.Rate) - 1; t += step)
+        for (var t = -1.0; t < (buffer.Length / Oscillators.Rate) - 1; t += step)
         {
             var chord = chords[index++ % chords.Length];
             for (var k = 0; k < chord.Length; k++)
             {
-                var pad = Osc.Pad(Osc.NoteFrequency(chord[k]), length, 2.5, 3.0);
+                var pad = Oscillators.Pad(Oscillators.NoteFrequency(chord[k]), length, 2.5, 3.0);
                 buffer.Mix(pad, AudioBuffer.Samples(Math.Max(0, t)), 0.07f, (k % 2 == 0) ? -0.4f : 0.4f);
             }
         }
@@ -155,10 +155,10 @@ internal static class AmbientComposer
 
     private static void AddWhistle(AudioBuffer buffer, Random rng)
     {
-        var noise = Osc.WhiteNoise(buffer.Length, rng);
+        var noise = Oscillators.WhiteNoise(buffer.Length, rng);
         var filter = Biquad.BandPass(720, 9);
         filter.Process(noise);
-        var wander = Osc.SlowWander(buffer.Length, 7, rng);
+        var wander = Oscillators.SlowWander(buffer.Length, 7, rng);
         for (var i = 0; i < noise.Length; i++)
         {
             noise[i] *= wander[i] * wander[i];
@@ -182,8 +182,8 @@ internal static class AmbientComposer
             {
                 var u = i / (double)n;
                 var freq = pitch * (1 + (0.06 * Math.Sin(Math.PI * u)) - (0.04 * u));
-                phase += 2 * Math.PI * freq / Osc.Rate;
-                var env = Osc.Swell(u * length, 0.08, 0.12, 0.22);
+                phase += 2 * Math.PI * freq / Oscillators.Rate;
+                var env = Oscillators.Swell(u * length, 0.08, 0.12, 0.22);
                 data[i] = (float)(((Math.Sin(phase) * 0.9) + (Math.Sin(2 * phase) * 0.12)) * env);
             }
 

@@ -116,8 +116,8 @@ internal static class Reverb
     }
 }
 
-/// <summary>Oscillators, envelopes and noise that the voices are made of.</summary>
-internal static class Osc
+/// <summary>Oscillators, envelopes and noise: what the voices are made of.</summary>
+internal static class Oscillators
 {
     public const double Rate = WavWriter.SampleRate;
 

@@ -7,13 +7,13 @@ internal static class EffectComposer
     {
         var n = AudioBuffer.Samples(0.05);
         var data = new float[n];
-        var noise = Osc.WhiteNoise(n, rng);
+        var noise = Oscillators.WhiteNoise(n, rng);
         Biquad.BandPass(pitch * 2.2, 2).Process(noise);
         for (var i = 0; i < n; i++)
         {
-            var t = i / Osc.Rate;
-            var tone = Math.Sin(2 * Math.PI * pitch * t * (1 - (t * 3))) * Osc.AttackDecay(t, 0.001, 0.012);
-            data[i] = (float)(tone + (noise[i] * 2.5 * Osc.AttackDecay(t, 0.0005, 0.004)));
+            var t = i / Oscillators.Rate;
+            var tone = Math.Sin(2 * Math.PI * pitch * t * (1 - (t * 3))) * Oscillators.AttackDecay(t, 0.001, 0.012);
+            data[i] = (float)(tone + (noise[i] * 2.5 * Oscillators.AttackDecay(t, 0.0005, 0.004)));
         }
 
         return OneShot(data);
@@ -25,9 +25,9 @@ internal static class EffectComposer
         var data = new float[n];
         for (var i = 0; i < n; i++)
         {
-            var t = i / Osc.Rate;
+            var t = i / Oscillators.Rate;
             var freq = t < 0.03 ? 880 : 1320;
-            data[i] = (float)(SoftSquare(2 * Math.PI * freq * t) * Osc.AttackDecay(t, 0.002, 0.03));
+            data[i] = (float)(SoftSquare(2 * Math.PI * freq * t) * Oscillators.AttackDecay(t, 0.002, 0.03));
         }
 
         return OneShot(data);
@@ -42,16 +42,16 @@ internal static class EffectComposer
             var length = k == notes.Length - 1 ? 0.9 : 0.3;
             var n = AudioBuffer.Samples(length);
             var data = new float[n];
-            var f = Osc.NoteFrequency(notes[k]);
+            var f = Oscillators.NoteFrequency(notes[k]);
             for (var i = 0; i < n; i++)
             {
-                var t = i / Osc.Rate;
+                var t = i / Oscillators.Rate;
                 var vibrato = k == notes.Length - 1 ? 1 + (0.006 * Math.Sin(2 * Math.PI * 6 * t)) : 1;
-                data[i] = (float)(SoftSquare(2 * Math.PI * f * vibrato * t) * Osc.AttackDecay(t, 0.004, k == notes.Length - 1 ? 0.3 : 0.1));
+                data[i] = (float)(SoftSquare(2 * Math.PI * f * vibrato * t) * Oscillators.AttackDecay(t, 0.004, k == notes.Length - 1 ? 0.3 : 0.1));
             }
 
             buffer.Mix(data, AudioBuffer.Samples(k * 0.09));
-            buffer.Mix(Osc.Bell(f * 2, length, 0.2), AudioBuffer.Samples(k * 0.09), 0.3f);
+            buffer.Mix(Oscillators.Bell(f * 2, length, 0.2), AudioBuffer.Samples(k * 0.09), 0.3f);
         }
 
         Reverb.Apply(buffer, 0.25f);
@@ -67,14 +67,14 @@ internal static class EffectComposer
         {
             var u = i / (double)n;
             var freq = 480 + (380 * Math.Sin(Math.PI * Math.Pow(u, 0.7))) - (60 * u);
-            phase += 2 * Math.PI * freq / Osc.Rate;
+            phase += 2 * Math.PI * freq / Oscillators.Rate;
             var saw = 0.0;
             for (var h = 1; h <= 8; h++)
             {
                 saw += Math.Sin(h * phase) / h;
             }
 
-            raw[i] = (float)(saw * Osc.Swell(u * 0.7, 0.06, 0.38, 0.26));
+            raw[i] = (float)(saw * Oscillators.Swell(u * 0.7, 0.06, 0.38, 0.26));
         }
 
         // Two vowel-like resonances that open from "m" to "ee" to "ow".
@@ -97,11 +97,11 @@ internal static class EffectComposer
         for (var step = 0; step < 5; step++)
         {
             var n = AudioBuffer.Samples(0.05);
-            var noise = Osc.WhiteNoise(n, rng);
+            var noise = Oscillators.WhiteNoise(n, rng);
             Biquad.BandPass(1800 + (rng.NextDouble() * 900), 1.5).Process(noise);
             for (var i = 0; i < n; i++)
             {
-                noise[i] *= Osc.AttackDecay(i / Osc.Rate, 0.002, 0.012);
+                noise[i] *= Oscillators.AttackDecay(i / Oscillators.Rate, 0.002, 0.012);
             }
 
             buffer.Mix(noise, AudioBuffer.Samples((step * 0.075) + (rng.NextDouble() * 0.015)), 1f - (step * 0.12f));
@@ -119,7 +119,7 @@ internal static class EffectComposer
         var data = new float[n];
         for (var i = 0; i < n; i++)
         {
-            var t = i / Osc.Rate;
+            var t = i / Oscillators.Rate;
             double v = 0;
             for (var k = 0; k < ratios.Length; k++)
             {
@@ -127,7 +127,7 @@ internal static class EffectComposer
                 v += amps[k] * beating * Math.Sin(2 * Math.PI * 98 * ratios[k] * t) * Math.Exp(-t * (0.9 + (0.5 * k)));
             }
 
-            data[i] = (float)v * Osc.AttackDecay(t, 0.008, 1000);
+            data[i] = (float)v * Oscillators.AttackDecay(t, 0.008, 1000);
         }
 
         var buffer = new AudioBuffer(n, stereo: false);
@@ -140,16 +140,16 @@ internal static class EffectComposer
     {
         var n = AudioBuffer.Samples(0.5);
         var data = new float[n];
-        var noise = Osc.WhiteNoise(n, rng);
+        var noise = Oscillators.WhiteNoise(n, rng);
         Biquad.LowPass(1800).Process(noise);
         var lead = 0.06;
         for (var i = 0; i < n; i++)
         {
-            var t = i / Osc.Rate;
-            var whoosh = noise[i] * Osc.Swell(t, 0.05, 0, 0.02) * 0.4;
+            var t = i / Oscillators.Rate;
+            var whoosh = noise[i] * Oscillators.Swell(t, 0.05, 0, 0.02) * 0.4;
             var tt = t - lead;
-            var thump = tt < 0 ? 0 : Math.Sin(2 * Math.PI * (95 - (40 * tt)) * tt) * Osc.AttackDecay(tt, 0.002, 0.07);
-            var slap = tt < 0 ? 0 : noise[i] * Osc.AttackDecay(tt, 0.001, 0.02);
+            var thump = tt < 0 ? 0 : Math.Sin(2 * Math.PI * (95 - (40 * tt)) * tt) * Oscillators.AttackDecay(tt, 0.002, 0.07);
+            var slap = tt < 0 ? 0 : noise[i] * Oscillators.AttackDecay(tt, 0.001, 0.02);
             data[i] = (float)(whoosh + thump + slap);
         }
 
@@ -163,8 +163,8 @@ internal static class EffectComposer
         var thump = new float[n];
         for (var i = 0; i < n; i++)
         {
-            var t = i / Osc.Rate;
-            thump[i] = (float)(Math.Sin(2 * Math.PI * 120 * t) * Osc.AttackDecay(t, 0.004, 0.05) * 0.5);
+            var t = i / Oscillators.Rate;
+            thump[i] = (float)(Math.Sin(2 * Math.PI * 120 * t) * Oscillators.AttackDecay(t, 0.004, 0.05) * 0.5);
         }
 
         buffer.Mix(thump, AudioBuffer.Samples(0.03));
@@ -178,10 +178,10 @@ internal static class EffectComposer
         double phase = 0;
         for (var i = 0; i < n; i++)
         {
-            var t = i / Osc.Rate;
+            var t = i / Oscillators.Rate;
             var freq = 180 + (700 * Math.Exp(-t * 28));
-            phase += 2 * Math.PI * freq / Osc.Rate;
-            data[i] = (float)(Math.Sin(phase) * Osc.AttackDecay(t, 0.003, 0.05));
+            phase += 2 * Math.PI * freq / Oscillators.Rate;
+            data[i] = (float)(Math.Sin(phase) * Oscillators.AttackDecay(t, 0.003, 0.05));
         }
 
         return OneShot(data);
@@ -199,7 +199,7 @@ internal static class EffectComposer
     private static AudioBuffer PaperRustle(Random rng, double seconds, double centre, double peakAt)
     {
         var n = AudioBuffer.Samples(seconds);
-        var noise = Osc.WhiteNoise(n, rng);
+        var noise = Oscillators.WhiteNoise(n, rng);
         Biquad.BandPass(centre, 0.8).Process(noise);
         Biquad.HighPass(400).Process(noise);
         var data = new float[n];

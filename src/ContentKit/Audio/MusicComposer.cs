@@ -40,16 +40,16 @@ internal static class MusicComposer
             var padLength = last ? bar + 2.5 : bar + 0.6;
             for (var k = 0; k < 3; k++)
             {
-                var pad = Osc.Pad(Osc.NoteFrequency(triad[k]), padLength, 0.5, last ? 2.4 : 0.7);
+                var pad = Oscillators.Pad(Oscillators.NoteFrequency(triad[k]), padLength, 0.5, last ? 2.4 : 0.7);
                 buffer.Mix(pad, AudioBuffer.Samples(barStart), (float)(0.16 * plan.PadLevel), (k - 1) * 0.5f);
             }
 
             // Bass on the first beat, and on the middle of a four-beat bar.
             var bassNote = triad[0] - 24 >= 33 ? triad[0] - 24 : triad[0] - 12;
-            buffer.Mix(Osc.Pluck(Osc.NoteFrequency(bassNote), beat * 2.5, 0.7, 0.2), AudioBuffer.Samples(barStart), 0.45f, -0.1f);
+            buffer.Mix(Oscillators.Pluck(Oscillators.NoteFrequency(bassNote), beat * 2.5, 0.7, 0.2), AudioBuffer.Samples(barStart), 0.45f, -0.1f);
             if (plan.BeatsPerBar == 4 && !last)
             {
-                buffer.Mix(Osc.Pluck(Osc.NoteFrequency(bassNote + 7), beat * 2, 0.5, 0.2), AudioBuffer.Samples(barStart + (2 * beat)), 0.3f, -0.1f);
+                buffer.Mix(Oscillators.Pluck(Oscillators.NoteFrequency(bassNote + 7), beat * 2, 0.5, 0.2), AudioBuffer.Samples(barStart + (2 * beat)), 0.3f, -0.1f);
             }
 
             // Arpeggio through the chord tones an octave up.
@@ -61,8 +61,8 @@ internal static class MusicComposer
                 {
                     var note = triad[i % 3] + 12 + (i % 6 >= 3 ? 12 : 0);
                     var voice = plan.BellMelody
-                        ? Osc.Bell(Osc.NoteFrequency(note), 1.2, 0.35)
-                        : Osc.Pluck(Osc.NoteFrequency(note), 1.0, 0.28, 0.5);
+                        ? Oscillators.Bell(Oscillators.NoteFrequency(note), 1.2, 0.35)
+                        : Oscillators.Pluck(Oscillators.NoteFrequency(note), 1.0, 0.28, 0.5);
                     buffer.Mix(voice, AudioBuffer.Samples(barStart + (i * step)), 0.1f, (i % 2 == 0) ? 0.45f : -0.45f);
                 }
             }
@@ -85,8 +85,8 @@ internal static class MusicComposer
                     : StepPentatonic(plan.RootMidi, melodyNote, rng);
                 var length = last ? 3.0 : beat * 2.2;
                 var voice = plan.BellMelody
-                    ? Osc.Bell(Osc.NoteFrequency(melodyNote), length, 0.9)
-                    : Osc.Pluck(Osc.NoteFrequency(melodyNote), length, 0.6, 0.3);
+                    ? Oscillators.Bell(Oscillators.NoteFrequency(melodyNote), length, 0.9)
+                    : Oscillators.Pluck(Oscillators.NoteFrequency(melodyNote), length, 0.6, 0.3);
                 buffer.Mix(voice, AudioBuffer.Samples(barStart + (i * beat)), 0.26f, 0.1f);
             }
         }
