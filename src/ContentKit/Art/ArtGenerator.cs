@@ -40,7 +40,7 @@ public static class ArtGenerator
             using var bitmap = job.Paint();
             if (bitmap is not null)
             {
-                run.Write(job.Path, Draw.Png(bitmap));
+                run.Write(job.Path, ArtDrawing.Png(bitmap));
             }
 
             var n = Interlocked.Increment(ref done);
@@ -114,7 +114,7 @@ public static class ArtGenerator
     /// <summary>The assembled character, for checking the rig by eye.</summary>
     private static SKBitmap Preview(CharacterRig rig)
     {
-        var bitmap = Draw.NewBitmap(680, 560);
+        var bitmap = ArtDrawing.NewBitmap(680, 560);
         using var c = new SKCanvas(bitmap);
         c.Translate(340, 530);
         rig.DrawPose(c, CharacterPose.Neutral);

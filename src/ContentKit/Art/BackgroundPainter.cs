@@ -32,7 +32,7 @@ public static class BackgroundPainter
 
         var c = ModeColors.For(mode);
         var rng = new Random(GenerationSupport.StableSeed(seed, $"bg{layer}"));
-        var bitmap = Draw.NewBitmap(Width, Height);
+        var bitmap = ArtDrawing.NewBitmap(Width, Height);
         using var canvas = new SKCanvas(bitmap);
         switch (layer)
         {
@@ -76,7 +76,7 @@ public static class BackgroundPainter
         }
 
         // A band of haze towards the horizon keeps the far hills from looking cut out.
-        using var haze = Draw.Fill(SKColors.White);
+        using var haze = ArtDrawing.Fill(SKColors.White);
         haze.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 900), new SKPoint(0, 1500), [c.Haze.WithAlpha(0), c.Haze.WithAlpha(120)], SKShaderTileMode.Clamp);
         canvas.DrawRect(new SKRect(0, 900, Width, Height), haze);
     }
@@ -100,7 +100,7 @@ public static class BackgroundPainter
         (float X, float Y, float W)[] night = [(300, 560, 460), (1180, 620, 380), (760, 980, 520)];
         foreach (var (x, y, w) in night)
         {
-            canvas.SaveLayer(Draw.Fill(SKColors.White.WithAlpha(150)));
+            canvas.SaveLayer(ArtDrawing.Fill(SKColors.White.WithAlpha(150)));
             Scenery.Cloud(canvas, x, y, w, new SKColor(0x58, 0x66, 0x9A), new SKColor(0x3E, 0x4A, 0x7C), rng);
             canvas.Restore();
         }
@@ -109,10 +109,10 @@ public static class BackgroundPainter
     private static void PaintFarHills(SKCanvas canvas, TimeOfDay mode, ModeColors c, Random rng)
     {
         using var back = Scenery.HillPath(-40, Width + 40, 1230, 120, 4, Height, rng);
-        Draw.Gradient(canvas, back, c.FarHill, Palette.Mix(c.FarHill, c.Haze, 0.3f), 1100, 1500);
+        ArtDrawing.Gradient(canvas, back, c.FarHill, Palette.Mix(c.FarHill, c.Haze, 0.3f), 1100, 1500);
         using var front = Scenery.HillPath(-40, Width + 40, 1360, 90, 5, Height, rng);
-        Draw.SoftShadow(canvas, front, 0, -6, 14, 30);
-        Draw.Gradient(canvas, front, c.FarHill2, Palette.Mix(c.FarHill2, c.NearHill2, 0.5f), 1280, 1700);
+        ArtDrawing.SoftShadow(canvas, front, 0, -6, 14, 30);
+        ArtDrawing.Gradient(canvas, front, c.FarHill2, Palette.Mix(c.FarHill2, c.NearHill2, 0.5f), 1280, 1700);
         for (var i = 0; i < 14; i++)
         {
             var x = 40 + (i * 100) + rng.Next(40);
@@ -124,8 +124,8 @@ public static class BackgroundPainter
     private static void PaintTown(SKCanvas canvas, TimeOfDay mode, ModeColors c, Random rng)
     {
         using var hill = Scenery.HillPath(-40, Width + 40, 1540, 80, 3, Height, rng);
-        Draw.SoftShadow(canvas, hill, 0, -8, 18, 40);
-        Draw.Gradient(canvas, hill, c.NearHill, c.NearHill2, 1480, 1900);
+        ArtDrawing.SoftShadow(canvas, hill, 0, -8, 18, 40);
+        ArtDrawing.Gradient(canvas, hill, c.NearHill, c.NearHill2, 1480, 1900);
         var lit = mode != TimeOfDay.Day;
         (float X, float W, float H)[] houses = [(230, 120, 110), (370, 150, 130), (520, 110, 95), (960, 140, 120), (1110, 120, 105), (1250, 160, 140)];
         var trees = new[] { 120f, 660f, 800f, 1380f };
@@ -145,10 +145,10 @@ public static class BackgroundPainter
             for (var x = 300f; x < Width; x += 320)
             {
                 var y = Scenery.CrestY(hill, x) + 60;
-                using var post = Draw.Stroke(Palette.Ink, 6);
+                using var post = ArtDrawing.Stroke(Palette.Ink, 6);
                 canvas.DrawLine(x, y, x, y - 90, post);
-                Draw.Glow(canvas, x, y - 96, 60, c.Window.WithAlpha(0x90));
-                using var bulb = Draw.Fill(c.Window);
+                ArtDrawing.Glow(canvas, x, y - 96, 60, c.Window.WithAlpha(0x90));
+                using var bulb = ArtDrawing.Fill(c.Window);
                 canvas.DrawCircle(x, y - 96, 11, bulb);
             }
         }
@@ -157,8 +157,8 @@ public static class BackgroundPainter
     private static void PaintForeground(SKCanvas canvas, TimeOfDay mode, ModeColors c, Random rng)
     {
         using var bank = Scenery.HillPath(-40, Width + 40, 1800, 60, 3, Height, rng);
-        Draw.SoftShadow(canvas, bank, 0, -10, 20, 50);
-        Draw.Gradient(canvas, bank, c.Foliage, c.FoliageDark, 1760, Height);
+        ArtDrawing.SoftShadow(canvas, bank, 0, -10, 20, 50);
+        ArtDrawing.Gradient(canvas, bank, c.Foliage, c.FoliageDark, 1760, Height);
         Scenery.Pond(canvas, new SKRect(380, 1890, 1120, 2080), c);
         Scenery.LilyPad(canvas, 560, 1960, 60, Palette.Mix(Palette.Leaf, c.FoliageDark, 1 - c.Light), true);
         Scenery.LilyPad(canvas, 900, 2020, 48, Palette.Mix(Palette.Leaf, c.FoliageDark, 1 - c.Light), false);

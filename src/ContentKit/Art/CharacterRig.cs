@@ -52,7 +52,7 @@ public sealed class CharacterRig
     {
         var w = (int)MathF.Ceiling(part.Bounds.Width) + (2 * PartMargin);
         var h = (int)MathF.Ceiling(part.Bounds.Height) + (2 * PartMargin);
-        var bitmap = Draw.NewBitmap(w, h);
+        var bitmap = ArtDrawing.NewBitmap(w, h);
         using var canvas = new SKCanvas(bitmap);
         canvas.Translate(PartMargin - MathF.Floor(part.Bounds.Left), PartMargin - MathF.Floor(part.Bounds.Top));
         part.Paint(canvas);

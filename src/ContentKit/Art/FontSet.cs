@@ -43,12 +43,12 @@ public sealed class FontSet : IDisposable
     /// <summary>Outlined title text with a soft shadow, centred on x with its baseline at y.</summary>
     public static void TitleText(SKCanvas canvas, string text, float x, float y, SKFont font, SKColor fill, SKColor outline, float outlineWidth)
     {
-        using var shadow = Draw.Fill(Palette.Ink.WithAlpha(90));
+        using var shadow = ArtDrawing.Fill(Palette.Ink.WithAlpha(90));
         shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, outlineWidth * 0.8f);
         canvas.DrawText(text, x, y + (outlineWidth * 1.2f), SKTextAlign.Center, font, shadow);
-        using var stroke = Draw.Stroke(outline, outlineWidth * 2);
+        using var stroke = ArtDrawing.Stroke(outline, outlineWidth * 2);
         canvas.DrawText(text, x, y, SKTextAlign.Center, font, stroke);
-        using var paint = Draw.Fill(fill);
+        using var paint = ArtDrawing.Fill(fill);
         canvas.DrawText(text, x, y, SKTextAlign.Center, font, paint);
     }
 }

@@ -44,20 +44,20 @@ internal static class FrogParts
 
     private static void Body(SKCanvas c)
     {
-        using var body = Draw.Ellipse(0, -175, 148, 140);
-        Draw.SoftShadow(c, body, 0, 8, 10, 60);
-        Draw.Shape(c, body, Palette.FrogGreen, Line);
-        using var belly = Draw.Ellipse(0, -148, 100, 96);
-        Draw.Shape(c, belly, Palette.FrogBelly);
-        using var spot = Draw.Fill(Palette.FrogDark.WithAlpha(110));
+        using var body = ArtDrawing.Ellipse(0, -175, 148, 140);
+        ArtDrawing.SoftShadow(c, body, 0, 8, 10, 60);
+        ArtDrawing.Shape(c, body, Palette.FrogGreen, Line);
+        using var belly = ArtDrawing.Ellipse(0, -148, 100, 96);
+        ArtDrawing.Shape(c, belly, Palette.FrogBelly);
+        using var spot = ArtDrawing.Fill(Palette.FrogDark.WithAlpha(110));
         c.DrawCircle(-112, -215, 12, spot);
         c.DrawCircle(118, -190, 9, spot);
-        Draw.Sheen(c, body, 0.3f);
+        ArtDrawing.Sheen(c, body, 0.3f);
     }
 
     private static void BackLeg(SKCanvas c, int side)
     {
-        using var thigh = Draw.Ellipse(side * 140, -78, 90, 62);
+        using var thigh = ArtDrawing.Ellipse(side * 140, -78, 90, 62);
         using var foot = new SKPath();
         foot.AddOval(new SKRect((side * 200) - 72, -40, (side * 200) + 72, -2));
         foreach (var k in new[] { 0, 1, 2 })
@@ -68,9 +68,9 @@ internal static class FrogParts
         }
 
         using var leg = thigh.Op(foot, SKPathOp.Union);
-        Draw.SoftShadow(c, leg, 0, 6, 8, 50);
-        Draw.Shape(c, leg, Palette.FrogGreen, Line);
-        using var stripe = Draw.Stroke(Palette.FrogDark.WithAlpha(120), 8);
+        ArtDrawing.SoftShadow(c, leg, 0, 6, 8, 50);
+        ArtDrawing.Shape(c, leg, Palette.FrogGreen, Line);
+        using var stripe = ArtDrawing.Stroke(Palette.FrogDark.WithAlpha(120), 8);
         c.DrawArc(new SKRect((side * 140) - 55, -120, (side * 140) + 55, -40), side < 0 ? 200 : -20, side < 0 ? 60 : -60, false, stripe);
     }
 
@@ -79,8 +79,8 @@ internal static class FrogParts
         using var arm = new SKPath();
         var shoulder = new SKPoint(side * 88, -205);
         var hand = new SKPoint(side * 108, -40);
-        using var armStroke = Draw.Stroke(Palette.Ink, 52 + (Line * 2));
-        using var armFill = Draw.Stroke(Palette.FrogGreen, 52);
+        using var armStroke = ArtDrawing.Stroke(Palette.Ink, 52 + (Line * 2));
+        using var armFill = ArtDrawing.Stroke(Palette.FrogGreen, 52);
         c.DrawLine(shoulder, hand, armStroke);
         using var handPath = new SKPath();
         handPath.AddOval(new SKRect(hand.X - 40, hand.Y - 18, hand.X + 40, hand.Y + 18));
@@ -88,46 +88,46 @@ internal static class FrogParts
         handPath.AddCircle(hand.X, hand.Y + 14, 12);
         handPath.AddCircle(hand.X + 30, hand.Y + 8, 12);
         using var handShape = handPath.Simplify() ?? new SKPath(handPath);
-        Draw.Shape(c, handShape, Palette.FrogGreen, Line);
+        ArtDrawing.Shape(c, handShape, Palette.FrogGreen, Line);
         c.DrawLine(shoulder, hand, armFill);
-        using var sheen = Draw.Stroke(SKColors.White.WithAlpha(60), 14);
+        using var sheen = ArtDrawing.Stroke(SKColors.White.WithAlpha(60), 14);
         c.DrawLine(shoulder.X - (side * 10), shoulder.Y + 10, hand.X - (side * 10), hand.Y - 30, sheen);
     }
 
     private static void Head(SKCanvas c)
     {
-        using var face = Draw.Ellipse(0, -330, 188, 116);
+        using var face = ArtDrawing.Ellipse(0, -330, 188, 116);
         using var bumps = new SKPath();
         bumps.AddCircle(-95, -422, 70);
         bumps.AddCircle(95, -422, 70);
         using var head = face.Op(bumps, SKPathOp.Union);
-        Draw.SoftShadow(c, head, 0, 10, 12, 60);
-        Draw.Shape(c, head, Palette.FrogGreen, Line);
-        Draw.Sheen(c, head, 0.35f);
-        using var blush = Draw.Fill(Palette.Blush.WithAlpha(190));
+        ArtDrawing.SoftShadow(c, head, 0, 10, 12, 60);
+        ArtDrawing.Shape(c, head, Palette.FrogGreen, Line);
+        ArtDrawing.Sheen(c, head, 0.35f);
+        using var blush = ArtDrawing.Fill(Palette.Blush.WithAlpha(190));
         c.DrawOval(new SKRect(-160, -322, -96, -290), blush);
         c.DrawOval(new SKRect(96, -322, 160, -290), blush);
-        using var nostril = Draw.Fill(Palette.FrogDark);
+        using var nostril = ArtDrawing.Fill(Palette.FrogDark);
         c.DrawCircle(-22, -362, 6, nostril);
         c.DrawCircle(22, -362, 6, nostril);
     }
 
     private static void Eye(SKCanvas c, SKPoint centre, int side)
     {
-        using var white = Draw.Circle(centre.X, centre.Y, 50);
-        Draw.Shape(c, white, Palette.White, Line);
-        using var pupil = Draw.Fill(Palette.Ink);
+        using var white = ArtDrawing.Circle(centre.X, centre.Y, 50);
+        ArtDrawing.Shape(c, white, Palette.White, Line);
+        using var pupil = ArtDrawing.Fill(Palette.Ink);
         c.DrawCircle(centre.X - (side * 8), centre.Y + 6, 25, pupil);
-        using var shine = Draw.Fill(Palette.White);
+        using var shine = ArtDrawing.Fill(Palette.White);
         c.DrawCircle(centre.X - (side * 8) - 9, centre.Y - 4, 9, shine);
         c.DrawCircle(centre.X - (side * 8) + 8, centre.Y + 14, 4, shine);
     }
 
     private static void ClosedEye(SKCanvas c, SKPoint centre)
     {
-        using var lid = Draw.Circle(centre.X, centre.Y, 50);
-        Draw.Shape(c, lid, Palette.FrogGreen, Line);
-        using var line = Draw.Stroke(Palette.Ink, Line + 1);
+        using var lid = ArtDrawing.Circle(centre.X, centre.Y, 50);
+        ArtDrawing.Shape(c, lid, Palette.FrogGreen, Line);
+        using var line = ArtDrawing.Stroke(Palette.Ink, Line + 1);
         c.DrawArc(new SKRect(centre.X - 30, centre.Y - 20, centre.X + 30, centre.Y + 20), 20, 140, false, line);
     }
 
@@ -136,7 +136,7 @@ internal static class FrogParts
         using var smile = new SKPath();
         smile.MoveTo(-80, -300);
         smile.QuadTo(0, -245, 80, -300);
-        using var stroke = Draw.Stroke(Palette.Ink, 9);
+        using var stroke = ArtDrawing.Stroke(Palette.Ink, 9);
         c.DrawPath(smile, stroke);
     }
 
@@ -148,10 +148,10 @@ internal static class FrogParts
         mouth.QuadTo(60, -220, 0, -222);
         mouth.QuadTo(-60, -220, -70, -298);
         mouth.Close();
-        Draw.Shape(c, mouth, new SKColor(0x6A, 0x2E, 0x44), 7);
+        ArtDrawing.Shape(c, mouth, new SKColor(0x6A, 0x2E, 0x44), 7);
         c.Save();
         c.ClipPath(mouth, antialias: true);
-        using var tongue = Draw.Fill(Palette.Tongue);
+        using var tongue = ArtDrawing.Fill(Palette.Tongue);
         c.DrawOval(new SKRect(-40, -252, 40, -210), tongue);
         c.Restore();
     }

@@ -15,11 +15,11 @@ public static class IconPainter
 
     public static SKBitmap Paint(string name)
     {
-        var bitmap = Draw.NewBitmap(Size, Size);
+        var bitmap = ArtDrawing.NewBitmap(Size, Size);
         using var canvas = new SKCanvas(bitmap);
 
         // The glyph is drawn into a layer, then the layer is shadowed and composited.
-        using var glyph = Draw.NewBitmap(Size, Size);
+        using var glyph = ArtDrawing.NewBitmap(Size, Size);
         using (var g = new SKCanvas(glyph))
         {
             Glyph(g, name);
@@ -38,9 +38,9 @@ public static class IconPainter
     private static void Glyph(SKCanvas c, string name)
     {
         var white = Palette.White;
-        using var line = Draw.Stroke(white, 13);
-        using var thin = Draw.Stroke(white, 9);
-        using var fill = Draw.Fill(white);
+        using var line = ArtDrawing.Stroke(white, 13);
+        using var thin = ArtDrawing.Stroke(white, 9);
+        using var fill = ArtDrawing.Fill(white);
         using var clear = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Clear, Style = SKPaintStyle.Fill };
         using var clearLine = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Clear, Style = SKPaintStyle.Stroke, StrokeWidth = 12, StrokeCap = SKStrokeCap.Round };
         switch (name)
@@ -98,7 +98,7 @@ public static class IconPainter
                 f.LineTo(64, 108);
                 f.MoveTo(52, 64);
                 f.LineTo(84, 64);
-                using var cut = Draw.Stroke(SKColors.Black, 14);
+                using var cut = ArtDrawing.Stroke(SKColors.Black, 14);
                 cut.BlendMode = SKBlendMode.Clear;
                 cut.StrokeCap = SKStrokeCap.Butt;
                 c.DrawPath(f, cut);
@@ -155,7 +155,7 @@ public static class IconPainter
                 p.MoveTo(26, 66);
                 p.LineTo(52, 92);
                 p.LineTo(102, 38);
-                using var heavy = Draw.Stroke(white, 17);
+                using var heavy = ArtDrawing.Stroke(white, 17);
                 c.DrawPath(p, heavy);
                 break;
             }
@@ -186,14 +186,14 @@ public static class IconPainter
                 p.MoveTo(64 + (s * 16), 26);
                 p.LineTo(64 - (s * 22), 64);
                 p.LineTo(64 + (s * 16), 102);
-                using var heavy = Draw.Stroke(white, 17);
+                using var heavy = ArtDrawing.Stroke(white, 17);
                 c.DrawPath(p, heavy);
                 break;
             }
 
             case "zoom":
                 c.DrawCircle(54, 54, 32, line);
-                using (var handle = Draw.Stroke(white, 18))
+                using (var handle = ArtDrawing.Stroke(white, 18))
                 {
                     c.DrawLine(78, 78, 104, 104, handle);
                 }
@@ -206,11 +206,11 @@ public static class IconPainter
             {
                 var left = name == "tap_left";
                 c.DrawRoundRect(new SKRect(30, 12, 98, 116), 14, 14, thin);
-                using var half = Draw.Fill(white.WithAlpha(110));
+                using var half = ArtDrawing.Fill(white.WithAlpha(110));
                 c.DrawRoundRect(left ? new SKRect(36, 18, 64, 110) : new SKRect(64, 18, 92, 110), 8, 8, half);
                 var x = left ? 48f : 80f;
                 c.DrawCircle(x, 64, 10, fill);
-                using var ripple = Draw.Stroke(white, 5);
+                using var ripple = ArtDrawing.Stroke(white, 5);
                 c.DrawCircle(x, 64, 20, ripple);
                 break;
             }
@@ -249,7 +249,7 @@ public static class IconPainter
         p.LineTo(38, 78);
         p.LineTo(18, 78);
         p.Close();
-        using var rounded = Draw.Stroke(Palette.White, 8);
+        using var rounded = ArtDrawing.Stroke(Palette.White, 8);
         c.DrawPath(p, fill);
         c.DrawPath(p, rounded);
     }

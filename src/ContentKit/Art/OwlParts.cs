@@ -44,12 +44,12 @@ internal static class OwlParts
 
     private static void Body(SKCanvas c)
     {
-        using var body = Draw.Ellipse(0, -152, 118, 135);
-        Draw.SoftShadow(c, body, 0, 8, 10, 60);
-        Draw.Shape(c, body, Palette.OwlBrown, Line);
-        using var belly = Draw.Ellipse(0, -128, 78, 95);
-        Draw.Shape(c, belly, Palette.OwlLight);
-        using var scallop = Draw.Stroke(Palette.Mix(Palette.OwlBrown, Palette.OwlLight, 0.4f), 5);
+        using var body = ArtDrawing.Ellipse(0, -152, 118, 135);
+        ArtDrawing.SoftShadow(c, body, 0, 8, 10, 60);
+        ArtDrawing.Shape(c, body, Palette.OwlBrown, Line);
+        using var belly = ArtDrawing.Ellipse(0, -128, 78, 95);
+        ArtDrawing.Shape(c, belly, Palette.OwlLight);
+        using var scallop = ArtDrawing.Stroke(Palette.Mix(Palette.OwlBrown, Palette.OwlLight, 0.4f), 5);
         for (var row = 0; row < 3; row++)
         {
             var y = -175 + (row * 40);
@@ -61,7 +61,7 @@ internal static class OwlParts
             }
         }
 
-        Draw.Sheen(c, body, 0.25f);
+        ArtDrawing.Sheen(c, body, 0.25f);
     }
 
     private static void Foot(SKCanvas c, int side)
@@ -73,7 +73,7 @@ internal static class OwlParts
         }
 
         using var shape = foot.Simplify() ?? new SKPath(foot);
-        Draw.Shape(c, shape, Palette.Orange, 5);
+        ArtDrawing.Shape(c, shape, Palette.Orange, 5);
     }
 
     private static void Wing(SKCanvas c, int side)
@@ -87,10 +87,10 @@ internal static class OwlParts
             new(side * 112, -92),
             new(side * 92, -160),
         };
-        using var wing = Draw.Blob(points);
-        Draw.SoftShadow(c, wing, side * 4, 6, 6, 50);
-        Draw.Shape(c, wing, Palette.OwlDark, Line);
-        using var feather = Draw.Stroke(Palette.Mix(Palette.OwlDark, Palette.OwlLight, 0.35f), 5);
+        using var wing = ArtDrawing.Blob(points);
+        ArtDrawing.SoftShadow(c, wing, side * 4, 6, 6, 50);
+        ArtDrawing.Shape(c, wing, Palette.OwlDark, Line);
+        using var feather = ArtDrawing.Stroke(Palette.Mix(Palette.OwlDark, Palette.OwlLight, 0.35f), 5);
         for (var k = 0; k < 3; k++)
         {
             var y = -180 + (k * 30);
@@ -100,7 +100,7 @@ internal static class OwlParts
 
     private static void Head(SKCanvas c)
     {
-        using var skull = Draw.Ellipse(0, -312, 130, 106);
+        using var skull = ArtDrawing.Ellipse(0, -312, 130, 106);
         using var tufts = new SKPath();
         foreach (var side in new[] { -1, 1 })
         {
@@ -111,36 +111,36 @@ internal static class OwlParts
         }
 
         using var head = skull.Op(tufts, SKPathOp.Union);
-        Draw.SoftShadow(c, head, 0, 10, 12, 60);
-        Draw.Shape(c, head, Palette.OwlBrown, Line);
+        ArtDrawing.SoftShadow(c, head, 0, 10, 12, 60);
+        ArtDrawing.Shape(c, head, Palette.OwlBrown, Line);
         using var disc = new SKPath();
         disc.AddCircle(-54, -312, 64);
         disc.AddCircle(54, -312, 64);
         using var face = disc.Simplify() ?? new SKPath(disc);
-        Draw.Shape(c, face, Palette.OwlLight);
-        Draw.Sheen(c, head, 0.3f);
-        using var brow = Draw.Stroke(Palette.OwlDark, 8);
+        ArtDrawing.Shape(c, face, Palette.OwlLight);
+        ArtDrawing.Sheen(c, head, 0.3f);
+        using var brow = ArtDrawing.Stroke(Palette.OwlDark, 8);
         c.DrawArc(new SKRect(-110, -385, -10, -330), 200, 110, false, brow);
         c.DrawArc(new SKRect(10, -385, 110, -330), 230, 110, false, brow);
     }
 
     private static void Eye(SKCanvas c, SKPoint centre)
     {
-        using var white = Draw.Circle(centre.X, centre.Y, 42);
-        Draw.Shape(c, white, Palette.White, Line);
-        using var iris = Draw.Fill(Palette.Amber);
+        using var white = ArtDrawing.Circle(centre.X, centre.Y, 42);
+        ArtDrawing.Shape(c, white, Palette.White, Line);
+        using var iris = ArtDrawing.Fill(Palette.Amber);
         c.DrawCircle(centre.X, centre.Y + 3, 29, iris);
-        using var pupil = Draw.Fill(Palette.Ink);
+        using var pupil = ArtDrawing.Fill(Palette.Ink);
         c.DrawCircle(centre.X, centre.Y + 4, 17, pupil);
-        using var shine = Draw.Fill(Palette.White);
+        using var shine = ArtDrawing.Fill(Palette.White);
         c.DrawCircle(centre.X - 8, centre.Y - 6, 7, shine);
     }
 
     private static void ClosedEye(SKCanvas c, SKPoint centre)
     {
-        using var lid = Draw.Circle(centre.X, centre.Y, 42);
-        Draw.Shape(c, lid, Palette.OwlLight, 0);
-        using var line = Draw.Stroke(Palette.Ink, Line + 1);
+        using var lid = ArtDrawing.Circle(centre.X, centre.Y, 42);
+        ArtDrawing.Shape(c, lid, Palette.OwlLight, 0);
+        using var line = ArtDrawing.Stroke(Palette.Ink, Line + 1);
         c.DrawArc(new SKRect(centre.X - 26, centre.Y - 16, centre.X + 26, centre.Y + 16), 200, 140, false, line);
     }
 
@@ -152,7 +152,7 @@ internal static class OwlParts
         beak.QuadTo(10, -255, 0, -238);
         beak.QuadTo(-10, -255, -20, -285);
         beak.Close();
-        Draw.Shape(c, beak, Palette.Orange, 5);
+        ArtDrawing.Shape(c, beak, Palette.Orange, 5);
     }
 
     private static void BeakOpen(SKCanvas c)
@@ -169,9 +169,9 @@ internal static class OwlParts
         lower.QuadTo(6, -232, 0, -226);
         lower.QuadTo(-6, -232, -14, -250);
         lower.Close();
-        using var inside = Draw.Fill(new SKColor(0x6A, 0x2E, 0x44));
+        using var inside = ArtDrawing.Fill(new SKColor(0x6A, 0x2E, 0x44));
         c.DrawOval(new SKRect(-14, -262, 14, -240), inside);
-        Draw.Shape(c, lower, Palette.Orange, 5);
-        Draw.Shape(c, upper, Palette.Orange, 5);
+        ArtDrawing.Shape(c, lower, Palette.Orange, 5);
+        ArtDrawing.Shape(c, upper, Palette.Orange, 5);
     }
 }

@@ -20,26 +20,26 @@ public static class PlaceholderCover
         ArgumentNullException.ThrowIfNull(title);
         using var fonts = FontSet.Load(fontsFolder);
         using var bitmap = Paint(title, number, fonts);
-        return Draw.Png(bitmap);
+        return ArtDrawing.Png(bitmap);
     }
 
     public static SKBitmap Paint(string title, int number, FontSet fonts)
     {
         ArgumentNullException.ThrowIfNull(fonts);
-        var bitmap = Draw.NewBitmap(Width, Height);
+        var bitmap = ArtDrawing.NewBitmap(Width, Height);
         using var canvas = new SKCanvas(bitmap);
         var colour = Backgrounds[(int)((uint)StableHash(title) % (uint)Backgrounds.Length)];
         using (var background = new SKPath())
         {
             background.AddRect(SKRect.Create(0, 0, Width, Height));
-            Draw.Gradient(canvas, background, Lighter(colour, 0.25f), Darker(colour, 0.25f), 0, Height);
+            ArtDrawing.Gradient(canvas, background, Lighter(colour, 0.25f), Darker(colour, 0.25f), 0, Height);
         }
 
         var card = new SKRect(56, 56, Width - 56, Height - 56);
-        using (var frame = Draw.RoundRect(card, 36))
+        using (var frame = ArtDrawing.RoundRect(card, 36))
         {
-            Draw.SoftShadow(canvas, frame, 0, 10, 18);
-            Draw.Shape(canvas, frame, Palette.Paper, 8, Darker(colour, 0.35f));
+            ArtDrawing.SoftShadow(canvas, frame, 0, 10, 18);
+            ArtDrawing.Shape(canvas, frame, Palette.Paper, 8, Darker(colour, 0.35f));
         }
 
         var lines = Wrap(string.IsNullOrWhiteSpace(title) ? "?" : title.Trim(), fonts.Rounded, card.Width - 120);
@@ -53,10 +53,10 @@ public static class PlaceholderCover
             FontSet.TitleText(canvas, lines[i], card.MidX, top + (i * lineHeight), font, Palette.Ink, Palette.White, 6);
         }
 
-        using var badge = Draw.Circle(card.MidX, card.Bottom - 130, 62);
-        Draw.Shape(canvas, badge, colour, 6, Palette.White);
+        using var badge = ArtDrawing.Circle(card.MidX, card.Bottom - 130, 62);
+        ArtDrawing.Shape(canvas, badge, colour, 6, Palette.White);
         using var numberFont = new SKFont(fonts.Bold, 64);
-        using var numberPaint = Draw.Fill(Palette.White);
+        using var numberPaint = ArtDrawing.Fill(Palette.White);
         canvas.DrawText(number.ToString(System.Globalization.CultureInfo.InvariantCulture), card.MidX, card.Bottom - 130 + 23, SKTextAlign.Center, numberFont, numberPaint);
         return bitmap;
     }

@@ -10,7 +10,7 @@ public static class Scenery
 {
     public static void Sky(SKCanvas canvas, SKRect rect, ModeColors c)
     {
-        using var paint = Draw.Fill(SKColors.White);
+        using var paint = ArtDrawing.Fill(SKColors.White);
         paint.Shader = SKShader.CreateLinearGradient(
             new SKPoint(0, rect.Top),
             new SKPoint(0, rect.Bottom),
@@ -24,17 +24,17 @@ public static class Scenery
     {
         if (mode == TimeOfDay.Evening)
         {
-            Draw.Glow(canvas, x, y, r * 4.5f, new SKColor(0xFF, 0xB0, 0x70, 0x90));
-            Draw.Glow(canvas, x, y, r * 2f, new SKColor(0xFF, 0xD0, 0x80, 0xC0));
-            using var p = Draw.Fill(new SKColor(0xFF, 0xA8, 0x58));
+            ArtDrawing.Glow(canvas, x, y, r * 4.5f, new SKColor(0xFF, 0xB0, 0x70, 0x90));
+            ArtDrawing.Glow(canvas, x, y, r * 2f, new SKColor(0xFF, 0xD0, 0x80, 0xC0));
+            using var p = ArtDrawing.Fill(new SKColor(0xFF, 0xA8, 0x58));
             canvas.DrawCircle(x, y, r, p);
-            using var inner = Draw.Fill(new SKColor(0xFF, 0xC8, 0x70));
+            using var inner = ArtDrawing.Fill(new SKColor(0xFF, 0xC8, 0x70));
             canvas.DrawCircle(x - (r * 0.12f), y - (r * 0.12f), r * 0.82f, inner);
             return;
         }
 
-        Draw.Glow(canvas, x, y, r * 3.5f, Palette.Sun.WithAlpha(0x70));
-        using (var rays = Draw.Stroke(Palette.Sun.WithAlpha(0xA0), r * 0.16f))
+        ArtDrawing.Glow(canvas, x, y, r * 3.5f, Palette.Sun.WithAlpha(0x70));
+        using (var rays = ArtDrawing.Stroke(Palette.Sun.WithAlpha(0xA0), r * 0.16f))
         {
             for (var i = 0; i < 12; i++)
             {
@@ -43,26 +43,26 @@ public static class Scenery
             }
         }
 
-        using var sun = Draw.Fill(Palette.Sun);
+        using var sun = ArtDrawing.Fill(Palette.Sun);
         canvas.DrawCircle(x, y, r, sun);
-        using var core = Draw.Fill(new SKColor(0xFF, 0xE8, 0x94));
+        using var core = ArtDrawing.Fill(new SKColor(0xFF, 0xE8, 0x94));
         canvas.DrawCircle(x - (r * 0.15f), y - (r * 0.15f), r * 0.72f, core);
     }
 
     public static void Moon(SKCanvas canvas, float x, float y, float r)
     {
-        Draw.Glow(canvas, x, y, r * 4f, new SKColor(0xD8, 0xE4, 0xFF, 0x50));
-        using var full = Draw.Circle(x, y, r);
-        using var bite = Draw.Circle(x + (r * 0.45f), y - (r * 0.25f), r * 0.85f);
+        ArtDrawing.Glow(canvas, x, y, r * 4f, new SKColor(0xD8, 0xE4, 0xFF, 0x50));
+        using var full = ArtDrawing.Circle(x, y, r);
+        using var bite = ArtDrawing.Circle(x + (r * 0.45f), y - (r * 0.25f), r * 0.85f);
         using var crescent = full.Op(bite, SKPathOp.Difference);
-        using var paint = Draw.Fill(new SKColor(0xFF, 0xF3, 0xC8));
+        using var paint = ArtDrawing.Fill(new SKColor(0xFF, 0xF3, 0xC8));
         canvas.DrawPath(crescent, paint);
-        Draw.Sheen(canvas, crescent, 0.5f);
+        ArtDrawing.Sheen(canvas, crescent, 0.5f);
     }
 
     public static void Stars(SKCanvas canvas, SKRect rect, int count, Random rng, float scale = 1f)
     {
-        using var dot = Draw.Fill(new SKColor(0xFF, 0xF8, 0xE0));
+        using var dot = ArtDrawing.Fill(new SKColor(0xFF, 0xF8, 0xE0));
         for (var i = 0; i < count; i++)
         {
             var x = rect.Left + ((float)rng.NextDouble() * rect.Width);
@@ -80,7 +80,7 @@ public static class Scenery
     /// <summary>A four-pointed twinkle.</summary>
     public static void Sparkle(SKCanvas canvas, float x, float y, float r, SKColor color)
     {
-        Draw.Glow(canvas, x, y, r * 1.2f, color.WithAlpha(0x60));
+        ArtDrawing.Glow(canvas, x, y, r * 1.2f, color.WithAlpha(0x60));
         using var path = new SKPath();
         path.MoveTo(x, y - r);
         path.QuadTo(x, y, x + r, y);
@@ -88,7 +88,7 @@ public static class Scenery
         path.QuadTo(x, y, x - r, y);
         path.QuadTo(x, y, x, y - r);
         path.Close();
-        using var paint = Draw.Fill(color);
+        using var paint = ArtDrawing.Fill(color);
         canvas.DrawPath(path, paint);
     }
 
@@ -107,19 +107,19 @@ public static class Scenery
         }
 
         using var union = path.Simplify() ?? new SKPath(path);
-        Draw.SoftShadow(canvas, union, 0, h * 0.18f, h * 0.12f, 40);
-        using var paint = Draw.Fill(color);
+        ArtDrawing.SoftShadow(canvas, union, 0, h * 0.18f, h * 0.12f, 40);
+        using var paint = ArtDrawing.Fill(color);
         canvas.DrawPath(union, paint);
         canvas.Save();
         canvas.ClipPath(union, antialias: true);
-        using var under = Draw.Fill(shade);
+        using var under = ArtDrawing.Fill(shade);
         canvas.DrawOval(new SKRect(x - (width * 0.6f), y + (h * 0.15f), x + (width * 0.6f), y + (h * 1.4f)), under);
         canvas.Restore();
     }
 
     public static void Birds(SKCanvas canvas, float x, float y, float size, SKColor color, Random rng, int count)
     {
-        using var paint = Draw.Stroke(color, size * 0.14f);
+        using var paint = ArtDrawing.Stroke(color, size * 0.14f);
         for (var i = 0; i < count; i++)
         {
             var bx = x + ((float)rng.NextDouble() * size * 6);
@@ -180,7 +180,7 @@ public static class Scenery
     {
         using var trunk = new SKPath();
         trunk.AddRoundRect(new SKRect(x - (size * 0.07f), groundY - (size * 0.75f), x + (size * 0.07f), groundY), size * 0.05f, size * 0.05f);
-        Draw.Shape(canvas, trunk, Palette.Mix(Palette.Bark, Palette.Ink, 1 - light));
+        ArtDrawing.Shape(canvas, trunk, Palette.Mix(Palette.Bark, Palette.Ink, 1 - light));
         var points = new List<SKPoint>();
         var cy = groundY - (size * 1.05f);
         var n = 9;
@@ -191,22 +191,22 @@ public static class Scenery
             points.Add(new SKPoint(x + (MathF.Cos(a) * r), cy + (MathF.Sin(a) * r * 0.92f)));
         }
 
-        using var crown = Draw.Blob(points);
-        Draw.SoftShadow(canvas, crown, size * 0.04f, size * 0.06f, size * 0.05f, 50);
-        Draw.Shape(canvas, crown, foliage);
+        using var crown = ArtDrawing.Blob(points);
+        ArtDrawing.SoftShadow(canvas, crown, size * 0.04f, size * 0.06f, size * 0.05f, 50);
+        ArtDrawing.Shape(canvas, crown, foliage);
         canvas.Save();
         canvas.ClipPath(crown, antialias: true);
-        using var shade = Draw.Fill(dark.WithAlpha(150));
+        using var shade = ArtDrawing.Fill(dark.WithAlpha(150));
         canvas.DrawCircle(x + (size * 0.25f), cy + (size * 0.35f), size * 0.55f, shade);
         canvas.Restore();
-        Draw.Sheen(canvas, crown, 0.25f * light);
+        ArtDrawing.Sheen(canvas, crown, 0.25f * light);
     }
 
     public static void PineTree(SKCanvas canvas, float x, float groundY, float size, SKColor foliage, SKColor dark)
     {
         using var trunk = new SKPath();
         trunk.AddRect(new SKRect(x - (size * 0.05f), groundY - (size * 0.3f), x + (size * 0.05f), groundY));
-        Draw.Shape(canvas, trunk, Palette.Darker(Palette.Bark, 0.3f));
+        ArtDrawing.Shape(canvas, trunk, Palette.Darker(Palette.Bark, 0.3f));
         for (var k = 0; k < 3; k++)
         {
             var top = groundY - (size * (1.25f - (k * 0.28f)));
@@ -218,7 +218,7 @@ public static class Scenery
             tier.QuadTo(x, bottom + (size * 0.06f), x - half, bottom);
             tier.QuadTo(x - (half * 0.4f), top + ((bottom - top) * 0.5f), x, top);
             tier.Close();
-            Draw.Shape(canvas, tier, k % 2 == 0 ? foliage : Palette.Mix(foliage, dark, 0.3f));
+            ArtDrawing.Shape(canvas, tier, k % 2 == 0 ? foliage : Palette.Mix(foliage, dark, 0.3f));
         }
     }
 
@@ -235,53 +235,53 @@ public static class Scenery
 
         path.AddRect(new SKRect(x - (width / 2), groundY - (width * 0.12f), x + (width / 2), groundY + (width * 0.05f)));
         using var bush = path.Simplify() ?? new SKPath(path);
-        Draw.SoftShadow(canvas, bush, 0, width * 0.03f, width * 0.03f, 50);
-        Draw.Shape(canvas, bush, color);
+        ArtDrawing.SoftShadow(canvas, bush, 0, width * 0.03f, width * 0.03f, 50);
+        ArtDrawing.Shape(canvas, bush, color);
         canvas.Save();
         canvas.ClipPath(bush, antialias: true);
-        using var shade = Draw.Fill(dark.WithAlpha(140));
+        using var shade = ArtDrawing.Fill(dark.WithAlpha(140));
         canvas.DrawOval(new SKRect(x - width, groundY - (width * 0.12f), x + width, groundY + (width * 0.4f)), shade);
         canvas.Restore();
-        Draw.Sheen(canvas, bush, 0.22f * light);
+        ArtDrawing.Sheen(canvas, bush, 0.22f * light);
     }
 
     public static void House(SKCanvas canvas, float x, float groundY, float w, float h, ModeColors c, bool lit, Random rng)
     {
         var bodyRect = new SKRect(x - (w / 2), groundY - h, x + (w / 2), groundY);
-        using var body = Draw.RoundRect(bodyRect, w * 0.08f);
-        Draw.SoftShadow(canvas, body, w * 0.05f, w * 0.04f, w * 0.04f, 60);
-        Draw.Shape(canvas, body, c.Wall);
+        using var body = ArtDrawing.RoundRect(bodyRect, w * 0.08f);
+        ArtDrawing.SoftShadow(canvas, body, w * 0.05f, w * 0.04f, w * 0.04f, 60);
+        ArtDrawing.Shape(canvas, body, c.Wall);
         using var roof = new SKPath();
         var roofTop = groundY - h - (w * (0.45f + ((float)rng.NextDouble() * 0.2f)));
         roof.MoveTo(x - (w * 0.62f), groundY - h + (w * 0.06f));
         roof.QuadTo(x - (w * 0.2f), roofTop + (w * 0.1f), x, roofTop);
         roof.QuadTo(x + (w * 0.2f), roofTop + (w * 0.1f), x + (w * 0.62f), groundY - h + (w * 0.06f));
         roof.Close();
-        Draw.Shape(canvas, roof, c.Roof);
-        Draw.Sheen(canvas, roof, 0.25f * c.Light);
+        ArtDrawing.Shape(canvas, roof, c.Roof);
+        ArtDrawing.Sheen(canvas, roof, 0.25f * c.Light);
 
         var windowColor = lit ? c.Window : Palette.Mix(c.Window, c.Wall, 0.2f);
         var win = new SKRect(x - (w * 0.3f), groundY - (h * 0.72f), x - (w * 0.05f), groundY - (h * 0.42f));
         if (lit)
         {
-            Draw.Glow(canvas, win.MidX, win.MidY, w * 0.45f, c.Window.WithAlpha(0x70));
+            ArtDrawing.Glow(canvas, win.MidX, win.MidY, w * 0.45f, c.Window.WithAlpha(0x70));
         }
 
-        using (var wp = Draw.RoundRect(win, w * 0.04f))
+        using (var wp = ArtDrawing.RoundRect(win, w * 0.04f))
         {
-            Draw.Shape(canvas, wp, windowColor);
+            ArtDrawing.Shape(canvas, wp, windowColor);
         }
 
         var door = new SKRect(x + (w * 0.08f), groundY - (h * 0.55f), x + (w * 0.32f), groundY);
         using var dp = new SKPath();
         dp.AddRoundRect(door, w * 0.12f, w * 0.12f);
-        Draw.Shape(canvas, dp, Palette.Mix(Palette.Bark, c.Wall, 0.2f * c.Light));
+        ArtDrawing.Shape(canvas, dp, Palette.Mix(Palette.Bark, c.Wall, 0.2f * c.Light));
     }
 
     public static void Reeds(SKCanvas canvas, float x, float groundY, float height, SKColor color, Random rng, int count = 5)
     {
-        using var stem = Draw.Stroke(color, height * 0.025f);
-        using var head = Draw.Fill(Palette.Mix(Palette.Bark, color, 0.25f));
+        using var stem = ArtDrawing.Stroke(color, height * 0.025f);
+        using var head = ArtDrawing.Fill(Palette.Mix(Palette.Bark, color, 0.25f));
         for (var i = 0; i < count; i++)
         {
             var bx = x + ((i - (count / 2f)) * height * 0.08f);
@@ -304,15 +304,15 @@ public static class Scenery
 
     public static void LilyPad(SKCanvas canvas, float x, float y, float r, SKColor color, bool flower)
     {
-        using var pad = Draw.Ellipse(x, y, r, r * 0.42f);
+        using var pad = ArtDrawing.Ellipse(x, y, r, r * 0.42f);
         using var notch = new SKPath();
         notch.MoveTo(x, y);
         notch.LineTo(x + r * 1.1f, y - (r * 0.12f));
         notch.LineTo(x + r * 1.1f, y + (r * 0.25f));
         notch.Close();
         using var shape = pad.Op(notch, SKPathOp.Difference);
-        Draw.Shape(canvas, shape, color);
-        Draw.Sheen(canvas, shape, 0.25f);
+        ArtDrawing.Shape(canvas, shape, color);
+        ArtDrawing.Sheen(canvas, shape, 0.25f);
         if (flower)
         {
             Flower(canvas, x - (r * 0.25f), y - (r * 0.15f), r * 0.3f, new SKColor(0xF8, 0xB8, 0xD0));
@@ -321,22 +321,22 @@ public static class Scenery
 
     public static void Flower(SKCanvas canvas, float x, float y, float r, SKColor petal)
     {
-        using var paint = Draw.Fill(petal);
+        using var paint = ArtDrawing.Fill(petal);
         for (var i = 0; i < 5; i++)
         {
             var a = (i * MathF.PI * 2 / 5) - (MathF.PI / 2);
             canvas.DrawCircle(x + (MathF.Cos(a) * r * 0.55f), y + (MathF.Sin(a) * r * 0.55f), r * 0.5f, paint);
         }
 
-        using var centre = Draw.Fill(Palette.Sun);
+        using var centre = ArtDrawing.Fill(Palette.Sun);
         canvas.DrawCircle(x, y, r * 0.35f, centre);
     }
 
     public static void Pond(SKCanvas canvas, SKRect rect, ModeColors c)
     {
-        using var water = Draw.Ellipse(rect.MidX, rect.MidY, rect.Width / 2, rect.Height / 2);
-        Draw.Gradient(canvas, water, Palette.Lighter(c.Water, 0.2f), Palette.Darker(c.Water, 0.15f), rect.Top, rect.Bottom);
-        using var ripple = Draw.Stroke(Palette.Lighter(c.Water, 0.45f).WithAlpha(170), Math.Max(2, rect.Height * 0.025f));
+        using var water = ArtDrawing.Ellipse(rect.MidX, rect.MidY, rect.Width / 2, rect.Height / 2);
+        ArtDrawing.Gradient(canvas, water, Palette.Lighter(c.Water, 0.2f), Palette.Darker(c.Water, 0.15f), rect.Top, rect.Bottom);
+        using var ripple = ArtDrawing.Stroke(Palette.Lighter(c.Water, 0.45f).WithAlpha(170), Math.Max(2, rect.Height * 0.025f));
         for (var i = 0; i < 3; i++)
         {
             var w = rect.Width * (0.18f + (i * 0.07f));
@@ -348,14 +348,14 @@ public static class Scenery
 
     public static void Firefly(SKCanvas canvas, float x, float y, float r)
     {
-        Draw.Glow(canvas, x, y, r * 4, new SKColor(0xF4, 0xFF, 0x90, 0x80));
-        using var p = Draw.Fill(new SKColor(0xFA, 0xFF, 0xC8));
+        ArtDrawing.Glow(canvas, x, y, r * 4, new SKColor(0xF4, 0xFF, 0x90, 0x80));
+        using var p = ArtDrawing.Fill(new SKColor(0xFA, 0xFF, 0xC8));
         canvas.DrawCircle(x, y, r, p);
     }
 
     public static void Grass(SKCanvas canvas, float x, float groundY, float height, SKColor color)
     {
-        using var paint = Draw.Fill(color);
+        using var paint = ArtDrawing.Fill(color);
         using var path = new SKPath();
         path.MoveTo(x - (height * 0.3f), groundY);
         path.QuadTo(x - (height * 0.25f), groundY - (height * 0.5f), x - (height * 0.45f), groundY - height);

@@ -15,15 +15,15 @@ public static class UiPainter
     /// <summary>A cream card with a warm rim and a soft drop shadow (192 x 192).</summary>
     public static SKBitmap Panel()
     {
-        var bitmap = Draw.NewBitmap(192, 192);
+        var bitmap = ArtDrawing.NewBitmap(192, 192);
         using var c = new SKCanvas(bitmap);
         var rect = new SKRect(14, 10, 178, 174);
-        using var shape = Draw.RoundRect(rect, 42);
-        Draw.SoftShadow(c, shape, 0, 6, 6, 70);
-        Draw.Gradient(c, shape, Palette.Cream, Palette.Paper, rect.Top, rect.Bottom);
-        using var rim = Draw.Stroke(new SKColor(0xE6, 0xCF, 0xA6), 5);
+        using var shape = ArtDrawing.RoundRect(rect, 42);
+        ArtDrawing.SoftShadow(c, shape, 0, 6, 6, 70);
+        ArtDrawing.Gradient(c, shape, Palette.Cream, Palette.Paper, rect.Top, rect.Bottom);
+        using var rim = ArtDrawing.Stroke(new SKColor(0xE6, 0xCF, 0xA6), 5);
         c.DrawRoundRect(rect, 42, 42, rim);
-        using var inner = Draw.Stroke(SKColors.White.WithAlpha(160), 3);
+        using var inner = ArtDrawing.Stroke(SKColors.White.WithAlpha(160), 3);
         c.DrawRoundRect(new SKRect(rect.Left + 7, rect.Top + 7, rect.Right - 7, rect.Bottom - 7), 36, 36, inner);
         c.Flush();
         return bitmap;
@@ -43,23 +43,23 @@ public static class UiPainter
 
     private static SKBitmap Pill(int width, int height, float radius, SKColor color, bool outline = false)
     {
-        var bitmap = Draw.NewBitmap(width, height);
+        var bitmap = ArtDrawing.NewBitmap(width, height);
         using var c = new SKCanvas(bitmap);
         var margin = 10f;
         var rect = new SKRect(margin, margin, width - margin, height - margin - 6);
-        using var lip = Draw.RoundRect(new SKRect(rect.Left, rect.Top + 8, rect.Right, rect.Bottom + 6), radius);
-        Draw.SoftShadow(c, lip, 0, 4, 5, 80);
-        Draw.Shape(c, lip, Palette.Darker(color, 0.3f));
-        using var face = Draw.RoundRect(rect, radius);
-        Draw.Gradient(c, face, Palette.Lighter(color, 0.12f), color, rect.Top, rect.Bottom);
+        using var lip = ArtDrawing.RoundRect(new SKRect(rect.Left, rect.Top + 8, rect.Right, rect.Bottom + 6), radius);
+        ArtDrawing.SoftShadow(c, lip, 0, 4, 5, 80);
+        ArtDrawing.Shape(c, lip, Palette.Darker(color, 0.3f));
+        using var face = ArtDrawing.RoundRect(rect, radius);
+        ArtDrawing.Gradient(c, face, Palette.Lighter(color, 0.12f), color, rect.Top, rect.Bottom);
 
         // A faint gloss kept above the label's line, so it never lowers the text's contrast.
-        using var gloss = Draw.Fill(SKColors.White.WithAlpha(34));
+        using var gloss = ArtDrawing.Fill(SKColors.White.WithAlpha(34));
         c.DrawRoundRect(new SKRect(rect.Left + 14, rect.Top + 6, rect.Right - 14, rect.Top + ((rect.Height) * 0.28f)), radius * 0.5f, radius * 0.5f, gloss);
         if (outline)
         {
             // A dark rim keeps the warm button apart from an evening sky of the same hue.
-            using var rim = Draw.Stroke(Palette.Darker(color, 0.55f), 4);
+            using var rim = ArtDrawing.Stroke(Palette.Darker(color, 0.55f), 4);
             c.DrawRoundRect(new SKRect(rect.Left + 2, rect.Top + 2, rect.Right - 2, rect.Bottom + 4), radius, radius, rim);
         }
         c.Flush();
@@ -68,17 +68,17 @@ public static class UiPainter
 
     public static SKBitmap Point(bool on)
     {
-        var bitmap = Draw.NewBitmap(48, 48);
+        var bitmap = ArtDrawing.NewBitmap(48, 48);
         using var c = new SKCanvas(bitmap);
         if (on)
         {
-            using var dot = Draw.Circle(24, 23, 15);
-            Draw.SoftShadow(c, dot, 0, 2, 2, 70);
-            Draw.Shape(c, dot, Palette.Orange, 4, Palette.White);
+            using var dot = ArtDrawing.Circle(24, 23, 15);
+            ArtDrawing.SoftShadow(c, dot, 0, 2, 2, 70);
+            ArtDrawing.Shape(c, dot, Palette.Orange, 4, Palette.White);
         }
         else
         {
-            using var dot = Draw.Fill(Palette.White.WithAlpha(150));
+            using var dot = ArtDrawing.Fill(Palette.White.WithAlpha(150));
             c.DrawCircle(24, 24, 11, dot);
         }
 
@@ -89,9 +89,9 @@ public static class UiPainter
     /// <summary>A soft elliptical drop shadow to put under characters and cards (256 x 96).</summary>
     public static SKBitmap Shadow()
     {
-        var bitmap = Draw.NewBitmap(256, 96);
+        var bitmap = ArtDrawing.NewBitmap(256, 96);
         using var c = new SKCanvas(bitmap);
-        using var paint = Draw.Fill(Palette.Ink.WithAlpha(120));
+        using var paint = ArtDrawing.Fill(Palette.Ink.WithAlpha(120));
         paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 14);
         c.DrawOval(new SKRect(30, 24, 226, 72), paint);
         c.Flush();
@@ -101,9 +101,9 @@ public static class UiPainter
     /// <summary>The dimming overlay shown while something loads: darker towards the edges (540 x 960, stretched to the screen).</summary>
     public static SKBitmap LockBack()
     {
-        var bitmap = Draw.NewBitmap(540, 960);
+        var bitmap = ArtDrawing.NewBitmap(540, 960);
         using var c = new SKCanvas(bitmap);
-        using var paint = Draw.Fill(SKColors.White);
+        using var paint = ArtDrawing.Fill(SKColors.White);
         paint.Shader = SKShader.CreateRadialGradient(
             new SKPoint(270, 480),
             620,
@@ -117,18 +117,18 @@ public static class UiPainter
     /// <summary>The app's logo: the frog peeking over a rounded badge with the name (1024 x 512).</summary>
     public static SKBitmap Logo(FontSet fonts, CharacterRig frog, string name = "Comic Reader")
     {
-        var bitmap = Draw.NewBitmap(1024, 512);
+        var bitmap = ArtDrawing.NewBitmap(1024, 512);
         using var c = new SKCanvas(bitmap);
         var badge = new SKRect(60, 210, 964, 470);
-        using var shape = Draw.RoundRect(badge, 120);
-        Draw.SoftShadow(c, shape, 0, 10, 12, 80);
+        using var shape = ArtDrawing.RoundRect(badge, 120);
+        ArtDrawing.SoftShadow(c, shape, 0, 10, 12, 80);
         c.Save();
         c.Translate(512, 300);
         c.Scale(0.55f);
         frog.DrawPose(c, new CharacterPose { Rotations = new Dictionary<string, float> { ["front_leg_right"] = -20, ["front_leg_left"] = 20 } });
         c.Restore();
-        Draw.Gradient(c, shape, Palette.Lighter(Palette.Teal, 0.15f), Palette.Darker(Palette.Teal, 0.15f), badge.Top, badge.Bottom);
-        using var rim = Draw.Stroke(Palette.Cream, 10);
+        ArtDrawing.Gradient(c, shape, Palette.Lighter(Palette.Teal, 0.15f), Palette.Darker(Palette.Teal, 0.15f), badge.Top, badge.Bottom);
+        using var rim = ArtDrawing.Stroke(Palette.Cream, 10);
         c.DrawRoundRect(badge, 120, 120, rim);
         using var font = FittedFont(fonts.Bold, 112, name, badge.Width - 120);
         FontSet.TitleText(c, name, 512, 385, font, Palette.Cream, Palette.Ink, 9);
@@ -139,7 +139,7 @@ public static class UiPainter
     /// <summary>The main menu's title art: a ribbon banner with the name, the frog and the owl (1400 x 720).</summary>
     public static SKBitmap Title(FontSet fonts, CharacterRig frog, CharacterRig owl, int seed, string name = "Comic Reader")
     {
-        var bitmap = Draw.NewBitmap(1400, 720);
+        var bitmap = ArtDrawing.NewBitmap(1400, 720);
         using var c = new SKCanvas(bitmap);
         var rng = new Random(GenerationSupport.StableSeed(seed, "title"));
         for (var i = 0; i < 12; i++)
@@ -164,15 +164,15 @@ public static class UiPainter
             tail.LineTo(x0 + (side * 130), 590);
             tail.LineTo(x0, 600);
             tail.Close();
-            Draw.SoftShadow(c, tail, 0, 8, 8, 70);
-            Draw.Shape(c, tail, Palette.Darker(Palette.Coral, 0.25f), 8);
+            ArtDrawing.SoftShadow(c, tail, 0, 8, 8, 70);
+            ArtDrawing.Shape(c, tail, Palette.Darker(Palette.Coral, 0.25f), 8);
         }
 
-        Draw.SoftShadow(c, ribbon, 0, 12, 12, 80);
-        Draw.Gradient(c, ribbon, Palette.Lighter(Palette.Coral, 0.15f), Palette.Coral, 280, 560);
-        using var edge = Draw.Stroke(Palette.Ink, 8);
+        ArtDrawing.SoftShadow(c, ribbon, 0, 12, 12, 80);
+        ArtDrawing.Gradient(c, ribbon, Palette.Lighter(Palette.Coral, 0.15f), Palette.Coral, 280, 560);
+        using var edge = ArtDrawing.Stroke(Palette.Ink, 8);
         c.DrawPath(ribbon, edge);
-        using var stitch = Draw.Stroke(Palette.Cream.WithAlpha(200), 5);
+        using var stitch = ArtDrawing.Stroke(Palette.Cream.WithAlpha(200), 5);
         stitch.PathEffect = SKPathEffect.CreateDash([18, 14], 0);
         using var top = new SKPath();
         top.MoveTo(180, 350);

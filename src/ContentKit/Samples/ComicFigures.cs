@@ -108,32 +108,32 @@ internal sealed class ComicFigures
         spines.AddOval(new SKRect(-170, -300, 170, -10));
         using var back = spines.Simplify() ?? new SKPath(spines);
         var spineColor = new SKColor(0x8A, 0x6A, 0x55);
-        Draw.SoftShadow(c, back, 0, 8, 10, 60);
-        Draw.Shape(c, back, spineColor, Line);
-        using var face = Draw.Ellipse(0, -120, 120, 105);
-        Draw.Shape(c, face, new SKColor(0xF0, 0xD2, 0xAE), Line);
-        Draw.Sheen(c, face, 0.3f);
+        ArtDrawing.SoftShadow(c, back, 0, 8, 10, 60);
+        ArtDrawing.Shape(c, back, spineColor, Line);
+        using var face = ArtDrawing.Ellipse(0, -120, 120, 105);
+        ArtDrawing.Shape(c, face, new SKColor(0xF0, 0xD2, 0xAE), Line);
+        ArtDrawing.Sheen(c, face, 0.3f);
         using var cap = new SKPath();
         cap.MoveTo(-95, -240);
         cap.QuadTo(0, -330, 95, -240);
         cap.Close();
-        Draw.Shape(c, cap, Palette.Coral, Line);
-        using var pom = Draw.Circle(0, -292, 18);
-        Draw.Shape(c, pom, Palette.Cream, 5);
-        using var eye = Draw.Fill(Palette.Ink);
+        ArtDrawing.Shape(c, cap, Palette.Coral, Line);
+        using var pom = ArtDrawing.Circle(0, -292, 18);
+        ArtDrawing.Shape(c, pom, Palette.Cream, 5);
+        using var eye = ArtDrawing.Fill(Palette.Ink);
         c.DrawCircle(-45, -140, 14, eye);
         c.DrawCircle(45, -140, 14, eye);
-        using var shine = Draw.Fill(Palette.White);
+        using var shine = ArtDrawing.Fill(Palette.White);
         c.DrawCircle(-49, -145, 5, shine);
         c.DrawCircle(41, -145, 5, shine);
-        using var nose = Draw.Fill(Palette.Ink);
+        using var nose = ArtDrawing.Fill(Palette.Ink);
         c.DrawOval(new SKRect(-18, -112, 18, -88), nose);
-        using var blush = Draw.Fill(Palette.Blush.WithAlpha(170));
+        using var blush = ArtDrawing.Fill(Palette.Blush.WithAlpha(170));
         c.DrawOval(new SKRect(-95, -112, -60, -92), blush);
         c.DrawOval(new SKRect(60, -112, 95, -92), blush);
         Mouth(c, 0, -62, 26, talking);
-        using var foot = Draw.Fill(new SKColor(0xE0, 0xB8, 0x90));
-        using var footLine = Draw.Stroke(Palette.Ink, 5);
+        using var foot = ArtDrawing.Fill(new SKColor(0xE0, 0xB8, 0x90));
+        using var footLine = ArtDrawing.Stroke(Palette.Ink, 5);
         foreach (var x in new[] { -70f, 70f })
         {
             c.DrawOval(new SKRect(x - 36, -24, x + 36, 8), foot);
@@ -154,25 +154,25 @@ internal sealed class ComicFigures
         body.QuadTo(195, 0, 170, 0);
         body.Close();
         var skin = new SKColor(0xB8, 0xD8, 0x8C);
-        Draw.SoftShadow(c, body, 0, 6, 8, 50);
-        Draw.Shape(c, body, skin, Line);
-        using var stalk = Draw.Stroke(Palette.Ink, 6);
+        ArtDrawing.SoftShadow(c, body, 0, 6, 8, 50);
+        ArtDrawing.Shape(c, body, skin, Line);
+        using var stalk = ArtDrawing.Stroke(Palette.Ink, 6);
         c.DrawLine(135, -205, 120, -262, stalk);
         c.DrawLine(170, -205, 185, -262, stalk);
-        using var ball = Draw.Fill(Palette.Ink);
+        using var ball = ArtDrawing.Fill(Palette.Ink);
         c.DrawCircle(120, -266, 12, ball);
         c.DrawCircle(185, -266, 12, ball);
-        using var eyeShine = Draw.Fill(Palette.White);
+        using var eyeShine = ArtDrawing.Fill(Palette.White);
         c.DrawCircle(116, -270, 4, eyeShine);
         c.DrawCircle(181, -270, 4, eyeShine);
-        using var blush = Draw.Fill(Palette.Blush.WithAlpha(170));
+        using var blush = ArtDrawing.Fill(Palette.Blush.WithAlpha(170));
         c.DrawOval(new SKRect(165, -160, 190, -145), blush);
         Mouth(c, 160, -128, 18, talking);
 
-        using var shell = Draw.Circle(-35, -140, 115);
-        Draw.SoftShadow(c, shell, 6, 8, 10, 60);
-        Draw.Shape(c, shell, Palette.Plum, Line);
-        Draw.Sheen(c, shell, 0.35f);
+        using var shell = ArtDrawing.Circle(-35, -140, 115);
+        ArtDrawing.SoftShadow(c, shell, 6, 8, 10, 60);
+        ArtDrawing.Shape(c, shell, Palette.Plum, Line);
+        ArtDrawing.Sheen(c, shell, 0.35f);
         using var spiral = new SKPath();
         var centre = new SKPoint(-35, -140);
         for (var i = 0; i <= 60; i++)
@@ -190,13 +190,13 @@ internal sealed class ComicFigures
             }
         }
 
-        using var spiralLine = Draw.Stroke(Palette.Lighter(Palette.Plum, 0.45f), 9);
+        using var spiralLine = ArtDrawing.Stroke(Palette.Lighter(Palette.Plum, 0.45f), 9);
         c.DrawPath(spiral, spiralLine);
     }
 
     private static void Star(SKCanvas c, bool talking)
     {
-        Draw.Glow(c, 0, -120, 200, Palette.Sun.WithAlpha(0x70));
+        ArtDrawing.Glow(c, 0, -120, 200, Palette.Sun.WithAlpha(0x70));
         var points = new List<SKPoint>();
         for (var i = 0; i < 10; i++)
         {
@@ -205,16 +205,16 @@ internal sealed class ComicFigures
             points.Add(new SKPoint(MathF.Cos(a) * r, -120 + (MathF.Sin(a) * r)));
         }
 
-        using var star = Draw.Blob(points);
-        Draw.Shape(c, star, Palette.Sun, Line);
-        Draw.Sheen(c, star, 0.5f);
-        using var eye = Draw.Fill(Palette.Ink);
+        using var star = ArtDrawing.Blob(points);
+        ArtDrawing.Shape(c, star, Palette.Sun, Line);
+        ArtDrawing.Sheen(c, star, 0.5f);
+        using var eye = ArtDrawing.Fill(Palette.Ink);
         c.DrawOval(new SKRect(-34, -150, -14, -120), eye);
         c.DrawOval(new SKRect(14, -150, 34, -120), eye);
-        using var shine = Draw.Fill(Palette.White);
+        using var shine = ArtDrawing.Fill(Palette.White);
         c.DrawCircle(-27, -141, 5, shine);
         c.DrawCircle(21, -141, 5, shine);
-        using var blush = Draw.Fill(Palette.Blush.WithAlpha(200));
+        using var blush = ArtDrawing.Fill(Palette.Blush.WithAlpha(200));
         c.DrawOval(new SKRect(-58, -118, -32, -104), blush);
         c.DrawOval(new SKRect(32, -118, 58, -104), blush);
         Mouth(c, 0, -100, 16, talking);
@@ -230,14 +230,14 @@ internal sealed class ComicFigures
             mouth.QuadTo(x + (w * 0.8f), y + w, x, y + w);
             mouth.QuadTo(x - (w * 0.8f), y + w, x - w, y - (w * 0.3f));
             mouth.Close();
-            Draw.Shape(c, mouth, new SKColor(0x6A, 0x2E, 0x44), 5);
+            ArtDrawing.Shape(c, mouth, new SKColor(0x6A, 0x2E, 0x44), 5);
             return;
         }
 
         using var smile = new SKPath();
         smile.MoveTo(x - w, y - (w * 0.2f));
         smile.QuadTo(x, y + (w * 0.7f), x + w, y - (w * 0.2f));
-        using var stroke = Draw.Stroke(Palette.Ink, 6);
+        using var stroke = ArtDrawing.Stroke(Palette.Ink, 6);
         c.DrawPath(smile, stroke);
     }
 }

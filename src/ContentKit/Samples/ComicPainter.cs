@@ -16,7 +16,7 @@ internal sealed class ComicPainter(FontSet fonts)
     /// <summary>The page's art without any text: paper, panel scenes, figures and frames.</summary>
     public SKBitmap PaintArt(IReadOnlyList<PanelPlan> panels, int pageNumber)
     {
-        var bitmap = Draw.NewBitmap(PagePlanner.PageWidth, PagePlanner.PageHeight);
+        var bitmap = ArtDrawing.NewBitmap(PagePlanner.PageWidth, PagePlanner.PageHeight);
         using var c = new SKCanvas(bitmap);
         c.Clear(Palette.Paper);
         foreach (var panel in panels)
@@ -41,8 +41,8 @@ internal sealed class ComicPainter(FontSet fonts)
     public void PaintPanel(SKCanvas c, PanelPlan panel)
     {
         var rng = new Random(panel.Seed);
-        using var frame = Draw.RoundRect(panel.Rect, 18);
-        Draw.SoftShadow(c, frame, 0, 6, 8, 60);
+        using var frame = ArtDrawing.RoundRect(panel.Rect, 18);
+        ArtDrawing.SoftShadow(c, frame, 0, 6, 8, 60);
         c.Save();
         c.ClipPath(frame, antialias: true);
         PanelScenery.Paint(c, panel.Rect, panel.Scene, panel.Time, panel.GroundY, rng);
@@ -58,14 +58,14 @@ internal sealed class ComicPainter(FontSet fonts)
 
         PanelScenery.Weather(c, panel.Rect, panel.Scene, rng);
         c.Restore();
-        using var border = Draw.Stroke(Palette.Ink, 7);
+        using var border = ArtDrawing.Stroke(Palette.Ink, 7);
         c.DrawPath(frame, border);
     }
 
     /// <summary>The chapter's opening page: a full illustration, the chapter number and name, the book's name.</summary>
     public SKBitmap PaintTitleArt(ChapterScript chapter, Random rng)
     {
-        var bitmap = Draw.NewBitmap(PagePlanner.PageWidth, PagePlanner.PageHeight);
+        var bitmap = ArtDrawing.NewBitmap(PagePlanner.PageWidth, PagePlanner.PageHeight);
         using var c = new SKCanvas(bitmap);
         c.Clear(Palette.Paper);
         var first = chapter.Pages[0];
@@ -91,17 +91,17 @@ internal sealed class ComicPainter(FontSet fonts)
         var lineHeight = titleFont.Size * 1.2f;
         var top = 330f;
         var banner = new SKRect(150, top, width - 150, top + 240 + (lines.Count * lineHeight));
-        using var shape = Draw.RoundRect(banner, 60);
-        Draw.SoftShadow(c, shape, 0, 14, 16, 90);
-        Draw.Shape(c, shape, Palette.Cream.WithAlpha(240), 8);
+        using var shape = ArtDrawing.RoundRect(banner, 60);
+        ArtDrawing.SoftShadow(c, shape, 0, 14, 16, 90);
+        ArtDrawing.Shape(c, shape, Palette.Cream.WithAlpha(240), 8);
 
         using var labelFont = new SKFont(fonts.Bold, 48) { Subpixel = true };
         var label = $"{SampleStory.ChapterLabel[language]} {chapter.Number}";
         var labelWidth = labelFont.MeasureText(label) + 80;
         var pill = new SKRect((width - labelWidth) / 2, top - 40, (width + labelWidth) / 2, top + 44);
-        using var pillShape = Draw.RoundRect(pill, 42);
-        Draw.Shape(c, pillShape, Palette.Coral, 6);
-        using var white = Draw.Fill(Palette.White);
+        using var pillShape = ArtDrawing.RoundRect(pill, 42);
+        ArtDrawing.Shape(c, pillShape, Palette.Coral, 6);
+        using var white = ArtDrawing.Fill(Palette.White);
         c.DrawText(label, width / 2f, pill.MidY + 17, SKTextAlign.Center, labelFont, white);
 
         var y = top + 100 + titleFont.Size;
@@ -112,7 +112,7 @@ internal sealed class ComicPainter(FontSet fonts)
         }
 
         using var bookFont = new SKFont(fonts.Bold, 50) { Subpixel = true };
-        using var ink = Draw.Fill(Palette.Ink);
+        using var ink = ArtDrawing.Fill(Palette.Ink);
         c.DrawText(book.Name[language], width / 2f, banner.Bottom - 50, SKTextAlign.Center, bookFont, ink);
     }
 
@@ -120,15 +120,15 @@ internal sealed class ComicPainter(FontSet fonts)
     public SKBitmap PaintCover(BookScript book, int seed)
     {
         var rng = new Random(GenerationSupport.StableSeed(seed, $"cover{book.Number}"));
-        var bitmap = Draw.NewBitmap(800, 1200);
+        var bitmap = ArtDrawing.NewBitmap(800, 1200);
         using var c = new SKCanvas(bitmap);
         c.Clear(Palette.Paper);
         var rect = new SKRect(36, 36, 764, 1164);
         var plan = PagePlanner.Place(rect, book.CoverScene, book.CoverTime, book.CoverCast, [], closeUp: false, [], rng);
         PaintPanel(c, plan with { GroundY = rect.Top + (rect.Height * 0.88f) });
-        using var badge = Draw.Circle(400, 230, 120);
-        Draw.SoftShadow(c, badge, 0, 10, 12, 90);
-        Draw.Shape(c, badge, Palette.Coral, 10, Palette.Cream);
+        using var badge = ArtDrawing.Circle(400, 230, 120);
+        ArtDrawing.SoftShadow(c, badge, 0, 10, 12, 90);
+        ArtDrawing.Shape(c, badge, Palette.Coral, 10, Palette.Cream);
         using var font = new SKFont(fonts.Rounded, 170) { Subpixel = true };
         FontSet.TitleText(c, book.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), 400, 292, font, Palette.Cream, Palette.Ink, 8);
         c.Flush();
@@ -139,7 +139,7 @@ internal sealed class ComicPainter(FontSet fonts)
     public SKBitmap PaintChapterImage(ChapterScript chapter, int seed)
     {
         var rng = new Random(GenerationSupport.StableSeed(seed, $"row{chapter.Key}"));
-        var bitmap = Draw.NewBitmap(640, 400);
+        var bitmap = ArtDrawing.NewBitmap(640, 400);
         using var c = new SKCanvas(bitmap);
         var first = chapter.Pages[0];
         var cast = chapter.Pages.SelectMany(p => p.Cast).Distinct().Take(3).ToList();
@@ -153,7 +153,7 @@ internal sealed class ComicPainter(FontSet fonts)
     {
         var w = ComicFigures.HalfWidth(f.Figure) * f.Scale;
         var ground = f.Figure == Figure.Star ? f.GroundY + (ComicFigures.Height(Figure.Star) * f.Scale * 0.7f) : f.GroundY;
-        using var paint = Draw.Fill(Palette.Ink.WithAlpha(f.Figure == Figure.Star ? (byte)35 : (byte)60));
+        using var paint = ArtDrawing.Fill(Palette.Ink.WithAlpha(f.Figure == Figure.Star ? (byte)35 : (byte)60));
         paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(1, 14 * f.Scale));
         c.DrawOval(new SKRect(f.X - w, ground - (w * 0.16f), f.X + w, ground + (w * 0.16f)), paint);
     }
@@ -161,7 +161,7 @@ internal sealed class ComicPainter(FontSet fonts)
     private void PageNumber(SKCanvas c, int number)
     {
         using var font = new SKFont(fonts.Bold, 36);
-        using var ink = Draw.Fill(Palette.Ink.WithAlpha(160));
+        using var ink = ArtDrawing.Fill(Palette.Ink.WithAlpha(160));
         c.DrawText(number.ToString(System.Globalization.CultureInfo.InvariantCulture), PagePlanner.PageWidth / 2f, PagePlanner.PageHeight - 60, SKTextAlign.Center, font, ink);
     }
 
@@ -219,7 +219,7 @@ internal sealed class ComicPainter(FontSet fonts)
     private void Bubble(SKCanvas c, SKRect box, SKPoint anchor, List<string> lines, SKFont font)
     {
         var radius = Math.Min(box.Height / 2, 60);
-        using var body = Draw.RoundRect(box, radius);
+        using var body = ArtDrawing.RoundRect(box, radius);
         var baseX = Math.Clamp(anchor.X, box.Left + radius, box.Right - radius);
         SKPoint tip;
         if (anchor.Y > box.Bottom + 30)
@@ -241,9 +241,9 @@ internal sealed class ComicPainter(FontSet fonts)
         tail.LineTo(baseX + 26, box.Bottom - 6);
         tail.Close();
         using var shape = body.Op(tail, SKPathOp.Union);
-        Draw.SoftShadow(c, shape, 0, 6, 6, 60);
-        Draw.Shape(c, shape, Palette.White, 5);
-        using var ink = Draw.Fill(Palette.Ink);
+        ArtDrawing.SoftShadow(c, shape, 0, 6, 6, 60);
+        ArtDrawing.Shape(c, shape, Palette.White, 5);
+        using var ink = ArtDrawing.Fill(Palette.Ink);
         var lineHeight = font.Size * 1.25f;
         var y = box.Top + 26 + font.Size * 0.95f;
         foreach (var line in lines)
@@ -260,10 +260,10 @@ internal sealed class ComicPainter(FontSet fonts)
         var width = lines.Max(l => font.MeasureText(l)) + 60;
         var height = (lines.Count * font.Size * 1.25f) + 40;
         var box = new SKRect(r.Left + 18, top, r.Left + 18 + width, top + height);
-        using var shape = Draw.RoundRect(box, 14);
-        Draw.SoftShadow(c, shape, 0, 5, 5, 60);
-        Draw.Shape(c, shape, new SKColor(0xFF, 0xE9, 0xA8), 4);
-        using var ink = Draw.Fill(Palette.Ink);
+        using var shape = ArtDrawing.RoundRect(box, 14);
+        ArtDrawing.SoftShadow(c, shape, 0, 5, 5, 60);
+        ArtDrawing.Shape(c, shape, new SKColor(0xFF, 0xE9, 0xA8), 4);
+        using var ink = ArtDrawing.Fill(Palette.Ink);
         var y = box.Top + 20 + (font.Size * 0.95f);
         foreach (var line in lines)
         {

@@ -59,15 +59,15 @@ internal static class PanelScenery
             case Scene.Hill:
             {
                 using var far = Scenery.HillPath(r.Left - 20, r.Right + 20, groundTop - (r.Height * 0.08f), r.Height * 0.1f, 3, r.Bottom + 10, rng);
-                Draw.Gradient(c, far, colors.FarHill, colors.FarHill2, far.Bounds.Top, r.Bottom);
+                ArtDrawing.Gradient(c, far, colors.FarHill, colors.FarHill2, far.Bounds.Top, r.Bottom);
                 using var hill = new SKPath();
                 hill.MoveTo(r.Left - 20, r.Bottom + 10);
                 hill.LineTo(r.Left - 20, groundY + (r.Height * 0.02f));
                 hill.CubicTo(r.Left + (r.Width * 0.3f), groundY - (r.Height * 0.02f), r.Left + (r.Width * 0.55f), groundY - (r.Height * 0.18f), r.Right + 20, groundY - (r.Height * 0.32f));
                 hill.LineTo(r.Right + 20, r.Bottom + 10);
                 hill.Close();
-                Draw.SoftShadow(c, hill, 0, -6 * s, 14 * s, 40);
-                Draw.Gradient(c, hill, colors.NearHill, colors.NearHill2, groundY - (r.Height * 0.3f), r.Bottom);
+                ArtDrawing.SoftShadow(c, hill, 0, -6 * s, 14 * s, 40);
+                ArtDrawing.Gradient(c, hill, colors.NearHill, colors.NearHill2, groundY - (r.Height * 0.3f), r.Bottom);
                 Ground(c, r, groundY, colors, s, rng, grass: 6);
                 if (scene == Scene.Hill && time == TimeOfDay.Day)
                 {
@@ -83,7 +83,7 @@ internal static class PanelScenery
 
         using (var far = Scenery.HillPath(r.Left - 20, r.Right + 20, groundTop, r.Height * 0.09f, 3, r.Bottom + 10, rng))
         {
-            Draw.Gradient(c, far, colors.FarHill, colors.FarHill2, far.Bounds.Top, r.Bottom);
+            ArtDrawing.Gradient(c, far, colors.FarHill, colors.FarHill2, far.Bounds.Top, r.Bottom);
         }
 
         switch (scene)
@@ -181,7 +181,7 @@ internal static class PanelScenery
     {
         if (scene == Scene.Rain)
         {
-            using var drop = Draw.Stroke(new SKColor(0xE8, 0xF0, 0xFF, 0xA0), Math.Max(2, r.Height * 0.004f));
+            using var drop = ArtDrawing.Stroke(new SKColor(0xE8, 0xF0, 0xFF, 0xA0), Math.Max(2, r.Height * 0.004f));
             for (var i = 0; i < 90; i++)
             {
                 var x = r.Left + rng.Next((int)r.Width);
@@ -192,7 +192,7 @@ internal static class PanelScenery
         }
         else if (scene == Scene.Snow)
         {
-            using var flake = Draw.Fill(Palette.White.WithAlpha(220));
+            using var flake = ArtDrawing.Fill(Palette.White.WithAlpha(220));
             for (var i = 0; i < 70; i++)
             {
                 c.DrawCircle(r.Left + rng.Next((int)r.Width), r.Top + rng.Next((int)r.Height), 3 + rng.Next(6), flake);
@@ -232,8 +232,8 @@ internal static class PanelScenery
     private static void Ground(SKCanvas c, SKRect r, float groundY, ModeColors colors, float s, Random rng, int grass)
     {
         using var ground = Scenery.HillPath(r.Left - 20, r.Right + 20, groundY - (r.Height * 0.02f), r.Height * 0.04f, 2, r.Bottom + 10, rng);
-        Draw.SoftShadow(c, ground, 0, -6 * s, 12 * s, 40);
-        Draw.Gradient(c, ground, colors.NearHill, colors.NearHill2, groundY - (r.Height * 0.05f), r.Bottom);
+        ArtDrawing.SoftShadow(c, ground, 0, -6 * s, 12 * s, 40);
+        ArtDrawing.Gradient(c, ground, colors.NearHill, colors.NearHill2, groundY - (r.Height * 0.05f), r.Bottom);
         for (var i = 0; i < grass; i++)
         {
             Scenery.Grass(c, r.Left + rng.Next((int)r.Width), groundY + rng.Next((int)Math.Max(1, r.Bottom - groundY)), 40 * s, Palette.Mix(colors.Foliage, colors.FoliageDark, (float)rng.NextDouble()));
@@ -248,7 +248,7 @@ internal static class PanelScenery
         var w = r.Height * 0.035f;
         for (var i = 0; i < bands.Length; i++)
         {
-            using var band = Draw.Stroke(bands[i], w);
+            using var band = ArtDrawing.Stroke(bands[i], w);
             band.StrokeCap = SKStrokeCap.Butt;
             var rad = (r.Width * 0.55f) - (i * w);
             c.DrawArc(new SKRect(r.MidX - rad, baseY - rad, r.MidX + rad, baseY + rad), 180, 180, false, band);
@@ -257,11 +257,11 @@ internal static class PanelScenery
 
     private static void Bridge(SKCanvas c, SKRect r, float groundY, float s)
     {
-        using var deck = Draw.Stroke(Palette.Bark, 18 * s);
+        using var deck = ArtDrawing.Stroke(Palette.Bark, 18 * s);
         using var arc = new SKPath();
         arc.MoveTo(r.Left - 10, groundY + (r.Height * 0.03f));
         arc.QuadTo(r.MidX, groundY - (r.Height * 0.12f), r.Right + 10, groundY + (r.Height * 0.03f));
-        using var rail = Draw.Stroke(Palette.Darker(Palette.Bark, 0.3f), 8 * s);
+        using var rail = ArtDrawing.Stroke(Palette.Darker(Palette.Bark, 0.3f), 8 * s);
         c.DrawPath(arc, deck);
         for (var i = 1; i < 8; i++)
         {
@@ -279,16 +279,16 @@ internal static class PanelScenery
         boat.QuadTo(x, y + (w * 0.22f), x + (w / 2), y - (w * 0.1f));
         boat.QuadTo(x, y + (w * 0.02f), x - (w / 2), y - (w * 0.1f));
         boat.Close();
-        Draw.Shape(c, boat, Palette.Leaf, 6);
-        using var vein = Draw.Stroke(Palette.Darker(Palette.Leaf, 0.3f), 4);
+        ArtDrawing.Shape(c, boat, Palette.Leaf, 6);
+        using var vein = ArtDrawing.Stroke(Palette.Darker(Palette.Leaf, 0.3f), 4);
         c.DrawLine(x - (w * 0.4f), y - (w * 0.05f), x + (w * 0.4f), y - (w * 0.05f), vein);
     }
 
     private static void Well(SKCanvas c, float x, float groundY, float size, ModeColors colors)
     {
-        using var wall = Draw.RoundRect(new SKRect(x - (size * 0.4f), groundY - (size * 0.45f), x + (size * 0.4f), groundY), size * 0.08f);
-        Draw.Shape(c, wall, Palette.Mix(new SKColor(0xB8, 0xB0, 0xA8), colors.Wall, 0.3f), 5);
-        using var post = Draw.Stroke(Palette.Bark, size * 0.06f);
+        using var wall = ArtDrawing.RoundRect(new SKRect(x - (size * 0.4f), groundY - (size * 0.45f), x + (size * 0.4f), groundY), size * 0.08f);
+        ArtDrawing.Shape(c, wall, Palette.Mix(new SKColor(0xB8, 0xB0, 0xA8), colors.Wall, 0.3f), 5);
+        using var post = ArtDrawing.Stroke(Palette.Bark, size * 0.06f);
         c.DrawLine(x - (size * 0.35f), groundY - (size * 0.45f), x - (size * 0.35f), groundY - size, post);
         c.DrawLine(x + (size * 0.35f), groundY - (size * 0.45f), x + (size * 0.35f), groundY - size, post);
         using var roof = new SKPath();
@@ -296,6 +296,6 @@ internal static class PanelScenery
         roof.LineTo(x, groundY - (size * 1.3f));
         roof.LineTo(x + (size * 0.55f), groundY - (size * 0.95f));
         roof.Close();
-        Draw.Shape(c, roof, colors.Roof, 5);
+        ArtDrawing.Shape(c, roof, colors.Roof, 5);
     }
 }

@@ -104,12 +104,12 @@ public static class SampleComicBuilder
             Parallel.ForEach(SampleStory.Books, book =>
             {
                 using var cover = painter.PaintCover(book, seed);
-                run.Write($"covers/book{book.Number}.png", Draw.Png(cover));
+                run.Write($"covers/book{book.Number}.png", ArtDrawing.Png(cover));
             });
             Parallel.ForEach(SampleStory.AllChapters.ToList(), chapter =>
             {
                 using var image = painter.PaintChapterImage(chapter, seed);
-                run.Write($"chapters/{chapter.Key}.png", Draw.Png(image));
+                run.Write($"chapters/{chapter.Key}.png", ArtDrawing.Png(image));
             });
             run.Progress("covers and chapter images drawn");
         }
@@ -192,7 +192,7 @@ public static class SampleComicBuilder
                     painter.PaintTitleText(canvas, book, chapter, language);
                 }
 
-                results.Add((language, Draw.Jpeg(page, JpegQuality)));
+                results.Add((language, ArtDrawing.Jpeg(page, JpegQuality)));
             }
 
             return results;
@@ -208,7 +208,7 @@ public static class SampleComicBuilder
                 painter.PaintText(canvas, plan, language);
             }
 
-            results.Add((language, Draw.Jpeg(page, JpegQuality)));
+            results.Add((language, ArtDrawing.Jpeg(page, JpegQuality)));
         }
 
         return results;

@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace ContentKit.Art;
 
 /// <summary>Small drawing helpers: fills, soft shadows, outlines and encoding.</summary>
-public static class Draw
+public static class ArtDrawing
 {
     public static SKPaint Fill(SKColor color) => new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
 
