@@ -247,7 +247,7 @@ public static class ContentSetup
         var sourceStamp = ReadStamp(source, SampleComicBuilder.StampFile);
         var stamp = $"publish v{PublishVersion} of {sourceStamp} into {Path.GetFullPath(streamingAssets)}";
         var publishedCatalog = Path.Combine(contentRoot, ContentPublisher.CatalogFileName);
-        if (GenerationSupport.IsUpToDate(contentRoot, PublishStampFile, stamp) && File.Exists(publishedCatalog))
+        if (GeneratorFiles.IsUpToDate(contentRoot, PublishStampFile, stamp) && File.Exists(publishedCatalog))
         {
             // A published catalog damaged on disk is simply published again.
             var existing = CatalogReader.Read(File.ReadAllText(publishedCatalog), out _);
@@ -260,7 +260,7 @@ public static class ContentSetup
 
         var watch = Stopwatch.StartNew();
         var result = ContentPublisher.Publish(Path.Combine(source, ContentPublisher.CatalogFileName), contentRoot, streamingAssets, line => print("  " + line));
-        GenerationSupport.WriteStamp(contentRoot, PublishStampFile, stamp);
+        GeneratorFiles.WriteStamp(contentRoot, PublishStampFile, stamp);
         var preloaded = result.Packages.Count(p => p.Preloaded);
         print($"Sample content: published {result.Packages.Count} packages ({preloaded} preloaded into {streamingAssets}) into {contentRoot} in {watch.Elapsed.TotalSeconds:F1} s");
         return result.Catalog;

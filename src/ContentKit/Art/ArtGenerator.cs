@@ -25,8 +25,8 @@ public static class ArtGenerator
     public static GenerationResult Generate(string outDir, string fontsDir, int seed = 1)
     {
         var stamp = $"art v{Version} seed {seed}";
-        using var run = new GenerationSupport.Run("ArtGenerator", outDir);
-        if (GenerationSupport.IsUpToDate(run.OutDir, StampFile, stamp))
+        using var run = new GeneratorFiles.Run("ArtGenerator", outDir);
+        if (GeneratorFiles.IsUpToDate(run.OutDir, StampFile, stamp))
         {
             return run.Skip();
         }

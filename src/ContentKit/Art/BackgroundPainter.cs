@@ -31,7 +31,7 @@ public static class BackgroundPainter
         }
 
         var c = ModeColors.For(mode);
-        var rng = new Random(GenerationSupport.StableSeed(seed, $"bg{layer}"));
+        var rng = new Random(StableSeed.Of(seed, $"bg{layer}"));
         var bitmap = ArtDrawing.NewBitmap(Width, Height);
         using var canvas = new SKCanvas(bitmap);
         switch (layer)

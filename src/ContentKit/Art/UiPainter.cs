@@ -141,7 +141,7 @@ public static class UiPainter
     {
         var bitmap = ArtDrawing.NewBitmap(1400, 720);
         using var c = new SKCanvas(bitmap);
-        var rng = new Random(GenerationSupport.StableSeed(seed, "title"));
+        var rng = new Random(StableSeed.Of(seed, "title"));
         for (var i = 0; i < 12; i++)
         {
             Scenery.Sparkle(c, 80 + rng.Next(1240), 40 + rng.Next(200), 14 + rng.Next(18), Palette.Sun);

@@ -53,8 +53,8 @@ public static class SoundGenerator
     public static GenerationResult Generate(string outDir, int seed = 1)
     {
         var stamp = $"sound v{Version} seed {seed}";
-        using var run = new GenerationSupport.Run("SoundGenerator", outDir);
-        if (GenerationSupport.IsUpToDate(run.OutDir, StampFile, stamp))
+        using var run = new GeneratorFiles.Run("SoundGenerator", outDir);
+        if (GeneratorFiles.IsUpToDate(run.OutDir, StampFile, stamp))
         {
             return run.Skip();
         }
@@ -73,7 +73,7 @@ public static class SoundGenerator
             throw new ArgumentException($"No sound is generated at {relativePath}.", nameof(relativePath));
         }
 
-        var rng = new Random(GenerationSupport.StableSeed(seed, relativePath));
+        var rng = new Random(StableSeed.Of(seed, relativePath));
         return WavWriter.Encode(job.Make(rng));
     }
 }

@@ -119,7 +119,7 @@ internal sealed class ComicPainter(FontSet fonts)
     /// <summary>A portrait book cover: the book's scene and cast in a frame with a numbered badge, no words.</summary>
     public SKBitmap PaintCover(BookScript book, int seed)
     {
-        var rng = new Random(GenerationSupport.StableSeed(seed, $"cover{book.Number}"));
+        var rng = new Random(StableSeed.Of(seed, $"cover{book.Number}"));
         var bitmap = ArtDrawing.NewBitmap(800, 1200);
         using var c = new SKCanvas(bitmap);
         c.Clear(Palette.Paper);
@@ -138,7 +138,7 @@ internal sealed class ComicPainter(FontSet fonts)
     /// <summary>A landscape picture for the chapter's row in the chapter panel.</summary>
     public SKBitmap PaintChapterImage(ChapterScript chapter, int seed)
     {
-        var rng = new Random(GenerationSupport.StableSeed(seed, $"row{chapter.Key}"));
+        var rng = new Random(StableSeed.Of(seed, $"row{chapter.Key}"));
         var bitmap = ArtDrawing.NewBitmap(640, 400);
         using var c = new SKCanvas(bitmap);
         var first = chapter.Pages[0];

@@ -57,8 +57,8 @@ public static class SampleComicBuilder
     public static GenerationResult BuildSource(string outDir, string fontsDir, DateTime generatedAt, int seed, SampleBuildOptions options)
     {
         var stamp = $"sample v{Version} seed {seed}{options.Describe()}";
-        using var run = new GenerationSupport.Run("SampleComicBuilder", outDir);
-        if (GenerationSupport.IsUpToDate(run.OutDir, StampFile, stamp))
+        using var run = new GeneratorFiles.Run("SampleComicBuilder", outDir);
+        if (GeneratorFiles.IsUpToDate(run.OutDir, StampFile, stamp))
         {
             return run.Skip();
         }
@@ -179,7 +179,7 @@ public static class SampleComicBuilder
 
     private static List<(string, byte[])> RenderPage(ComicPainter painter, BookScript book, ChapterScript chapter, int pageIndex, int seed, IReadOnlyList<string> languages)
     {
-        var rng = new Random(GenerationSupport.StableSeed(seed, $"{chapter.Key}/{pageIndex}"));
+        var rng = new Random(StableSeed.Of(seed, $"{chapter.Key}/{pageIndex}"));
         var results = new List<(string, byte[])>();
         if (pageIndex == 0)
         {

@@ -18,10 +18,10 @@ public sealed record GenerationResult(string OutDir, bool Skipped, IReadOnlyList
 }
 
 /// <summary>
-/// Version stamps and crash-safe writes shared by the art, sound and sample generators.
+/// The generators' files: version stamps and crash-safe writes shared by the art, sound and sample generators.
 /// A generator writes its stamp last, so an interrupted run is simply redone next time.
 /// </summary>
-public static class GenerationSupport
+public static class GeneratorFiles
 {
     /// <summary>True when <paramref name="outDir"/> holds a stamp file whose text equals <paramref name="stamp"/>.</summary>
     public static bool IsUpToDate(string outDir, string stampFile, string stamp)
@@ -64,18 +64,6 @@ public static class GenerationSupport
     }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
-
-    /// <summary>A seed for one named item that is stable across processes (string hashes are not).</summary>
-    public static int StableSeed(int seed, string name)
-    {
-        var hash = 2166136261u ^ (uint)seed;
-        foreach (var c in name)
-        {
-            hash = (hash ^ c) * 16777619u;
-        }
-
-        return (int)(hash & 0x7fffffff);
-    }
 
     private static void TryDelete(string path)
     {
