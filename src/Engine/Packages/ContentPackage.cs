@@ -84,16 +84,7 @@ public sealed class ContentPackage : IDisposable
         ArgumentNullException.ThrowIfNull(path);
         var filePath = StreamingAssetsPath.ToFilePath(path);
         name ??= Path.GetFileNameWithoutExtension(filePath);
-        SafeFileHandle handle;
-        try
-        {
-            handle = File.OpenHandle(filePath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.RandomAccess);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Package '{name}' could not be opened: {e.Message}");
-            throw e as IOException ?? new IOException(e.Message, e);
-        }
+        var handle = OpenForReading(filePath, $"Package '{name}'");
 
         try
         {
@@ -194,19 +185,24 @@ public sealed class ContentPackage : IDisposable
         }
     }
 
-    private static ContentPackage OpenZipBook(string path)
+    /// <summary>Opens a file for random reads, logging and rethrowing a failure as an IOException naming <paramref name="what"/>.</summary>
+    private static SafeFileHandle OpenForReading(string filePath, string what)
     {
-        var name = Path.GetFileNameWithoutExtension(path);
-        SafeFileHandle handle;
         try
         {
-            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.RandomAccess);
+            return File.OpenHandle(filePath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.RandomAccess);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Book '{path}' could not be opened: {e.Message}");
+            Log.Error($"{what} could not be opened: {e.Message}");
             throw e as IOException ?? new IOException(e.Message, e);
         }
+    }
+
+    private static ContentPackage OpenZipBook(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var handle = OpenForReading(path, $"Book '{path}'");
 
         try
         {
