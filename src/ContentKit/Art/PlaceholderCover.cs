@@ -65,27 +65,7 @@ public static class PlaceholderCover
     private static List<string> Wrap(string text, SKTypeface typeface, float width, float size = 96f)
     {
         using var font = new SKFont(typeface, size);
-        var lines = new List<string>();
-        var line = string.Empty;
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && font.MeasureText(candidate) > width)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else
-            {
-                line = candidate;
-            }
-        }
-
-        if (line.Length > 0)
-        {
-            lines.Add(line);
-        }
-
+        var lines = Samples.ComicPainter.Wrap(text, font, width);
         return lines.Count > 6 ? [.. lines.Take(5), lines[5] + "…"] : lines;
     }
 
