@@ -30,21 +30,7 @@ public static class TestImages
     public static byte[] Png(int width = 64, int height = 96) => Encode(width, height, SKEncodedImageFormat.Png, SKColors.Red, SKColors.Blue);
 
     /// <summary>A JPEG with detail everywhere, so it does not compress and is large for its size.</summary>
-    public static byte[] NoisyJpeg(int width, int height, int seed = 7)
-    {
-        var random = new Random(seed);
-        using var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[width * height * 4];
-        random.NextBytes(pixels);
-        for (var i = 3; i < pixels.Length; i += 4)
-        {
-            pixels[i] = 255;
-        }
-
-        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
-        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 95);
-        return data.ToArray();
-    }
+    public static byte[] NoisyJpeg(int width, int height, int seed = 7) => Noisy(width, height, seed, SKEncodedImageFormat.Jpeg, 95);
 
     /// <summary>A real JPEG whose frame header is changed to claim a size.</summary>
     public static byte[] JpegClaiming(int width, int height)
@@ -57,7 +43,10 @@ public static class TestImages
     }
 
     /// <summary>A PNG with noise everywhere, so its rows compress little and a cut lands mid-image.</summary>
-    public static byte[] NoisyPng(int width, int height, int seed = 7)
+    public static byte[] NoisyPng(int width, int height, int seed = 7) => Noisy(width, height, seed, SKEncodedImageFormat.Png, 100);
+
+    /// <summary>Opaque random pixels, encoded: detail everywhere, so the file is large for its size.</summary>
+    private static byte[] Noisy(int width, int height, int seed, SKEncodedImageFormat format, int quality)
     {
         var random = new Random(seed);
         using var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -69,7 +58,7 @@ public static class TestImages
         }
 
         System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        using var data = bitmap.Encode(format, quality);
         return data.ToArray();
     }
 
