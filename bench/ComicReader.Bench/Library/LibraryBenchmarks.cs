@@ -52,7 +52,7 @@ public class LibraryBenchmarks
         };
         var host = new HeadlessHost(new Vector2(540, 960), 1.0 / 60.0, new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0)));
         var platform = PlatformBootstrap.Create(options, host.Clock, AppLauncher.AssetsRoot, null);
-        GeneratedContent.EnsureArtAndSound(platform.Paths);
+        GeneratedArtAndSound.Ensure(platform.Paths);
         foreach (var step in new[] { "Load", "Delete", "Info" })
         {
             platform.Preferences.SetInt("Tutorial_" + step, 1);

@@ -43,7 +43,7 @@ internal sealed class ReaderBenchFixture : IDisposable
         var package = Path.Combine(install, StreamingAssetsPath.FolderName, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(package)!);
         new PackageWriter().AddChapter("Chapter", Enumerable.Range(0, pages).Select(i => new PageImage($"page{i + 1:000}.jpg", Pictures.Value[i % DistinctPages]))).WriteTo(package);
-        new ContentEnvironment(install, new VersionedCache(Path.Combine(Folder, "cache"))).Install(Runtime);
+        new PackageLocations(install, new VersionedCache(Path.Combine(Folder, "cache"))).Install(Runtime);
 
         var canvas = new SceneObject("Canvas", rect: true);
         canvas.AddComponent<CanvasScaler>();

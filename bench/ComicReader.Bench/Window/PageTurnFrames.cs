@@ -27,7 +27,7 @@ internal static class PageTurnFrames
         var clock = new SystemClock();
         var platform = PlatformBootstrap.Create(options, clock, AppLauncher.AssetsRoot, null);
         Engine.Diagnostics.Log.SetConsoleEnabled(false);
-        GeneratedContent.EnsureArtAndSound(platform.Paths);
+        GeneratedArtAndSound.Ensure(platform.Paths);
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Width = width,

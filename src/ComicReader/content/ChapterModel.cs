@@ -153,7 +153,7 @@ public sealed partial class ChapterModel : Model
 
     private ChapterInfo? CurrentInfo => chaptersInfo.TryGetValue(CurrentLanguage, out var info) ? info : null;
 
-    private static ContentEnvironment Content => ContentEnvironment.Current;
+    private static PackageLocations Content => PackageLocations.Current;
 
     /// <summary>Reads the saved state: loaded flag, version (an unreadable text reads as "0"), notification id.</summary>
     public override void Load()

@@ -24,8 +24,8 @@ public sealed class PageImageLoader
 
     private readonly Runtime runtime;
     private readonly object gate = new();
-    private readonly List<Job> queue = [];
-    private readonly ConcurrentQueue<Job> finished = new();
+    private readonly List<PageDecode> queue = [];
+    private readonly ConcurrentQueue<PageDecode> finished = new();
     private readonly List<PageSprite> waitingForUpload = [];
     private readonly HashSet<PageSprite> requested = [];
     private readonly List<(Texture2D Texture, DecodedImage Image)> handedToDevice = [];
@@ -123,7 +123,7 @@ public sealed class PageImageLoader
         }
 
         page.Shown = shown;
-        if (page.Job is { } job && job.Size == size)
+        if (page.PendingDecode is { } job && job.Size == size)
         {
             lock (gate)
             {
@@ -139,15 +139,15 @@ public sealed class PageImageLoader
             return;
         }
 
-        if (page.Job is null && page.PendingTexture is null && page.Texture is { } texture && texture.Width == size.Width && texture.Height == size.Height)
+        if (page.PendingDecode is null && page.PendingTexture is null && page.Texture is { } texture && texture.Width == size.Width && texture.Height == size.Height)
         {
             return;
         }
 
         // Another size than the one in hand or on its way: decode again (the texture stays until replaced).
         CancelWork(page);
-        job = new Job(page, priority, sequence++, size, shown) { Urgent = priority == 0 && page.Texture is null };
-        page.Job = job;
+        job = new PageDecode(page, priority, sequence++, size, shown) { Urgent = priority == 0 && page.Texture is null };
+        page.PendingDecode = job;
         if (page.Texture is null)
         {
             page.State = PageImageState.Queued;
@@ -203,7 +203,7 @@ public sealed class PageImageLoader
 
     private void CancelWork(PageSprite page)
     {
-        if (page.Job is { } job)
+        if (page.PendingDecode is { } job)
         {
             job.Cancelled = true;
             lock (gate)
@@ -212,7 +212,7 @@ public sealed class PageImageLoader
                 Monitor.PulseAll(gate);
             }
 
-            page.Job = null;
+            page.PendingDecode = null;
         }
 
         if (page.PendingTexture is { } pending)
@@ -229,7 +229,7 @@ public sealed class PageImageLoader
     {
         while (true)
         {
-            Job? job;
+            PageDecode? job;
             lock (gate)
             {
                 job = null;
@@ -313,7 +313,7 @@ public sealed class PageImageLoader
         }
     }
 
-    private static void Decode(Job job)
+    private static void Decode(PageDecode job)
     {
         try
         {
@@ -342,13 +342,13 @@ public sealed class PageImageLoader
         while (finished.TryDequeue(out var job))
         {
             var page = job.Page;
-            if (job.Cancelled || page.Job != job)
+            if (job.Cancelled || page.PendingDecode != job)
             {
                 job.Image?.Dispose();
                 continue;
             }
 
-            page.Job = null;
+            page.PendingDecode = null;
             if (job.Image is not { } image)
             {
                 // A page that cannot be decoded at its new size cannot be trusted at the old one either.
@@ -421,7 +421,7 @@ public sealed class PageImageLoader
 
         foreach (var page in requested)
         {
-            if (page.Priority < next.Priority && page.Texture is null && page.Job is not null)
+            if (page.Priority < next.Priority && page.Texture is null && page.PendingDecode is not null)
             {
                 return null;
             }
@@ -449,7 +449,7 @@ public sealed class PageImageLoader
         shown.IsEmpty || image.Width > shown.Width * 3 / 2 || image.Height > shown.Height * 3 / 2;
 
     /// <summary>One decode: which page, at what size, how urgent, and what came of it.</summary>
-    internal sealed class Job(PageSprite page, int priority, long sequence, PixelSize size, PixelSize shown)
+    internal sealed class PageDecode(PageSprite page, int priority, long sequence, PixelSize size, PixelSize shown)
     {
         public PageSprite Page { get; } = page;
 

@@ -64,7 +64,7 @@ public sealed class PageSprite : Sprite
 
     public PageImageState State
     {
-        get => state == PageImageState.Queued && Job is { Started: true } ? PageImageState.Decoding : state;
+        get => state == PageImageState.Queued && PendingDecode is { Started: true } ? PageImageState.Decoding : state;
         internal set => state = value;
     }
 
@@ -93,7 +93,7 @@ public sealed class PageSprite : Sprite
 
     internal PageImageLoader? Loader { get; set; }
 
-    internal PageImageLoader.Job? Job { get; set; }
+    internal PageImageLoader.PageDecode? PendingDecode { get; set; }
 
     /// <summary>Decoded pixels waiting for their upload.</summary>
     internal Texture2D? PendingTexture { get; set; }

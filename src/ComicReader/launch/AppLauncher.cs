@@ -19,6 +19,9 @@ public static class AppLauncher
     /// <summary>The shipped assets (fonts, term tables) beside the executable.</summary>
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>The shipped fonts the generated art and the sample pages are drawn with.</summary>
+    public static string FontsFolder => Path.Combine(AssetsRoot, "Fonts");
+
     /// <summary>
     /// SIGTERM (a plain `kill`, a session ending) and SIGINT (Ctrl+C) quit the app the way closing its
     /// window does: the frame loop ends, the window closes and everything is saved and released.
@@ -58,7 +61,7 @@ public static class AppLauncher
         // The logo, the menu's pictures and every sound are needed from the first frame on; they are
         // drawn and synthesised once (about three seconds) and then only checked.
         var usesSample = options.CatalogPath is null && options.ContentUrl is null;
-        using var storage = StartupStorage.Open(DataPaths.Resolve(options.DataDir), usesSample, paths => GeneratedContent.EnsureArtAndSound(paths, line => Log.Info(line)));
+        using var storage = RunDataFolder.Open(DataPaths.Resolve(options.DataDir), usesSample, paths => GeneratedArtAndSound.Ensure(paths, line => Log.Info(line)));
         if (storage.HeldElsewhere)
         {
             Log.Info($"Comic Reader is already running with the data folder {storage.Requested.PersistentDataPath}; this start leaves it to that one.");

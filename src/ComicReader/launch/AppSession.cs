@@ -15,7 +15,7 @@ public sealed class AppSession
 {
     private readonly AppOptions options;
     private readonly AppPlatform platform;
-    private ContentPreparation? content;
+    private PendingContentSource? content;
     private AutomationHook? automation;
 
     public AppSession(AppOptions options, AppPlatform platform)
@@ -24,12 +24,12 @@ public sealed class AppSession
         this.platform = platform;
     }
 
-    public ContentPreparation? Content => content;
+    public PendingContentSource? Content => content;
 
     public void Start(Runtime runtime)
     {
         Log.Info($"Comic Reader starting; data folder {platform.Paths.PersistentDataPath}");
-        content = ContentPreparation.Begin(options, platform, runtime.Clock, runtime.Work);
+        content = PendingContentSource.Begin(options, platform, runtime.Clock, runtime.Work);
         if (runtime.Host.IsHeadless)
         {
             // Headless frames take no real time, so the content is made ready before the first one.

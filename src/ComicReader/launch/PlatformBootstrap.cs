@@ -10,7 +10,7 @@ namespace ComicReader.Launch;
 public static class PlatformBootstrap
 {
     /// <param name="storage">The settled data folder of the run; null resolves it from the options (tests).</param>
-    public static AppPlatform Create(AppOptions options, IClock clock, string assetsRoot, Uri? contentServer, StartupStorage? storage = null)
+    public static AppPlatform Create(AppOptions options, IClock clock, string assetsRoot, Uri? contentServer, RunDataFolder? storage = null)
     {
         var paths = storage?.Paths ?? DataPaths.Resolve(options.DataDir);
         paths.EnsurePersistentDataPath();

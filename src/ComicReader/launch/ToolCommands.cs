@@ -146,8 +146,8 @@ public static class ToolCommands
                     throw new IOException($"The data folder {paths.PersistentDataPath} cannot be created.");
                 }
 
-                GeneratedContent.EnsureArtAndSound(paths, Console.WriteLine);
-                var tree = SampleContent.Prepare(paths, Console.WriteLine);
+                GeneratedArtAndSound.Ensure(paths, Console.WriteLine);
+                var tree = SamplePublisher.Prepare(paths, AppLauncher.FontsFolder, new SystemClock().LocalNow, Console.WriteLine);
                 Console.WriteLine($"Sample content ready in {paths.PersistentDataPath} ({watch.Elapsed.TotalSeconds:0.0} s)");
                 Console.WriteLine($"  catalog:            {tree.CatalogPath}");
                 Console.WriteLine($"  published tree:     {tree.ContentRoot}");
@@ -194,7 +194,7 @@ public static class ToolCommands
     public static string PreloadedFolder(DataPaths paths)
     {
         ArgumentNullException.ThrowIfNull(paths);
-        return Path.Combine(ContentSetup.ChoosePreloadedDataPath(paths.DataPath, paths.PersistentDataPath), Engine.Packages.StreamingAssetsPath.FolderName);
+        return Path.Combine(PackageLocations.ChoosePreloadedDataPath(paths.DataPath, paths.PersistentDataPath), Engine.Packages.StreamingAssetsPath.FolderName);
     }
 
     /// <summary>The message of a failure as one line: the command, then what went wrong.</summary>

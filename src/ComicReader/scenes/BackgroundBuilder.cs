@@ -26,7 +26,7 @@ public static class BackgroundBuilder
 
     public static void Build(MenuSceneContext ctx)
     {
-        var root = UiFactory.Stretched(ctx.Background, "TimeOfDayBackground");
+        var root = UiLayout.Stretched(ctx.Background, "TimeOfDayBackground");
         var system = root.AddComponent<BackgroundSystem>();
         ctx.Publish(system);
 
@@ -53,10 +53,10 @@ public static class BackgroundBuilder
 
     private static void BuildLayer(MenuSceneContext ctx, SceneObject stack, int index, Material sharp, Material blurred, Dictionary<BackgroungMode, List<DeferredPicture>> pictures)
     {
-        var layer = UiFactory.Stretched(stack, "Layer" + index);
+        var layer = UiLayout.Stretched(stack, "Layer" + index);
 
         // Shown by the layer controller on the first frame, once the time of day is known.
-        var image = UiFactory.AddImage(layer, null);
+        var image = UiImages.AddImage(layer, null);
         image.Material = sharp;
         image.Enabled = false;
 

@@ -18,7 +18,7 @@ public static class FadeScreenTemplate
         var template = SceneObject.CreateTemplate("SwitchSceneScreen", rect: true);
         template.AddComponent<Engine.UI.CanvasScaler>();
         template.AddComponent<Engine.UI.Canvas>(c => c.SortOrder = SortOrder);
-        var splash = UiFactory.AddImage(UiFactory.Stretched(template, "Splash"), null, Color.Black, raycast: true);
+        var splash = UiImages.AddImage(UiLayout.Stretched(template, "Splash"), null, Color.Black, raycast: true);
         template.AddComponent<SwitchSceneScreen>(s => s.splashImage = splash);
         resources.RegisterTemplate(Path, template);
         StateManager.FindFadeScreenTemplate = () => resources.FindTemplatesWith<SwitchSceneScreen>().FirstOrDefault()?.Object;

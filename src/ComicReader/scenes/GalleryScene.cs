@@ -32,11 +32,11 @@ public static class GalleryScene
         // First in the scene, so Game exists before anything else wakes.
         new SceneObject("GalleryBoot").AddComponent<GalleryBoot>(b => b.theme = theme);
 
-        var canvas = UiFactory.CreateCanvas("GalleryCanvas");
-        UiFactory.AddImage(UiFactory.Stretched(canvas, "Background"), null, UiTheme.PaperShade);
+        var canvas = UiLayout.CreateCanvas("GalleryCanvas");
+        UiImages.AddImage(UiLayout.Stretched(canvas, "Background"), null, UiTheme.PaperShade);
 
         var controller = canvas.AddComponent<GalleryController>();
-        var title = UiFactory.Anchored(canvas, "Title", Top, new Vector2(640, 90), new Vector2(0, -20), Top);
+        var title = UiLayout.Anchored(canvas, "Title", Top, new Vector2(640, 90), new Vector2(0, -20), Top);
         GenericPopupsBuilder.MakeText(title, theme, "Popups & widgets", UiTheme.HeadingSize, UiTheme.LeafDark, font: theme.TitleFont);
 
         var popups = Panel(canvas, theme, "PopupsPanel", "Generic popups");
@@ -51,7 +51,7 @@ public static class GalleryScene
         BuildWidgets(widgets, theme, controller);
 
         // Above the popups canvas, so a popup on screen can still be hidden or closed from here.
-        var overlay = UiFactory.CreateCanvas("GalleryOverlay", GenericPopupsBuilder.CanvasSortOrder + 100);
+        var overlay = UiLayout.CreateCanvas("GalleryOverlay", GenericPopupsBuilder.CanvasSortOrder + 100);
         var hide = GenericPopupsBuilder.MakeButton(overlay, "HidePopup", theme, "Hide", new Vector2(0f, 1f), new Vector2(180, 70), new Vector2(110, -55), UiTheme.Coral);
         hide.Object.FindDeep("Label")!.GetComponent<Text>()!.FontSize = UiTheme.SmallSize;
         hide.OnClick.Bind(controller, c => c.HidePopup());
@@ -62,16 +62,16 @@ public static class GalleryScene
 
     private static SceneObject Panel(SceneObject canvas, UiTheme theme, string name, string heading)
     {
-        var panel = UiFactory.Anchored(canvas, name, Centre, PanelSize, pivot: Centre);
+        var panel = UiLayout.Anchored(canvas, name, Centre, PanelSize, pivot: Centre);
         GenericPopupsBuilder.AddPanelImage(panel, theme, UiTheme.Paper, raycast: false);
-        var h = UiFactory.Anchored(panel, "Heading", Top, new Vector2(820, 70), new Vector2(0, -30), Top);
+        var h = UiLayout.Anchored(panel, "Heading", Top, new Vector2(820, 70), new Vector2(0, -30), Top);
         GenericPopupsBuilder.MakeText(h, theme, heading, UiTheme.BodySize, UiTheme.Ink, font: theme.BoldFont);
         return panel;
     }
 
     private static void BuildPopupButtons(SceneObject panel, UiTheme theme, GalleryController controller)
     {
-        var status = UiFactory.Anchored(panel, "PopupStatus", Top, new Vector2(840, 100), new Vector2(0, -100), Top);
+        var status = UiLayout.Anchored(panel, "PopupStatus", Top, new Vector2(840, 100), new Vector2(0, -100), Top);
         controller.popupStatus = GenericPopupsBuilder.MakeText(status, theme, string.Empty, UiTheme.SmallSize - 6, UiTheme.InkSoft);
 
         (string Name, string Label, Color Color, Action<PersistentEvent> Bind)[] buttons =
@@ -114,10 +114,10 @@ public static class GalleryScene
 
         // The progress bar with its fill, and its controls.
         Caption(panel, theme, "ProgressCaption", "Progress", new Vector2(-330, -270));
-        var track = UiFactory.Anchored(panel, "ProgressBar", Top, new Vector2(420, 56), new Vector2(-20, -270), Top);
-        UiFactory.AddImage(track, theme.RoundButton, UiTheme.PaperShade, sliced: theme.RoundButton is not null);
-        var fill = UiFactory.Anchored(track, "Fill", new Vector2(0f, 0.5f), new Vector2(0, 56), pivot: new Vector2(0f, 0.5f));
-        var fillImage = UiFactory.AddImage(fill, theme.RoundButton, UiTheme.Leaf, sliced: theme.RoundButton is not null);
+        var track = UiLayout.Anchored(panel, "ProgressBar", Top, new Vector2(420, 56), new Vector2(-20, -270), Top);
+        UiImages.AddImage(track, theme.RoundButton, UiTheme.PaperShade, sliced: theme.RoundButton is not null);
+        var fill = UiLayout.Anchored(track, "Fill", new Vector2(0f, 0.5f), new Vector2(0, 56), pivot: new Vector2(0f, 0.5f));
+        var fillImage = UiImages.AddImage(fill, theme.RoundButton, UiTheme.Leaf, sliced: theme.RoundButton is not null);
         var bar = track.AddComponent<ProgressBarController>(b =>
         {
             b.BarSprite = fillImage;
@@ -125,7 +125,7 @@ public static class GalleryScene
         });
         controller.bar = bar;
         controller.barFill = fill.RectTransform;
-        var barText = UiFactory.Anchored(panel, "ProgressText", Top, new Vector2(420, 50), new Vector2(-20, -320), Top);
+        var barText = UiLayout.Anchored(panel, "ProgressText", Top, new Vector2(420, 50), new Vector2(-20, -320), Top);
         controller.barText = GenericPopupsBuilder.MakeText(barText, theme, string.Empty, UiTheme.SmallSize - 6, UiTheme.InkSoft);
         var down = GenericPopupsBuilder.MakeButton(panel, "ProgressDown", theme, "-", Top, new Vector2(100, 80), new Vector2(270, -260), UiTheme.Coral);
         down.OnClick.Bind(controller, c => c.StepProgress(-10));
@@ -135,12 +135,12 @@ public static class GalleryScene
         BuildCarousel(panel, theme, controller);
 
         // The floating message and the button that lifts while dragged.
-        var msgLocation = UiFactory.Anchored(panel, "MsgLocation", new Vector2(0.5f, 0f), new Vector2(10, 10), new Vector2(-220, 190), Centre);
+        var msgLocation = UiLayout.Anchored(panel, "MsgLocation", new Vector2(0.5f, 0f), new Vector2(10, 10), new Vector2(-220, 190), Centre);
         var msg = SceneObject.CreateTemplate("FloatingMsg", rect: true);
         msg.RectTransform!.SizeDelta = new Vector2(360, 90);
         var group = msg.AddComponent<CanvasGroup>();
-        UiFactory.AddImage(msg, theme.Button, UiTheme.Ink.WithAlpha(0.85f), sliced: theme.Button is not null);
-        var msgText = GenericPopupsBuilder.MakeText(UiFactory.Stretched(msg, "Text"), theme, string.Empty, UiTheme.SmallSize, UiTheme.Sun, font: theme.BoldFont);
+        UiImages.AddImage(msg, theme.Button, UiTheme.Ink.WithAlpha(0.85f), sliced: theme.Button is not null);
+        var msgText = GenericPopupsBuilder.MakeText(UiLayout.Stretched(msg, "Text"), theme, string.Empty, UiTheme.SmallSize, UiTheme.Sun, font: theme.BoldFont);
         msg.AddComponent<FloatingMsg>(m =>
         {
             m.canvasGroup = group;
@@ -159,10 +159,10 @@ public static class GalleryScene
         show.Object.FindDeep("Label")!.GetComponent<Text>()!.FontSize = UiTheme.SmallSize;
         show.OnClick.Bind(controller, c => c.ShowFloatingMessage());
 
-        var holder = UiFactory.Anchored(panel, "DragHolder", new Vector2(0.5f, 0f), new Vector2(300, 130), new Vector2(230, 110), Centre);
-        var drag = UiFactory.Anchored(holder, "DragMe", Centre, new Vector2(300, 130), pivot: Centre);
-        UiFactory.AddImage(drag, theme.Button, UiTheme.Coral, raycast: true, sliced: theme.Button is not null);
-        GenericPopupsBuilder.MakeText(UiFactory.Stretched(drag, "Label"), theme, "Drag me", UiTheme.ButtonSize - 8, UiTheme.Paper, font: theme.BoldFont);
+        var holder = UiLayout.Anchored(panel, "DragHolder", new Vector2(0.5f, 0f), new Vector2(300, 130), new Vector2(230, 110), Centre);
+        var drag = UiLayout.Anchored(holder, "DragMe", Centre, new Vector2(300, 130), pivot: Centre);
+        UiImages.AddImage(drag, theme.Button, UiTheme.Coral, raycast: true, sliced: theme.Button is not null);
+        GenericPopupsBuilder.MakeText(UiLayout.Stretched(drag, "Label"), theme, "Drag me", UiTheme.ButtonSize - 8, UiTheme.Paper, font: theme.BoldFont);
         drag.AddComponent<ATargetingButton>(b =>
         {
             b.YMove = 70f;
@@ -172,10 +172,10 @@ public static class GalleryScene
 
     private static void BuildCarousel(SceneObject panel, UiTheme theme, GalleryController controller)
     {
-        var view = UiFactory.Anchored(panel, "Carousel", Top, new Vector2(600, 180), new Vector2(0, -380), Top);
+        var view = UiLayout.Anchored(panel, "Carousel", Top, new Vector2(600, 180), new Vector2(0, -380), Top);
         view.RectTransform!.Pivot = new Vector2(0f, 1f);
         view.RectTransform.AnchoredPosition = new Vector2(-300, -380);
-        UiFactory.AddImage(view, null, UiTheme.PaperShade, raycast: true);
+        UiImages.AddImage(view, null, UiTheme.PaperShade, raycast: true);
         view.AddComponent<RectMask>();
         var content = new SceneObject("Content", view, rect: true);
         var rt = content.RectTransform!;
@@ -203,14 +203,14 @@ public static class GalleryScene
             c.Pivot = new Vector2(0f, 0.5f);
             c.SizeDelta = new Vector2(600, 0);
             c.AnchoredPosition = new Vector2(600 * i, 0);
-            var face = UiFactory.Between(card, "Face", Vector2.Zero, Vector2.One, 14f);
-            UiFactory.AddImage(face, theme.Panel, colours[i], sliced: theme.Panel is not null);
-            GenericPopupsBuilder.MakeText(UiFactory.Stretched(face, "Label"), theme, cards[i], UiTheme.HeadingSize, UiTheme.Paper, font: theme.TitleFont);
+            var face = UiLayout.Between(card, "Face", Vector2.Zero, Vector2.One, 14f);
+            UiImages.AddImage(face, theme.Panel, colours[i], sliced: theme.Panel is not null);
+            GenericPopupsBuilder.MakeText(UiLayout.Stretched(face, "Label"), theme, cards[i], UiTheme.HeadingSize, UiTheme.Paper, font: theme.TitleFont);
 
-            var dot = UiFactory.Anchored(panel, "Dot_" + i, Top, new Vector2(56, 56), new Vector2((i - 1.5f) * 80, -600), Centre);
-            UiFactory.AddImage(dot, theme.RoundButton, UiTheme.PaperShade, raycast: true, sliced: theme.RoundButton is not null);
-            var active = UiFactory.Between(dot, "Active", Vector2.Zero, Vector2.One, 8f);
-            var activeImage = UiFactory.AddImage(active, theme.RoundButton, UiTheme.LeafDark, sliced: theme.RoundButton is not null);
+            var dot = UiLayout.Anchored(panel, "Dot_" + i, Top, new Vector2(56, 56), new Vector2((i - 1.5f) * 80, -600), Centre);
+            UiImages.AddImage(dot, theme.RoundButton, UiTheme.PaperShade, raycast: true, sliced: theme.RoundButton is not null);
+            var active = UiLayout.Between(dot, "Active", Vector2.Zero, Vector2.One, 8f);
+            var activeImage = UiImages.AddImage(active, theme.RoundButton, UiTheme.LeafDark, sliced: theme.RoundButton is not null);
             var radio = dot.AddComponent<FadedRadioButton>(r => r.activeStateImage = activeImage);
             dot.AddComponent<Button>().OnClick.Bind(radio, r => r.OnClick());
             scroll.OnValueChanged.Bind(radio, (r, _) => r.UpdateFadeValue());
@@ -223,7 +223,7 @@ public static class GalleryScene
 
     private static void Caption(SceneObject panel, UiTheme theme, string name, string text, Vector2 offset)
     {
-        var o = UiFactory.Anchored(panel, name, Top, new Vector2(200, 60), offset, Centre);
+        var o = UiLayout.Anchored(panel, name, Top, new Vector2(200, 60), offset, Centre);
         GenericPopupsBuilder.MakeText(o, theme, text, UiTheme.SmallSize, UiTheme.Ink, TextAlign.MiddleLeft);
     }
 }

@@ -77,18 +77,18 @@ public static class GenericPopupsBuilder
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<Canvas>(c => c.SortOrder = CanvasSortOrder);
 
-        var fade = UiFactory.Stretched(canvas, "Fade");
-        var fadeImage = UiFactory.AddImage(fade, null, UiTheme.Scrim, raycast: true);
+        var fade = UiLayout.Stretched(canvas, "Fade");
+        var fadeImage = UiImages.AddImage(fade, null, UiTheme.Scrim, raycast: true);
         fade.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
 
-        var panel = UiFactory.Stretched(canvas, "Panel");
+        var panel = UiLayout.Stretched(canvas, "Panel");
         panel.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
 
-        var decor = UiFactory.Anchored(panel, "DefaultDecor", Centre, DecorSize, pivot: Centre);
+        var decor = UiLayout.Anchored(panel, "DefaultDecor", Centre, DecorSize, pivot: Centre);
         var decorImage = AddPanelImage(decor, theme, UiTheme.Paper);
         decor.AddComponent<PopupFit>();
 
-        var container = UiFactory.Stretched(panel, "Container");
+        var container = UiLayout.Stretched(panel, "Container");
 
         var animator = canvas.AddComponent<Animator>(a => a.Controller = PopupsAnimation.Controller);
         var controller = canvas.AddComponent<PopupsController>(c =>
@@ -122,7 +122,7 @@ public static class GenericPopupsBuilder
     /// <summary>The box of a popup's contents, laid over the default decor.</summary>
     private static SceneObject ContentBox(SceneObject root, Vector2? size = null)
     {
-        var box = UiFactory.Anchored(root, "Content", Centre, size ?? DecorSize, pivot: Centre);
+        var box = UiLayout.Anchored(root, "Content", Centre, size ?? DecorSize, pivot: Centre);
         box.AddComponent<PopupFit>();
         return box;
     }
@@ -170,7 +170,7 @@ public static class GenericPopupsBuilder
         sound.OnValueChanged.Bind(popup, (p, on) => p.OnSoundChanged(on));
         popup.soundToggle = sound;
 
-        var languages = UiFactory.Anchored(box, "Languages", new Vector2(0.5f, 1f), new Vector2(780, 140), new Vector2(0, -540), Centre);
+        var languages = UiLayout.Anchored(box, "Languages", new Vector2(0.5f, 1f), new Vector2(780, 140), new Vector2(0, -540), Centre);
         popup.languagesContainer = languages;
         var kinds = Enum.GetValues<LanguageKind>();
         for (var i = 0; i < kinds.Length; i++)
@@ -188,7 +188,7 @@ public static class GenericPopupsBuilder
         exit.OnClick.Bind(popup, p => p.OnExitClick());
         popup.ExitBtn = exit;
 
-        var version = UiFactory.Anchored(box, "VersionText", new Vector2(0.5f, 0f), new Vector2(700, 70), new Vector2(0, 100), Centre);
+        var version = UiLayout.Anchored(box, "VersionText", new Vector2(0.5f, 0f), new Vector2(700, 70), new Vector2(0, 100), Centre);
         popup.VersionText = MakeText(version, theme, "v.", UiTheme.SmallSize, UiTheme.InkSoft);
         return root;
     }
@@ -213,24 +213,24 @@ public static class GenericPopupsBuilder
         var box = ContentBox(root, size);
         AddPanelImage(box, theme, UiTheme.Paper, raycast: true);
 
-        var glow = UiFactory.Anchored(box, "Glow", new Vector2(0.5f, 1f), new Vector2(330, 330), new Vector2(0, -300), Centre);
-        UiFactory.AddImage(glow, theme?.Panel, UiTheme.Sun.WithAlpha(0.55f), sliced: theme?.Panel is not null);
+        var glow = UiLayout.Anchored(box, "Glow", new Vector2(0.5f, 1f), new Vector2(330, 330), new Vector2(0, -300), Centre);
+        UiImages.AddImage(glow, theme?.Panel, UiTheme.Sun.WithAlpha(0.55f), sliced: theme?.Panel is not null);
         glow.Transform.LocalRotation = 45f;
         popup.glow = glow.Transform;
 
-        var badge = UiFactory.Anchored(box, "Badge", new Vector2(0.5f, 1f), new Vector2(230, 230), new Vector2(0, -300), Centre);
-        UiFactory.AddImage(badge, theme?.PlainRoundButton, UiTheme.CoralButton, sliced: theme?.PlainRoundButton is not null);
-        var star = UiFactory.Between(badge, "Check", Vector2.Zero, Vector2.One, 45f);
-        UiFactory.AddImage(star, theme?.Icon("check"), UiTheme.Paper, preserveAspect: true);
+        var badge = UiLayout.Anchored(box, "Badge", new Vector2(0.5f, 1f), new Vector2(230, 230), new Vector2(0, -300), Centre);
+        UiImages.AddImage(badge, theme?.PlainRoundButton, UiTheme.CoralButton, sliced: theme?.PlainRoundButton is not null);
+        var star = UiLayout.Between(badge, "Check", Vector2.Zero, Vector2.One, 45f);
+        UiImages.AddImage(star, theme?.Icon("check"), UiTheme.Paper, preserveAspect: true);
         popup.badge = badge.Transform;
 
-        var title = UiFactory.Anchored(box, "Title", new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -560), Centre);
+        var title = UiLayout.Anchored(box, "Title", new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -560), Centre);
         popup.titleText = MakeText(title, theme, "You won!", UiTheme.TitleSize, UiTheme.LeafDark, font: theme?.TitleFont);
 
-        var score = UiFactory.Anchored(box, "ScoreText", new Vector2(0.5f, 1f), new Vector2(800, 110), new Vector2(0, -680), Centre);
+        var score = UiLayout.Anchored(box, "ScoreText", new Vector2(0.5f, 1f), new Vector2(800, 110), new Vector2(0, -680), Centre);
         popup.scoreText = MakeText(score, theme, "0", UiTheme.HeadingSize, UiTheme.Ink, font: theme?.BoldFont);
 
-        var hint = UiFactory.Anchored(box, "Hint", new Vector2(0.5f, 0f), new Vector2(800, 70), new Vector2(0, 240), Centre);
+        var hint = UiLayout.Anchored(box, "Hint", new Vector2(0.5f, 0f), new Vector2(800, 70), new Vector2(0, 240), Centre);
         MakeText(hint, theme, "Tap anywhere to go on", UiTheme.SmallSize, UiTheme.InkSoft);
         popup.hint = hint;
 
@@ -259,8 +259,8 @@ public static class GenericPopupsBuilder
 
     private static MyToggleController ToggleRow(SceneObject box, UiTheme? theme, string name, string label, string term, float fromTop, string toggleName)
     {
-        var row = UiFactory.Anchored(box, name, new Vector2(0.5f, 1f), new Vector2(760, 140), new Vector2(0, -fromTop), Centre);
-        var caption = UiFactory.Anchored(row, "Label", new Vector2(0f, 0.5f), new Vector2(420, 120), pivot: new Vector2(0f, 0.5f));
+        var row = UiLayout.Anchored(box, name, new Vector2(0.5f, 1f), new Vector2(760, 140), new Vector2(0, -fromTop), Centre);
+        var caption = UiLayout.Anchored(row, "Label", new Vector2(0f, 0.5f), new Vector2(420, 120), pivot: new Vector2(0f, 0.5f));
         var text = MakeText(caption, theme, label, UiTheme.ButtonSize, UiTheme.Ink, TextAlign.MiddleLeft);
         caption.AddComponent<ComicReader.UI.TermText>(t =>
         {
@@ -274,14 +274,14 @@ public static class GenericPopupsBuilder
     /// <summary>An on/off switch: a track, the green "on" back, a sliding knob and the ON/OFF label.</summary>
     internal static MyToggleController MakeToggle(SceneObject parent, string name, UiTheme? theme, Vector2 anchor, Vector2 offset)
     {
-        var o = UiFactory.Anchored(parent, name, anchor, new Vector2(260, 110), offset, Centre);
-        UiFactory.AddImage(o, theme?.PlainRoundButton, UiTheme.PaperShade, raycast: true, sliced: theme?.PlainRoundButton is not null);
-        var back = UiFactory.Stretched(o, "OnBack");
-        var backImage = UiFactory.AddImage(back, theme?.PlainRoundButton, UiTheme.Leaf, sliced: theme?.PlainRoundButton is not null);
-        var label = UiFactory.Anchored(o, "Label", Centre, new Vector2(150, 90), pivot: Centre);
+        var o = UiLayout.Anchored(parent, name, anchor, new Vector2(260, 110), offset, Centre);
+        UiImages.AddImage(o, theme?.PlainRoundButton, UiTheme.PaperShade, raycast: true, sliced: theme?.PlainRoundButton is not null);
+        var back = UiLayout.Stretched(o, "OnBack");
+        var backImage = UiImages.AddImage(back, theme?.PlainRoundButton, UiTheme.Leaf, sliced: theme?.PlainRoundButton is not null);
+        var label = UiLayout.Anchored(o, "Label", Centre, new Vector2(150, 90), pivot: Centre);
         var text = MakeText(label, theme, "OFF", UiTheme.SmallSize, UiTheme.Paper, font: theme?.BoldFont);
-        var knob = UiFactory.Anchored(o, "Knob", Centre, new Vector2(96, 96), pivot: Centre);
-        UiFactory.AddImage(knob, theme?.PlainRoundButton, UiTheme.Paper, sliced: theme?.PlainRoundButton is not null);
+        var knob = UiLayout.Anchored(o, "Knob", Centre, new Vector2(96, 96), pivot: Centre);
+        UiImages.AddImage(knob, theme?.PlainRoundButton, UiTheme.Paper, sliced: theme?.PlainRoundButton is not null);
         return o.AddComponent<MyToggleController>(t =>
         {
             t.onBackImage = backImage;
@@ -294,18 +294,18 @@ public static class GenericPopupsBuilder
 
     private static void Title(SceneObject box, UiTheme? theme, string content)
     {
-        var o = UiFactory.Anchored(box, "Title", new Vector2(0.5f, 1f), new Vector2(780, 120), new Vector2(0, -130), Centre);
+        var o = UiLayout.Anchored(box, "Title", new Vector2(0.5f, 1f), new Vector2(780, 120), new Vector2(0, -130), Centre);
         MakeText(o, theme, content, UiTheme.HeadingSize, UiTheme.LeafDark, font: theme?.TitleFont);
     }
 
     private static Text BodyText(SceneObject box, string name, UiTheme? theme, string content)
     {
-        var o = UiFactory.Anchored(box, name, Centre, new Vector2(740, 400), new Vector2(0, 40), Centre);
+        var o = UiLayout.Anchored(box, name, Centre, new Vector2(740, 400), new Vector2(0, 40), Centre);
         return MakeText(o, theme, content, UiTheme.BodySize, UiTheme.Ink);
     }
 
     internal static Image AddPanelImage(SceneObject o, UiTheme? theme, Color tint, bool raycast = true) =>
-        UiFactory.AddImage(o, theme?.Panel, tint, raycast, sliced: theme?.Panel is not null);
+        UiImages.AddImage(o, theme?.Panel, tint, raycast, sliced: theme?.Panel is not null);
 
     internal static Text MakeText(SceneObject o, UiTheme? theme, string content, float size, Color color, TextAlign align = TextAlign.MiddleCenter, Font? font = null) =>
         o.AddComponent<Text>(t =>
@@ -321,15 +321,15 @@ public static class GenericPopupsBuilder
     /// <summary>A rounded button with a label (translated from <paramref name="term"/> when the popup is created).</summary>
     internal static Button MakeButton(SceneObject parent, string name, UiTheme? theme, string label, Vector2 anchor, Vector2 size, Vector2 offset, Color color, string? term = null)
     {
-        var o = UiFactory.Anchored(parent, name, anchor, size, offset, Centre);
+        var o = UiLayout.Anchored(parent, name, anchor, size, offset, Centre);
         color = UiTheme.ButtonTint(color);
-        var image = UiFactory.AddImage(o, theme?.PlainButton, color, raycast: true, sliced: theme?.PlainButton is not null);
+        var image = UiImages.AddImage(o, theme?.PlainButton, color, raycast: true, sliced: theme?.PlainButton is not null);
         var button = o.AddComponent<Button>(b =>
         {
             b.TargetGraphic = image;
             b.PressedScale = 0.96f;
         });
-        var text = MakeText(UiFactory.Stretched(o, "Label"), theme, label, UiTheme.ButtonSize, UiTheme.TextOn(color), font: theme?.BoldFont);
+        var text = MakeText(UiLayout.Stretched(o, "Label"), theme, label, UiTheme.ButtonSize, UiTheme.TextOn(color), font: theme?.BoldFont);
         if (term is not null)
         {
             text.Object.AddComponent<ComicReader.UI.TermText>(t =>

@@ -29,13 +29,13 @@ public static class HudBuilder
     public static void Build(MenuSceneContext ctx)
     {
         var theme = ctx.Theme;
-        var hudObject = UiFactory.Stretched(ctx.Hud, HudName);
+        var hudObject = UiLayout.Stretched(ctx.Hud, HudName);
 
-        var back = MenuWidgets.IconButton(hudObject, "BackButton", theme, "back", 150);
-        MenuWidgets.Place(back.Object, new Vector2(0, 1), new Vector2(110, -110));
+        var back = UiButtons.IconButton(hudObject, "BackButton", theme, "back", 150);
+        UiLayout.Place(back.Object, new Vector2(0, 1), new Vector2(110, -110));
 
-        var sound = MenuWidgets.IconButton(hudObject, "SoundButton", theme, "sound_on", 150);
-        MenuWidgets.Place(sound.Object, new Vector2(1, 1), new Vector2(-110, -110));
+        var sound = UiButtons.IconButton(hudObject, "SoundButton", theme, "sound_on", 150);
+        UiLayout.Place(sound.Object, new Vector2(1, 1), new Vector2(-110, -110));
         var soundController = sound.Object.AddComponent<SoundController>(s =>
         {
             s.soundBackImage = sound.Object.GetComponent<Image>();
@@ -45,10 +45,10 @@ public static class HudBuilder
         });
         sound.OnClick.Bind(soundController, s => s.SoundTurn());
 
-        var info = MenuWidgets.IconButton(hudObject, "InfoButton", theme, "info", 150);
-        MenuWidgets.Place(info.Object, new Vector2(1, 1), new Vector2(-290, -110));
+        var info = UiButtons.IconButton(hudObject, "InfoButton", theme, "info", 150);
+        UiLayout.Place(info.Object, new Vector2(1, 1), new Vector2(-290, -110));
 
-        var social = UiFactory.Anchored(hudObject, "SocialPanel", new Vector2(0.5f, 0f), new Vector2(600, 250), new Vector2(0, 36), new Vector2(0.5f, 0f));
+        var social = UiLayout.Anchored(hudObject, "SocialPanel", new Vector2(0.5f, 0f), new Vector2(600, 250), new Vector2(0, 36), new Vector2(0.5f, 0f));
         var socialPortrait = OrientationAnchors.Placement.Of(social.RectTransform!);
         var socialLandscape = new OrientationAnchors.Placement { AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(1, 0), SizeDelta = socialPortrait.SizeDelta, AnchoredPosition = new Vector2(-28, 28), Scale = 0.62f };
         social.AddComponent<OrientationAnchors>(o =>
@@ -56,18 +56,18 @@ public static class HudBuilder
             o.portrait = socialPortrait;
             o.landscape = socialLandscape;
         });
-        UiFactory.AddPanel(social, theme, UiTheme.Paper.WithAlpha(0.92f));
-        var follow = UiFactory.Anchored(social, "FollowLabel", new Vector2(0.5f, 1f), new Vector2(540, 70), new Vector2(0, -22), new Vector2(0.5f, 1f));
-        MenuWidgets.Term(follow, theme, "Menu/Follow", UiTheme.SmallSize, UiTheme.InkSoft, font: theme.BoldFont);
-        var instagram = MenuWidgets.IconButton(social, "InstagramButton", theme, "instagram", 130);
-        MenuWidgets.Place(instagram.Object, new Vector2(0.5f, 0f), new Vector2(-170, 95));
-        var facebook = MenuWidgets.IconButton(social, "FacebookButton", theme, "facebook", 130);
-        MenuWidgets.Place(facebook.Object, new Vector2(0.5f, 0f), new Vector2(0, 95));
-        var youtube = MenuWidgets.IconButton(social, "YoutubeButton", theme, "youtube", 130);
-        MenuWidgets.Place(youtube.Object, new Vector2(0.5f, 0f), new Vector2(170, 95));
+        UiImages.AddPanel(social, theme, UiTheme.Paper.WithAlpha(0.92f));
+        var follow = UiLayout.Anchored(social, "FollowLabel", new Vector2(0.5f, 1f), new Vector2(540, 70), new Vector2(0, -22), new Vector2(0.5f, 1f));
+        UiTexts.Term(follow, theme, "Menu/Follow", UiTheme.SmallSize, UiTheme.InkSoft, font: theme.BoldFont);
+        var instagram = UiButtons.IconButton(social, "InstagramButton", theme, "instagram", 130);
+        UiLayout.Place(instagram.Object, new Vector2(0.5f, 0f), new Vector2(-170, 95));
+        var facebook = UiButtons.IconButton(social, "FacebookButton", theme, "facebook", 130);
+        UiLayout.Place(facebook.Object, new Vector2(0.5f, 0f), new Vector2(0, 95));
+        var youtube = UiButtons.IconButton(social, "YoutubeButton", theme, "youtube", 130);
+        UiLayout.Place(youtube.Object, new Vector2(0.5f, 0f), new Vector2(170, 95));
 
         // Nothing in the reader keeps points; the slot exists so a screen may switch it.
-        var points = UiFactory.Anchored(hudObject, "PointsPanel", new Vector2(0.5f, 1f), new Vector2(300, 100), new Vector2(0, -110));
+        var points = UiLayout.Anchored(hudObject, "PointsPanel", new Vector2(0.5f, 1f), new Vector2(300, 100), new Vector2(0, -110));
         points.SetActive(false);
 
         var hud = hudObject.AddComponent<HudController>(h =>

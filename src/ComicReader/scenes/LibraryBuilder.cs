@@ -43,8 +43,8 @@ public static class LibraryBuilder
         ctx.ContentRoot?.SetSiblingIndex(0);
 
         var screens = ctx.Screens;
-        var library = UiFactory.Stretched(screens, "Library");
-        var carouselObject = UiFactory.Between(library, "BooksCarousel", new Vector2(0, 0), new Vector2(1, 0.93f));
+        var library = UiLayout.Stretched(screens, "Library");
+        var carouselObject = UiLayout.Between(library, "BooksCarousel", new Vector2(0, 0), new Vector2(1, 0.93f));
         carouselObject.AddComponent<Image>(i =>
         {
             i.Color = Color.White.WithAlpha(0f);
@@ -73,7 +73,7 @@ public static class LibraryBuilder
         var chapterTemplate = BuildChapterTemplate(theme, frog, lockBack);
 
         // The pools register when they start, so they are added ahead of the selector that pops from them.
-        var pools = UiFactory.Stretched(screens, "LibraryPools");
+        var pools = UiLayout.Stretched(screens, "LibraryPools");
         screens.AddComponent<ObjectPoolCreator>(p =>
         {
             p.itemTemplate = bookTemplate.Object;
@@ -132,7 +132,7 @@ public static class LibraryBuilder
 
         // Number and title on a soft paper pill, readable over every time of day's background. In a tall
         // window it sits under the HUD row; in a wide one it rises into that row, between back and info.
-        var titleBar = UiFactory.Anchored(page, "TitleBar", new Vector2(0.5f, 1f), new Vector2(TitleWidth, 116), new Vector2(0, -72), new Vector2(0.5f, 1f));
+        var titleBar = UiLayout.Anchored(page, "TitleBar", new Vector2(0.5f, 1f), new Vector2(TitleWidth, 116), new Vector2(0, -72), new Vector2(0.5f, 1f));
         var titlePortrait = OrientationAnchors.Placement.Of(titleBar.RectTransform!);
         titleBar.AddComponent<OrientationAnchors>(o =>
         {
@@ -146,70 +146,70 @@ public static class LibraryBuilder
                 AnchoredPosition = new Vector2(0, -8),
             };
         });
-        UiFactory.AddPanel(titleBar, theme, UiTheme.Paper.WithAlpha(0.94f), raycast: false);
-        var number = UiFactory.Anchored(titleBar, "Number", new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(20, 0), new Vector2(0, 0.5f));
-        UiFactory.AddImage(number, theme.PlainRoundButton, UiTheme.LeafButton);
-        var numberText = UiFactory.Label(number, "NumberText", theme, "1", UiTheme.ButtonSize, UiTheme.Paper, font: theme.TitleFont);
-        var titleArea = UiFactory.Between(titleBar, "TitleArea", new Vector2(0, 0), new Vector2(1, 1));
+        UiImages.AddPanel(titleBar, theme, UiTheme.Paper.WithAlpha(0.94f), raycast: false);
+        var number = UiLayout.Anchored(titleBar, "Number", new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(20, 0), new Vector2(0, 0.5f));
+        UiImages.AddImage(number, theme.PlainRoundButton, UiTheme.LeafButton);
+        var numberText = UiTexts.Label(number, "NumberText", theme, "1", UiTheme.ButtonSize, UiTheme.Paper, font: theme.TitleFont);
+        var titleArea = UiLayout.Between(titleBar, "TitleArea", new Vector2(0, 0), new Vector2(1, 1));
         titleArea.RectTransform!.SizeDelta = new Vector2(-(TitleTextLeft + TitleTextRight), 0);
         titleArea.RectTransform.AnchoredPosition = new Vector2((TitleTextLeft - TitleTextRight) / 2, 0);
-        var titleText = UiFactory.AddText(titleArea, theme, string.Empty, UiTheme.ButtonSize + 4, UiTheme.Ink, TextAlign.MiddleCenter, theme.TitleFont);
+        var titleText = UiTexts.AddText(titleArea, theme, string.Empty, UiTheme.ButtonSize + 4, UiTheme.Ink, TextAlign.MiddleCenter, theme.TitleFont);
 
         // The cover, which shrinks to the top when the chapters panel opens (pivot at its top).
-        var cover = UiFactory.Between(page, "Cover", new Vector2(0.1f, 0.22f), new Vector2(0.9f, 0.885f));
+        var cover = UiLayout.Between(page, "Cover", new Vector2(0.1f, 0.22f), new Vector2(0.9f, 0.885f));
         cover.RectTransform!.Pivot = new Vector2(0.5f, 1f);
-        var shadow = UiFactory.Stretched(cover, "Shadow");
+        var shadow = UiLayout.Stretched(cover, "Shadow");
         shadow.RectTransform!.AnchoredPosition = new Vector2(10, -14);
-        UiFactory.AddImage(shadow, null, new Color(0, 0, 0, 0.18f), preserveAspect: false);
+        UiImages.AddImage(shadow, null, new Color(0, 0, 0, 0.18f), preserveAspect: false);
         shadow.SetActive(false);
-        var coverImageObject = UiFactory.Stretched(cover, "CoverImage");
-        var coverImage = UiFactory.AddImage(coverImageObject, null, Color.White, raycast: true, preserveAspect: true);
+        var coverImageObject = UiLayout.Stretched(cover, "CoverImage");
+        var coverImage = UiImages.AddImage(coverImageObject, null, Color.White, raycast: true, preserveAspect: true);
 
-        var releaseCover = UiFactory.Stretched(cover, "ReleaseCover");
-        UiFactory.AddImage(releaseCover, theme.Panel, UiTheme.Scrim, raycast: false, sliced: true);
-        var releaseLock = UiFactory.Anchored(releaseCover, "Lock", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
-        UiFactory.AddImage(releaseLock, theme.Icon("lock"), UiTheme.Paper, preserveAspect: true);
+        var releaseCover = UiLayout.Stretched(cover, "ReleaseCover");
+        UiImages.AddImage(releaseCover, theme.Panel, UiTheme.Scrim, raycast: false, sliced: true);
+        var releaseLock = UiLayout.Anchored(releaseCover, "Lock", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        UiImages.AddImage(releaseLock, theme.Icon("lock"), UiTheme.Paper, preserveAspect: true);
 
         // The round button drawn whole (a circle, not a stretched square) with a white glyph, as in the HUD.
-        var noChapters = UiFactory.Anchored(cover, "NoChapters", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
-        UiFactory.AddImage(noChapters, theme.RoundButton, Color.White);
-        var noChaptersIcon = UiFactory.Stretched(noChapters, "Icon");
+        var noChapters = UiLayout.Anchored(cover, "NoChapters", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        UiImages.AddImage(noChapters, theme.RoundButton, Color.White);
+        var noChaptersIcon = UiLayout.Stretched(noChapters, "Icon");
         noChaptersIcon.RectTransform!.SizeDelta = new Vector2(-88, -88);
-        UiFactory.AddImage(noChaptersIcon, theme.Icon("lock"), Color.White, preserveAspect: true);
+        UiImages.AddImage(noChaptersIcon, theme.Icon("lock"), Color.White, preserveAspect: true);
 
-        var swipeHint = UiFactory.Stretched(page, "SwipeHint");
+        var swipeHint = UiLayout.Stretched(page, "SwipeHint");
         // Light arrows on a dark disc: seen against the day sky and the night one alike.
         foreach (var (name, x, icon) in new[] { ("Left", 0.04f, "arrow_left"), ("Right", 0.96f, "arrow_right") })
         {
-            var hint = UiFactory.Anchored(swipeHint, name, new Vector2(x, 0.55f), new Vector2(110, 110));
-            UiFactory.AddImage(hint, theme.PlainRoundButton, UiTheme.Ink.WithAlpha(0.55f), sliced: true);
-            var arrow = UiFactory.Stretched(hint, "Arrow");
+            var hint = UiLayout.Anchored(swipeHint, name, new Vector2(x, 0.55f), new Vector2(110, 110));
+            UiImages.AddImage(hint, theme.PlainRoundButton, UiTheme.Ink.WithAlpha(0.55f), sliced: true);
+            var arrow = UiLayout.Stretched(hint, "Arrow");
             arrow.RectTransform!.SizeDelta = new Vector2(-34, -34);
-            UiFactory.AddImage(arrow, theme.Icon(icon), UiTheme.Paper, preserveAspect: true);
+            UiImages.AddImage(arrow, theme.Icon(icon), UiTheme.Paper, preserveAspect: true);
         }
 
         // The line under the book: "NEW CHAPTER" and a countdown, or "Soon".
         // A fixed width, so a wide window keeps it under the cover instead of across the screen.
-        var bottom = UiFactory.Between(page, "BottomLine", new Vector2(0.5f, 0.08f), new Vector2(0.5f, 0.19f));
+        var bottom = UiLayout.Between(page, "BottomLine", new Vector2(0.5f, 0.08f), new Vector2(0.5f, 0.19f));
         bottom.RectTransform!.SizeDelta = new Vector2(BottomLineWidth, 0);
         bottom.AddComponent<CanvasGroup>();
-        UiFactory.AddPanel(bottom, theme, UiTheme.Paper, raycast: false);
-        var bottomTitle = UiFactory.Label(bottom, "Title", theme, string.Empty, UiTheme.BodySize, UiTheme.Coral, TextAlign.MiddleCenter, theme.BoldFont);
+        UiImages.AddPanel(bottom, theme, UiTheme.Paper, raycast: false);
+        var bottomTitle = UiTexts.Label(bottom, "Title", theme, string.Empty, UiTheme.BodySize, UiTheme.Coral, TextAlign.MiddleCenter, theme.BoldFont);
         bottomTitle.RectTransform.AnchorMin = new Vector2(0.12f, 0.5f);
         bottomTitle.RectTransform.AnchorMax = new Vector2(0.95f, 0.95f);
         // The countdown in the plain bold face: the title face draws a Cyrillic "д" like a Latin "g",
         // which turns "9дн" into something unreadable.
-        var bottomTimer = UiFactory.Label(bottom, "Timer", theme, string.Empty, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleCenter, theme.BoldFont);
+        var bottomTimer = UiTexts.Label(bottom, "Timer", theme, string.Empty, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleCenter, theme.BoldFont);
         bottomTimer.RectTransform.AnchorMin = new Vector2(0.12f, 0.05f);
         bottomTimer.RectTransform.AnchorMax = new Vector2(0.95f, 0.5f);
-        var bottomLock = UiFactory.Anchored(bottom, "LockMark", new Vector2(0.07f, 0.5f), new Vector2(80, 80));
-        var lockerObject = UiFactory.Stretched(bottomLock, "Locker");
-        var locker = UiFactory.AddImage(lockerObject, theme.Icon("lock"), UiTheme.Coral, preserveAspect: true);
-        var emptyLockerObject = UiFactory.Stretched(bottomLock, "EmptyLocker");
-        var emptyLocker = UiFactory.AddImage(emptyLockerObject, theme.Icon("lock"), UiTheme.InkSoft.WithAlpha(0.45f), preserveAspect: true);
+        var bottomLock = UiLayout.Anchored(bottom, "LockMark", new Vector2(0.07f, 0.5f), new Vector2(80, 80));
+        var lockerObject = UiLayout.Stretched(bottomLock, "Locker");
+        var locker = UiImages.AddImage(lockerObject, theme.Icon("lock"), UiTheme.Coral, preserveAspect: true);
+        var emptyLockerObject = UiLayout.Stretched(bottomLock, "EmptyLocker");
+        var emptyLocker = UiImages.AddImage(emptyLockerObject, theme.Icon("lock"), UiTheme.InkSoft.WithAlpha(0.45f), preserveAspect: true);
 
         // The chapters panel: a paper card with a vertical list.
-        var panel = UiFactory.Between(page, "ChaptersPanel", new Vector2(0.04f, 0.025f), new Vector2(0.96f, 0.64f));
+        var panel = UiLayout.Between(page, "ChaptersPanel", new Vector2(0.04f, 0.025f), new Vector2(0.96f, 0.64f));
 
         // A wide window keeps the rows to a readable width; the panel's clips move it up and down.
         var panelPortrait = OrientationAnchors.Placement.Of(panel.RectTransform!);
@@ -226,11 +226,11 @@ public static class LibraryBuilder
             };
         });
         panel.AddComponent<CanvasGroup>();
-        UiFactory.AddPanel(panel, theme);
-        var viewport = UiFactory.Stretched(panel, "Viewport");
+        UiImages.AddPanel(panel, theme);
+        var viewport = UiLayout.Stretched(panel, "Viewport");
         viewport.RectTransform!.SizeDelta = new Vector2(-60, -60);
         viewport.AddComponent<RectMask>();
-        UiFactory.AddImage(viewport, null, Color.White.WithAlpha(0f), raycast: true);
+        UiImages.AddImage(viewport, null, Color.White.WithAlpha(0f), raycast: true);
         var content = new SceneObject("Content", viewport, rect: true);
         var contentRect = content.RectTransform!;
         contentRect.AnchorMin = new Vector2(0, 1);
@@ -248,7 +248,7 @@ public static class LibraryBuilder
         });
 
         // After the rows in hierarchy order, so the information step is asked for after load and delete.
-        var infoTrigger = UiFactory.Stretched(panel, "InfoTutorialTrigger");
+        var infoTrigger = UiLayout.Stretched(panel, "InfoTutorialTrigger");
         infoTrigger.AddComponent<ChapterTutorialTrigger>(t => t.tutorialStep = TutorialStepName.Info);
         panel.SetActive(false);
 
@@ -361,50 +361,50 @@ public static class LibraryBuilder
         rect.Pivot = new Vector2(0.5f, 1);
         rect.SizeDelta = new Vector2(0, ChapterRowHeight);
 
-        var card = UiFactory.Stretched(row, "Card");
+        var card = UiLayout.Stretched(row, "Card");
         card.RectTransform!.SizeDelta = new Vector2(-16, -20);
-        var cardImage = UiFactory.AddPanel(card, theme, UiTheme.PaperShade);
+        var cardImage = UiImages.AddPanel(card, theme, UiTheme.PaperShade);
 
-        var picture = UiFactory.Anchored(card, "Picture", new Vector2(0, 0.5f), new Vector2(180, 180), new Vector2(22, 0), new Vector2(0, 0.5f));
-        var pictureImage = UiFactory.AddImage(picture, null, Color.White, preserveAspect: true);
+        var picture = UiLayout.Anchored(card, "Picture", new Vector2(0, 0.5f), new Vector2(180, 180), new Vector2(22, 0), new Vector2(0, 0.5f));
+        var pictureImage = UiImages.AddImage(picture, null, Color.White, preserveAspect: true);
 
-        var nameObject = UiFactory.Between(card, "Name", new Vector2(0, 0.48f), new Vector2(1, 0.95f));
+        var nameObject = UiLayout.Between(card, "Name", new Vector2(0, 0.48f), new Vector2(1, 0.95f));
         nameObject.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
         nameObject.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), 0);
-        var nameText = UiFactory.AddText(nameObject, theme, string.Empty, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleLeft, theme.BoldFont);
+        var nameText = UiTexts.AddText(nameObject, theme, string.Empty, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleLeft, theme.BoldFont);
 
-        var read = UiFactory.Between(card, "ReadMarker", new Vector2(0, 0.08f), new Vector2(1, 0.46f));
+        var read = UiLayout.Between(card, "ReadMarker", new Vector2(0, 0.08f), new Vector2(1, 0.46f));
         read.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
         read.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), 0);
-        var readText = UiFactory.AddText(read, theme, "Read", UiTheme.SmallSize, UiTheme.LeafDark, TextAlign.MiddleLeft, theme.BoldFont);
+        var readText = UiTexts.AddText(read, theme, "Read", UiTheme.SmallSize, UiTheme.LeafDark, TextAlign.MiddleLeft, theme.BoldFont);
         read.AddComponent<ComicReader.UI.TermText>(l => l.term = "Chapter/Read");
 
-        var timer = UiFactory.Between(card, "Countdown", new Vector2(0, 0.08f), new Vector2(1, 0.46f));
+        var timer = UiLayout.Between(card, "Countdown", new Vector2(0, 0.08f), new Vector2(1, 0.46f));
         timer.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
         timer.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), 0);
-        var timerText = UiFactory.AddText(timer, theme, string.Empty, UiTheme.SmallSize, UiTheme.Coral, TextAlign.MiddleLeft, theme.BoldFont);
+        var timerText = UiTexts.AddText(timer, theme, string.Empty, UiTheme.SmallSize, UiTheme.Coral, TextAlign.MiddleLeft, theme.BoldFont);
 
-        var percent = UiFactory.Anchored(card, "Percent", new Vector2(1, 0.5f), new Vector2(130, 60), new Vector2(-30, 0), new Vector2(1, 0.5f));
-        var percentText = UiFactory.AddText(percent, theme, "0%", UiTheme.SmallSize, UiTheme.InkSoft, TextAlign.MiddleCenter, theme.BoldFont);
+        var percent = UiLayout.Anchored(card, "Percent", new Vector2(1, 0.5f), new Vector2(130, 60), new Vector2(-30, 0), new Vector2(1, 0.5f));
+        var percentText = UiTexts.AddText(percent, theme, "0%", UiTheme.SmallSize, UiTheme.InkSoft, TextAlign.MiddleCenter, theme.BoldFont);
 
         // The download's progress: a bar under the name, beside the percentage, shown only while it runs.
-        var bar = UiFactory.Between(card, "ProgressBar", new Vector2(0, 0.16f), new Vector2(1, 0.36f));
+        var bar = UiLayout.Between(card, "ProgressBar", new Vector2(0, 0.16f), new Vector2(1, 0.36f));
         bar.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
         bar.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), 0);
-        UiFactory.AddImage(bar, theme.PlainRoundButton, UiTheme.Ink.WithAlpha(0.18f), sliced: true);
-        var barFill = UiFactory.Between(bar, "Fill", Vector2.Zero, new Vector2(0, 1));
-        UiFactory.AddImage(barFill, theme.PlainRoundButton, UiTheme.LeafButton, sliced: true);
+        UiImages.AddImage(bar, theme.PlainRoundButton, UiTheme.Ink.WithAlpha(0.18f), sliced: true);
+        var barFill = UiLayout.Between(bar, "Fill", Vector2.Zero, new Vector2(0, 1));
+        UiImages.AddImage(barFill, theme.PlainRoundButton, UiTheme.LeafButton, sliced: true);
         bar.SetActive(false);
         percent.SetActive(false);
 
         var load = IconButton(card, "LoadButton", theme, "load", UiTheme.Leaf);
         var clean = IconButton(card, "CleanButton", theme, "delete", UiTheme.Coral);
 
-        var releaseCover = UiFactory.Stretched(card, "ReleaseCover");
-        UiFactory.AddImage(releaseCover, theme.Panel, UiTheme.Paper.WithAlpha(0.72f), raycast: true, sliced: true);
+        var releaseCover = UiLayout.Stretched(card, "ReleaseCover");
+        UiImages.AddImage(releaseCover, theme.Panel, UiTheme.Paper.WithAlpha(0.72f), raycast: true, sliced: true);
         // Centred on the percent it covers, so no digit peeks out beside the lock.
-        var coverLock = UiFactory.Anchored(releaseCover, "Lock", new Vector2(1, 0.5f), new Vector2(104, 104), new Vector2(-43, 0), new Vector2(1, 0.5f));
-        UiFactory.AddImage(coverLock, theme.Icon("lock"), UiTheme.InkSoft, preserveAspect: true);
+        var coverLock = UiLayout.Anchored(releaseCover, "Lock", new Vector2(1, 0.5f), new Vector2(104, 104), new Vector2(-43, 0), new Vector2(1, 0.5f));
+        UiImages.AddImage(coverLock, theme.Icon("lock"), UiTheme.InkSoft, preserveAspect: true);
         // The countdown stays readable above the release cover.
         timer.SetSiblingIndex(int.MaxValue);
 
@@ -447,12 +447,12 @@ public static class LibraryBuilder
     private static (SceneObject Object, Button Button) IconButton(SceneObject parent, string name, UiTheme theme, string icon, Color tint)
     {
         // No image on the button's own object: a state setter may switch the whole object off.
-        var o = UiFactory.Anchored(parent, name, new Vector2(1, 0.5f), new Vector2(150, 150), new Vector2(-175, 0), new Vector2(1, 0.5f));
-        var back = UiFactory.Stretched(o, "Background");
-        var backImage = UiFactory.AddImage(back, theme.PlainRoundButton, UiTheme.ButtonTint(tint), raycast: true, sliced: true);
-        var glyph = UiFactory.Stretched(o, "Icon");
+        var o = UiLayout.Anchored(parent, name, new Vector2(1, 0.5f), new Vector2(150, 150), new Vector2(-175, 0), new Vector2(1, 0.5f));
+        var back = UiLayout.Stretched(o, "Background");
+        var backImage = UiImages.AddImage(back, theme.PlainRoundButton, UiTheme.ButtonTint(tint), raycast: true, sliced: true);
+        var glyph = UiLayout.Stretched(o, "Icon");
         glyph.RectTransform!.SizeDelta = new Vector2(-56, -56);
-        UiFactory.AddImage(glyph, theme.Icon(icon), UiTheme.Paper, preserveAspect: true);
+        UiImages.AddImage(glyph, theme.Icon(icon), UiTheme.Paper, preserveAspect: true);
         var button = o.AddComponent<Button>(b =>
         {
             b.TargetGraphic = backImage;
@@ -468,34 +468,34 @@ public static class LibraryBuilder
         var queueObject = new SceneObject("ChapterTutorialQueue", ctx.Popups, rect: true);
         var queue = queueObject.AddComponent<ChapterTutorialQueueHandler>();
 
-        var popup = UiFactory.Stretched(ctx.Popups, "ChaptersTutorialPopup");
-        UiFactory.AddScrim(popup);
-        var card = UiFactory.Anchored(popup, "Card", new Vector2(0.5f, 0.5f), new Vector2(900, 760));
-        UiFactory.AddPanel(card, theme);
-        var panelRoot = UiFactory.Between(card, "StepPanel", new Vector2(0, 0.3f), new Vector2(1, 1), 40);
+        var popup = UiLayout.Stretched(ctx.Popups, "ChaptersTutorialPopup");
+        UiImages.AddScrim(popup);
+        var card = UiLayout.Anchored(popup, "Card", new Vector2(0.5f, 0.5f), new Vector2(900, 760));
+        UiImages.AddPanel(card, theme);
+        var panelRoot = UiLayout.Between(card, "StepPanel", new Vector2(0, 0.3f), new Vector2(1, 1), 40);
 
-        var pointsRow = UiFactory.Anchored(card, "Points", new Vector2(0.5f, 0.27f), new Vector2(220, 48));
+        var pointsRow = UiLayout.Anchored(card, "Points", new Vector2(0.5f, 0.27f), new Vector2(220, 48));
         var points = new Image[3];
         for (var i = 0; i < points.Length; i++)
         {
-            var p = UiFactory.Anchored(pointsRow, "Point" + (i + 1), new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(i * 88, 0), new Vector2(0, 0.5f));
-            points[i] = UiFactory.AddImage(p, theme.Sprites.Get("UI/point_on"), UiTheme.LeafDark);
+            var p = UiLayout.Anchored(pointsRow, "Point" + (i + 1), new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(i * 88, 0), new Vector2(0, 0.5f));
+            points[i] = UiImages.AddImage(p, theme.Sprites.Get("UI/point_on"), UiTheme.LeafDark);
         }
 
         var pointsController = pointsRow.AddComponent<PointsController>(c => (c.points, c.spacing) = (points, 88));
 
-        var next = UiFactory.Anchored(card, "NextStepButton", new Vector2(0.5f, 0), new Vector2(420, 130), new Vector2(0, 50), new Vector2(0.5f, 0));
-        var nextImage = UiFactory.AddImage(next, theme.PlainButton, UiTheme.LeafButton, raycast: true, sliced: true);
-        var nextLabel = UiFactory.Label(next, "Label", theme, "Next", UiTheme.ButtonSize, UiTheme.Paper, font: theme.TitleFont);
+        var next = UiLayout.Anchored(card, "NextStepButton", new Vector2(0.5f, 0), new Vector2(420, 130), new Vector2(0, 50), new Vector2(0.5f, 0));
+        var nextImage = UiImages.AddImage(next, theme.PlainButton, UiTheme.LeafButton, raycast: true, sliced: true);
+        var nextLabel = UiTexts.Label(next, "Label", theme, "Next", UiTheme.ButtonSize, UiTheme.Paper, font: theme.TitleFont);
         nextLabel.Object.AddComponent<ComicReader.UI.TermText>(l => l.term = "Tutorial/Next");
-        var nextButton = MenuWidgets.AddButton(next, nextImage);
+        var nextButton = UiButtons.AddButton(next, nextImage);
 
-        var close = UiFactory.Anchored(card, "CloseButton", new Vector2(1, 1), new Vector2(120, 120), new Vector2(30, 30), new Vector2(1, 1));
-        var closeImage = UiFactory.AddImage(close, theme.PlainRoundButton, UiTheme.CoralButton, raycast: true, sliced: true);
-        var closeIcon = UiFactory.Stretched(close, "Icon");
+        var close = UiLayout.Anchored(card, "CloseButton", new Vector2(1, 1), new Vector2(120, 120), new Vector2(30, 30), new Vector2(1, 1));
+        var closeImage = UiImages.AddImage(close, theme.PlainRoundButton, UiTheme.CoralButton, raycast: true, sliced: true);
+        var closeIcon = UiLayout.Stretched(close, "Icon");
         closeIcon.RectTransform!.SizeDelta = new Vector2(-50, -50);
-        UiFactory.AddImage(closeIcon, theme.Icon("close"), UiTheme.Paper, preserveAspect: true);
-        var closeButton = MenuWidgets.AddButton(close, closeImage);
+        UiImages.AddImage(closeIcon, theme.Icon("close"), UiTheme.Paper, preserveAspect: true);
+        var closeButton = UiButtons.AddButton(close, closeImage);
 
         var steps = new StepsDictionary
         {
@@ -520,13 +520,13 @@ public static class LibraryBuilder
     {
         var panel = SceneObject.CreateTemplate(name, rect: true);
         panel.RectTransform!.Stretch();
-        var badge = UiFactory.Anchored(panel, "Icon", new Vector2(0.5f, 1), new Vector2(170, 170), new Vector2(0, -10), new Vector2(0.5f, 1));
-        UiFactory.AddImage(badge, theme.PlainRoundButton, UiTheme.ButtonTint(tint), sliced: true);
-        var glyph = UiFactory.Stretched(badge, "Glyph");
+        var badge = UiLayout.Anchored(panel, "Icon", new Vector2(0.5f, 1), new Vector2(170, 170), new Vector2(0, -10), new Vector2(0.5f, 1));
+        UiImages.AddImage(badge, theme.PlainRoundButton, UiTheme.ButtonTint(tint), sliced: true);
+        var glyph = UiLayout.Stretched(badge, "Glyph");
         glyph.RectTransform!.SizeDelta = new Vector2(-60, -60);
-        UiFactory.AddImage(glyph, theme.Icon(icon), UiTheme.Paper, preserveAspect: true);
-        var textObject = UiFactory.Between(panel, "Text", new Vector2(0, 0), new Vector2(1, 0.62f));
-        var text = UiFactory.AddText(textObject, theme, term, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleCenter);
+        UiImages.AddImage(glyph, theme.Icon(icon), UiTheme.Paper, preserveAspect: true);
+        var textObject = UiLayout.Between(panel, "Text", new Vector2(0, 0), new Vector2(1, 0.62f));
+        var text = UiTexts.AddText(textObject, theme, term, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleCenter);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         textObject.AddComponent<ComicReader.UI.TermText>(l => l.term = term);
         return panel;

@@ -14,11 +14,11 @@ public static class LoadingScene
 
     public static void Build(Scene scene, UiTheme theme, SceneObject gameTemplate, float logoDelay, Func<string> status)
     {
-        var canvas = UiFactory.CreateCanvas("LoadingCanvas");
-        UiFactory.AddImage(UiFactory.Stretched(canvas, "Background"), null, UiTheme.Paper);
+        var canvas = UiLayout.CreateCanvas("LoadingCanvas");
+        UiImages.AddImage(UiLayout.Stretched(canvas, "Background"), null, UiTheme.Paper);
 
-        var logo = UiFactory.Anchored(canvas, "Logo", new Vector2(0.5f, 0.55f), new Vector2(760, 760), pivot: new Vector2(0.5f, 0.5f));
-        UiFactory.AddImage(logo, theme.Sprites.Get("UI/logo", mipmaps: true), preserveAspect: true);
+        var logo = UiLayout.Anchored(canvas, "Logo", new Vector2(0.5f, 0.55f), new Vector2(760, 760), pivot: new Vector2(0.5f, 0.5f));
+        UiImages.AddImage(logo, theme.Sprites.Get("UI/logo", mipmaps: true), preserveAspect: true);
         logo.AddComponent<ComicReader.UI.LocalizedSprite>(l =>
         {
             l.basePath = "UI/logo";
@@ -26,8 +26,8 @@ public static class LoadingScene
             l.mipmaps = true;
         });
 
-        var line = UiFactory.Anchored(canvas, "Status", new Vector2(0.5f, 0.2f), new Vector2(1000, 200), pivot: new Vector2(0.5f, 0.5f));
-        var statusText = UiFactory.AddText(line, theme, string.Empty, UiTheme.BodySize, UiTheme.InkSoft, font: theme.TitleFont);
+        var line = UiLayout.Anchored(canvas, "Status", new Vector2(0.5f, 0.2f), new Vector2(1000, 200), pivot: new Vector2(0.5f, 0.5f));
+        var statusText = UiTexts.AddText(line, theme, string.Empty, UiTheme.BodySize, UiTheme.InkSoft, font: theme.TitleFont);
         line.AddComponent<LoadingStatusView>(v =>
         {
             v.label = statusText;

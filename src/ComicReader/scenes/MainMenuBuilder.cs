@@ -22,9 +22,9 @@ public static class MainMenuBuilder
     public static void Build(MenuSceneContext ctx)
     {
         var theme = ctx.Theme;
-        var screen = UiFactory.Stretched(ctx.Screens, ScreenName);
+        var screen = UiLayout.Stretched(ctx.Screens, ScreenName);
         // In a tall window the column stands above the social links; in a wide one they sit in a corner.
-        var area = UiFactory.Stretched(screen, "MenuArea");
+        var area = UiLayout.Stretched(screen, "MenuArea");
         var portrait = new OrientationAnchors.Placement { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(0, -300), AnchoredPosition = new Vector2(0, 150) };
         var landscape = new OrientationAnchors.Placement { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One };
         area.AddComponent<OrientationAnchors>(o =>
@@ -32,11 +32,11 @@ public static class MainMenuBuilder
             o.portrait = portrait;
             o.landscape = landscape;
         });
-        var column = UiFactory.Anchored(area, "MenuColumn", new Vector2(0.5f, 0.5f), new Vector2(1000, 1460));
+        var column = UiLayout.Anchored(area, "MenuColumn", new Vector2(0.5f, 0.5f), new Vector2(1000, 1460));
         column.AddComponent<ScaleToFit>(f => f.margin = 30);
 
-        var title = UiFactory.Anchored(column, "Title", new Vector2(0.5f, 1f), new Vector2(1000, 514), Vector2.Zero, new Vector2(0.5f, 1f));
-        UiFactory.AddImage(title, theme.Sprites.Get("UI/title", mipmaps: true), preserveAspect: true);
+        var title = UiLayout.Anchored(column, "Title", new Vector2(0.5f, 1f), new Vector2(1000, 514), Vector2.Zero, new Vector2(0.5f, 1f));
+        UiImages.AddImage(title, theme.Sprites.Get("UI/title", mipmaps: true), preserveAspect: true);
         title.AddComponent<ComicReader.UI.LocalizedSprite>(l =>
         {
             l.basePath = "UI/title";
@@ -44,7 +44,7 @@ public static class MainMenuBuilder
             l.mipmaps = true;
         });
 
-        var buttons = UiFactory.Anchored(column, "MenuButtons", new Vector2(0.5f, 1f), new Vector2(760, 720), new Vector2(0, -540), new Vector2(0.5f, 1f));
+        var buttons = UiLayout.Anchored(column, "MenuButtons", new Vector2(0.5f, 1f), new Vector2(760, 720), new Vector2(0, -540), new Vector2(0.5f, 1f));
         buttons.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.Spacing = 30;
@@ -56,13 +56,13 @@ public static class MainMenuBuilder
         });
 
         var size = new Vector2(720, 150);
-        var cont = MenuWidgets.TextButton(buttons, "ContinueButton", theme, "Menu/Continue", size);
+        var cont = UiButtons.TextButton(buttons, "ContinueButton", theme, "Menu/Continue", size);
         cont.Object.AddComponent<ContinueBtnController>();
-        var read = MenuWidgets.TextButton(buttons, "ReadButton", theme, "Menu/ReadFromStart", size);
-        var library = MenuWidgets.TextButton(buttons, "LibraryButton", theme, "Menu/Library", size);
-        var options = MenuWidgets.TextButton(buttons, "OptionsButton", theme, "Menu/Options", size);
+        var read = UiButtons.TextButton(buttons, "ReadButton", theme, "Menu/ReadFromStart", size);
+        var library = UiButtons.TextButton(buttons, "LibraryButton", theme, "Menu/Library", size);
+        var options = UiButtons.TextButton(buttons, "OptionsButton", theme, "Menu/Options", size);
 
-        var row = UiFactory.Anchored(column, "SmallButtons", new Vector2(0.5f, 0f), new Vector2(900, 130), new Vector2(0, 0), new Vector2(0.5f, 0f));
+        var row = UiLayout.Anchored(column, "SmallButtons", new Vector2(0.5f, 0f), new Vector2(900, 130), new Vector2(0, 0), new Vector2(0.5f, 0f));
         row.AddComponent<HorizontalLayoutGroup>(g =>
         {
             g.Spacing = 24;
@@ -73,9 +73,9 @@ public static class MainMenuBuilder
             g.ChildForceExpandHeight = false;
         });
         var small = new Vector2(284, 110);
-        var credits = MenuWidgets.TextButton(row, "CreditsButton", theme, "Menu/Credits", small, secondary: true, fontSize: UiTheme.SmallSize);
-        var copyright = MenuWidgets.TextButton(row, "CopyrightButton", theme, "Menu/Copyright", small, secondary: true, fontSize: UiTheme.SmallSize);
-        var info = MenuWidgets.TextButton(row, "InfoButton", theme, "Menu/Info", small, secondary: true, fontSize: UiTheme.SmallSize);
+        var credits = UiButtons.TextButton(row, "CreditsButton", theme, "Menu/Credits", small, secondary: true, fontSize: UiTheme.SmallSize);
+        var copyright = UiButtons.TextButton(row, "CopyrightButton", theme, "Menu/Copyright", small, secondary: true, fontSize: UiTheme.SmallSize);
+        var info = UiButtons.TextButton(row, "InfoButton", theme, "Menu/Info", small, secondary: true, fontSize: UiTheme.SmallSize);
 
         BuildContentBack(ctx);
         ctx.Publish(new MainMenuScreen(screen, cont, read, library, options, credits, copyright, info));
@@ -87,10 +87,10 @@ public static class MainMenuBuilder
     /// </summary>
     private static void BuildContentBack(MenuSceneContext ctx)
     {
-        var o = UiFactory.Stretched(ctx.Background, "ContentBack");
+        var o = UiLayout.Stretched(ctx.Background, "ContentBack");
         var group = o.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
         group.Alpha = 0f;
-        UiFactory.AddImage(o, null, UiTheme.Ink.WithAlpha(0.35f));
+        UiImages.AddImage(o, null, UiTheme.Ink.WithAlpha(0.35f));
         var show = new AnimationClip("ContentBackShow", ContentBackSeconds)
             .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Smooth(0, 0f), Keyframe.Smooth(ContentBackSeconds, 1f));
         var hide = new AnimationClip("ContentBackHide", ContentBackSeconds)

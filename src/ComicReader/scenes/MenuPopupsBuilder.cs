@@ -39,7 +39,7 @@ public static class MenuPopupsBuilder
 
         var lockBack = LockBack(ctx.Popups, theme, "LockBack");
         lockBack.Object.SetActive(false);
-        var frogHolder = UiFactory.Stretched(ctx.Overlay, "LoadingCharacters");
+        var frogHolder = UiLayout.Stretched(ctx.Overlay, "LoadingCharacters");
         var frog = Frog(frogHolder, resources);
 
         BuildOptions(ctx, theme, resources, frog, lockBack, loadingSystem);
@@ -74,11 +74,11 @@ public static class MenuPopupsBuilder
 
     private static LockBackAnimation LockBack(SceneObject parent, UiTheme theme, string name)
     {
-        var o = UiFactory.Stretched(parent, name);
+        var o = UiLayout.Stretched(parent, name);
         o.AddComponent<CanvasGroup>();
 
         // It takes every tap while something loads.
-        UiFactory.AddImage(o, theme.Sprites.Get("UI/lock_back"), Color.White.WithAlpha(0.85f), raycast: true);
+        UiImages.AddImage(o, theme.Sprites.Get("UI/lock_back"), Color.White.WithAlpha(0.85f), raycast: true);
         var show = new AnimationClip(name + "Show", LockBackFadeSeconds)
             .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Linear(0, 0f), Keyframe.Linear(LockBackFadeSeconds, 1f));
         var hide = new AnimationClip(name + "Hide", LockBackFadeSeconds)
@@ -86,8 +86,8 @@ public static class MenuPopupsBuilder
         o.AddComponent<ClipPlayer>(p => p.Clips = [show, hide]);
 
         // Below the loading card, clear of the frog: a download can be left at any time.
-        var cancelHolder = UiFactory.Anchored(o, "CancelDownload", new Vector2(0.5f, 0.16f), new Vector2(420, 120));
-        var cancel = MenuWidgets.TextButton(cancelHolder, "CancelDownloadButton", theme, "Download/Cancel", new Vector2(420, 120), secondary: true);
+        var cancelHolder = UiLayout.Anchored(o, "CancelDownload", new Vector2(0.5f, 0.16f), new Vector2(420, 120));
+        var cancel = UiButtons.TextButton(cancelHolder, "CancelDownloadButton", theme, "Download/Cancel", new Vector2(420, 120), secondary: true);
         cancel.Object.SetActive(false);
         var lockBack = o.AddComponent<LockBackAnimation>(l =>
         {
@@ -101,7 +101,7 @@ public static class MenuPopupsBuilder
 
     private static FrogController Frog(SceneObject parent, Res resources)
     {
-        var o = UiFactory.Anchored(parent, "Frog", new Vector2(0.5f, 0.5f), new Vector2(600, 600), new Vector2(0, 40));
+        var o = UiLayout.Anchored(parent, "Frog", new Vector2(0.5f, 0.5f), new Vector2(600, 600), new Vector2(0, 40));
         o.AddComponent<SkeletonAnimator>(s => s.Data = FrogSkeleton.Build(resources));
         var frog = o.AddComponent<FrogController>(f =>
         {
@@ -115,7 +115,7 @@ public static class MenuPopupsBuilder
 
     private static HelperController Helper(SceneObject parent, Res resources, Vector2 anchor, Vector2 offset, float scale)
     {
-        var o = UiFactory.Anchored(parent, "Helper", anchor, new Vector2(500, 500), offset);
+        var o = UiLayout.Anchored(parent, "Helper", anchor, new Vector2(500, 500), offset);
         o.RectTransform!.LocalScale = new Vector3(scale, scale, 1f);
         o.AddComponent<SkeletonAnimator>(s => s.Data = HelperSkeleton.Build(resources));
         return o.AddComponent<HelperController>(h =>
@@ -130,9 +130,9 @@ public static class MenuPopupsBuilder
 
     private static void BuildOptions(MenuSceneContext ctx, UiTheme theme, Res resources, FrogController frog, LockBackAnimation lockBack, ChapterLoadingSystem loadingSystem)
     {
-        var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, "OptionsPopup", theme, new Vector2(900, 1440), "Options/Title");
-        var label = UiFactory.Anchored(card, "LanguageLabel", new Vector2(0.5f, 1f), new Vector2(700, 80), new Vector2(0, -200), new Vector2(0.5f, 1f));
-        MenuWidgets.Term(label, theme, "Options/Language", UiTheme.BodySize, UiTheme.InkSoft, font: theme.BoldFont);
+        var (root, card) = PopupWindows.Create(ctx.Popups, "OptionsPopup", theme, new Vector2(900, 1440), "Options/Title");
+        var label = UiLayout.Anchored(card, "LanguageLabel", new Vector2(0.5f, 1f), new Vector2(700, 80), new Vector2(0, -200), new Vector2(0.5f, 1f));
+        UiTexts.Term(label, theme, "Options/Language", UiTheme.BodySize, UiTheme.InkSoft, font: theme.BoldFont);
 
         var on = theme.Button;
         var off = theme.Panel;
@@ -140,11 +140,11 @@ public static class MenuPopupsBuilder
         for (var i = 0; i < languages.Length; i++)
         {
             var (kind, name, term) = languages[i];
-            var o = UiFactory.Anchored(card, name, new Vector2(0.5f, 1f), new Vector2(640, 140), new Vector2(0, -310 - (i * 170)), new Vector2(0.5f, 1f));
-            var image = UiFactory.AddImage(o, off, Color.White, raycast: true, sliced: true);
-            var text = MenuWidgets.TermLabel(o, "Label", theme, term, UiTheme.ButtonSize, UiTheme.Ink, font: theme.TitleFont);
+            var o = UiLayout.Anchored(card, name, new Vector2(0.5f, 1f), new Vector2(640, 140), new Vector2(0, -310 - (i * 170)), new Vector2(0.5f, 1f));
+            var image = UiImages.AddImage(o, off, Color.White, raycast: true, sliced: true);
+            var text = UiTexts.TermLabel(o, "Label", theme, term, UiTheme.ButtonSize, UiTheme.Ink, font: theme.TitleFont);
             text.RectTransform.SizeDelta = new Vector2(-60, 0);
-            var button = MenuWidgets.AddButton(o, image);
+            var button = UiButtons.AddButton(o, image);
             var setter = o.AddComponent<LanguageSetter>(l => l.language = kind);
             button.OnClick.Bind(setter, l => l.SetLanguage());
         }
@@ -164,30 +164,30 @@ public static class MenuPopupsBuilder
             p.lockBack = lockBack;
             p.loadingSystem = loadingSystem;
         });
-        MenuWidgets.AddPopupAnimation(root, "Options");
-        MenuWidgets.CloseButton(card, theme).OnClick.Bind(options, p => p.ClosePopup());
+        PopupWindows.AddAnimation(root, "Options");
+        UiButtons.CloseButton(card, theme).OnClick.Bind(options, p => p.ClosePopup());
     }
 
     /// <summary>A labelled volume slider across the card: name, track with its orange fill and knob, percentage.</summary>
     private static void VolumeRow(SceneObject card, UiTheme theme, string name, string term, AudioGroup group, float top)
     {
-        var row = UiFactory.Anchored(card, name, new Vector2(0.5f, 1f), new Vector2(760, 110), new Vector2(0, top), new Vector2(0.5f, 1f));
-        var label = UiFactory.Between(row, "Label", new Vector2(0, 0), new Vector2(0.3f, 1));
-        MenuWidgets.Term(label, theme, term, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleLeft, theme.BoldFont);
+        var row = UiLayout.Anchored(card, name, new Vector2(0.5f, 1f), new Vector2(760, 110), new Vector2(0, top), new Vector2(0.5f, 1f));
+        var label = UiLayout.Between(row, "Label", new Vector2(0, 0), new Vector2(0.3f, 1));
+        UiTexts.Term(label, theme, term, UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleLeft, theme.BoldFont);
 
         // The whole middle of the row takes the pointer, so the thin track is easy to hit.
-        var hit = UiFactory.Between(row, "Slider", new Vector2(0.31f, 0), new Vector2(0.84f, 1));
-        UiFactory.AddImage(hit, null, new Color(0, 0, 0, 0), raycast: true);
-        var track = UiFactory.Between(hit, "Track", new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        var hit = UiLayout.Between(row, "Slider", new Vector2(0.31f, 0), new Vector2(0.84f, 1));
+        UiImages.AddImage(hit, null, new Color(0, 0, 0, 0), raycast: true);
+        var track = UiLayout.Between(hit, "Track", new Vector2(0, 0.5f), new Vector2(1, 0.5f));
         track.RectTransform!.SizeDelta = new Vector2(-44, 30);
-        UiFactory.AddImage(track, theme.Panel, UiTheme.PaperShade, sliced: true);
-        var fillObject = UiFactory.Between(track, "Fill", Vector2.Zero, Vector2.One);
-        UiFactory.AddImage(fillObject, theme.Button, Color.White, sliced: true);
-        var knobObject = UiFactory.Anchored(track, "Knob", new Vector2(1, 0.5f), new Vector2(74, 74));
-        UiFactory.AddImage(knobObject, theme.RoundButton, Color.White, sliced: true);
+        UiImages.AddImage(track, theme.Panel, UiTheme.PaperShade, sliced: true);
+        var fillObject = UiLayout.Between(track, "Fill", Vector2.Zero, Vector2.One);
+        UiImages.AddImage(fillObject, theme.Button, Color.White, sliced: true);
+        var knobObject = UiLayout.Anchored(track, "Knob", new Vector2(1, 0.5f), new Vector2(74, 74));
+        UiImages.AddImage(knobObject, theme.RoundButton, Color.White, sliced: true);
 
-        var value = UiFactory.Between(row, "Value", new Vector2(0.85f, 0), new Vector2(1, 1));
-        var valueText = UiFactory.AddText(value, theme, "100%", UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleRight, theme.BoldFont);
+        var value = UiLayout.Between(row, "Value", new Vector2(0.85f, 0), new Vector2(1, 1));
+        var valueText = UiTexts.AddText(value, theme, "100%", UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleRight, theme.BoldFont);
         hit.AddComponent<VolumeSlider>(v =>
         {
             v.group = group;
@@ -200,49 +200,49 @@ public static class MenuPopupsBuilder
 
     private static void BuildExit(MenuSceneContext ctx, UiTheme theme)
     {
-        var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, "ExitPopup", theme, DialogSize, "Menu/Exit");
-        MenuWidgets.BodyText(card, theme, "Popup/Exit/Question", 190, 230);
+        var (root, card) = PopupWindows.Create(ctx.Popups, "ExitPopup", theme, DialogSize, "Menu/Exit");
+        UiTexts.BodyText(card, theme, "Popup/Exit/Question", 190, 230);
         var popup = root.AddComponent<ExitPopupController>(p => p.mode = Mode.ExipPopup);
-        MenuWidgets.AddPopupAnimation(root, "Exit");
+        PopupWindows.AddAnimation(root, "Exit");
         var (confirm, cancel) = ChoiceButtons(card, theme, "Popup/Exit/Yes", "Popup/Exit/No");
         confirm.OnClick.Bind(popup, p => p.ExitApplication());
         cancel.OnClick.Bind(popup, p => p.Cancel());
-        MenuWidgets.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
+        UiButtons.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
     }
 
     private static void BuildDelete(MenuSceneContext ctx, UiTheme theme)
     {
-        var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, "DeleteConfirmPopup", theme, DialogSize, "Chapter/Delete");
-        MenuWidgets.BodyText(card, theme, "Popup/Delete/Question", 190, 230);
+        var (root, card) = PopupWindows.Create(ctx.Popups, "DeleteConfirmPopup", theme, DialogSize, "Chapter/Delete");
+        UiTexts.BodyText(card, theme, "Popup/Delete/Question", 190, 230);
         var popup = root.AddComponent<DeleteConfirmPopupController>(p => p.mode = Mode.DeleteConfirmation);
-        MenuWidgets.AddPopupAnimation(root, "Delete");
+        PopupWindows.AddAnimation(root, "Delete");
         var (confirm, cancel) = ChoiceButtons(card, theme, "Popup/Delete/Yes", "Popup/Delete/No");
         confirm.OnClick.Bind(popup, p => p.CleanChapter());
         cancel.OnClick.Bind(popup, p => p.Cancel());
-        MenuWidgets.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
+        UiButtons.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
     }
 
     private static void BuildNoConnection(MenuSceneContext ctx, UiTheme theme, Res resources)
     {
-        var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, "NoConnectionPopup", theme, new Vector2(900, 1000), "Popup/NoConnection/Title");
-        MenuWidgets.BodyText(card, theme, "Popup/NoConnection/Message", 190, 560);
+        var (root, card) = PopupWindows.Create(ctx.Popups, "NoConnectionPopup", theme, new Vector2(900, 1000), "Popup/NoConnection/Title");
+        UiTexts.BodyText(card, theme, "Popup/NoConnection/Message", 190, 560);
         var helper = Helper(card, resources, new Vector2(0.5f, 0f), new Vector2(0, 130), 0.55f);
         var popup = root.AddComponent<NoConnectionPopupController>(p =>
         {
             p.mode = Mode.NoConnection;
             p.helper = helper;
         });
-        MenuWidgets.AddPopupAnimation(root, "NoConnection");
-        var ok = MenuWidgets.TextButton(card, "OkButton", theme, "Popup/OK", new Vector2(420, 140));
-        MenuWidgets.Place(ok.Object, new Vector2(0.5f, 0f), new Vector2(0, 110));
+        PopupWindows.AddAnimation(root, "NoConnection");
+        var ok = UiButtons.TextButton(card, "OkButton", theme, "Popup/OK", new Vector2(420, 140));
+        UiLayout.Place(ok.Object, new Vector2(0.5f, 0f), new Vector2(0, 110));
         ok.OnClick.Bind(popup, p => p.ClosePopup());
-        MenuWidgets.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
+        UiButtons.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
     }
 
     private static void BuildPlain(MenuSceneContext ctx, UiTheme theme, string name, Mode mode, string titleTerm, string textTerm)
     {
-        var (root, card) = MenuWidgets.PopupWindow(ctx.Popups, name, theme, TextSize, titleTerm);
-        var text = MenuWidgets.BodyText(card, theme, textTerm, 200, 80, UiTheme.BodySize);
+        var (root, card) = PopupWindows.Create(ctx.Popups, name, theme, TextSize, titleTerm);
+        var text = UiTexts.BodyText(card, theme, textTerm, 200, 80, UiTheme.BodySize);
         card.Parent!.AddComponent<HeightFitsText>(f =>
         {
             f.text = text;
@@ -251,17 +251,17 @@ public static class MenuPopupsBuilder
             f.maxHeight = TextSize.Y;
         });
         var popup = root.AddComponent<PopupController>(p => p.mode = mode);
-        MenuWidgets.AddPopupAnimation(root, name);
-        MenuWidgets.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
+        PopupWindows.AddAnimation(root, name);
+        UiButtons.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
     }
 
     private static LoadingPopupController BuildLoading(MenuSceneContext ctx, UiTheme theme)
     {
-        var root = UiFactory.Stretched(ctx.Popups, "LoadingPopup");
-        var pill = UiFactory.Anchored(root, "Caption", new Vector2(0.5f, 0.5f), new Vector2(760, 120), new Vector2(0, -330));
+        var root = UiLayout.Stretched(ctx.Popups, "LoadingPopup");
+        var pill = UiLayout.Anchored(root, "Caption", new Vector2(0.5f, 0.5f), new Vector2(760, 120), new Vector2(0, -330));
         pill.AddComponent<ScaleToFit>();
-        UiFactory.AddImage(pill, theme.RoundButton, Color.White, sliced: true);
-        var caption = UiFactory.Label(pill, "Text", theme, string.Empty, UiTheme.BodySize, UiTheme.Paper, font: theme.TitleFont);
+        UiImages.AddImage(pill, theme.RoundButton, Color.White, sliced: true);
+        var caption = UiTexts.Label(pill, "Text", theme, string.Empty, UiTheme.BodySize, UiTheme.Paper, font: theme.TitleFont);
         return root.AddComponent<LoadingPopupController>(p =>
         {
             p.mode = Mode.Loading;
@@ -271,23 +271,23 @@ public static class MenuPopupsBuilder
 
     private static (Button Confirm, Button Cancel) ChoiceButtons(SceneObject card, UiTheme theme, string confirmTerm, string cancelTerm)
     {
-        var confirm = MenuWidgets.TextButton(card, "ConfirmButton", theme, confirmTerm, new Vector2(340, 140));
-        MenuWidgets.Place(confirm.Object, new Vector2(0.5f, 0f), new Vector2(-190, 120));
-        var cancel = MenuWidgets.TextButton(card, "CancelButton", theme, cancelTerm, new Vector2(340, 140), secondary: true);
-        MenuWidgets.Place(cancel.Object, new Vector2(0.5f, 0f), new Vector2(190, 120));
+        var confirm = UiButtons.TextButton(card, "ConfirmButton", theme, confirmTerm, new Vector2(340, 140));
+        UiLayout.Place(confirm.Object, new Vector2(0.5f, 0f), new Vector2(-190, 120));
+        var cancel = UiButtons.TextButton(card, "CancelButton", theme, cancelTerm, new Vector2(340, 140), secondary: true);
+        UiLayout.Place(cancel.Object, new Vector2(0.5f, 0f), new Vector2(190, 120));
         return (confirm, cancel);
     }
 
     private static MessageToast Toast(SceneObject overlay, UiTheme theme)
     {
-        var o = UiFactory.Anchored(overlay, "MessageToast", new Vector2(0.5f, 1f), new Vector2(900, 260), new Vector2(0, -60), new Vector2(0.5f, 1f));
+        var o = UiLayout.Anchored(overlay, "MessageToast", new Vector2(0.5f, 1f), new Vector2(900, 260), new Vector2(0, -60), new Vector2(0.5f, 1f));
         o.AddComponent<ScaleToFit>();
         var group = o.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
-        UiFactory.AddPanel(o, theme, raycast: false);
-        var title = UiFactory.Anchored(o, "Title", new Vector2(0.5f, 1f), new Vector2(820, 70), new Vector2(0, -36), new Vector2(0.5f, 1f));
-        var titleText = UiFactory.AddText(title, theme, string.Empty, UiTheme.BodySize, UiTheme.Coral, font: theme.BoldFont);
-        var body = UiFactory.Anchored(o, "Message", new Vector2(0.5f, 0f), new Vector2(820, 130), new Vector2(0, 36), new Vector2(0.5f, 0f));
-        var bodyText = UiFactory.AddText(body, theme, string.Empty, UiTheme.SmallSize, UiTheme.Ink);
+        UiImages.AddPanel(o, theme, raycast: false);
+        var title = UiLayout.Anchored(o, "Title", new Vector2(0.5f, 1f), new Vector2(820, 70), new Vector2(0, -36), new Vector2(0.5f, 1f));
+        var titleText = UiTexts.AddText(title, theme, string.Empty, UiTheme.BodySize, UiTheme.Coral, font: theme.BoldFont);
+        var body = UiLayout.Anchored(o, "Message", new Vector2(0.5f, 0f), new Vector2(820, 130), new Vector2(0, 36), new Vector2(0.5f, 0f));
+        var bodyText = UiTexts.AddText(body, theme, string.Empty, UiTheme.SmallSize, UiTheme.Ink);
         var toast = o.AddComponent<MessageToast>(t =>
         {
             t.group = group;

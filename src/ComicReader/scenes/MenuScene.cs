@@ -22,7 +22,7 @@ public static class MenuScene
 
         // The content first: its models gather their books and chapters before the library starts.
         var content = buildContent();
-        var canvas = UiFactory.CreateCanvas("MenuCanvas");
+        var canvas = UiLayout.CreateCanvas("MenuCanvas");
         var context = new MenuSceneContext(theme, canvas) { ContentRoot = content };
         foreach (var build in Builders)
         {

@@ -33,11 +33,11 @@ public static class ReaderBuilder
     public static void Build(MenuSceneContext ctx)
     {
         var theme = ctx.Theme;
-        var backdrop = UiFactory.Stretched(ctx.Screens, "ReaderBackground");
-        UiFactory.AddImage(backdrop, null, Backdrop);
+        var backdrop = UiLayout.Stretched(ctx.Screens, "ReaderBackground");
+        UiImages.AddImage(backdrop, null, Backdrop);
         backdrop.SetActive(false);
 
-        var reader = UiFactory.Stretched(ctx.Screens, ReaderName);
+        var reader = UiLayout.Stretched(ctx.Screens, ReaderName);
         var audio = reader.AddComponent<AudioSource>();
 
         var prevZone = TapZone(reader, "PrevPageZone", Vector2.Zero, new Vector2(0.5f, 1f));
@@ -46,7 +46,7 @@ public static class ReaderBuilder
         // In front of the tap zones, so a strip takes every press and drag while it is shown.
         var (stripView, stripContent) = StripView(reader);
 
-        var overlay = UiFactory.Stretched(reader, "ReaderOverlay");
+        var overlay = UiLayout.Stretched(reader, "ReaderOverlay");
         var title = TopTitle(overlay, theme);
         var counter = Counter(overlay, theme);
         var prevTip = TipIcon(overlay, theme, "PrevTapTip", "tap_left", "Reader/TapToTurn", new Vector2(0f, 0.5f), new Vector2(TipEdge + TipSize.X / 2, 0));
@@ -128,8 +128,8 @@ public static class ReaderBuilder
         page.RectTransform!.Stretch();
         page.AddComponent<ZoomHandler>();
         page.AddComponent<PageActivitySetter>();
-        var image = UiFactory.Stretched(page, "PageImage");
-        UiFactory.AddImage(image, null, Color.White, raycast: false, preserveAspect: true);
+        var image = UiLayout.Stretched(page, "PageImage");
+        UiImages.AddImage(image, null, Color.White, raycast: false, preserveAspect: true);
         image.AddComponent<PinchHandler>(p => p.visibleRect = image.RectTransform);
         return page;
     }
@@ -140,14 +140,14 @@ public static class ReaderBuilder
     /// </summary>
     private static (SceneObject Panel, SceneObject[] Slots, Text Entry) ThumbnailRow(SceneObject overlay, UiTheme theme)
     {
-        var panel = UiFactory.Between(overlay, "PageThumbnails", new Vector2(0f, 0f), new Vector2(1f, 0f));
+        var panel = UiLayout.Between(overlay, "PageThumbnails", new Vector2(0f, 0f), new Vector2(1f, 0f));
         var rect = panel.RectTransform!;
         rect.Pivot = new Vector2(0.5f, 0f);
         rect.SizeDelta = new Vector2(0f, 380f);
         rect.AnchoredPosition = new Vector2(0f, 140f);
-        UiFactory.AddPanel(panel, theme, PillTint, raycast: true);
+        UiImages.AddPanel(panel, theme, PillTint, raycast: true);
 
-        var entry = UiFactory.Label(panel, "GoToPage", theme, string.Empty, UiTheme.SmallSize, UiTheme.Ink, TextAlign.MiddleCenter, theme.BoldFont);
+        var entry = UiTexts.Label(panel, "GoToPage", theme, string.Empty, UiTheme.SmallSize, UiTheme.Ink, TextAlign.MiddleCenter, theme.BoldFont);
         var entryRect = entry.RectTransform;
         entryRect.AnchorMin = new Vector2(0f, 1f);
         entryRect.AnchorMax = new Vector2(1f, 1f);
@@ -155,19 +155,19 @@ public static class ReaderBuilder
         entryRect.SizeDelta = new Vector2(0f, 64f);
         entryRect.AnchoredPosition = new Vector2(0f, -6f);
 
-        var row = UiFactory.Between(panel, "Row", Vector2.Zero, Vector2.One);
+        var row = UiLayout.Between(panel, "Row", Vector2.Zero, Vector2.One);
         row.RectTransform!.SizeDelta = new Vector2(-24f, -84f);
         row.RectTransform.AnchoredPosition = new Vector2(0f, -30f);
         var slots = new SceneObject[PageThumbnailStrip.SlotCount];
         for (var k = 0; k < slots.Length; k++)
         {
-            var slot = UiFactory.Between(row, "Thumbnail" + (k + 1), new Vector2((float)k / slots.Length, 0f), new Vector2((float)(k + 1) / slots.Length, 1f), 6f);
-            UiFactory.AddImage(slot, null, Color.White, raycast: true);
+            var slot = UiLayout.Between(row, "Thumbnail" + (k + 1), new Vector2((float)k / slots.Length, 0f), new Vector2((float)(k + 1) / slots.Length, 1f), 6f);
+            UiImages.AddImage(slot, null, Color.White, raycast: true);
             var index = k;
             slot.AddComponent<PageThumbnail>(t => t.slot = index);
-            var picture = UiFactory.Between(slot, "Picture", new Vector2(0f, 0.2f), Vector2.One, 6f);
-            UiFactory.AddImage(picture, null, Color.White, raycast: false, preserveAspect: true);
-            var number = UiFactory.Label(slot, "Number", theme, string.Empty, UiTheme.SmallSize - 6, UiTheme.Ink, TextAlign.MiddleCenter, theme.BoldFont);
+            var picture = UiLayout.Between(slot, "Picture", new Vector2(0f, 0.2f), Vector2.One, 6f);
+            UiImages.AddImage(picture, null, Color.White, raycast: false, preserveAspect: true);
+            var number = UiTexts.Label(slot, "Number", theme, string.Empty, UiTheme.SmallSize - 6, UiTheme.Ink, TextAlign.MiddleCenter, theme.BoldFont);
             number.RectTransform.AnchorMin = Vector2.Zero;
             number.RectTransform.AnchorMax = new Vector2(1f, 0.2f);
             number.RectTransform.SizeDelta = Vector2.Zero;
@@ -182,11 +182,11 @@ public static class ReaderBuilder
     /// <summary>The strip mode's view: it takes the pointer (drags scroll it) and clips the pages stacked in it.</summary>
     private static (SceneObject View, RectTransform Content) StripView(SceneObject reader)
     {
-        var view = UiFactory.Stretched(reader, "StripView");
-        UiFactory.AddImage(view, null, new Color(1, 1, 1, 0), raycast: true);
+        var view = UiLayout.Stretched(reader, "StripView");
+        UiImages.AddImage(view, null, new Color(1, 1, 1, 0), raycast: true);
         view.AddComponent<RectMask>();
         view.AddComponent<StripDragHandler>();
-        var content = UiFactory.Stretched(view, "StripContent");
+        var content = UiLayout.Stretched(view, "StripContent");
         view.SetActive(false);
         return (view, content.RectTransform!);
     }
@@ -195,9 +195,9 @@ public static class ReaderBuilder
     public static SceneObject StripSlotTemplate()
     {
         var slot = SceneObject.CreateTemplate("StripPage", rect: true);
-        UiFactory.AddImage(slot, null, UiTheme.Paper.WithAlpha(0.35f), raycast: false);
-        var image = UiFactory.Stretched(slot, "PageImage");
-        UiFactory.AddImage(image, null, Color.White, raycast: false);
+        UiImages.AddImage(slot, null, UiTheme.Paper.WithAlpha(0.35f), raycast: false);
+        var image = UiLayout.Stretched(slot, "PageImage");
+        UiImages.AddImage(image, null, Color.White, raycast: false);
         return slot;
     }
 
@@ -216,10 +216,10 @@ public static class ReaderBuilder
 
     private static Button TapZone(SceneObject reader, string name, Vector2 anchorMin, Vector2 anchorMax)
     {
-        var zone = UiFactory.Between(reader, name, anchorMin, anchorMax);
+        var zone = UiLayout.Between(reader, name, anchorMin, anchorMax);
 
         // Invisible, but it takes the pointer.
-        var image = UiFactory.AddImage(zone, null, new Color(1, 1, 1, 0), raycast: true);
+        var image = UiImages.AddImage(zone, null, new Color(1, 1, 1, 0), raycast: true);
         return zone.AddComponent<Button>(b =>
         {
             b.TargetGraphic = image;
@@ -232,7 +232,7 @@ public static class ReaderBuilder
     {
         // A tall window: between the back and sound buttons. A wide one: beside the back button, in the
         // margin left of the page, so the title covers none of it.
-        var bar = UiFactory.Anchored(overlay, "TitleBar", new Vector2(0.5f, 1f), new Vector2(680, 104), new Vector2(0, -58), new Vector2(0.5f, 1f));
+        var bar = UiLayout.Anchored(overlay, "TitleBar", new Vector2(0.5f, 1f), new Vector2(680, 104), new Vector2(0, -58), new Vector2(0.5f, 1f));
         var portrait = OrientationAnchors.Placement.Of(bar.RectTransform!);
         bar.AddComponent<OrientationAnchors>(o =>
         {
@@ -246,8 +246,8 @@ public static class ReaderBuilder
                 AnchoredPosition = new Vector2(206, -110),
             };
         });
-        UiFactory.AddPanel(bar, theme, PillTint, raycast: false);
-        var text = UiFactory.Label(bar, "ChapterTitle", theme, string.Empty, UiTheme.SmallSize + 2, UiTheme.Ink, font: theme.TitleFont);
+        UiImages.AddPanel(bar, theme, PillTint, raycast: false);
+        var text = UiTexts.Label(bar, "ChapterTitle", theme, string.Empty, UiTheme.SmallSize + 2, UiTheme.Ink, font: theme.TitleFont);
         text.RectTransform.SizeDelta = new Vector2(-56, -16);
         return text;
     }
@@ -255,27 +255,27 @@ public static class ReaderBuilder
     private static Text Counter(SceneObject overlay, UiTheme theme)
     {
         // In a corner, clear of the page numbers comics print at the foot of the page.
-        var pill = UiFactory.Anchored(overlay, "PageCounter", new Vector2(1f, 0f), new Vector2(240, 96), new Vector2(-36, 30));
-        UiFactory.AddPanel(pill, theme, PillTint, raycast: false);
-        return UiFactory.Label(pill, "PageNumber", theme, string.Empty, UiTheme.BodySize, UiTheme.Ink, font: theme.BoldFont);
+        var pill = UiLayout.Anchored(overlay, "PageCounter", new Vector2(1f, 0f), new Vector2(240, 96), new Vector2(-36, 30));
+        UiImages.AddPanel(pill, theme, PillTint, raycast: false);
+        return UiTexts.Label(pill, "PageNumber", theme, string.Empty, UiTheme.BodySize, UiTheme.Ink, font: theme.BoldFont);
     }
 
     private static TipIconController TipIcon(SceneObject overlay, UiTheme theme, string name, string icon, string term, Vector2 anchor, Vector2 offset)
     {
-        var tip = UiFactory.Anchored(overlay, name, anchor, TipSize, offset, new Vector2(0.5f, 0.5f));
+        var tip = UiLayout.Anchored(overlay, name, anchor, TipSize, offset, new Vector2(0.5f, 0.5f));
         tip.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
-        var caption = UiFactory.Stretched(tip, "Caption");
-        UiFactory.AddPanel(caption, theme, PillTint, raycast: false);
+        var caption = UiLayout.Stretched(tip, "Caption");
+        UiImages.AddPanel(caption, theme, PillTint, raycast: false);
 
         // The HUD's round teal button with a white glyph, so the hint reads as the app's own icon.
         var inset = (TipSize.Y - TipIconSize) / 2;
-        var bubble = UiFactory.Anchored(tip, "Bubble", new Vector2(0f, 0.5f), new Vector2(TipIconSize, TipIconSize), new Vector2(inset, 0), new Vector2(0f, 0.5f));
-        UiFactory.AddImage(bubble, theme.RoundButton, Color.White);
-        var glyph = UiFactory.Between(bubble, "Icon", Vector2.Zero, Vector2.One, TipIconSize * 0.22f);
-        UiFactory.AddImage(glyph, theme.Icon(icon), Color.White, preserveAspect: true);
+        var bubble = UiLayout.Anchored(tip, "Bubble", new Vector2(0f, 0.5f), new Vector2(TipIconSize, TipIconSize), new Vector2(inset, 0), new Vector2(0f, 0.5f));
+        UiImages.AddImage(bubble, theme.RoundButton, Color.White);
+        var glyph = UiLayout.Between(bubble, "Icon", Vector2.Zero, Vector2.One, TipIconSize * 0.22f);
+        UiImages.AddImage(glyph, theme.Icon(icon), Color.White, preserveAspect: true);
 
         var textLeft = inset + TipIconSize + 22;
-        var label = UiFactory.Label(caption, "Text", theme, string.Empty, UiTheme.SmallSize, UiTheme.Ink, TextAlign.MiddleLeft, theme.BoldFont);
+        var label = UiTexts.Label(caption, "Text", theme, string.Empty, UiTheme.SmallSize, UiTheme.Ink, TextAlign.MiddleLeft, theme.BoldFont);
         label.RectTransform.SizeDelta = new Vector2(-(textLeft + 30), -20);
         label.RectTransform.AnchoredPosition = new Vector2((textLeft - 30) / 2, 0);
         label.Object.AddComponent<ComicReader.UI.TermText>(t => t.term = term);
@@ -292,9 +292,9 @@ public static class ReaderBuilder
 
     private static SceneObject EmptyMessage(SceneObject overlay, UiTheme theme)
     {
-        var panel = UiFactory.Anchored(overlay, "EmptyChapter", new Vector2(0.5f, 0.5f), new Vector2(820, 260));
-        UiFactory.AddPanel(panel, theme, raycast: false);
-        var label = UiFactory.Label(panel, "Message", theme, string.Empty, UiTheme.BodySize, UiTheme.Ink);
+        var panel = UiLayout.Anchored(overlay, "EmptyChapter", new Vector2(0.5f, 0.5f), new Vector2(820, 260));
+        UiImages.AddPanel(panel, theme, raycast: false);
+        var label = UiTexts.Label(panel, "Message", theme, string.Empty, UiTheme.BodySize, UiTheme.Ink);
         label.RectTransform.SizeDelta = new Vector2(-80, -40);
         label.Object.AddComponent<ComicReader.UI.TermText>(t => t.term = "Reader/EmptyChapter");
         panel.SetActive(false);

@@ -14,7 +14,7 @@ public static class SceneList
 {
     public const int GalleryIndex = 2;
 
-    public static SceneDefinition[] Build(AppOptions options, ContentPreparation content)
+    public static SceneDefinition[] Build(AppOptions options, PendingContentSource content)
     {
         var theme = new UiTheme(AppLauncher.AssetsRoot, new SpriteLibrary(content.ResourcesFolder));
         Text.DefaultFont = theme.BodyFont;
@@ -34,7 +34,7 @@ public static class SceneList
     }
 
     /// <summary>What the loading screen says: the reason when the content cannot be used, else that it is being prepared.</summary>
-    private static string LoadingLine(ContentPreparation content)
+    private static string LoadingLine(PendingContentSource content)
     {
         if (content.Error is { } error)
         {
@@ -59,10 +59,10 @@ public static class SceneList
         MenuScene.Builders.Add(StartupCurtain.Build);
     }
 
-    private static void BuildMenu(Scene scene, UiTheme theme, ContentPreparation content, AppOptions options)
+    private static void BuildMenu(Scene scene, UiTheme theme, PendingContentSource content, AppOptions options)
     {
         var result = content.Result!;
-        result.CreateEnvironment(Core.AppPlatform.Current.Paths.PersistentDataPath).Install(Runtime.Current);
+        result.CreatePackageLocations(Core.AppPlatform.Current.Paths.PersistentDataPath).Install(Runtime.Current);
         MenuScene.Build(scene, theme, () =>
         {
             var root = Content.CatalogHierarchyBuilder.Build(

@@ -62,11 +62,11 @@ public sealed class StartupCurtain : Behaviour
     /// <summary>A canvas in front of the menu with the loading screen's background and logo.</summary>
     public static void Build(MenuSceneContext ctx)
     {
-        var canvas = UiFactory.CreateCanvas("StartupCurtain", sortOrder: 1000);
+        var canvas = UiLayout.CreateCanvas("StartupCurtain", sortOrder: 1000);
         var group = canvas.AddComponent<CanvasGroup>();
-        UiFactory.AddImage(UiFactory.Stretched(canvas, "Background"), null, UiTheme.Paper, raycast: true);
-        var logo = UiFactory.Anchored(canvas, "Logo", new Vector2(0.5f, 0.55f), new Vector2(760, 760), pivot: new Vector2(0.5f, 0.5f));
-        UiFactory.AddImage(logo, ctx.Theme.Sprites.Get("UI/logo", mipmaps: true), preserveAspect: true);
+        UiImages.AddImage(UiLayout.Stretched(canvas, "Background"), null, UiTheme.Paper, raycast: true);
+        var logo = UiLayout.Anchored(canvas, "Logo", new Vector2(0.5f, 0.55f), new Vector2(760, 760), pivot: new Vector2(0.5f, 0.5f));
+        UiImages.AddImage(logo, ctx.Theme.Sprites.Get("UI/logo", mipmaps: true), preserveAspect: true);
         logo.AddComponent<ComicReader.UI.LocalizedSprite>(l =>
         {
             l.basePath = "UI/logo";

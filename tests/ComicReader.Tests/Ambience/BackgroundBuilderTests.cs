@@ -44,7 +44,7 @@ public sealed class BackgroundBuilderTests : IDisposable
     public void Builds_five_layers_behind_the_screens_that_follow_the_clock_the_menu_and_the_tilt()
     {
         var theme = new UiTheme(TestPlatform.AssetsFolder(), new SpriteLibrary(folder));
-        var canvas = UiFactory.CreateCanvas("MenuCanvas");
+        var canvas = UiLayout.CreateCanvas("MenuCanvas");
         var ctx = new MenuSceneContext(theme, canvas);
 
         BackgroundBuilder.Build(ctx);
@@ -76,7 +76,7 @@ public sealed class BackgroundBuilderTests : IDisposable
     public void Only_the_time_of_day_on_screen_is_decoded_the_next_shortly_before_it_comes_and_the_last_is_freed()
     {
         fixture.Clock.LocalNow = AmbienceFixture.At(17, 40);
-        var ctx = new MenuSceneContext(new UiTheme(TestPlatform.AssetsFolder(), new SpriteLibrary(folder)), UiFactory.CreateCanvas("MenuCanvas"));
+        var ctx = new MenuSceneContext(new UiTheme(TestPlatform.AssetsFolder(), new SpriteLibrary(folder)), UiLayout.CreateCanvas("MenuCanvas"));
         BackgroundBuilder.Build(ctx);
         fixture.Frames(3);
         var keeper = ctx.Find<BackgroundPictureKeeper>()!;

@@ -23,9 +23,9 @@ public sealed class ButtonAudioItemTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_press_and_release_plays_once_on_the_event_of_the_mode(ButtonAudioItem.Mode mode, AudioId[] ids, AudioId expected, bool onPress)
     {
-        var canvas = UiFactory.CreateCanvas("Canvas");
-        var button = UiFactory.Stretched(canvas, "Button");
-        UiFactory.AddImage(button, null, raycast: true);
+        var canvas = UiLayout.CreateCanvas("Canvas");
+        var button = UiLayout.Stretched(canvas, "Button");
+        UiImages.AddImage(button, null, raycast: true);
         button.AddComponent<ButtonAudioItem>(b =>
         {
             b.mode = mode;

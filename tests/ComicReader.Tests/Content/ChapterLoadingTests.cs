@@ -136,7 +136,7 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.Equal(["settings", "finished"], events);
         Assert.Equal(second, chapter.Version);
         Assert.Equal(second.ToString(), app.SaveSystem.Read("f1c2_Version", "absent"));
-        Assert.Contains(second, ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en"));
+        Assert.Contains(second, PackageLocations.Current.Cache.CachedVersions("book1_chapter2_en"));
     }
 
     public enum Fault
@@ -181,7 +181,7 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.Equal(0, chapter.LoadingProgress);
         Assert.Equal(expected, chapter.LastLoadError);
         Assert.Equal("absent", app.SaveSystem.Read("f1c2_Version", "absent"));
-        Assert.Empty(ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en"));
+        Assert.Empty(PackageLocations.Current.Cache.CachedVersions("book1_chapter2_en"));
         // Without a manifest and with no saved version, nothing could check the package: it is not requested.
         Assert.Equal(fault != Fault.ServerStopped, cap.Contains("Pellmor.DownloadAndCache currentWebRequest true"));
         Assert.False(cap.Contains("Pellmor: Bundle loaded successfully"));
@@ -215,7 +215,7 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         var pages = chapter.ChapterSettings!.Pages;
         pages[0].Request();
         Assert.True(app.Until(() => pages[0].IsReady));
-        var cache = ContentEnvironment.Current.Cache;
+        var cache = PackageLocations.Current.Cache;
         Assert.NotEmpty(cache.CachedVersions("book1_chapter2_en"));
         var events = Record(chapter);
 
@@ -303,7 +303,7 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         chapter.LoadAssetBundles(isSilent: false);
         Assert.True(app.Until(() => chapter.IsLoaded));
         var system = app.Add<ChapterLoadingSystem>("ChapterLoadingSystem");
-        var cache = ContentEnvironment.Current.Cache;
+        var cache = PackageLocations.Current.Cache;
         var russian = content.Package("f1c2", "Russian").Version;
 
         app.Settings.Language = ComicReader.Core.LanguageKind.Russian;
@@ -340,7 +340,7 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.True(app.Until(() => chapter.IsLoaded));
         var english = chapter.Version;
         var system = app.Add<ChapterLoadingSystem>("ChapterLoadingSystem");
-        var cache = ContentEnvironment.Current.Cache;
+        var cache = PackageLocations.Current.Cache;
         if (fault == Fault.ServerStopped)
         {
             await content.StopServerAsync();
@@ -437,7 +437,7 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
             Assert.True(app.Until(() => !chapter.IsInReloading));
             Assert.True(chapter.IsLoaded);
             Assert.Equal("Chapter_f1c2_uk", chapter.ChapterSettings!.Name);
-            var cache = ContentEnvironment.Current.Cache;
+            var cache = PackageLocations.Current.Cache;
             Assert.False(cache.IsCached("book1_chapter2_en", VersionHash.Zero));
             Assert.Equal([content.Package("f1c2", "Ukrainian").Version], cache.CachedVersions("book1_chapter2_uk"));
         }
@@ -519,7 +519,7 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.False(chapter.IsInLoading);
         Assert.Equal(expected, chapter.LastLoadError);
         Assert.False(cap.Contains("Pellmor.DownloadAndCache currentWebRequest true"));
-        Assert.Empty(ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en"));
+        Assert.Empty(PackageLocations.Current.Cache.CachedVersions("book1_chapter2_en"));
     }
 
     [Fact]
@@ -534,7 +534,7 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.True(app.Until(() => !chapter.IsInReloading));
 
         Assert.True(chapter.IsLoaded);
-        Assert.Equal([content.Package("f1c2").Version], ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en"));
+        Assert.Equal([content.Package("f1c2").Version], PackageLocations.Current.Cache.CachedVersions("book1_chapter2_en"));
         Assert.True(cap.Contains("the manifest names the zero hash"));
     }
 
@@ -558,7 +558,7 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.Equal(ChapterLoadError.MissingChapter, chapter.LastLoadError);
         Assert.Equal(["started"], events);
         Assert.Equal("absent", app.SaveSystem.Read("f1c2_IsLoaded", "absent"));
-        Assert.Empty(ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en"));
+        Assert.Empty(PackageLocations.Current.Cache.CachedVersions("book1_chapter2_en"));
         Assert.True(cap.Contains("has no ChapterSettings asset 'Chapter_f1c2_en'"));
     }
 
@@ -584,7 +584,7 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.Equal(2, report.PageNumber);
         Assert.Equal(PageDamage.DoesNotDecode, report.Damage);
         Assert.Equal(ChapterLoadError.DamagedPackage, chapter.LastLoadError);
-        Assert.Empty(ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en"));
+        Assert.Empty(PackageLocations.Current.Cache.CachedVersions("book1_chapter2_en"));
         Assert.False(app.SaveSystem.Read("f1c2_IsLoaded", true));
         Assert.True(cap.Contains("package is damaged and was removed"));
     }

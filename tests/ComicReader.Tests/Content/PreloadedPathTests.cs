@@ -12,7 +12,7 @@ public sealed class PreloadedPathTests
     public void Relative_path_joins_the_data_path_and_an_absolute_one_replaces_it(string relative, string bundlePath, string file)
     {
         using var app = new AppFixture();
-        new ContentEnvironment("/opt/comic/data", new VersionedCache(Path.Combine(app.Folder, "cache"))).Install(app.Runtime);
+        new PackageLocations("/opt/comic/data", new VersionedCache(Path.Combine(app.Folder, "cache"))).Install(app.Runtime);
         var chapter = app.Add<ChapterModel>("Chapter");
 
         Assert.Equal(bundlePath, chapter.GetBundlePathForLoadFromFile(relative));

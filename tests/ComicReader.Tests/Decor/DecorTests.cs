@@ -145,7 +145,7 @@ public sealed class DecorTests : IDisposable
     [InlineData(2f, -100f, -50f)]
     public void Setting_the_pivot_keeps_the_rectangle_where_it_was(float scale, float dx, float dy)
     {
-        var canvas = UiFactory.CreateCanvas("Canvas");
+        var canvas = UiLayout.CreateCanvas("Canvas");
         var obj = new SceneObject("Box", canvas, rect: true);
         var rt = obj.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
@@ -199,8 +199,8 @@ public sealed class DecorTests : IDisposable
     [Fact]
     public void The_full_screen_fitters_cover_the_canvas_and_the_camera_view()
     {
-        var canvas = UiFactory.CreateCanvas("Canvas");
-        var holder = UiFactory.Anchored(canvas, "Holder", new Vector2(0.5f, 0.5f), new Vector2(200, 100), new Vector2(40, 40));
+        var canvas = UiLayout.CreateCanvas("Canvas");
+        var holder = UiLayout.Anchored(canvas, "Holder", new Vector2(0.5f, 0.5f), new Vector2(200, 100), new Vector2(40, 40));
         var cover = new SceneObject("Cover", holder, rect: true);
         cover.RectTransform!.Pivot = Vector2.Zero;
         cover.AddComponent<FullScreenRectTransform>();

@@ -20,7 +20,7 @@ public sealed class AppRun : IDisposable
 {
     private static readonly string SharedContent = TestRun.NewFolderPath("e2e");
     private static readonly Lazy<string> PreparedContent = new(PrepareSharedContent);
-    private static readonly string[] ContentFolders = [GeneratedContent.FolderName, ContentSetup.SampleFolder, Engine.Packages.StreamingAssetsPath.FolderName];
+    private static readonly string[] ContentFolders = [GeneratedArtAndSound.FolderName, SamplePublisher.SampleFolder, Engine.Packages.StreamingAssetsPath.FolderName];
     private static readonly System.Collections.Concurrent.ConcurrentBag<string> MadeFolders = [];
     private readonly StringWriter output = new();
     private readonly AppPlatform platform;
@@ -71,7 +71,7 @@ public sealed class AppRun : IDisposable
         Clock = new ManualClock(start ?? new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
         host = new HeadlessHost(new System.Numerics.Vector2(540, 960), 1.0 / 60.0, Clock);
         platform = WithRecordedDesktopNotifications(PlatformBootstrap.Create(options, host.Clock, AppLauncher.AssetsRoot, options.ContentUrl));
-        GeneratedContent.EnsureArtAndSound(platform.Paths);
+        GeneratedArtAndSound.Ensure(platform.Paths);
         if (tutorialSeen || tutorialStepsSeen is not null)
         {
             foreach (var step in tutorialSeen ? ["Load", "Delete", "Info"] : tutorialStepsSeen!)
@@ -176,8 +176,8 @@ public sealed class AppRun : IDisposable
     {
         var paths = DataPaths.Resolve(SharedContent);
         paths.EnsurePersistentDataPath();
-        GeneratedContent.EnsureArtAndSound(paths);
-        SampleContent.Prepare(paths, _ => { });
+        GeneratedArtAndSound.Ensure(paths);
+        SamplePublisher.Prepare(paths, AppLauncher.FontsFolder, new SystemClock().LocalNow);
 
         // A restarted run reuses an earlier run's folder, so the folders go when the test process ends.
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>

@@ -104,8 +104,8 @@ public sealed class AuthorSeriesEndToEndTests
             Assert.Equal("Переправа", first.Name);
             Assert.Equal(3, first.ChapterSettings!.Pages.Length);
             Assert.Equal(["Переправа", "Гавань"], ChapterButtonTexts());
-            Assert.True(ContentEnvironment.Current.Cache.IsCached("book1_chapter1_ru", VersionHash.Zero));
-            Assert.False(ContentEnvironment.Current.Cache.IsCached("book1_chapter1_en", VersionHash.Zero), "the English package stays after the switch");
+            Assert.True(PackageLocations.Current.Cache.IsCached("book1_chapter1_ru", VersionHash.Zero));
+            Assert.False(PackageLocations.Current.Cache.IsCached("book1_chapter1_en", VersionHash.Zero), "the English package stays after the switch");
         }
     }
 

@@ -33,7 +33,7 @@ public sealed class LanguageChangeEndToEndTests
         using var run = new AppRun();
         var chapter = DownloadChapterTwo(run);
         run.Run(BackToOptions);
-        var cache = ContentEnvironment.Current.Cache;
+        var cache = PackageLocations.Current.Cache;
         Assert.True(cache.IsCached("book1_chapter2_en", VersionHash.Zero));
 
         run.Run("tap Language_Russian", "wait 0.5", "state");
@@ -78,7 +78,7 @@ public sealed class LanguageChangeEndToEndTests
         Assert.Equal("Не всі розділи змінили мову", toast.LastTitle);
         Assert.True(chapter.IsLoaded);
         Assert.Equal(LanguageKind.English, chapter.PackageLanguage);
-        Assert.True(ContentEnvironment.Current.Cache.IsCached("book1_chapter2_en", VersionHash.Zero));
+        Assert.True(PackageLocations.Current.Cache.IsCached("book1_chapter2_en", VersionHash.Zero));
 
         using var cap = Engine.Diagnostics.Log.Capture();
         run.Run("tap Language_English", "wait 0.5");

@@ -15,7 +15,7 @@ public sealed class WidgetTests
 
     private static (SceneObject Canvas, MyToggleController Toggle) ToggleScene()
     {
-        var canvas = UiFactory.CreateCanvas("WidgetCanvas");
+        var canvas = UiLayout.CreateCanvas("WidgetCanvas");
         var toggle = GenericPopupsBuilder.MakeToggle(canvas, "Toggle", null, Centre, Vector2.Zero);
         return (canvas, toggle);
     }
@@ -151,8 +151,8 @@ public sealed class WidgetTests
     public void A_floating_message_rises_fades_after_half_its_time_and_is_back_in_its_pool_at_its_end()
     {
         using var app = new FrameworkFixture();
-        var canvas = UiFactory.CreateCanvas("WidgetCanvas");
-        var location = UiFactory.Anchored(canvas, "MsgLocation", Centre, new Vector2(10, 10), pivot: Centre);
+        var canvas = UiLayout.CreateCanvas("WidgetCanvas");
+        var location = UiLayout.Anchored(canvas, "MsgLocation", Centre, new Vector2(10, 10), pivot: Centre);
         var template = SceneObject.CreateTemplate("FloatingMsg", rect: true);
         var group = template.AddComponent<CanvasGroup>();
         var text = GenericPopupsBuilder.MakeText(new SceneObject("Text", template, rect: true), null, string.Empty, 40f, Color.Black);
@@ -194,9 +194,9 @@ public sealed class WidgetTests
     public void A_targeting_button_lifts_while_dragged_and_can_be_grabbed_again_only_after_it_settled()
     {
         using var app = new FrameworkFixture();
-        var canvas = UiFactory.CreateCanvas("WidgetCanvas");
-        var o = UiFactory.Anchored(canvas, "DragMe", Centre, new Vector2(200, 200), pivot: Centre);
-        var image = UiFactory.AddImage(o, null, Color.White, raycast: true);
+        var canvas = UiLayout.CreateCanvas("WidgetCanvas");
+        var o = UiLayout.Anchored(canvas, "DragMe", Centre, new Vector2(200, 200), pivot: Centre);
+        var image = UiImages.AddImage(o, null, Color.White, raycast: true);
         var button = o.AddComponent<ATargetingButton>(b =>
         {
             b.YMove = 60f;

@@ -33,7 +33,7 @@ public sealed class DataFolderStateTests : IDisposable
         switch (state)
         {
             case "Player.log is a folder":
-                Directory.CreateDirectory(Path.Combine(data, StartupStorage.PlayerLogFileName));
+                Directory.CreateDirectory(Path.Combine(data, RunDataFolder.PlayerLogFileName));
                 break;
             default:
                 Directory.CreateDirectory(folder);
@@ -49,7 +49,7 @@ public sealed class DataFolderStateTests : IDisposable
             Assert.False(run.HadPlayerLog);
             Assert.Equal(data, run.UsedFolder);
             Assert.Null(run.ToastTitle);
-            Assert.True(Directory.Exists(Path.Combine(data, StartupStorage.PlayerLogFileName)));
+            Assert.True(Directory.Exists(Path.Combine(data, RunDataFolder.PlayerLogFileName)));
         }
         else
         {
@@ -68,7 +68,7 @@ public sealed class DataFolderStateTests : IDisposable
         using var mount = TmpfsMount.Mount(30);
         var data = Path.Combine(mount.Path, "data");
         Directory.CreateDirectory(data);
-        var resources = GeneratedContent.ResourcesFolder(new DataPaths(data, folder));
+        var resources = GeneratedArtAndSound.ResourcesFolder(new DataPaths(data, folder));
         if (state == "read-only folder")
         {
             // The user's own settings are there: this run shows them, though it cannot keep changes.
@@ -105,7 +105,7 @@ public sealed class DataFolderStateTests : IDisposable
 
         // Nothing half-made stays behind: no staged or temporary file, and a set that did not get made
         // whole keeps its old stamp, so the next start makes it again.
-        var after = FilesUnder(mount.Path).Where(f => !f.EndsWith(StartupStorage.PlayerLogFileName, StringComparison.Ordinal) && !f.EndsWith(DataFolderLock.FileName, StringComparison.Ordinal)).ToList();
+        var after = FilesUnder(mount.Path).Where(f => !f.EndsWith(RunDataFolder.PlayerLogFileName, StringComparison.Ordinal) && !f.EndsWith(DataFolderLock.FileName, StringComparison.Ordinal)).ToList();
         Assert.DoesNotContain(after, f => f.Contains(".staging-", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal));
         if (state == "disk fills while the art is made")
         {
@@ -150,7 +150,7 @@ public sealed class DataFolderStateTests : IDisposable
         // Torn down newest first once the runtime has stopped: the session's content work, the services
         // that write into the data folder, and only then the storage that may delete it.
         using var app = new TestAppHost(new System.Numerics.Vector2(540, 960), AppFixture.DefaultStart);
-        var storage = app.Own(StartupStorage.Open(requested, usesSample: false, paths => GeneratedContent.EnsureArtAndSound(paths)));
+        var storage = app.Own(RunDataFolder.Open(requested, usesSample: false, paths => GeneratedArtAndSound.Ensure(paths)));
         app.OnTeardown(Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools);
         var platform = PlatformBootstrap.Create(options, app.Clock, AppLauncher.AssetsRoot, null, storage);
         app.OnTeardown(() => PlatformBootstrap.Dispose(platform));

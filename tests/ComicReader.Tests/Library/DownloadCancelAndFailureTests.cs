@@ -57,7 +57,7 @@ public sealed class DownloadCancelAndFailureTests
         Assert.True(row.loadButton!.Object.ActiveSelf);
         Assert.False(app.Toast.IsShowing);
         Assert.Equal(duringTheDownload ? 2 : 0, server.Requests);
-        var cacheRoot = ContentEnvironment.Current.Cache.Root;
+        var cacheRoot = PackageLocations.Current.Cache.Root;
         Assert.True(app.Until(() => !Directory.EnumerateFiles(cacheRoot, "*", SearchOption.AllDirectories).Any()));
 
         // Nothing of the cancelled download is left in the way of the next one.
@@ -65,7 +65,7 @@ public sealed class DownloadCancelAndFailureTests
         row.OnLoadBtnPress();
         Assert.True(app.Until(() => app.Root.Mode != Mode.Loading));
         Assert.True(chapter.IsLoaded);
-        Assert.Equal(chapter.Version, Assert.Single(ContentEnvironment.Current.Cache.CachedVersions("book1_chapter2_en")));
+        Assert.Equal(chapter.Version, Assert.Single(PackageLocations.Current.Cache.CachedVersions("book1_chapter2_en")));
     }
 
     [Theory]
@@ -78,7 +78,7 @@ public sealed class DownloadCancelAndFailureTests
         await using var server = new FaultServer([]);
         await using var app = await LibraryFixture.StartAsync(serveThrough: content => Serve(server, content, "f1c2"));
         var clock = new FakeTimeProvider();
-        ContentEnvironment.Current.Cache.Clock = clock;
+        PackageLocations.Current.Cache.Clock = clock;
         server.Fault = fault switch
         {
             "404" => Fault.Status404,
@@ -116,7 +116,7 @@ public sealed class DownloadCancelAndFailureTests
         row.OnLoadBtnPress();
         Assert.True(app.Until(() => app.Root.Mode != Mode.Loading));
         Assert.True(chapter.IsLoaded);
-        var cache = ContentEnvironment.Current.Cache;
+        var cache = PackageLocations.Current.Cache;
         FlipByteInEntry(cache.PathOf("book1_chapter2_en", chapter.Version), chapter.ChapterSettings!.Pages[1].Entry);
         row.OnBtnPress();
         Assert.Equal(Mode.Pages, app.Root.Mode);

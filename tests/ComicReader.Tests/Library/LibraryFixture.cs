@@ -179,32 +179,32 @@ internal sealed class LibraryFixture : IAsyncDisposable
 
     private void Build(UiTheme theme, Uri contentBase, Func<string, byte[]?> images)
     {
-        var canvas = UiFactory.CreateCanvas("MenuCanvas");
+        var canvas = UiLayout.CreateCanvas("MenuCanvas");
         var ctx = new MenuSceneContext(theme, canvas);
         var contentRoot = CatalogHierarchyBuilder.Build(content.Catalog, contentBase, images, out var error)
             ?? throw new InvalidOperationException(error);
         contentRoot.SetActive(true);
         ctx.ContentRoot = contentRoot;
 
-        var menuFeatures = UiFactory.Stretched(ctx.Screens, "MainMenu");
+        var menuFeatures = UiLayout.Stretched(ctx.Screens, "MainMenu");
 
-        var hudObject = UiFactory.Stretched(ctx.Hud, "Hud");
-        var back = UiFactory.Stretched(hudObject, "BackButton");
+        var hudObject = UiLayout.Stretched(ctx.Hud, "Hud");
+        var back = UiLayout.Stretched(hudObject, "BackButton");
         Hud = hudObject.AddComponent<HudController>(h =>
         {
             h.backButton = back;
             h.defaultSettings = new HudSettings { Name = "Default", SoundButtonEnabled = true };
         });
 
-        var loading = UiFactory.Stretched(ctx.Popups, "LoadingPopup");
-        var frogObject = UiFactory.Stretched(loading, "Frog");
+        var loading = UiLayout.Stretched(ctx.Popups, "LoadingPopup");
+        var frogObject = UiLayout.Stretched(loading, "Frog");
         Frog = frogObject.AddComponent<FrogController>();
         frogObject.SetActive(false);
 
-        var deleteObject = UiFactory.Stretched(ctx.Popups, "DeleteConfirmPopup");
+        var deleteObject = UiLayout.Stretched(ctx.Popups, "DeleteConfirmPopup");
         DeletePopup = deleteObject.AddComponent<DeleteConfirmPopupController>(p => p.mode = Mode.DeleteConfirmation);
 
-        var toastObject = UiFactory.Stretched(ctx.Overlay, "MessageToast");
+        var toastObject = UiLayout.Stretched(ctx.Overlay, "MessageToast");
         Toast = toastObject.AddComponent<MessageToast>();
         toastObject.SetActive(false);
 

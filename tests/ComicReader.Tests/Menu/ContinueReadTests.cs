@@ -98,7 +98,7 @@ public sealed class ContinueReadTests
     private static async Task<LibraryFixture> StartWithReaderAsync()
     {
         var f = await LibraryFixture.StartAsync();
-        var readerObject = UiFactory.Stretched(f.Scene, "PagesScroll");
+        var readerObject = UiLayout.Stretched(f.Scene, "PagesScroll");
         var reader = readerObject.AddComponent<PagesController>(p =>
         {
             p.pageTemplate = ReaderBuilder.PageTemplate();

@@ -88,16 +88,16 @@ internal sealed class MenuFixture : IDisposable
 
     private void Build(UiTheme theme)
     {
-        var canvas = UiFactory.CreateCanvas("MenuCanvas");
+        var canvas = UiLayout.CreateCanvas("MenuCanvas");
         var ctx = new MenuSceneContext(theme, canvas);
         Context = ctx;
         MainMenuBuilder.Build(ctx);
         HudBuilder.Build(ctx);
         MenuPopupsBuilder.Build(ctx);
 
-        var carousel = UiFactory.Stretched(ctx.Screens, "BooksCarousel");
+        var carousel = UiLayout.Stretched(ctx.Screens, "BooksCarousel");
         Carousel = ctx.Publish(carousel.AddComponent<SnapScrollView>());
-        var reader = UiFactory.Stretched(ctx.Screens, "PagesScroll");
+        var reader = UiLayout.Stretched(ctx.Screens, "PagesScroll");
         Reader = ctx.Publish(reader.AddComponent<PagesController>());
 
         MenuRootBuilder.Build(ctx);
@@ -105,8 +105,8 @@ internal sealed class MenuFixture : IDisposable
 
         // The bare reader has no texts of its own; the HUD still needs its two reader elements.
         var hud = ctx.Find<HudController>()!;
-        hud.pageNumber ??= UiFactory.Stretched(hud.Object, "PageNumber");
-        hud.chapterTitle ??= UiFactory.Stretched(hud.Object, "ChapterTitle");
+        hud.pageNumber ??= UiLayout.Stretched(hud.Object, "PageNumber");
+        hud.chapterTitle ??= UiLayout.Stretched(hud.Object, "ChapterTitle");
         hud.pageNumber.SetActive(false);
         hud.chapterTitle.SetActive(false);
     }

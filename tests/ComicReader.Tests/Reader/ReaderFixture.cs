@@ -51,7 +51,7 @@ internal sealed class ReaderFixture : IDisposable
         MenuSceneContext? context = null;
         void BuildScreen()
         {
-            var canvas = UiFactory.CreateCanvas("MenuCanvas");
+            var canvas = UiLayout.CreateCanvas("MenuCanvas");
             context = new MenuSceneContext(theme, canvas);
             var selector = new SceneObject("ChapterSelector", context.Screens, rect: true).AddComponent<ChapterSelector>();
             context.Publish(selector);

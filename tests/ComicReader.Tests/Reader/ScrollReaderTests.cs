@@ -23,15 +23,15 @@ public sealed class ScrollReaderTests : IDisposable
     {
         // The selector sits above the reader, which finds it there when it wakes.
         f.Selector.Object.RectTransform!.Stretch();
-        readerObject = UiFactory.Stretched(f.Selector.Object, "ScrollReader");
+        readerObject = UiLayout.Stretched(f.Selector.Object, "ScrollReader");
         readerObject.SetActive(false);
         view = readerObject.AddComponent<SnapScrollView>(v => v.SnapDuration = 0.2f);
         swipeSound = readerObject.AddComponent<AudioSource>(a => a.Clip = f.Reader.swapSounds[0]);
         readerObject.AddComponent<SoundOnScrollTrigger>();
-        counter = UiFactory.Label(f.Selector.Object, "Counter", f.Context.Theme, string.Empty, 40);
-        title = UiFactory.Label(f.Selector.Object, "Title", f.Context.Theme, string.Empty, 40);
+        counter = UiTexts.Label(f.Selector.Object, "Counter", f.Context.Theme, string.Empty, 40);
+        title = UiTexts.Label(f.Selector.Object, "Title", f.Context.Theme, string.Empty, 40);
         var template = SceneObject.CreateTemplate("Panel", rect: true);
-        UiFactory.AddImage(template, null, raycast: true, preserveAspect: true);
+        UiImages.AddImage(template, null, raycast: true, preserveAspect: true);
         reader = readerObject.AddComponent<PagesScrollController>(c =>
         {
             c.pageTemplate = template;

@@ -47,7 +47,7 @@ public sealed class AppWindowTests
         var shot = Path.Combine(DataFolder, "boot.png");
         try
         {
-            GeneratedContent.EnsureArtAndSound(platform.Paths);
+            GeneratedArtAndSound.Ensure(platform.Paths);
             using var host = RaylibHost.TryCreate(new RaylibHostOptions { Clock = clock, DefaultFontPath = Path.Combine(AppLauncher.AssetsRoot, "Fonts", "DejaVuSans.ttf") });
             Assert.NotNull(host);
             using var runtime = new Runtime(host);

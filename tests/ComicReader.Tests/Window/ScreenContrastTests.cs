@@ -46,7 +46,7 @@ public sealed class ScreenContrastTests
         var controls = new List<(string Name, Rect Box)>();
         try
         {
-            GeneratedContent.EnsureArtAndSound(platform.Paths);
+            GeneratedArtAndSound.Ensure(platform.Paths);
             using var host = RaylibHost.TryCreate(new RaylibHostOptions { Width = width, Height = height, Clock = clock, DefaultFontPath = Path.Combine(AppLauncher.AssetsRoot, "Fonts", "DejaVuSans.ttf") });
             Assert.NotNull(host);
             using var runtime = new Runtime(host);

@@ -9,7 +9,7 @@ namespace ComicReader.Launch;
 /// and the generated art and sounds are made. A folder that cannot be written, or fills up while the art
 /// is made, is replaced by a private temporary folder for this run, and <see cref="Problem"/> says why.
 /// </summary>
-public sealed class StartupStorage : IDisposable
+public sealed class RunDataFolder : IDisposable
 {
     /// <summary>Room a first run needs for the generated art and sounds.</summary>
     public const long ArtAndSoundBytes = 64L * 1024 * 1024;
@@ -23,7 +23,7 @@ public sealed class StartupStorage : IDisposable
     private ScratchDataFolder? scratch;
     private FileLogSink? playerLog;
 
-    private StartupStorage(DataPaths requested)
+    private RunDataFolder(DataPaths requested)
     {
         Requested = requested;
         Paths = requested;
@@ -46,9 +46,9 @@ public sealed class StartupStorage : IDisposable
     /// <summary>Settles the data folder; check <see cref="HeldElsewhere"/> before going on.</summary>
     /// <param name="usesSample">The run builds the sample comics in the data folder (no catalog or content URL given).</param>
     /// <param name="generate">Makes the generated files in the folder given; throws when it cannot.</param>
-    public static StartupStorage Open(DataPaths requested, bool usesSample, Action<DataPaths>? generate = null)
+    public static RunDataFolder Open(DataPaths requested, bool usesSample, Action<DataPaths>? generate = null)
     {
-        var storage = new StartupStorage(requested);
+        var storage = new RunDataFolder(requested);
         storage.Settle(usesSample, generate);
         return storage;
     }
@@ -71,7 +71,7 @@ public sealed class StartupStorage : IDisposable
     /// <summary>Room still to be filled by what a first run makes (nothing once it was made).</summary>
     private static long RoomNeeded(DataPaths paths, bool usesSample)
     {
-        var resources = GeneratedContent.ResourcesFolder(paths);
+        var resources = GeneratedArtAndSound.ResourcesFolder(paths);
         var needed = 0L;
         if (!File.Exists(Path.Combine(resources, ContentKit.Art.ArtGenerator.StampFile))
             || !File.Exists(Path.Combine(resources, ContentKit.Audio.SoundGenerator.StampFile)))
@@ -79,7 +79,7 @@ public sealed class StartupStorage : IDisposable
             needed += ArtAndSoundBytes;
         }
 
-        if (usesSample && !Directory.Exists(Path.Combine(paths.PersistentDataPath, Content.ContentSetup.SampleFolder)))
+        if (usesSample && !Directory.Exists(Path.Combine(paths.PersistentDataPath, Content.SamplePublisher.SampleFolder)))
         {
             needed += SampleBytes;
         }

@@ -5,7 +5,7 @@ using ContentKit.Samples;
 namespace ComicReader.Tests.Content;
 
 /// <summary>Preparing the content of a run: the generated sample on the embedded server, or a content URL.</summary>
-public sealed class ContentSetupTests : IAsyncLifetime
+public sealed class ContentSourceOpenerTests : IAsyncLifetime
 {
     private readonly string folder = TestRun.NewFolderPath();
     private readonly List<string> printed = [];
@@ -28,7 +28,7 @@ public sealed class ContentSetupTests : IAsyncLifetime
         await using var content = new FixtureContent(Path.Combine(folder, "published"), Path.Combine(InstallPath, "StreamingAssets"), AppFixture.DefaultStart);
         var address = await content.StartServerAsync();
 
-        await using var result = await ContentSetup.RunAsync(Options(contentUrl: new Uri(address, "/")), printed.Add);
+        await using var result = await ContentSourceOpener.OpenAsync(Options(contentUrl: new Uri(address, "/")), printed.Add);
 
         Assert.Null(result.Error);
         Assert.Equal(address, result.ContentBase);
@@ -46,7 +46,7 @@ public sealed class ContentSetupTests : IAsyncLifetime
         var broken = content.Catalog with { Arcs = [content.Catalog.Arcs[0] with { Books = [content.Catalog.Arcs[0].Books[1]] }] };
         File.WriteAllText(Path.Combine(content.ContentRoot, "catalog.json"), broken.ToJson());
 
-        await using var result = await ContentSetup.RunAsync(Options(contentUrl: address), printed.Add);
+        await using var result = await ContentSourceOpener.OpenAsync(Options(contentUrl: address), printed.Add);
 
         Assert.Null(result.Catalog);
         Assert.Contains("numbered 2", result.Error, StringComparison.Ordinal);
@@ -81,7 +81,7 @@ public sealed class ContentSetupTests : IAsyncLifetime
         using var log = Engine.Diagnostics.Log.Capture();
 
         var options = way == "served" ? Options(contentUrl: address) : Options() with { CatalogPath = catalogFile };
-        await using var result = await ContentSetup.RunAsync(options, printed.Add);
+        await using var result = await ContentSourceOpener.OpenAsync(options, printed.Add);
 
         Assert.Null(result.Catalog);
         Assert.Contains(expected, result.Error, StringComparison.Ordinal);
@@ -94,7 +94,7 @@ public sealed class ContentSetupTests : IAsyncLifetime
     [Fact]
     public async Task Unreachable_content_url_is_an_error_not_a_crash()
     {
-        await using var result = await ContentSetup.RunAsync(Options(contentUrl: new Uri("http://127.0.0.1:9/")), printed.Add);
+        await using var result = await ContentSourceOpener.OpenAsync(Options(contentUrl: new Uri("http://127.0.0.1:9/")), printed.Add);
 
         Assert.StartsWith("The catalog could not be downloaded", result.Error, StringComparison.Ordinal);
     }
@@ -103,7 +103,7 @@ public sealed class ContentSetupTests : IAsyncLifetime
     public async Task Sample_is_built_and_published_once_served_on_loopback_and_skipped_while_its_stamps_are_current()
     {
         var options = Options() with { Sample = new SampleBuildOptions { MaxPagesPerChapter = 1, Images = false } };
-        await using (var first = await ContentSetup.RunAsync(options, printed.Add))
+        await using (var first = await ContentSourceOpener.OpenAsync(options, printed.Add))
         {
             Assert.Null(first.Error);
             Assert.NotNull(first.Server);
@@ -122,7 +122,7 @@ public sealed class ContentSetupTests : IAsyncLifetime
         Assert.Contains(printed, l => l.StartsWith("Sample content: published", StringComparison.Ordinal));
         printed.Clear();
 
-        await using (var second = await ContentSetup.RunAsync(options, printed.Add))
+        await using (var second = await ContentSourceOpener.OpenAsync(options, printed.Add))
         {
             Assert.Null(second.Error);
         }
@@ -136,14 +136,14 @@ public sealed class ContentSetupTests : IAsyncLifetime
     {
         Directory.CreateDirectory(InstallPath);
 
-        Assert.Equal(DataFolder, ContentSetup.ChoosePreloadedDataPath(InstallPath, DataFolder));
+        Assert.Equal(DataFolder, PackageLocations.ChoosePreloadedDataPath(InstallPath, DataFolder));
         Assert.False(Directory.Exists(Path.Combine(InstallPath, "StreamingAssets")), "looking for the place wrote beside the executable");
 
         Directory.CreateDirectory(Path.Combine(InstallPath, "StreamingAssets"));
-        Assert.Equal(InstallPath, ContentSetup.ChoosePreloadedDataPath(InstallPath, DataFolder));
+        Assert.Equal(InstallPath, PackageLocations.ChoosePreloadedDataPath(InstallPath, DataFolder));
     }
 
-    private ContentSetupOptions Options(Uri? contentUrl = null) => new()
+    private ContentSourceOptions Options(Uri? contentUrl = null) => new()
     {
         DataFolder = DataFolder,
         InstallDataPath = InstallPath,

@@ -7,29 +7,29 @@ using Engine.Timing;
 namespace ComicReader.Launch;
 
 /// <summary>
-/// Gets the run's content ready off the main thread while the loading scene shows: generated art and
-/// sounds, the sample comics and their embedded server (or the configured content server). The work runs
-/// on the host's background work and its result comes back through the frame's result queue; the menu
-/// scene's load waits for <see cref="IsReady"/>.
+/// The run's content source while it is opened off the main thread and the loading scene shows: the
+/// sample comics and their embedded server, or the configured content server
+/// (<see cref="ContentSourceOpener"/>). The work runs on the host's background work and its result comes
+/// back through the frame's result queue; the menu scene's load waits for <see cref="IsReady"/>.
 /// </summary>
-public sealed class ContentPreparation
+public sealed class PendingContentSource
 {
     private readonly BackgroundWork work;
-    private volatile ContentSetupResult? prepared;
-    private ContentSetupResult? result;
+    private volatile ContentSource? prepared;
+    private ContentSource? result;
     private bool faulted;
     private bool ready;
 
-    private ContentPreparation(AppOptions options, AppPlatform platform, IClock clock, BackgroundWork work)
+    private PendingContentSource(AppOptions options, AppPlatform platform, IClock clock, BackgroundWork work)
     {
         this.work = work;
         var paths = platform.Paths;
-        ResourcesFolder = GeneratedContent.ResourcesFolder(paths);
-        var setup = new ContentSetupOptions
+        ResourcesFolder = GeneratedArtAndSound.ResourcesFolder(paths);
+        var setup = new ContentSourceOptions
         {
             DataFolder = paths.PersistentDataPath,
             InstallDataPath = paths.DataPath,
-            FontsFolder = Path.Combine(AppLauncher.AssetsRoot, "Fonts"),
+            FontsFolder = AppLauncher.FontsFolder,
             ContentUrl = options.ContentUrl,
             CatalogPath = options.CatalogPath,
             GeneratedAt = clock.LocalNow,
@@ -38,7 +38,7 @@ public sealed class ContentPreparation
         {
             try
             {
-                var made = await ContentSetup.RunAsync(setup, Report).ConfigureAwait(false);
+                var made = await ContentSourceOpener.OpenAsync(setup, Report).ConfigureAwait(false);
                 prepared = made;
                 work.Post(() => Deliver(made, fault: false));
             }
@@ -57,15 +57,15 @@ public sealed class ContentPreparation
     public bool IsReady => ready;
 
     /// <summary>The content, once ready (a result with an error when it could not be prepared).</summary>
-    public ContentSetupResult? Result => result;
+    public ContentSource? Result => result;
 
     /// <summary>Why there is no content, once ready; null while preparing or when all is well.</summary>
     public string? Error => faulted ? FaultMessage : Result?.Error;
 
     /// <summary>What the user reads when the preparation itself failed (the log has the exception).</summary>
-    public const string FaultMessage = ContentSetup.UnexpectedFault;
+    public const string FaultMessage = ContentSourceOpener.UnexpectedFault;
 
-    public static ContentPreparation Begin(AppOptions options, AppPlatform platform, IClock clock, BackgroundWork work) => new(options, platform, clock, work);
+    public static PendingContentSource Begin(AppOptions options, AppPlatform platform, IClock clock, BackgroundWork work) => new(options, platform, clock, work);
 
     /// <summary>Before the first headless frame (which takes no real time): waits on the preparation itself until it is back.</summary>
     public void WaitUntilReady() => work.RunResultsUntil(() => ready);
@@ -86,7 +86,7 @@ public sealed class ContentPreparation
         }
     }
 
-    private void Deliver(ContentSetupResult? made, bool fault)
+    private void Deliver(ContentSource? made, bool fault)
     {
         result = made;
         faulted = fault;

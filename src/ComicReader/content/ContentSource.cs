@@ -1,0 +1,74 @@
+using ContentKit.Art;
+using ContentKit.Catalog;
+using ContentKit.Serving;
+using Engine.Diagnostics;
+using Engine.Packages;
+
+namespace ComicReader.Content;
+
+/// <summary>
+/// The content of a run: the catalog, the base URL its relative addresses resolve against, where the
+/// preloaded packages are, how catalog images are read, and the embedded server when one was started
+/// (dispose the result to stop it). <see cref="Error"/> is set instead when the content is unusable.
+/// </summary>
+public sealed class ContentSource : IAsyncDisposable
+{
+    internal ContentSource(string error) => Error = error;
+
+    internal ContentSource(CatalogDocument catalog, Uri contentBase, string preloadedDataPath, Func<string, byte[]?> readImage, StaticContentServer? server, string fontsFolder)
+    {
+        FontsFolder = fontsFolder;
+        Catalog = catalog;
+        ContentBase = contentBase;
+        PreloadedDataPath = preloadedDataPath;
+        ReadImage = readImage;
+        Server = server;
+    }
+
+    /// <summary>Why there is no content (one message naming every problem), or null.</summary>
+    public string? Error { get; }
+
+    public CatalogDocument? Catalog { get; }
+
+    public Uri? ContentBase { get; }
+
+    /// <summary>The data path of the preloaded-package rule (its StreamingAssets folder holds the packages).</summary>
+    public string PreloadedDataPath { get; } = string.Empty;
+
+    public Func<string, byte[]?> ReadImage { get; } = _ => null;
+
+    public StaticContentServer? Server { get; }
+
+    /// <summary>Fonts the covers of books without one are drawn with.</summary>
+    public string FontsFolder { get; } = string.Empty;
+
+    /// <summary>A cover for a book the catalog gives none: its title on a card (PNG), or null when it cannot be drawn.</summary>
+    public byte[]? DrawCover(string title, int number)
+    {
+        try
+        {
+            return PlaceholderCover.Png(title, number, FontsFolder);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+        {
+            Log.Warning($"The cover of book {number} could not be drawn: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Whether this machine has a preloaded package, by its path relative to the streaming assets.</summary>
+    public bool HasPreloadedPackage(string relativePath) =>
+        PreloadedDataPath.Length > 0 && File.Exists(StreamingAssetsPath.ToFilePath(StreamingAssetsPath.Combine(PreloadedDataPath, relativePath)));
+
+    /// <summary>Where the chapters' packages are: the preloaded data path and a package cache in the data folder.</summary>
+    public PackageLocations CreatePackageLocations(string persistentDataPath) =>
+        new(PreloadedDataPath, new VersionedCache(Path.Combine(persistentDataPath, PackageLocations.CacheFolderName)));
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Server is not null)
+        {
+            await Server.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using ComicReader.Menu;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace ComicReader.Scenes;
+
+/// <summary>
+/// Buttons in the app's look: labelled pills and round icon buttons that play the click, and a card's
+/// close button.
+/// </summary>
+internal static class UiButtons
+{
+    /// <summary>A rounded button with a translated label; its press plays the click, then runs what the caller binds.</summary>
+    public static Button TextButton(SceneObject parent, string name, UiTheme theme, string term, Vector2 size, bool secondary = false, Color? textColor = null, float fontSize = UiTheme.ButtonSize)
+    {
+        var o = new SceneObject(name, parent, rect: true);
+        o.RectTransform!.SizeDelta = size;
+
+        // The primary button is the orange one; the secondary is the teal round button stretched to a pill.
+        var image = UiImages.AddImage(o, secondary ? theme.RoundButton : theme.Button, Color.White, raycast: true, sliced: true);
+        var label = UiTexts.TermLabel(o, "Label", theme, term, fontSize, textColor ?? (secondary ? UiTheme.Paper : UiTheme.OnOrange), font: theme.TitleFont);
+        label.RectTransform.SizeDelta = new Vector2(-60, -16);
+        return AddButton(o, image);
+    }
+
+    /// <summary>A round button showing an icon.</summary>
+    public static Button IconButton(SceneObject parent, string name, UiTheme theme, string icon, float size, Color? tint = null)
+    {
+        var o = new SceneObject(name, parent, rect: true);
+        o.RectTransform!.SizeDelta = new Vector2(size, size);
+        var image = tint is { } t
+            ? UiImages.AddImage(o, theme.PlainRoundButton, UiTheme.ButtonTint(t), raycast: true, sliced: true)
+            : UiImages.AddImage(o, theme.RoundButton, Color.White, raycast: true, sliced: true);
+        var glyph = UiLayout.Between(o, "Icon", Vector2.Zero, Vector2.One, size * 0.22f);
+        UiImages.AddImage(glyph, theme.Icon(icon), Color.White, preserveAspect: true);
+        return AddButton(o, image);
+    }
+
+    public static Button AddButton(SceneObject o, Graphic target)
+    {
+        var click = o.AddComponent<ButtonClickSound>();
+        var button = o.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = target;
+            b.PressedScale = 0.96f;
+        });
+        button.OnClick.Bind(click, c => c.Play());
+        return button;
+    }
+
+    /// <summary>The round close button in the card's top-right corner.</summary>
+    public static Button CloseButton(SceneObject card, UiTheme theme)
+    {
+        var button = IconButton(card, "CloseButton", theme, "close", 120);
+        var rt = button.Object.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(-40, -40);
+        return button;
+    }
+}
