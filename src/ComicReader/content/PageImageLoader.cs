@@ -264,6 +264,8 @@ public sealed class PageImageLoader
             {
                 if (!job.Cancelled)
                 {
+                    // The page now reads as decoding: whoever waits on the work looks again.
+                    runtime.Work.Progressed();
                     BeforeDecode?.Invoke(job.Page);
                     Decode(job);
                     finished.Enqueue(job);

@@ -63,7 +63,7 @@ public sealed class PageWindowTests : IDisposable
         window.Focus(0);
 
         // With every decode done before the first frame, uploads go strictly by urgency, one a frame.
-        Assert.True(SpinWait.SpinUntil(() => loader.FinishedCount == 9, TimeSpan.FromSeconds(30)));
+        Assert.True(engine.Runtime.Work.RunResultsUntil(() => loader.FinishedCount == 9));
         Assert.True(StepUntil(() => window.Held.All(i => pages[i].IsReady)));
 
         Assert.Equal(pages.Take(9), readyOrder);
@@ -109,8 +109,8 @@ public sealed class PageWindowTests : IDisposable
     {
         pages[0].Request();
 
-        // Decoding runs on a worker; no frame runs meanwhile, so its result is not taken up yet.
-        Assert.True(SpinWait.SpinUntil(() => loader.FinishedCount == 1, TimeSpan.FromSeconds(30)));
+        // Decoding runs on a worker; the test waits on that work, and no frame runs meanwhile, so its result is not taken up yet.
+        Assert.True(engine.Runtime.Work.RunResultsUntil(() => loader.FinishedCount == 1));
         pages[0].Release();
         engine.Frames(3);
 
@@ -239,9 +239,9 @@ public sealed class PageWindowTests : IDisposable
 
         // The neighbour is decoded before the page on screen is asked for (a jump back to the first page).
         pages[1].Request(1);
-        Assert.True(SpinWait.SpinUntil(() => loader.FinishedCount == 1, TimeSpan.FromSeconds(60)));
+        Assert.True(engine.Runtime.Work.RunResultsUntil(() => loader.FinishedCount == 1));
         pages[0].Request(0);
-        Assert.True(SpinWait.SpinUntil(() => pages[0].State == PageImageState.Decoding, TimeSpan.FromSeconds(60)));
+        Assert.True(engine.Runtime.Work.RunResultsUntil(() => pages[0].State == PageImageState.Decoding));
         engine.Frames(5);
 
         Assert.Empty(ready);
@@ -268,10 +268,12 @@ public sealed class PageWindowTests : IDisposable
         var window = new PageWindow(pages, size: 5);
 
         window.Focus(0);
-        Assert.True(SpinWait.SpinUntil(() => pages[0].State == PageImageState.Decoding, TimeSpan.FromSeconds(60)));
+        Assert.True(engine.Runtime.Work.RunResultsUntil(() => pages[0].State == PageImageState.Decoding));
 
-        // While the first page decodes, no other decode starts, however many workers the loader may use.
-        Assert.False(SpinWait.SpinUntil(() => started.Count > 1, TimeSpan.FromMilliseconds(300)));
+        // While the first page decodes, no other decode starts, however many workers the loader may use:
+        // once every other worker has ended, only the first page's decode was begun.
+        Assert.True(engine.Runtime.Work.RunResultsUntil(() => engine.Runtime.Work.Pending == 1));
+        Assert.Single(started);
         holdFirst.Set();
         Assert.True(StepUntil(() => window.Held.All(i => pages[i].IsReady)));
         Assert.Same(pages[0], started.First());
