@@ -37,7 +37,7 @@ internal static class DecodeWorkersBench
                 var jumpMs = watch.Elapsed.TotalMilliseconds;
                 fixture.FramesUntil(() => fixture.Reader.Window!.Held.All(i => fixture.Page(i).IsReady));
                 fixture.Close();
-                fixture.Loader.WaitUntilIdle(TimeSpan.FromSeconds(30));
+                fixture.Loader.WaitUntilIdle();
                 if (round >= 2)
                 {
                     first.Add(firstMs);

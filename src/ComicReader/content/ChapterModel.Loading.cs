@@ -120,7 +120,7 @@ public sealed partial class ChapterModel
         manifestFailure = ChapterLoadError.BadManifest;
         try
         {
-            yield return Wait.Until(() => request.IsDone);
+            yield return Wait.For(request);
             if (request.Error.Length != 0)
             {
                 manifestFailure = ChapterLoadErrors.FromRequest(request.Failure);
@@ -203,7 +203,7 @@ public sealed partial class ChapterModel
             var request = cache.Request(info.BundleURL, version);
             currentWebRequest = request;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Pellmor.DownloadAndCache currentWebRequest = {0}", request));
-            yield return Wait.Until(() => request.IsDone);
+            yield return Wait.For(request);
             Log.Info("Pellmor.DownloadAndCache currentWebRequest true");
             if (request.Error.Length != 0)
             {
@@ -294,7 +294,7 @@ public sealed partial class ChapterModel
             ContentPackage? package = null;
             try
             {
-                yield return Wait.Until(() => request.IsDone);
+                yield return Wait.For(request);
                 if (request.Error.Length != 0)
                 {
                     Log.Info(request.Error);

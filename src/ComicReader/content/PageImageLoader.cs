@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Imaging;
@@ -16,6 +15,8 @@ namespace ComicReader.Content;
 /// frame, in the layout step, so the page is drawable in the same frame; its decoded pixels go back to
 /// the pool as soon as the device has taken them. Asking for a ready page at another size (a zoom, a
 /// resized window) decodes it again while the old texture stays on screen until the new one replaces it.
+/// A finished decode comes back through the runtime's background-work results (taken up right after the
+/// input poll), and the upload itself waits for the layout step.
 /// One per runtime (<see cref="Of"/>); requests and releases on the main thread only.
 /// </summary>
 public sealed class PageImageLoader
@@ -25,7 +26,6 @@ public sealed class PageImageLoader
     private readonly Runtime runtime;
     private readonly object gate = new();
     private readonly List<PageDecode> queue = [];
-    private readonly ConcurrentQueue<PageDecode> finished = new();
     private readonly List<PageSprite> waitingForUpload = [];
     private readonly HashSet<PageSprite> requested = [];
     private readonly List<(Texture2D Texture, DecodedImage Image)> handedToDevice = [];
@@ -33,13 +33,14 @@ public sealed class PageImageLoader
     private int running;
     private int urgentRunning;
     private long sequence;
+    private int decodedNotTakenUp;
 
     private PageImageLoader(Runtime runtime)
     {
         this.runtime = runtime;
         MaxWorkers = WorkersFor(Environment.ProcessorCount);
         runtime.AddPhaseHandler(FramePhase.Layout, OnFrame);
-        runtime.AddFrameDemand(() => waitingForUpload.Count > 0 || !finished.IsEmpty ? 0 : double.PositiveInfinity);
+        runtime.AddFrameDemand(() => waitingForUpload.Count > 0 ? 0 : double.PositiveInfinity);
     }
 
     /// <summary>Raised on the main thread when a page's texture has been uploaded.</summary>
@@ -72,7 +73,7 @@ public sealed class PageImageLoader
     }
 
     /// <summary>Decodes done on a worker and not yet taken up by the main thread.</summary>
-    internal int FinishedCount => finished.Count;
+    internal int FinishedCount => Volatile.Read(ref decodedNotTakenUp);
 
     /// <summary>Page textures uploaded so far.</summary>
     public int Uploads { get; private set; }
@@ -180,25 +181,18 @@ public sealed class PageImageLoader
     }
 
     /// <summary>
-    /// Blocks until no decode is queued or running (tests and benchmarks step frames after it, so what
-    /// they see never depends on how fast the workers were). Returns false if that took longer than the timeout.
+    /// Waits on the decoders' own work until no decode is queued or running (tests and benchmarks step
+    /// frames after it, so what they see never depends on how fast the workers were). False when the
+    /// work stopped with decodes still queued (held work that nobody started).
     /// </summary>
-    internal bool WaitUntilIdle(TimeSpan timeout)
+    internal bool WaitUntilIdle() => runtime.Work.WaitUntil(IsIdle);
+
+    private bool IsIdle()
     {
-        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (gate)
         {
-            while (queue.Count > 0 || running > 0)
-            {
-                var left = deadline - Environment.TickCount64;
-                if (left <= 0 || !Monitor.Wait(gate, TimeSpan.FromMilliseconds(left)))
-                {
-                    return queue.Count == 0 && running == 0;
-                }
-            }
+            return queue.Count == 0 && running == 0;
         }
-
-        return true;
     }
 
     private void CancelWork(PageSprite page)
@@ -268,8 +262,8 @@ public sealed class PageImageLoader
                     runtime.Work.Progressed();
                     BeforeDecode?.Invoke(job.Page);
                     Decode(job);
-                    finished.Enqueue(job);
-                    runtime.Work.Progressed();
+                    Interlocked.Increment(ref decodedNotTakenUp);
+                    runtime.Work.Post(() => TakeUp(job));
                 }
             }
             finally
@@ -338,48 +332,50 @@ public sealed class PageImageLoader
         }
     }
 
+    /// <summary>On the main thread, from the work's results: a finished decode becomes a texture waiting for its upload.</summary>
+    private void TakeUp(PageDecode job)
+    {
+        Interlocked.Decrement(ref decodedNotTakenUp);
+        var page = job.Page;
+        if (job.Cancelled || page.PendingDecode != job)
+        {
+            job.Image?.Dispose();
+            return;
+        }
+
+        page.PendingDecode = null;
+        if (job.Image is not { } image)
+        {
+            // A page that cannot be decoded at its new size cannot be trusted at the old one either.
+            if (page.Texture is { } stale)
+            {
+                page.SetTexture(null);
+                runtime.Host.Graphics.Free(stale);
+            }
+
+            page.State = PageImageState.Failed;
+            if (job.Rejection is { } rejection)
+            {
+                PageFailed?.Invoke(page, rejection);
+            }
+
+            return;
+        }
+
+        // The decoder's pooled buffer becomes the texture's pixels until the device has taken them.
+        page.PendingTexture = new Texture2D(image.Width, image.Height, image.Pixels, page.Name) { Mipmaps = NeedsMipmaps(image, job.Shown) };
+        page.PendingImage = image;
+        if (page.Texture is null)
+        {
+            page.State = PageImageState.Decoded;
+        }
+
+        waitingForUpload.Add(page);
+    }
+
     private void OnFrame()
     {
         ReturnPixelsTheDeviceHasTaken();
-        while (finished.TryDequeue(out var job))
-        {
-            var page = job.Page;
-            if (job.Cancelled || page.PendingDecode != job)
-            {
-                job.Image?.Dispose();
-                continue;
-            }
-
-            page.PendingDecode = null;
-            if (job.Image is not { } image)
-            {
-                // A page that cannot be decoded at its new size cannot be trusted at the old one either.
-                if (page.Texture is { } stale)
-                {
-                    page.SetTexture(null);
-                    runtime.Host.Graphics.Free(stale);
-                }
-
-                page.State = PageImageState.Failed;
-                if (job.Rejection is { } rejection)
-                {
-                    PageFailed?.Invoke(page, rejection);
-                }
-
-                continue;
-            }
-
-            // The decoder's pooled buffer becomes the texture's pixels until the device has taken them.
-            page.PendingTexture = new Texture2D(image.Width, image.Height, image.Pixels, page.Name) { Mipmaps = NeedsMipmaps(image, job.Shown) };
-            page.PendingImage = image;
-            if (page.Texture is null)
-            {
-                page.State = PageImageState.Decoded;
-            }
-
-            waitingForUpload.Add(page);
-        }
-
         for (var uploads = 0; uploads < MaxUploadsPerFrame && NextUpload() is { } next; uploads++)
         {
             waitingForUpload.Remove(next);

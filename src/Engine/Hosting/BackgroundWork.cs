@@ -30,11 +30,25 @@ public sealed class BackgroundWork
     private int pending;
     private long version;
 
-    private static readonly BackgroundWork Unhosted = new();
+    private static readonly BackgroundWork Unhosted = new(BackgroundWorkMode.Threaded, hosted: false);
 
-    public BackgroundWork(BackgroundWorkMode mode = BackgroundWorkMode.Threaded) => Mode = mode;
+    private readonly bool hosted;
 
-    /// <summary>The running runtime's work; outside any runtime (the command-line tools), the thread pool's.</summary>
+    public BackgroundWork(BackgroundWorkMode mode = BackgroundWorkMode.Threaded)
+        : this(mode, hosted: true)
+    {
+    }
+
+    private BackgroundWork(BackgroundWorkMode mode, bool hosted)
+    {
+        Mode = mode;
+        this.hosted = hosted;
+    }
+
+    /// <summary>
+    /// The running runtime's work; outside any runtime (the command-line tools), the thread pool's, whose
+    /// results run at once on the thread that posts them, since no frame will ever take them up.
+    /// </summary>
     public static BackgroundWork Current => Core.Runtime.CurrentOrNull?.Work ?? Unhosted;
 
     public BackgroundWorkMode Mode { get; }
@@ -121,6 +135,13 @@ public sealed class BackgroundWork
     public void Post(Action result)
     {
         ArgumentNullException.ThrowIfNull(result);
+        if (!hosted)
+        {
+            RunOne(result);
+            Changed();
+            return;
+        }
+
         lock (gate)
         {
             results.Enqueue(result);
@@ -164,7 +185,7 @@ public sealed class BackgroundWork
                 return true;
             }
 
-            if (Pending == 0 || Mode == BackgroundWorkMode.OnDemand && held.Count == Pending)
+            if (!CanChange())
             {
                 return false;
             }
@@ -215,14 +236,53 @@ public sealed class BackgroundWork
                 next = results.Dequeue();
             }
 
-            try
+            RunOne(next);
+        }
+    }
+
+    /// <summary>
+    /// Waits on the work's own progress, running no result, until <paramref name="done"/> holds or
+    /// nothing pending can change it any more (a test looks at what the work did before a frame takes it up).
+    /// </summary>
+    public bool WaitUntil(Func<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        while (true)
+        {
+            var seen = Version;
+            if (done())
             {
-                next();
+                return true;
             }
-            catch (Exception e)
+
+            if (!WaitForChange(seen, TimeSpan.FromSeconds(1)) && !StillRunning())
             {
-                Log.Error($"A background result failed: {e}");
+                return done();
             }
+        }
+    }
+
+    /// <summary>Whether some work is running that can still move on (held work waits for <see cref="RunHeld"/>).</summary>
+    private bool StillRunning()
+    {
+        lock (gate)
+        {
+            return CanChange();
+        }
+    }
+
+    /// <summary>Under the lock.</summary>
+    private bool CanChange() => Pending != 0 && !(Mode == BackgroundWorkMode.OnDemand && held.Count == Pending);
+
+    private static void RunOne(Action result)
+    {
+        try
+        {
+            result();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"A background result failed: {e}");
         }
     }
 

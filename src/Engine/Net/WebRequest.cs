@@ -1,21 +1,26 @@
 using System.Text;
 using Engine.Hosting;
+using Engine.Routines;
 
 namespace Engine.Net;
 
 /// <summary>
-/// A plain GET that runs off the main thread and is polled by routines: <see cref="IsDone"/>,
-/// <see cref="Error"/> (empty on success; a non-2xx answer is an error naming its status),
-/// <see cref="Progress"/> (bytes received over Content-Length) and the body as <see cref="Text"/>.
+/// A plain GET that runs on the background work; its end comes back to the main thread through the
+/// work's result queue, so <see cref="IsDone"/> turns true at the frame's fixed point and a routine waits
+/// on it with <c>Wait.For(request)</c>. Off the frame, <see cref="Completion"/> ends as soon as the
+/// answer is in and the results below are readable: <see cref="Error"/> (empty on success; a non-2xx
+/// answer is an error naming its status), <see cref="Progress"/> (bytes received over Content-Length)
+/// and the body as <see cref="Text"/>.
 /// Only absolute http and https addresses are accepted; anything else fails at once.
 /// Dispose releases the request and aborts it if it is still running.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : IDisposable, IWaitable
 {
     public const long DefaultMaxBytes = 16L * 1024 * 1024;
 
     private readonly CancellationTokenSource cancel = new();
     private volatile bool isDone;
+    private volatile bool finished;
     private volatile string error = string.Empty;
     private volatile RequestFailure failure;
     private byte[] data = [];
@@ -37,6 +42,7 @@ public sealed class WebRequest : IDisposable
 
     public string Url { get; }
 
+    /// <summary>True from the frame the request's end came back in (at once for an address refused before it was sent).</summary>
     public bool IsDone => isDone;
 
     /// <summary>Empty while running and on success; the failure otherwise.</summary>
@@ -50,7 +56,7 @@ public sealed class WebRequest : IDisposable
     {
         get
         {
-            if (isDone)
+            if (finished)
             {
                 return 1f;
             }
@@ -61,12 +67,12 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>The body, empty until the request succeeded.</summary>
-    public byte[] Data => isDone ? data : [];
+    public byte[] Data => finished ? data : [];
 
     /// <summary>The body as UTF-8 text (a leading byte-order mark dropped), empty until the request succeeded.</summary>
-    public string Text => isDone ? DecodeText(data) : string.Empty;
+    public string Text => finished ? DecodeText(data) : string.Empty;
 
-    /// <summary>Completes when the request is done (never faults).</summary>
+    /// <summary>Completes when the answer is in, before the frame takes it up (never faults).</summary>
     public Task Completion { get; private set; } = Task.CompletedTask;
 
     public static WebRequest Get(string url) => Get(url, DefaultTimeout);
@@ -77,7 +83,9 @@ public sealed class WebRequest : IDisposable
         var request = new WebRequest(url);
         if (!HttpTransport.TryParseAddress(url, out var uri, out var addressError))
         {
+            // Refused before anything was sent: the caller sees it at once.
             request.Finish(addressError, RequestFailure.BadAddress, []);
+            request.isDone = true;
             return request;
         }
 
@@ -125,7 +133,11 @@ public sealed class WebRequest : IDisposable
         try
         {
             // The timeout counts from here: waiting for a slot is not the server's slowness.
-            slot = await Gate.EnterAsync(cancel.Token).ConfigureAwait(false);
+            var entering = Gate.EnterAsync(cancel.Token);
+
+            // Queued for a slot or holding one: whoever waits on the work looks again.
+            work?.Progressed();
+            slot = await entering.ConfigureAwait(false);
             await HttpTransport.DownloadAsync(
                 uri,
                 (chunk, token) => body.WriteAsync(chunk, token),
@@ -157,6 +169,8 @@ public sealed class WebRequest : IDisposable
         {
             slot?.Dispose();
         }
+
+        work?.Post(() => isDone = true);
     }
 
     private void Finish(string text, RequestFailure cause, byte[] body)
@@ -164,6 +178,6 @@ public sealed class WebRequest : IDisposable
         data = body;
         error = text;
         failure = cause;
-        isDone = true;
+        finished = true;
     }
 }

@@ -1,17 +1,22 @@
 using Engine.Net;
+using Engine.Routines;
 
 namespace Engine.Packages;
 
 /// <summary>
-/// A polled request for a package from the <see cref="VersionedCache"/>: <see cref="IsDone"/>,
-/// <see cref="Error"/> (empty on success), <see cref="Progress"/> (0 to 1) and, once done without error,
-/// the opened <see cref="Package"/>. The package belongs to the caller: disposing the request releases
+/// A request for a package from the <see cref="VersionedCache"/>, run on the background work. Its end
+/// comes back to the main thread through the work's result queue: <see cref="IsDone"/> turns true at the
+/// frame's fixed point, and a routine waits on it with <c>Wait.For(request)</c>. Off the frame,
+/// <see cref="Completion"/> ends as soon as the request has, and the results are readable from then:
+/// <see cref="Error"/> (empty on success), <see cref="Progress"/> (0 to 1) and, without error, the
+/// opened <see cref="Package"/>. The package belongs to the caller: disposing the request releases
 /// the request (aborting a download still running) but leaves a package already handed out open.
 /// </summary>
-public sealed class PackageRequest : IDisposable
+public sealed class PackageRequest : IDisposable, IWaitable
 {
     private readonly CancellationTokenSource cancel = new();
     private volatile bool isDone;
+    private volatile bool finished;
     private volatile string error = string.Empty;
     private volatile RequestFailure failure;
     private volatile ContentPackage? package;
@@ -37,6 +42,7 @@ public sealed class PackageRequest : IDisposable
     /// <summary>The version served; for a request under the zero hash, the real hash of what was stored.</summary>
     public VersionHash Version { get; private set; }
 
+    /// <summary>True from the frame the request's end came back in (at once for a request refused before it started).</summary>
     public bool IsDone => isDone;
 
     public string Error => error;
@@ -52,7 +58,7 @@ public sealed class PackageRequest : IDisposable
     {
         get
         {
-            if (isDone)
+            if (finished)
             {
                 return 1f;
             }
@@ -63,9 +69,9 @@ public sealed class PackageRequest : IDisposable
     }
 
     /// <summary>The opened package once the request is done without error; null otherwise.</summary>
-    public ContentPackage? Package => isDone ? package : null;
+    public ContentPackage? Package => finished ? package : null;
 
-    /// <summary>Completes when the request is done (never faults).</summary>
+    /// <summary>Completes when the request has ended, before the frame takes its end up (never faults).</summary>
     public Task Completion { get; internal set; } = Task.CompletedTask;
 
     internal CancellationToken Cancellation => cancel.Token;
@@ -108,13 +114,27 @@ public sealed class PackageRequest : IDisposable
             package = opened;
         }
 
-        isDone = true;
+        End();
     }
 
     internal void Fail(string text, RequestFailure cause)
     {
         error = text.Length == 0 ? "The request failed" : text;
         failure = cause == RequestFailure.None ? RequestFailure.Connection : cause;
-        isDone = true;
+        End();
+    }
+
+    /// <summary>The results are in; the main thread learns of it through the work's result queue (at once when there is none).</summary>
+    private void End()
+    {
+        finished = true;
+        if (Work is { } work)
+        {
+            work.Post(() => isDone = true);
+        }
+        else
+        {
+            isDone = true;
+        }
     }
 }

@@ -63,7 +63,7 @@ public sealed class PageWindowTests : IDisposable
         window.Focus(0);
 
         // With every decode done before the first frame, uploads go strictly by urgency, one a frame.
-        Assert.True(engine.Runtime.Work.RunResultsUntil(() => loader.FinishedCount == 9));
+        Assert.True(engine.Runtime.Work.WaitUntil(() => loader.FinishedCount == 9));
         Assert.True(StepUntil(() => window.Held.All(i => pages[i].IsReady)));
 
         Assert.Equal(pages.Take(9), readyOrder);
@@ -105,12 +105,28 @@ public sealed class PageWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_decode_comes_back_with_the_frames_results_and_is_on_screen_in_that_frame()
+    {
+        pages[0].Request();
+
+        Assert.True(engine.Runtime.Work.WaitUntil(() => loader.FinishedCount == 1));
+        Assert.Equal(1, engine.Runtime.Work.QueuedResults);
+        Assert.Equal(PageImageState.Decoding, pages[0].State);
+
+        engine.Frames(1);
+
+        Assert.Equal(0, engine.Runtime.Work.QueuedResults);
+        Assert.Equal(PageImageState.Ready, pages[0].State);
+        Assert.Equal(1, loader.Uploads);
+    }
+
+    [Fact]
     public void Decode_finished_after_its_page_was_released_is_thrown_away()
     {
         pages[0].Request();
 
         // Decoding runs on a worker; the test waits on that work, and no frame runs meanwhile, so its result is not taken up yet.
-        Assert.True(engine.Runtime.Work.RunResultsUntil(() => loader.FinishedCount == 1));
+        Assert.True(engine.Runtime.Work.WaitUntil(() => loader.FinishedCount == 1));
         pages[0].Release();
         engine.Frames(3);
 
@@ -239,9 +255,9 @@ public sealed class PageWindowTests : IDisposable
 
         // The neighbour is decoded before the page on screen is asked for (a jump back to the first page).
         pages[1].Request(1);
-        Assert.True(engine.Runtime.Work.RunResultsUntil(() => loader.FinishedCount == 1));
+        Assert.True(engine.Runtime.Work.WaitUntil(() => loader.FinishedCount == 1));
         pages[0].Request(0);
-        Assert.True(engine.Runtime.Work.RunResultsUntil(() => pages[0].State == PageImageState.Decoding));
+        Assert.True(engine.Runtime.Work.WaitUntil(() => pages[0].State == PageImageState.Decoding));
         engine.Frames(5);
 
         Assert.Empty(ready);
@@ -268,11 +284,11 @@ public sealed class PageWindowTests : IDisposable
         var window = new PageWindow(pages, size: 5);
 
         window.Focus(0);
-        Assert.True(engine.Runtime.Work.RunResultsUntil(() => pages[0].State == PageImageState.Decoding));
+        Assert.True(engine.Runtime.Work.WaitUntil(() => pages[0].State == PageImageState.Decoding));
 
         // While the first page decodes, no other decode starts, however many workers the loader may use:
         // once every other worker has ended, only the first page's decode was begun.
-        Assert.True(engine.Runtime.Work.RunResultsUntil(() => engine.Runtime.Work.Pending == 1));
+        Assert.True(engine.Runtime.Work.WaitUntil(() => engine.Runtime.Work.Pending == 1));
         Assert.Single(started);
         holdFirst.Set();
         Assert.True(StepUntil(() => window.Held.All(i => pages[i].IsReady)));
@@ -322,7 +338,7 @@ public sealed class PageWindowTests : IDisposable
             }
 
             var before = Graphics.Uploads;
-            Assert.True(loader.WaitUntilIdle(TimeSpan.FromSeconds(60)));
+            Assert.True(loader.WaitUntilIdle());
             engine.Frames(1);
             Assert.InRange(Graphics.Uploads - before, 0, PageImageLoader.MaxUploadsPerFrame);
             Assert.InRange(loader.ResidentCount, 0, PageWindow.MaxPages);

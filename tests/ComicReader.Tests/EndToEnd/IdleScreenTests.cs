@@ -23,7 +23,7 @@ public sealed class IdleScreenTests
 
         // Neighbouring pages decode on worker threads; let them finish and upload before "at rest" is
         // measured, so the result never depends on how fast the workers were.
-        Assert.True(ComicReader.Content.PageImageLoader.Of(run.Runtime).WaitUntilIdle(TimeSpan.FromSeconds(60)), "page decoding did not finish");
+        Assert.True(ComicReader.Content.PageImageLoader.Of(run.Runtime).WaitUntilIdle(), "page decoding did not finish");
         run.Run("wait 1");
         var presented = run.Host.FramesPresented;
         run.Run("wait 5");

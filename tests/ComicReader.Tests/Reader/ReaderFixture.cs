@@ -151,7 +151,7 @@ internal sealed class ReaderFixture : IDisposable
                 return true;
             }
 
-            Assert.True(loader.WaitUntilIdle(TimeSpan.FromSeconds(60)), "page decoding did not finish");
+            Assert.True(loader.WaitUntilIdle(), "page decoding did not finish");
             App.Frames();
         }
 

@@ -168,7 +168,7 @@ public sealed class StripReaderTests
         {
             f.PressKey(Key.PageDown);
             Assert.True(f.Until(() => strip.Offset == strip.TargetOffset, 120));
-            Assert.True(loader.WaitUntilIdle(TimeSpan.FromSeconds(60)));
+            Assert.True(loader.WaitUntilIdle());
             f.Frames(2);
             most = Math.Max(most, Math.Max(loader.RequestedCount, loader.ResidentCount));
             held.UnionWith(strip.Window!.Held);

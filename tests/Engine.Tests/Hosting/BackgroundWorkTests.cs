@@ -70,6 +70,33 @@ public class BackgroundWorkTests
         Assert.Contains(log.Lines, l => l.StartsWith("A background result failed", StringComparison.Ordinal) && l.Contains("bad result", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Waiting_on_the_work_runs_none_of_its_results()
+    {
+        var work = new BackgroundWork();
+        var ran = false;
+        work.Run(() => work.Post(() => ran = true));
+
+        Assert.True(work.WaitUntil(() => work.Pending == 0));
+        Assert.False(ran);
+        Assert.Equal(1, work.QueuedResults);
+
+        Assert.True(work.RunResultsUntil(() => ran));
+        Assert.Equal(0, work.QueuedResults);
+    }
+
+    [Fact]
+    public void Outside_a_runtime_a_result_runs_at_once_on_the_thread_that_posts_it()
+    {
+        Assert.False(Runtime.HasCurrent);
+        var thread = -1;
+
+        BackgroundWork.Current.Post(() => thread = Environment.CurrentManagedThreadId);
+
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+        Assert.Equal(0, BackgroundWork.Current.QueuedResults);
+    }
+
     private sealed class Recorder : Behaviour
     {
         public List<string> Order { get; set; } = [];

@@ -28,7 +28,8 @@ public sealed class WebRequestTests
         try
         {
             // Every answer is held: the first few hold every slot and the rest wait without being sent.
-            var settled = SpinWait.SpinUntil(() => WebRequest.Gate.Waiting == 200 - WebRequest.MaxConcurrentRequests && server.Requests == WebRequest.MaxConcurrentRequests, TimeSpan.FromSeconds(60));
+            // The test waits on the requests' own work: each reports when it queues for a slot and when its first bytes come.
+            var settled = Engine.Hosting.BackgroundWork.Current.WaitUntil(() => WebRequest.Gate.Waiting == 200 - WebRequest.MaxConcurrentRequests && server.Requests == WebRequest.MaxConcurrentRequests);
             Assert.True(settled, $"{server.Requests} requests reached the server, {WebRequest.Gate.Waiting} wait");
             Assert.Equal(WebRequest.MaxConcurrentRequests, WebRequest.Gate.Running);
 

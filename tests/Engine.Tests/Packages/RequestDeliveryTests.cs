@@ -1,0 +1,80 @@
+using Engine.Core;
+using Engine.Net;
+using Engine.Packages;
+using Engine.Routines;
+
+namespace Engine.Tests.Packages;
+
+/// <summary>A request's end reaches the main thread through the runtime's background-work results, not a flag set by its worker.</summary>
+public sealed class RequestDeliveryTests : IAsyncLifetime
+{
+    private readonly TempFolder temp = new();
+    private readonly EngineFixture engine = new();
+    private FaultServer server = null!;
+
+    public Task InitializeAsync()
+    {
+        server = new FaultServer("0123456789abcdef0fedcba987654321"u8.ToArray());
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        engine.Dispose();
+        temp.Dispose();
+    }
+
+    public static TheoryData<string> Kinds() => ["web request", "package request"];
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_finished_request_is_done_only_from_the_frame_that_takes_its_end_up_and_its_routine_resumes_there(string kind)
+    {
+        var (request, completion, release) = Start(kind);
+        using var _ = release;
+        var waiter = new SceneObject("Waiter").AddComponent<Waiter>(w => w.Request = request);
+        engine.Frames(1);
+
+        await completion;
+
+        // The worker has ended; nothing has told the main thread yet.
+        Assert.False(request.IsDone);
+        Assert.Equal(1, engine.Runtime.Work.QueuedResults);
+        Assert.Equal(-1, waiter.ResumedInFrame);
+
+        engine.Frames(1);
+
+        Assert.True(request.IsDone);
+        Assert.Equal(engine.Runtime.Time.FrameCount, waiter.ResumedInFrame);
+    }
+
+    private (IWaitable Request, Task Completion, IDisposable Release) Start(string kind)
+    {
+        if (kind == "web request")
+        {
+            var web = WebRequest.Get(new Uri(server.BaseAddress, "book1_chapter2_en.manifest").AbsoluteUri);
+            return (web, web.Completion, web);
+        }
+
+        // A refused connection ends the download quickly and still goes the whole way back.
+        var cache = new VersionedCache(temp.File("cache"));
+        var package = cache.Request(new Uri(FaultServer.RefusingAddress(), "chapter.pkg").AbsoluteUri, VersionHash.Zero);
+        return (package, package.Completion, package);
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public IWaitable Request { get; set; } = null!;
+
+        public int ResumedInFrame { get; private set; } = -1;
+
+        protected override void Start() => StartRoutine(WaitForRequest());
+
+        private IEnumerator<Wait> WaitForRequest()
+        {
+            yield return Wait.For(Request);
+            ResumedInFrame = Runtime.Current.Time.FrameCount;
+        }
+    }
+}
