@@ -279,6 +279,9 @@ public class ChapterBtn : ComicBtnBasic
             lockBackInstance.Show();
         }
 
+        // The row stays in sight, undimmed, with the frog beside it: its bar and percentage are the progress.
+        frog?.Object.GetComponentInParent<LoadingStage>(includeInactive: true)?.Present(lockBackInstance, Object.RectTransform);
+
         root?.PushMode(Mode.Loading, false);
         if (frog is null)
         {

@@ -25,6 +25,11 @@ public static class MenuPopupsBuilder
 {
     public const float LockBackFadeSeconds = 0.3f;
 
+    /// <summary>The dimming around a row kept in sight: about the shade of the full veil's picture.</summary>
+    private static readonly Color VeilPieceColor = new(0.23f, 0.18f, 0.3f, 0.55f);
+
+    private static readonly Vector4 VeilHoleBorder = new(44, 44, 44, 44);
+
     private static readonly Vector2 DialogSize = new(900, 760);
     private static readonly Vector2 TextSize = new(940, 1300);
 
@@ -50,6 +55,11 @@ public static class MenuPopupsBuilder
         BuildPlain(ctx, theme, "InfoPopup", Mode.Info, "Info/Title", "Info/Text");
         BuildPlain(ctx, theme, "CopyrightPopup", Mode.Copyright, "Copyright/Title", "Copyright/Text");
         var loading = BuildLoading(ctx, theme);
+        var stage = frogHolder.AddComponent<LoadingStage>(st =>
+        {
+            st.frog = frog.Object.RectTransform;
+            st.caption = loading.caption?.Object.Parent?.RectTransform;
+        });
 
         // In front of every popup: the lock back, then the loading caption (the frog stands in the overlay).
         lockBack.Object.SetSiblingIndex(ctx.Popups.ChildCount - 1);
@@ -60,6 +70,7 @@ public static class MenuPopupsBuilder
         ctx.Overlay.AddComponent<ReleaseNoticeToast>(r => r.toast = toast);
 
         ctx.Publish(frog);
+        ctx.Publish(stage);
         ctx.Publish(LockBackTemplate(theme));
         ctx.Publish(loading);
         ctx.Publish(toast);
@@ -77,22 +88,35 @@ public static class MenuPopupsBuilder
         var o = UiLayout.Stretched(parent, name);
         o.AddComponent<CanvasGroup>();
 
-        // It takes every tap while something loads.
-        UiImages.AddImage(o, theme.Sprites.Get("UI/lock_back"), Color.White.WithAlpha(0.85f), raycast: true);
+        // It takes every tap while something loads. The pieces dim around a row kept in sight instead.
+        var veil = UiImages.AddImage(o, theme.Sprites.Get("UI/lock_back"), Color.White.WithAlpha(0.85f), raycast: true);
+        var pieces = new[] { "VeilAbove", "VeilBelow", "VeilLeft", "VeilRight" }.Select(pieceName =>
+        {
+            var piece = new SceneObject(pieceName, o, rect: true);
+            var image = UiImages.AddImage(piece, null, VeilPieceColor);
+            piece.SetActive(false);
+            return image;
+        }).ToArray();
+        var edge = new SceneObject("VeilHoleEdge", o, rect: true);
+        var holeEdge = UiImages.AddImage(edge, theme.Sprites.Get("UI/veil_hole", VeilHoleBorder), VeilPieceColor, sliced: true);
+        edge.SetActive(false);
         var show = new AnimationClip(name + "Show", LockBackFadeSeconds)
             .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Linear(0, 0f), Keyframe.Linear(LockBackFadeSeconds, 1f));
         var hide = new AnimationClip(name + "Hide", LockBackFadeSeconds)
             .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Linear(0, 1f), Keyframe.Linear(LockBackFadeSeconds, 0f));
         o.AddComponent<ClipPlayer>(p => p.Clips = [show, hide]);
 
-        // Below the loading card, clear of the frog: a download can be left at any time.
-        var cancelHolder = UiLayout.Anchored(o, "CancelDownload", new Vector2(0.5f, 0.16f), new Vector2(420, 120));
-        var cancel = UiButtons.TextButton(cancelHolder, "CancelDownloadButton", theme, "Download/Cancel", new Vector2(420, 120), secondary: true);
+        // With the caption, clear of the frog (the loading stage places it): a download can be left at any time.
+        var cancelHolder = UiLayout.Anchored(o, "CancelDownload", new Vector2(0.5f, 0.16f), LoadingStageLayout.CancelSize);
+        var cancel = UiButtons.TextButton(cancelHolder, "CancelDownloadButton", theme, "Download/Cancel", LoadingStageLayout.CancelSize, secondary: true);
         cancel.Object.SetActive(false);
         var lockBack = o.AddComponent<LockBackAnimation>(l =>
         {
             l.showAnimation = show;
             l.hideAnimation = hide;
+            l.veil = veil;
+            l.veilPieces = pieces;
+            l.holeEdge = holeEdge;
         });
         lockBack.cancelButton = cancel;
         cancel.OnClick.Bind(lockBack, l => l.Cancel());
@@ -101,7 +125,7 @@ public static class MenuPopupsBuilder
 
     private static FrogController Frog(SceneObject parent, Res resources)
     {
-        var o = UiLayout.Anchored(parent, "Frog", new Vector2(0.5f, 0.5f), new Vector2(600, 600), new Vector2(0, 40));
+        var o = UiLayout.Anchored(parent, "Frog", new Vector2(0.5f, 0.5f), LoadingStageLayout.FrogSize, new Vector2(0, 40));
         o.AddComponent<SkeletonAnimator>(s => s.Data = FrogSkeleton.Build(resources));
         var frog = o.AddComponent<FrogController>(f =>
         {
@@ -258,8 +282,8 @@ public static class MenuPopupsBuilder
     private static LoadingPopupController BuildLoading(MenuSceneContext ctx, UiTheme theme)
     {
         var root = UiLayout.Stretched(ctx.Popups, "LoadingPopup");
-        var pill = UiLayout.Anchored(root, "Caption", new Vector2(0.5f, 0.5f), new Vector2(760, 120), new Vector2(0, -330));
-        pill.AddComponent<ScaleToFit>();
+        // Placed and scaled with the frog by the loading stage.
+        var pill = UiLayout.Anchored(root, "Caption", new Vector2(0.5f, 0.5f), LoadingStageLayout.CaptionSize, new Vector2(0, -330));
         UiImages.AddImage(pill, theme.RoundButton, Color.White, sliced: true);
         var caption = UiTexts.Label(pill, "Text", theme, string.Empty, UiTheme.BodySize, UiTheme.Paper, font: theme.TitleFont);
         return root.AddComponent<LoadingPopupController>(p =>

@@ -10,7 +10,7 @@ namespace ContentKit.Art;
 public static class ArtGenerator
 {
     /// <summary>Bump when any drawing changes, so existing outputs are rebuilt.</summary>
-    public const int Version = 4;
+    public const int Version = 5;
 
     public const string StampFile = ".art-version";
 
@@ -85,6 +85,7 @@ public static class ArtGenerator
         jobs.Add(("UI/point_off.png", () => UiPainter.Point(false)));
         jobs.Add(("UI/shadow.png", UiPainter.Shadow));
         jobs.Add(("UI/lock_back.png", UiPainter.LockBack));
+        jobs.Add(("UI/veil_hole.png", UiPainter.VeilHole));
         foreach (var (suffix, name) in AppNames)
         {
             jobs.Add(($"UI/logo{suffix}.png", () => UiPainter.Logo(fonts, frog, name)));

@@ -98,6 +98,21 @@ public static class UiPainter
         return bitmap;
     }
 
+    /// <summary>
+    /// The rounded edge of a hole in the dimming overlay (128 x 128, sliced at 48): white outside a rounded
+    /// square, clear inside, so tinted like the overlay it rounds the corners of a rectangle left undimmed.
+    /// </summary>
+    public static SKBitmap VeilHole()
+    {
+        var bitmap = ArtDrawing.NewBitmap(128, 128);
+        using var c = new SKCanvas(bitmap);
+        c.Clear(SKColors.White);
+        using var clear = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Clear };
+        c.DrawRoundRect(new SKRect(0, 0, 128, 128), 44, 44, clear);
+        c.Flush();
+        return bitmap;
+    }
+
     /// <summary>The dimming overlay shown while something loads: darker towards the edges (540 x 960, stretched to the screen).</summary>
     public static SKBitmap LockBack()
     {
