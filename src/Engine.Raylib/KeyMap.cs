@@ -36,6 +36,7 @@ internal static class KeyMap
         (KeyboardKey.R, Key.R),
         (KeyboardKey.V, Key.V),
         (KeyboardKey.T, Key.T),
+        (KeyboardKey.F, Key.F),
         (KeyboardKey.One, Key.One),
         (KeyboardKey.Kp1, Key.One),
         (KeyboardKey.Two, Key.Two),

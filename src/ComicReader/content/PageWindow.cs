@@ -146,6 +146,9 @@ public sealed class PageWindow
         }
     }
 
+    /// <summary>Asks for every held page again at the size it is shown at now (the way pages fit the box changed).</summary>
+    public void Refit() => Refocus();
+
     /// <summary>Releases every page the window holds.</summary>
     public void Clear()
     {

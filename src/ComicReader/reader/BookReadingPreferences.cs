@@ -6,7 +6,7 @@ namespace ComicReader.Reader;
 
 /// <summary>
 /// What the reader remembers of each book apart from the others: its reading direction when the reader
-/// chose one, its spread mode, and the page each of its chapters was left at and how far it was read.
+/// chose one, its spread mode, how its pages fit the window, and the page each of its chapters was left at and how far it was read.
 /// Kept in the preferences beside the settings; the global last position of the settings is left as it is.
 /// </summary>
 public sealed class BookReadingPreferences(Preferences preferences)
@@ -32,6 +32,14 @@ public sealed class BookReadingPreferences(Preferences preferences)
     }
 
     public void SetSpreadMode(int book, SpreadMode mode) => Store(Key(book, "Spreads"), (int)mode);
+
+    public FitMode FitModeOf(int book)
+    {
+        var stored = preferences.GetInt(Key(book, "Fit"), (int)FitMode.Page);
+        return Enum.IsDefined((FitMode)stored) ? (FitMode)stored : FitMode.Page;
+    }
+
+    public void SetFitMode(int book, FitMode mode) => Store(Key(book, "Fit"), (int)mode);
 
     /// <summary>The page (0-based) the chapter was left at, or null when it was never opened.</summary>
     public int? PageOf(int book, int chapter)

@@ -16,7 +16,14 @@ public static class PageArea
         Fit(AreaOf(box, chrome, ratios), ratios);
 
     /// <summary>The area the pages are fit into: the largest of the three that keeps them clear of the chrome.</summary>
-    public static Rect AreaOf(Vector2 box, IReadOnlyList<Rect> chrome, IReadOnlyList<float> ratios)
+    public static Rect AreaOf(Vector2 box, IReadOnlyList<Rect> chrome, IReadOnlyList<float> ratios) =>
+        AreaOf(box, chrome, ratios, FitMode.Page, 0f);
+
+    /// <summary>
+    /// The area pages of <paramref name="ratios"/> are viewed through in <paramref name="mode"/>: the largest
+    /// of the three where what shows of them (centred, or cut to the area where larger) meets no chrome.
+    /// </summary>
+    public static Rect AreaOf(Vector2 box, IReadOnlyList<Rect> chrome, IReadOnlyList<float> ratios, FitMode mode, float originalHeight)
     {
         ArgumentNullException.ThrowIfNull(chrome);
         ArgumentNullException.ThrowIfNull(ratios);
@@ -30,9 +37,11 @@ public static class PageArea
             new Rect(0, bottom, box.X, Math.Max(1, box.Y - top - bottom)),
         ];
 
+        var sum = ratios.Sum();
         foreach (var area in candidates)
         {
-            if (!Fit(area, ratios).Any(p => chrome.Any(c => Overlaps(p, c))))
+            var shown = Shown(area, PageFit.Place(area, PageFit.ContentSize(mode, area.Size, sum, originalHeight), Vector2.Zero));
+            if (!chrome.Any(c => Overlaps(shown, c)))
             {
                 return area;
             }
@@ -63,6 +72,9 @@ public static class PageArea
 
         return rects;
     }
+
+    private static Rect Shown(Rect area, Rect content) =>
+        Rect.FromMinMax(Vector2.Max(area.Min, content.Min), Vector2.Min(area.Max, content.Max));
 
     // Touching edges, or an overlap under a pixel from rounding, is not covering.
     private static bool Overlaps(Rect a, Rect b) =>

@@ -5,6 +5,7 @@ using ComicReader.Library;
 using ComicReader.Utils;
 using Engine.Audio;
 using Engine.Core;
+using Engine.Imaging;
 using Engine.UI;
 
 namespace ComicReader.Reader;
@@ -112,6 +113,13 @@ public sealed class PagesController : Behaviour
 
     /// <summary>The zoom handler of the current page, or null.</summary>
     public ZoomHandler? CurrentZoomHandler => CurrentPage?.GetComponentInChildren<ZoomHandler>(includeInactive: true);
+
+    /// <summary>The size in screen pixels a page is shown at in a box of the given size (unset: fit whole into it).</summary>
+    public Func<PageSprite, PixelSize, PixelSize>? ShownSize { get; set; }
+
+    /// <summary>The zoom handlers of the pages on screen (a spread zooms and pans as one).</summary>
+    public IEnumerable<ZoomHandler> ShownZoomHandlers =>
+        currentPageId < 0 ? [] : spreads.PagesAt(currentPageId).Select(i => pageList[i].GetComponentInChildren<ZoomHandler>(includeInactive: true)).OfType<ZoomHandler>();
 
     /// <summary>The decode window over the chapter's pages while the reader is enabled.</summary>
     public PageWindow? Window => window;
@@ -277,7 +285,7 @@ public sealed class PagesController : Behaviour
         }
 
         overlay?.SetSiblingIndex(int.MaxValue);
-        window = new PageWindow(sprites, Math.Clamp(windowSize, 1, PageWindow.MaxPages));
+        window = new PageWindow(sprites, Math.Clamp(windowSize, 1, PageWindow.MaxPages), fit: ShownSize);
         window.SetViewport(PageViewport.Of(Object));
         wasFirstTap = false;
         emptyMessage?.SetActive(pageList.Count == 0);

@@ -22,12 +22,19 @@ public sealed class PinchHandler : Behaviour, IDragHandler
     [Configured]
     internal RectTransform? visibleRect;
 
+    /// <summary>The rectangle the page is viewed through (it never moves); unset, the page's own place at rest.</summary>
+    [Configured]
+    internal RectTransform? areaRect;
+
     private Image? image;
     private ZoomHandler? zoomHandler;
 
     public RectTransform? VisibleRect => visibleRect;
 
     public ZoomHandler? ZoomHandler => zoomHandler;
+
+    /// <summary>A drag moved the page (the other pages of its spread follow it).</summary>
+    public event Action<PinchHandler>? Panned;
 
     public void OnDrag(PointerEventData eventData) => Drag(new Vector2(eventData.Delta.X, -eventData.Delta.Y));
 
@@ -41,6 +48,7 @@ public sealed class PinchHandler : Behaviour, IDragHandler
 
         Step(delta * DragFactor);
         KeepInside();
+        Panned?.Invoke(this);
     }
 
     /// <summary>
@@ -71,12 +79,20 @@ public sealed class PinchHandler : Behaviour, IDragHandler
         KeepInside();
     }
 
-    /// <summary>The page as drawn, in screen pixels (y down).</summary>
-    public Rect? DrawnOnScreen() => visibleRect is null ? null : Drawn(ScreenRect(visibleRect));
+    /// <summary>
+    /// The page as drawn, in screen pixels (y down); when the image holds only part of its parent (one
+    /// page of a spread), the whole of what its parent holds, so a spread is kept in view as one.
+    /// </summary>
+    public Rect? DrawnOnScreen() => visibleRect is null ? null : WholeOf(Drawn(ScreenRect(visibleRect)));
 
-    /// <summary>The area the page rests in, in screen pixels (y down): where it is drawn at scale 1 with no pan.</summary>
+    /// <summary>The area the page is viewed through, in screen pixels (y down): the area rectangle, or where the page is drawn at scale 1 with no pan.</summary>
     public Rect? AreaOnScreen()
     {
+        if (areaRect is not null)
+        {
+            return ScreenRect(areaRect);
+        }
+
         if (visibleRect is null || Object.Parent is not { } root)
         {
             return null;
@@ -203,6 +219,25 @@ public sealed class PinchHandler : Behaviour, IDragHandler
         }
 
         return min > areaMin ? areaMin - min : max < areaMax ? areaMax - max : 0f;
+    }
+
+    // The image's anchors say which part of its parent it covers; widen its screen rectangle to all of it.
+    private Rect WholeOf(Rect drawn)
+    {
+        if (Object.RectTransform is not { } rect)
+        {
+            return drawn;
+        }
+
+        var span = rect.AnchorMax - rect.AnchorMin;
+        if (span == Vector2.One || !(span.X > 0) || !(span.Y > 0))
+        {
+            return drawn;
+        }
+
+        var width = drawn.Width / span.X;
+        var height = drawn.Height / span.Y;
+        return new Rect(drawn.X - (rect.AnchorMin.X * width), drawn.Y - ((1f - rect.AnchorMax.Y) * height), width, height);
     }
 
     private Rect Drawn(Rect rect)

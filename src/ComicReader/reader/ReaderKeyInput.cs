@@ -5,8 +5,9 @@ using Engine.Input;
 namespace ComicReader.Reader;
 
 /// <summary>
-/// The reader's keyboard: Left and Page Up turn back, Right, Page Down and Space turn on, through the
-/// same handlers as the tap zones; + and - zoom the current page in and out a step toward the pointer, 0 takes it back
+/// The reader's keyboard: Left, Up, Page Up and Shift + Space turn back, Right, Down, Page Down and Space
+/// turn on, through the same handlers as the tap zones (a page taller than the window scrolls first and
+/// turns at its end); + and - zoom the current page in and out a step toward the pointer, 0 takes it back
 /// to its rest size. While a page is zoomed the turn keys do nothing, as taps cannot reach the zones
 /// then. Sits beside the <see cref="PagesController"/> and works only while it is enabled.
 /// </summary>
@@ -16,11 +17,22 @@ public sealed class ReaderKeyInput : Behaviour
     [Configured]
     internal float keyZoomStep = 0.25f;
 
+    /// <summary>Share of the area Page Up/Down and Space scroll a page taller than it (a little stays in view).</summary>
+    public const float PageStep = 0.9f;
+
+    /// <summary>Share of the area an Up or Down press scrolls.</summary>
+    public const float ArrowStep = 0.15f;
+
     private PagesController? pages;
+    private SpreadPresenter? spreads;
 
     public float KeyZoomStep => keyZoomStep;
 
-    protected override void Awake() => pages = Object.GetComponent<PagesController>();
+    protected override void Awake()
+    {
+        pages = Object.GetComponent<PagesController>();
+        spreads = Object.GetComponent<SpreadPresenter>();
+    }
 
     protected override void Update()
     {
@@ -32,16 +44,25 @@ public sealed class ReaderKeyInput : Behaviour
         var input = Runtime.Current.Input;
 
         // A zoomed page cannot turn; the zones are covered by the page then, and the keys follow them.
+        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         if (pages.IsInZoom)
         {
         }
-        else if (input.GetKeyDown(Key.PageUp))
+        else if (input.GetKeyDown(Key.PageUp) || (input.GetKeyDown(Key.Space) && shift))
         {
-            pages.OnPrevPage();
+            Back(PageStep);
         }
         else if (input.GetKeyDown(Key.PageDown) || input.GetKeyDown(Key.Space))
         {
-            pages.OnNextPage();
+            On(PageStep);
+        }
+        else if (input.GetKeyDown(Key.Up))
+        {
+            Back(ArrowStep);
+        }
+        else if (input.GetKeyDown(Key.Down))
+        {
+            On(ArrowStep);
         }
         else if (input.GetKeyDown(Key.Left))
         {
@@ -53,23 +74,52 @@ public sealed class ReaderKeyInput : Behaviour
             pages.OnRightSide();
         }
 
-        if (pages.CurrentZoomHandler is not { } zoom)
+        var zooms = pages.ShownZoomHandlers.ToList();
+        if (zooms.Count == 0)
         {
             return;
         }
 
+        // A spread zooms as one: every page of it takes the same step about the same point.
         if (input.GetKeyDown(Key.Plus))
         {
-            zoom.ZoomAt(keyZoomStep, Pointer(input));
+            zooms.ForEach(z => z.ZoomAt(keyZoomStep, Pointer(input)));
         }
         else if (input.GetKeyDown(Key.Minus))
         {
-            zoom.ZoomAt(-keyZoomStep, Pointer(input));
+            zooms.ForEach(z => z.ZoomAt(-keyZoomStep, Pointer(input)));
         }
         else if (input.GetKeyDown(Key.Zero))
         {
-            zoom.ResetZoom();
+            zooms.ForEach(z => z.ResetZoom());
         }
+    }
+
+    // A page taller than its area scrolls down first (by a share of the area) and turns at its bottom.
+    private void On(float share)
+    {
+        if (spreads is { ScrollsVertically: true } s && s.Scroll(new Vector2(0, share * s.Area.Height)))
+        {
+            return;
+        }
+
+        pages?.OnNextPage();
+    }
+
+    // Scrolls up first; past the top the page before opens at its bottom.
+    private void Back(float share)
+    {
+        if (spreads is { ScrollsVertically: true } s)
+        {
+            if (!s.Scroll(new Vector2(0, -share * s.Area.Height)))
+            {
+                s.TurnBack(atEnd: true);
+            }
+
+            return;
+        }
+
+        pages?.OnPrevPage();
     }
 
     // The keys zoom toward the pointer while it is over the window, as the wheel does.

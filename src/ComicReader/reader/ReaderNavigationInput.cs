@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Input;
 
@@ -6,13 +7,17 @@ namespace ComicReader.Reader;
 /// <summary>
 /// The desktop's page navigation beside the tap zones and turn keys: the plain wheel turns a page (or a
 /// spread) back when rolled away and on when rolled towards the user, Home and End go to the first and
-/// last page, D changes the spread mode and R the reading direction of the open book. A trackpad's
+/// last page, D changes the spread mode, R the reading direction and F the fit of the open book; a page
+/// taller than its area scrolls with the wheel and turns at its end. A trackpad's
 /// stream of small wheel steps turns once per notch's worth, and at most once every
 /// <see cref="WheelTurnInterval"/> seconds, so one flick does not race through the chapter.
 /// </summary>
 public sealed class ReaderNavigationInput : Behaviour
 {
     public const float WheelTurnInterval = 0.2f;
+
+    /// <summary>Share of the area one wheel notch scrolls a page taller than it.</summary>
+    public const float WheelScrollStep = 0.12f;
 
     private PagesController? pages;
     private SpreadPresenter? spreads;
@@ -44,6 +49,10 @@ public sealed class ReaderNavigationInput : Behaviour
         {
             spreads?.ToggleDirection();
         }
+        else if (input.GetKeyDown(Key.F))
+        {
+            spreads?.CycleFit();
+        }
 
         if (pages.IsInZoom)
         {
@@ -70,6 +79,19 @@ public sealed class ReaderNavigationInput : Behaviour
             return;
         }
 
+        // A page taller than its area scrolls with the wheel and turns only from its end, after a pause,
+        // so the roll that brought it to its end does not run on into the next page.
+        if (spreads is { ScrollsVertically: true } s)
+        {
+            if (s.Scroll(new Vector2(0, -step * WheelScrollStep * s.Area.Height)))
+            {
+                wheel = 0;
+                lastWheelTurn = now;
+                return;
+            }
+
+        }
+
         // A roll the other way starts counting afresh.
         wheel = MathF.Sign(step) != MathF.Sign(wheel) ? step : wheel + step;
         if (MathF.Abs(wheel) < 1f || now - lastWheelTurn < WheelTurnInterval)
@@ -80,7 +102,11 @@ public sealed class ReaderNavigationInput : Behaviour
         var back = wheel > 0;
         wheel = 0;
         lastWheelTurn = now;
-        if (back)
+        if (back && spreads is not null)
+        {
+            spreads.TurnBack(atEnd: spreads.ScrollsVertically);
+        }
+        else if (back)
         {
             pages.OnPrevPage();
         }

@@ -98,6 +98,7 @@ public static class ReaderBuilder
         reader.AddComponent<SpreadPresenter>();
         reader.AddComponent<ReaderKeyInput>();
         reader.AddComponent<ReaderNavigationInput>();
+        reader.AddComponent<DoubleClickZoomOut>();
         var stripSlot = StripSlotTemplate();
         reader.AddComponent<StripReader>(s =>
         {
@@ -119,18 +120,22 @@ public static class ReaderBuilder
     }
 
     /// <summary>
-    /// One page: the root scales (zoom) around its centre and keeps only the current page active; the image
-    /// below it fills the window with the page's aspect kept, and drags the page while it is zoomed.
+    /// One page: the root is the area the page is viewed through (it clips the page and keeps only the
+    /// current page active); below it the zoom object scales around its pivot and holds the page (or a
+    /// spread's pages, each page's image covering its part); the image keeps the page's aspect and drags
+    /// the page while it is zoomed.
     /// </summary>
     public static SceneObject PageTemplate()
     {
         var page = SceneObject.CreateTemplate("Page", rect: true);
         page.RectTransform!.Stretch();
-        page.AddComponent<ZoomHandler>();
+        page.AddComponent<RectMask>();
         page.AddComponent<PageActivitySetter>();
-        var image = UiLayout.Stretched(page, "PageImage");
+        var zoom = UiLayout.Stretched(page, "PageZoom");
+        zoom.AddComponent<ZoomHandler>();
+        var image = UiLayout.Stretched(zoom, "PageImage");
         UiImages.AddImage(image, null, Color.White, raycast: false, preserveAspect: true);
-        image.AddComponent<PinchHandler>(p => p.visibleRect = image.RectTransform);
+        image.AddComponent<PinchHandler>(p => (p.visibleRect, p.areaRect) = (image.RectTransform, page.RectTransform));
         return page;
     }
 
@@ -217,6 +222,7 @@ public static class ReaderBuilder
     private static Button TapZone(SceneObject reader, string name, Vector2 anchorMin, Vector2 anchorMax)
     {
         var zone = UiLayout.Between(reader, name, anchorMin, anchorMax);
+        zone.AddComponent<PageScrollDrag>(d => d.Enabled = false);
 
         // Invisible, but it takes the pointer.
         var image = UiImages.AddImage(zone, null, new Color(1, 1, 1, 0), raycast: true);

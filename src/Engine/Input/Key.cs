@@ -38,4 +38,5 @@ public enum Key
     Seven,
     Eight,
     Nine,
+    F,
 }

@@ -22,8 +22,8 @@ public sealed class ReadingModesTests
         Assert.Equal(1, f.Reader.CurrentPageId);
         Assert.Equal(1, f.Settings.PageNum);
         AssertShown(f, 1, 2);
-        var left = f.Reader.Pages[1].RectTransform!.WorldRect;
-        var right = f.Reader.Pages[2].RectTransform!.WorldRect;
+        var left = f.PageImage(1).RectTransform!.WorldRect;
+        var right = f.PageImage(2).RectTransform!.WorldRect;
         Assert.True(left.XMax <= right.X + 0.5f && left.Height == right.Height, $"not side by side: {left} and {right}");
 
         f.Click(RightSide);
@@ -72,8 +72,8 @@ public sealed class ReadingModesTests
         Assert.NotEmpty(chrome.Pieces);
         foreach (var shown in f.Reader.Pages.Where(p => p.ActiveSelf))
         {
-            // The page draws itself centred in its rectangle with its aspect kept.
-            var root = shown.RectTransform!.WorldRect;
+            // The page draws itself centred in its image's rectangle with its aspect kept.
+            var root = shown.GetComponentInChildren<Engine.UI.Image>()!.RectTransform!.WorldRect;
             var drawn = PageArea.Fit(root, [(float)ReaderFixture.PageWidth / ReaderFixture.PageHeight])[0];
             foreach (var piece in chrome.Pieces)
             {
@@ -120,7 +120,7 @@ public sealed class ReadingModesTests
 
         f.Click(LeftSide);
         Assert.Equal("2\u20133 / 6", f.Counter);
-        Assert.True(f.Reader.Pages[2].RectTransform!.WorldRect.XMax <= f.Reader.Pages[1].RectTransform!.WorldRect.X + 0.5f, "page 3 should stand left of page 2");
+        Assert.True(f.PageImage(2).RectTransform!.WorldRect.XMax <= f.PageImage(1).RectTransform!.WorldRect.X + 0.5f, "page 3 should stand left of page 2");
 
         f.PressKey(Key.Left);
         Assert.Equal("4\u20135 / 6", f.Counter);
