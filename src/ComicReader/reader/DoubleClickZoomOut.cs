@@ -31,10 +31,17 @@ public sealed class DoubleClickZoomOut : Behaviour
             return;
         }
 
+        // Both presses on the zoomed page: a tap just before zooming in and one after is no double-click.
         var now = runtime.Time.UnscaledTime;
+        if (!pages.IsInZoom)
+        {
+            lastPress = double.NegativeInfinity;
+            return;
+        }
+
         var close = now - lastPress <= Interval && Vector2.Distance(input.PointerPosition, lastPosition) <= Reach;
         (lastPress, lastPosition) = (now, input.PointerPosition);
-        if (!close || !pages.IsInZoom)
+        if (!close)
         {
             return;
         }
