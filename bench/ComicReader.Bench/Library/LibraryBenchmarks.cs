@@ -28,7 +28,7 @@ public class LibraryBenchmarks
 
     private readonly List<string> report = [];
 
-    [Params(10_000)]
+    [Params(10, 10_000)]
     public int Chapters { get; set; }
 
     [Benchmark]
@@ -73,14 +73,45 @@ public class LibraryBenchmarks
             runtime.RunFrames(30);
             Report("a frame of the carousel at rest (mean of 120)", Mean(runtime, 120));
 
+            var carousel = root.BooksScroll!;
+            var selector = carousel.Object.GetComponentInParent<ChapterSelector>(includeInactive: true)!;
             watch.Restart();
-            var book = root.BooksScroll!.Panels[0].GetComponent<BookBtn>()!;
+            var frames = 0;
+            for (var i = 1; i < carousel.PanelCount; i++)
+            {
+                carousel.GoToPanel(i);
+                do
+                {
+                    runtime.RunFrames(1);
+                    frames++;
+                }
+                while (!carousel.IsSettled && frames < 60_000);
+            }
+
+            Report("a frame of the carousel swiping through every book (mean)", watch.Elapsed.TotalMilliseconds / Math.Max(1, frames));
+            carousel.GoToPanel(0, animate: false);
+            runtime.RunFrames(2);
+
+            watch.Restart();
+            var book = selector.ButtonAt(0)!;
             book.BtnClicked();
             runtime.RunFrames(1);
             Report("the frame that opens a book of " + (Chapters / 10) + " chapters", watch.Elapsed.TotalMilliseconds);
             runtime.RunUntil(() => !root.IsBackLocked, 600);
             Report("a frame with that panel open (mean of 120)", Mean(runtime, 120));
-            return root.BooksScroll!.PanelCount;
+
+            // The list dragged down a row and a half a frame, as a fast fling goes.
+            var list = book.chaptersScroll!.Content!;
+            watch.Restart();
+            for (var i = 0; i < 120; i++)
+            {
+                list.AnchoredPosition = list.AnchoredPosition with { Y = i * 1.5f * ComicReader.Scenes.LibraryBuilder.ChapterRowHeight };
+                runtime.RunFrames(1);
+            }
+
+            Report("a frame while that list scrolls 1.5 rows a frame (mean of 120)", watch.Elapsed.TotalMilliseconds / 120);
+            report.Add(string.Create(CultureInfo.InvariantCulture, $"LibraryBench: {Chapters} chapters, rows that exist in that panel: {book.Chapters.Count}, book pages that exist: {selector.Buttons.Count} of {carousel.PanelCount}"));
+            return carousel.PanelCount;
         }
         finally
         {

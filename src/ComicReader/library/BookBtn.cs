@@ -14,6 +14,9 @@ namespace ComicReader.Library;
 /// A book's button in the carousel. It owns the book's chapters panel, which its animator opens
 /// ("Show"), closes ("Hide") or jumps open ("ForceShow"); the show and hide clips end with events that
 /// call <see cref="OnChaptersPanelShown"/> and <see cref="OnChaptersPanelHidden"/>.
+/// The panel's rows exist only for the chapters in view and a few beside them: as the list scrolls, rows
+/// leaving the view are bound to the chapters coming into it, so a book of a thousand chapters costs a
+/// dozen rows. A row in the middle of a download or a deletion keeps its chapter until that ends.
 /// </summary>
 public sealed class BookBtn : ComicBtnBasic
 {
@@ -24,8 +27,16 @@ public sealed class BookBtn : ComicBtnBasic
     public ScrollRect? chaptersScroll;
     public HudSettings? chaptersHudSettings;
 
+    /// <summary>A row's height when no row has been made yet (the rows' own height wins once one exists).</summary>
+    public float chapterRowHeight = 230f;
+
+    /// <summary>The rows that exist, in chapter order; each is bound to the chapter at its place in the list.</summary>
     [NonConfigured]
     public List<ChapterBtn> chapters = [];
+
+    private readonly Dictionary<int, ChapterBtn> rowAt = [];
+    private ChapterRowWindow boundWindow = ChapterRowWindow.Empty;
+    private (float Height, float View, int Count) boundShape;
 
     private ChapterSelector? myChapterSelector;
     private bool isChapterPanelOpened;
@@ -37,13 +48,17 @@ public sealed class BookBtn : ComicBtnBasic
 
     public BookModel? BookModel => Model as BookModel;
 
-    public bool HasChapters => chapters.Count > 0;
+    public bool HasChapters => BookModel is { chapters.Length: > 0 };
 
     public override bool IsLocked => !HasChapters;
 
     public override bool IsPreloaded => false;
 
+    /// <summary>The rows that exist now (those near the view), in chapter order.</summary>
     public IReadOnlyList<ChapterBtn> Chapters => chapters;
+
+    /// <summary>How many chapters the panel lists (rows are made only for those near the view).</summary>
+    public int ChapterCount => BookModel?.chapters.Length ?? 0;
 
     public bool IsChapterPanelOpened
     {
@@ -94,17 +109,10 @@ public sealed class BookBtn : ComicBtnBasic
         }
 
         Object.Name = "Book_" + number;
-        DestroyChapterButtons();
-        foreach (var chapter in newBook.chapters)
+        ReturnChapterButtons();
+        if (chaptersScroll?.Content is { } content)
         {
-            var button = Game.PoolManager?.Pop<ChapterBtn>(ObjectPoolName.AChapterBtn);
-            if (button is null)
-            {
-                continue;
-            }
-
-            button.SetChapter(chapter);
-            chapters.Add(button);
+            content.AnchoredPosition = content.AnchoredPosition with { Y = 0 };
         }
 
         ResetChapterPositions();
@@ -157,10 +165,7 @@ public sealed class BookBtn : ComicBtnBasic
             chapterNum = Game.Settings?.ChapterNum ?? 0;
         }
 
-        if (chapterNum >= 1 && chapterNum <= chapters.Count)
-        {
-            chapters[chapterNum - 1].SelectChapterSilent();
-        }
+        RowOf(chapterNum)?.SelectChapterSilent();
     }
 
     /// <summary>
@@ -171,14 +176,35 @@ public sealed class BookBtn : ComicBtnBasic
     public void ShowChaptersPanelFromStart(int chapterNum)
     {
         ForceShowPanel();
-        if (chapterNum >= 1 && chapterNum <= chapters.Count)
-        {
-            chapters[chapterNum - 1].SelectChapterFromStartSilent();
-        }
+        RowOf(chapterNum)?.SelectChapterFromStartSilent();
     }
+
+    /// <summary>
+    /// The row of chapter <paramref name="chapterNumber"/> (1-based place in the book), the list scrolled just
+    /// enough to show it; null for a number outside the book.
+    /// </summary>
+    public ChapterBtn? RowOf(int chapterNumber)
+    {
+        var index = chapterNumber - 1;
+        if (index < 0 || index >= ChapterCount || chaptersScroll?.Content is not { } content)
+        {
+            return null;
+        }
+
+        var (rowHeight, view) = (RowHeight, ViewHeight);
+        var scrolled = ChapterRowWindow.ScrollToShow(index, content.AnchoredPosition.Y, view, rowHeight, ChapterCount);
+        content.AnchoredPosition = content.AnchoredPosition with { Y = scrolled };
+        chaptersScroll.StopMovement();
+        RefreshRows(force: true);
+        return rowAt.GetValueOrDefault(index);
+    }
+
+    /// <summary>The list moved: rows follow at once, so a fast scroll never shows a gap.</summary>
+    public void OnChaptersScrolled() => RefreshRows(force: false);
 
     private void ForceShowPanel()
     {
+        RefreshRows(force: true);
         Animator?.SetTrigger(ForceShowTrigger);
         IsChapterPanelOpened = true;
         SetCarouselInput(false);
@@ -202,7 +228,7 @@ public sealed class BookBtn : ComicBtnBasic
     public override void OnReturnedToPool()
     {
         Model = null;
-        DestroyChapterButtons();
+        ReturnChapterButtons();
     }
 
     protected override void OnEnable()
@@ -222,6 +248,14 @@ public sealed class BookBtn : ComicBtnBasic
         }
     }
 
+    protected override void LateUpdate()
+    {
+        if (chaptersScroll is { } scroll && scroll.Object.ActiveInHierarchy)
+        {
+            RefreshRows(force: false);
+        }
+    }
+
     protected override void OnDisable()
     {
         if (subscribedRoot is not null)
@@ -235,6 +269,8 @@ public sealed class BookBtn : ComicBtnBasic
 
     private void ShowChaptersPanel()
     {
+        // The rows are there before the panel shows, so their controls wake ahead of the panel's own.
+        RefreshRows(force: true);
         Animator?.SetTrigger(ShowTrigger);
         IsChapterPanelOpened = true;
         SetCarouselInput(false);
@@ -271,36 +307,132 @@ public sealed class BookBtn : ComicBtnBasic
         }
     }
 
+    private float RowHeight
+    {
+        get
+        {
+            foreach (var row in rowAt.Values)
+            {
+                var height = row.RectTransform.Rect.Height;
+                if (height > 0)
+                {
+                    return height;
+                }
+            }
+
+            return chapterRowHeight;
+        }
+    }
+
+    private float ViewHeight => chaptersScroll?.Viewport?.Rect.Height ?? 0;
+
+    /// <summary>Binds the rows near the view; a closed panel makes none until it shows.</summary>
     private void ResetChapterPositions()
     {
+        if (chaptersScroll is { } scroll && scroll.Object.ActiveInHierarchy)
+        {
+            RefreshRows(force: true);
+        }
+    }
+
+    private void RefreshRows(bool force)
+    {
         var content = chaptersScroll?.Content;
-        if (content is null)
+        if (content is null || BookModel is not { } book)
         {
             return;
         }
 
-        var offset = 0f;
-        foreach (var button in chapters)
+        var count = book.chapters.Length;
+        var rowHeight = RowHeight;
+        var view = ViewHeight;
+        var listHeight = count * rowHeight;
+        if (MathF.Abs(content.Rect.Height - listHeight) > 0.01f)
         {
-            var rect = button.RectTransform;
-            rect.Object.SetParent(content.Object);
-            rect.LocalScale = Vector3.One;
-            rect.AnchoredPosition = new Vector2(0, offset);
-            offset -= rect.Rect.Height;
+            content.SetSizeWithCurrentAnchors(1, listHeight);
         }
-    }
 
-    private void DestroyChapterButtons()
-    {
-        foreach (var button in chapters)
+        var window = ChapterRowWindow.Of(content.AnchoredPosition.Y, view, rowHeight, count);
+        var shape = (rowHeight, view, count);
+        if (!force && window == boundWindow && shape == boundShape)
         {
-            if (button is not null && !button.IsDestroyed)
+            return;
+        }
+
+        boundWindow = window;
+        boundShape = shape;
+
+        // Rows that left the window are bound again where the window has no row; a busy one stays put.
+        var spare = new Stack<ChapterBtn>();
+        foreach (var (index, row) in rowAt.ToArray())
+        {
+            if (row.IsDestroyed)
             {
-                Destroy(button.Object);
+                rowAt.Remove(index);
+            }
+            else if (!window.Contains(index) && !row.IsBusy)
+            {
+                rowAt.Remove(index);
+                spare.Push(row);
             }
         }
 
+        for (var index = window.First; index <= window.Last; index++)
+        {
+            if (!rowAt.TryGetValue(index, out var row))
+            {
+                row = spare.Count > 0 ? spare.Pop() : Game.PoolManager?.Pop<ChapterBtn>(ObjectPoolName.AChapterBtn);
+                if (row is null)
+                {
+                    continue;
+                }
+
+                rowAt[index] = row;
+            }
+
+            PlaceRow(row, index, book.chapters[index], content, rowHeight);
+        }
+
+        while (spare.Count > 0)
+        {
+            spare.Pop().ReturnToPool();
+        }
+
         chapters.Clear();
+        chapters.AddRange(rowAt.OrderBy(r => r.Key).Select(r => r.Value));
+    }
+
+    private static void PlaceRow(ChapterBtn row, int index, ChapterModel chapter, RectTransform content, float rowHeight)
+    {
+        var rect = row.RectTransform;
+        if (rect.Object.Parent != content.Object)
+        {
+            rect.Object.SetParent(content.Object);
+            rect.LocalScale = Vector3.One;
+        }
+
+        if (row.ChapterModel != chapter)
+        {
+            row.SetChapter(chapter);
+        }
+
+        rect.AnchoredPosition = new Vector2(0, -index * rowHeight);
+    }
+
+    private void ReturnChapterButtons()
+    {
+        foreach (var button in rowAt.Values)
+        {
+            if (button is not null && !button.IsDestroyed)
+            {
+                button.ReturnToPool();
+            }
+        }
+
+        rowAt.Clear();
+        chapters.Clear();
+        boundWindow = ChapterRowWindow.Empty;
+        boundShape = default;
     }
 
     private void SetCarouselInput(bool enabled)

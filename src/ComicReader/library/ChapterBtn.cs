@@ -63,6 +63,9 @@ public class ChapterBtn : ComicBtnBasic
 
     internal bool IsLoaded => ChapterModel is { IsLoaded: true };
 
+    /// <summary>A download or a deletion of this row's chapter is under way: the row must keep its chapter until it ends.</summary>
+    public bool IsBusy => isAwaitingDownload || downloadingChapter is not null || lockBackInstance is not null || isInDeleting;
+
 #pragma warning disable IDE1006 // These names are the ones the app's data model uses elsewhere; kept as spelled.
     internal ChapterSelector? chapterSelector => Object.GetComponentInParent<ChapterSelector>(includeInactive: true);
 #pragma warning restore IDE1006
@@ -390,14 +393,26 @@ public class ChapterBtn : ComicBtnBasic
         }
     }
 
+    /// <summary>Back in the pool: the row lets go of its chapter, so a recycled row hears only its next one.</summary>
+    public override void OnReturnedToPool()
+    {
+        if (listenedChapter is not null)
+        {
+            listenedChapter.SettingsChanged -= ResetButton;
+            listenedChapter = null;
+        }
+
+        base.OnReturnedToPool();
+    }
+
     protected override void Update()
     {
         if (percentText is not null && ChapterModel is { } chapter)
         {
-            percentText.Content = string.Format(CultureInfo.InvariantCulture, "{0}%", chapter.LoadingProgress);
-
             // The figure is news only while a download runs; on an idle row 0% or 100% is noise.
             var downloading = chapter.IsInLoading || chapter.IsInReloading;
+            percentText.Content = string.Format(CultureInfo.InvariantCulture, "{0}%", chapter.LoadingProgress);
+
             percentText.Object.SetActive(downloading);
             if (progressBar is not null)
             {

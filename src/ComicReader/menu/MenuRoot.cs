@@ -307,16 +307,9 @@ public partial class MenuRoot : RootBase
     /// </summary>
     private int PanelOfBook(int bookNum)
     {
-        if (booksScroll is not null)
+        if (Selector is { } selector && selector.PanelOf(bookNum) is var panel and >= 0)
         {
-            var panels = booksScroll.Panels;
-            for (var i = 0; i < panels.Length; i++)
-            {
-                if (panels[i].GetComponent<BookBtn>() is { BookModel: { } book } && book.Number == bookNum)
-                {
-                    return i;
-                }
-            }
+            return panel;
         }
 
         return bookNum - 1;
@@ -325,7 +318,7 @@ public partial class MenuRoot : RootBase
     /// <summary>Moves the carousel to a panel and opens that book's chapters panel without animation.</summary>
     private void OpenBookSilent(int panelIndex, int chapterNum) => BookAtPanel(panelIndex)?.ShowChaptersPanelSilent(chapterNum);
 
-    /// <summary>Moves the carousel to a panel at once and returns the book button on it.</summary>
+    /// <summary>Moves the carousel to a panel at once and returns the book button on it (its page is made when it was not yet).</summary>
     private BookBtn? BookAtPanel(int panelIndex)
     {
         if (booksScroll is null || panelIndex < 0 || panelIndex >= booksScroll.PanelCount)
@@ -334,8 +327,11 @@ public partial class MenuRoot : RootBase
         }
 
         booksScroll.GoToPanel(panelIndex, animate: false);
-        return booksScroll.Panels[panelIndex].GetComponent<BookBtn>();
+        return Selector?.ButtonAt(panelIndex) ?? booksScroll.Panels[panelIndex].GetComponent<BookBtn>();
     }
+
+    /// <summary>The library's selector, above the carousel.</summary>
+    private ChapterSelector? Selector => booksScroll?.Object.GetComponentInParent<ChapterSelector>(includeInactive: true);
 
     private void OpenScreen(Mode mode, bool menu, bool books, bool pages)
     {

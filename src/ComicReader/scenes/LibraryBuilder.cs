@@ -244,7 +244,9 @@ public static class LibraryBuilder
             s.Horizontal = false;
             s.Vertical = true;
             s.MovementType = MovementType.Clamped;
-            s.FitContentToChildren = true;
+
+            // The book button sizes the list for all its chapters; only the rows near the view exist.
+            s.FitContentToChildren = false;
         });
 
         // After the rows in hierarchy order, so the information step is asked for after load and delete.
@@ -260,7 +262,9 @@ public static class LibraryBuilder
             b.myImages = [coverImage];
             b.chaptersScroll = scroll;
             b.chaptersHudSettings = hudSettings;
+            b.chapterRowHeight = ChapterRowHeight;
         });
+        scroll.OnValueChanged.Bind(book, (b, _) => b.OnChaptersScrolled());
         var coverButton = coverImageObject.AddComponent<Button>(b =>
         {
             b.TargetGraphic = coverImage;

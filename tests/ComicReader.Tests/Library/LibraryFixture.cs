@@ -100,11 +100,15 @@ internal sealed class LibraryFixture : IAsyncDisposable
 
     /// <summary>Starts the app over a fresh folder (or <paramref name="folder"/>, the next start of the same install).</summary>
     /// <param name="serveThrough">Given the published content, the address the app is to download it from instead of the content server.</param>
+    /// <param name="extraChapters">Chapters added to book 2 after its own ("Chapter N en", keys f2cN), all reading book 2 chapter 1's package.</param>
+    /// <param name="extraBooks">Books added after book 2 (numbers 3, 4, …, "Book N en"), each with one chapter reading book 2 chapter 1's package.</param>
     public static async Task<LibraryFixture> StartAsync(
-        string? folder = null, bool tutorialDone = true, bool offline = false, string? missingImage = null, bool keepFolder = false, Func<FixtureContent, Uri>? serveThrough = null)
+        string? folder = null, bool tutorialDone = true, bool offline = false, string? missingImage = null, bool keepFolder = false, Func<FixtureContent, Uri>? serveThrough = null,
+        int extraChapters = 0, int extraBooks = 0)
     {
         var f = new LibraryFixture(folder ?? TestRun.NewFolderPath(), AppFixture.DefaultStart, tutorialDone, offline, keepFolder);
         f.content = new FixtureContent(Path.Combine(f.Folder, "published"), Path.Combine(AppFixture.InstallPathOf(f.Folder), "StreamingAssets"), AppFixture.DefaultStart);
+        Extend(f.content, extraChapters, extraBooks);
         var address = await f.content.StartServerAsync();
         if (serveThrough is not null)
         {
@@ -116,9 +120,59 @@ internal sealed class LibraryFixture : IAsyncDisposable
         return f;
     }
 
-    public BookBtn Book(int number) => Selector.myBtns.OfType<BookBtn>().Single(b => b.BookModel!.Number == number);
+    /// <summary>The book's button, its page made when the carousel had not come near it yet.</summary>
+    private static void Extend(FixtureContent content, int extraChapters, int extraBooks)
+    {
+        var books = content.Catalog.Arcs[0].Books;
+        var second = books.Single(b => b.Number == 2);
+        var template = second.Chapters[0];
 
-    public ChapterBtn Row(int book, int chapter) => Book(book).Chapters[chapter - 1];
+        // Each copy has a package of its own name (packages are cached by name): the same bytes under it.
+        string CopyFile(string address, int book, int number)
+        {
+            var copy = address.Replace("book2_chapter1", $"book{book}_chapter{number}", StringComparison.Ordinal);
+            var from = Path.Combine(content.ContentRoot, address);
+            if (File.Exists(from))
+            {
+                File.Copy(from, Path.Combine(content.ContentRoot, copy), overwrite: true);
+            }
+
+            return copy;
+        }
+
+        ContentKit.Catalog.CatalogChapter Copy(int book, int number) => template with
+        {
+            Number = number,
+            Key = $"f{book}c{number}",
+            Languages = template.Languages.ToDictionary(l => l.Key, l => l.Value with
+            {
+                Name = $"Chapter {number} {FixtureContent.Code(l.Key)}",
+                Package = CopyFile(l.Value.Package, book, number),
+                Manifest = CopyFile(l.Value.Manifest, book, number),
+            }),
+        };
+
+        for (var n = 0; n < extraChapters; n++)
+        {
+            second.Chapters.Add(Copy(2, second.Chapters.Count + 1));
+        }
+
+        for (var n = 0; n < extraBooks; n++)
+        {
+            var number = books.Count + 1;
+            books.Add(second with
+            {
+                Number = number,
+                Names = second.Names.ToDictionary(l => l.Key, l => $"Book {number} {FixtureContent.Code(l.Key)}"),
+                Chapters = [Copy(number, 1)],
+            });
+        }
+    }
+
+    public BookBtn Book(int number) => Selector.ButtonAt(Selector.PanelOf(number)) ?? throw new InvalidOperationException($"Book {number} has no page.");
+
+    /// <summary>The row of a chapter, its list scrolled to show it (rows exist only near the view).</summary>
+    public ChapterBtn Row(int book, int chapter) => Book(book).RowOf(chapter) ?? throw new InvalidOperationException($"Book {book} has no chapter {chapter}.");
 
     public ChapterModel Chapter(int book, int chapter) => Book(book).BookModel!.chapters[chapter - 1];
 

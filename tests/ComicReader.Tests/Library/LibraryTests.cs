@@ -17,6 +17,7 @@ public sealed class LibraryTests
         await using var app = await LibraryFixture.StartAsync();
 
         Assert.Equal(["Book_1", "Book_2"], app.Carousel.Panels.Select(p => p.Name));
+        Assert.NotNull(app.Book(1).RowOf(1));
         var rows = app.Book(1).Chapters;
         Assert.Equal(["Chapter 1 en", "Chapter 2 en", "Chapter 3 en"], rows.Select(r => r.Object.Name));
         Assert.Equal([0f, -LibraryBuilder.ChapterRowHeight, -2 * LibraryBuilder.ChapterRowHeight], rows.Select(r => r.RectTransform.AnchoredPosition.Y));
@@ -301,6 +302,7 @@ public sealed class LibraryTests
         Text Find(int book, string path) =>
             path.Split('/').Skip(1).Aggregate(app.Book(book).Object.FindDeep(path.Split('/')[0])!, (o, n) => o.Find(n)!).GetComponent<Text>()!;
         Assert.Equal("Book 1 en", Find(1, "TitleArea").Content);
+        Assert.Equal("Chapter 1 en", app.Row(1, 1).nameField!.Content);
 
         // Options hides the carousel, so the language signal skips its buttons.
         app.Root.PopMode();

@@ -170,7 +170,7 @@ public sealed class LocalComicsEndToEndTests : IDisposable
     private static ChapterModel OpenChapter() => Game.MenuRoot!.PageController!.Chapter!;
 
     private static BookModel[] CarouselBooks() =>
-        Game.MenuRoot!.BooksScroll!.Panels.Select(p => p.GetComponent<BookBtn>()!.BookModel!).ToArray();
+        Game.MenuRoot!.BooksScroll!.Object.GetComponentInParent<ChapterSelector>(includeInactive: true)!.Books.ToArray();
 
     private static string[] ShelfTitles() => CarouselBooks().Where(b => b.IsLocal).Select(b => b.Name).ToArray();
 

@@ -36,6 +36,12 @@ public sealed class SnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
 
     public bool WheelEnabled = true;
 
+    /// <summary>
+    /// Distance between the centres of neighbouring panels along the direction, in canvas units; 0 or less
+    /// is the viewport's size (one panel fills the view). Smaller, the neighbours show beside the centred one.
+    /// </summary>
+    public float PanelSpacing;
+
     [Configured]
     private bool inputEnabled = true;
 
@@ -51,6 +57,7 @@ public sealed class SnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
     private float dragStartPosition;
     private float dragVelocity;
     private Vector2 laidOutSize;
+    private float laidOutStep;
     private bool initialised;
 
     /// <summary>Raised once per settled change of the current panel.</summary>
@@ -80,9 +87,24 @@ public sealed class SnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
 
     public bool IsSettled => !snapping && !dragging;
 
+    /// <summary>Where the view stands now, in panels (fractional while it moves): 0 shows the first panel centred.</summary>
+    public float ScrollPosition
+    {
+        get
+        {
+            var step = PanelStep;
+            return step > 0 ? position / step : 0;
+        }
+    }
+
+    /// <summary>The distance between neighbouring panels' centres actually used.</summary>
+    public float PanelStep => PanelSpacing > 0 ? PanelSpacing : ViewSize;
+
     private RectTransform View => Object.RectTransform!;
 
-    private float PanelSize => Direction == SnapDirection.Horizontal ? View.Rect.Width : View.Rect.Height;
+    private float ViewSize => Direction == SnapDirection.Horizontal ? View.Rect.Width : View.Rect.Height;
+
+    private float PanelSize => PanelStep;
 
     public bool AcceptsDrag(Vector2 screenDelta) => Direction == SnapDirection.Horizontal
         ? MathF.Abs(screenDelta.X) >= MathF.Abs(screenDelta.Y)
@@ -127,6 +149,24 @@ public sealed class SnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
 
         panel.SetParent(Content!.Object);
         panels.Add(panel);
+        LayoutPanels();
+    }
+
+    /// <summary>Adds panels at the back, laid out once for all of them.</summary>
+    public void AddPanels(IEnumerable<SceneObject> added)
+    {
+        EnsureInitialised();
+        foreach (var panel in added)
+        {
+            if (panel.RectTransform is null || panels.Contains(panel))
+            {
+                continue;
+            }
+
+            panel.SetParent(Content!.Object);
+            panels.Add(panel);
+        }
+
         LayoutPanels();
     }
 
@@ -316,7 +356,7 @@ public sealed class SnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
 
     protected override void LateUpdate()
     {
-        if (View.Rect.Size != laidOutSize)
+        if (View.Rect.Size != laidOutSize || PanelStep != laidOutStep)
         {
             // A resize keeps the same panel in view.
             LayoutPanels();
@@ -403,20 +443,25 @@ public sealed class SnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
 
         var view = View.Rect.Size;
         laidOutSize = view;
+        var step = PanelStep;
+        laidOutStep = step;
         var n = panels.Count;
+
+        // The panels keep the viewport's size; only their centres come closer when a spacing is set.
+        var extent = n == 0 ? 0 : (n - 1) * step + (Direction == SnapDirection.Horizontal ? view.X : view.Y);
         if (Direction == SnapDirection.Horizontal)
         {
             Content.AnchorMin = new Vector2(0, 0);
             Content.AnchorMax = new Vector2(0, 1);
             Content.Pivot = new Vector2(0, 0.5f);
-            Content.SizeDelta = new Vector2(n * view.X, 0);
+            Content.SizeDelta = new Vector2(extent, 0);
         }
         else
         {
             Content.AnchorMin = new Vector2(0, 1);
             Content.AnchorMax = new Vector2(1, 1);
             Content.Pivot = new Vector2(0.5f, 1);
-            Content.SizeDelta = new Vector2(0, n * view.Y);
+            Content.SizeDelta = new Vector2(0, extent);
         }
 
         for (var i = 0; i < n; i++)
@@ -428,14 +473,14 @@ public sealed class SnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
                 rt.AnchorMin = new Vector2(0, 0);
                 rt.AnchorMax = new Vector2(0, 1);
                 rt.SizeDelta = new Vector2(view.X, 0);
-                rt.AnchoredPosition = new Vector2((i + 0.5f) * view.X, 0);
+                rt.AnchoredPosition = new Vector2(i * step + 0.5f * view.X, 0);
             }
             else
             {
                 rt.AnchorMin = new Vector2(0, 1);
                 rt.AnchorMax = new Vector2(1, 1);
                 rt.SizeDelta = new Vector2(0, view.Y);
-                rt.AnchoredPosition = new Vector2(0, -(i + 0.5f) * view.Y);
+                rt.AnchoredPosition = new Vector2(0, -(i * step + 0.5f * view.Y));
             }
         }
 
