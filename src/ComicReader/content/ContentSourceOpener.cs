@@ -34,6 +34,9 @@ public sealed record ContentSourceOptions
 
     /// <summary>Restricts the sample build (tests); null builds all of it.</summary>
     public SampleBuildOptions? Sample { get; init; }
+
+    /// <summary>Told (pages drawn, pages in all) while the sample's pages are drawn, from the drawing threads.</summary>
+    public Action<int, int>? PagesDrawn { get; init; }
 }
 
 /// <summary>

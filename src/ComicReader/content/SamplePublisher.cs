@@ -51,17 +51,34 @@ public static class SamplePublisher
         var sample = Path.Combine(options.DataFolder, SampleFolder);
         var source = Path.Combine(sample, SourceFolder);
         var contentRoot = Path.Combine(sample, ContentFolder);
-        var built = SampleComicBuilder.BuildSource(source, options.FontsFolder, options.GeneratedAt, options.Seed, options.Sample ?? SampleBuildOptions.All);
+        var built = SampleComicBuilder.BuildSource(source, options.FontsFolder, options.GeneratedAt, options.Seed, options.Sample ?? SampleBuildOptions.All, options.PagesDrawn);
         print(built.Skipped ? $"Sample comics are up to date ({source})" : $"Sample comics: drew {built.Files.Count} files into {source} in {built.Elapsed.TotalSeconds:F1} s");
         var catalog = PublishOnce(source, contentRoot, streamingAssets, print);
         return new SampleTree(catalog, Path.Combine(contentRoot, ContentPublisher.CatalogFileName), contentRoot, streamingAssets, preloadedDataPath);
     }
 
+    /// <summary>
+    /// Whether the sample's source and published tree are both current by their stamps (a quick look at
+    /// two small files): when not, <see cref="Prepare(ContentSourceOptions, Action{string})"/> has drawing or packing to do.
+    /// </summary>
+    public static bool IsCurrent(ContentSourceOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var streamingAssets = Path.Combine(PackageLocations.ChoosePreloadedDataPath(options.InstallDataPath, options.DataFolder), StreamingAssetsPath.FolderName);
+        var source = Path.Combine(options.DataFolder, SampleFolder, SourceFolder);
+        var contentRoot = Path.Combine(options.DataFolder, SampleFolder, ContentFolder);
+        return SampleComicBuilder.IsCurrent(source, options.Seed, options.Sample ?? SampleBuildOptions.All)
+            && GeneratorFiles.IsUpToDate(contentRoot, PublishStampFile, PublishStamp(source, streamingAssets))
+            && File.Exists(Path.Combine(contentRoot, ContentPublisher.CatalogFileName));
+    }
+
+    private static string PublishStamp(string source, string streamingAssets) =>
+        $"publish v{PublishVersion} of {ReadStamp(source, SampleComicBuilder.StampFile)} into {Path.GetFullPath(streamingAssets)}";
+
     /// <summary>Publishes the sample source unless the published tree's stamp names the same source build and its preloaded packages are in place.</summary>
     private static CatalogDocument PublishOnce(string source, string contentRoot, string streamingAssets, Action<string> print)
     {
-        var sourceStamp = ReadStamp(source, SampleComicBuilder.StampFile);
-        var stamp = $"publish v{PublishVersion} of {sourceStamp} into {Path.GetFullPath(streamingAssets)}";
+        var stamp = PublishStamp(source, streamingAssets);
         var publishedCatalog = Path.Combine(contentRoot, ContentPublisher.CatalogFileName);
         if (GeneratorFiles.IsUpToDate(contentRoot, PublishStampFile, stamp) && File.Exists(publishedCatalog))
         {

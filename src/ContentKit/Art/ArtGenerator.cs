@@ -21,10 +21,14 @@ public static class ArtGenerator
     public static readonly IReadOnlyList<(string Suffix, string Name)> AppNames =
         [(string.Empty, "Comic Reader"), ("_ru", "Читалка комиксов"), ("_uk", "Читалка коміксів")];
 
+    /// <summary>Whether <paramref name="outDir"/> holds the art of this version and seed.</summary>
+    public static bool IsCurrent(string outDir, int seed = 1) => GeneratorFiles.IsUpToDate(outDir, StampFile, Stamp(seed));
+
     /// <summary>Writes all art into <paramref name="outDir"/>, unless its stamp says it is current.</summary>
-    public static GenerationResult Generate(string outDir, string fontsDir, int seed = 1)
+    /// <param name="counted">Told (images done, images in all) as each image is written, from the drawing threads.</param>
+    public static GenerationResult Generate(string outDir, string fontsDir, int seed = 1, Action<int, int>? counted = null)
     {
-        var stamp = $"art v{Version} seed {seed}";
+        var stamp = Stamp(seed);
         using var run = new GeneratorFiles.Run("ArtGenerator", outDir);
         if (GeneratorFiles.IsUpToDate(run.OutDir, StampFile, stamp))
         {
@@ -44,6 +48,7 @@ public static class ArtGenerator
             }
 
             var n = Interlocked.Increment(ref done);
+            counted?.Invoke(n, jobs.Count);
             if (n % 20 == 0)
             {
                 run.Progress($"{n}/{jobs.Count} images");
@@ -57,6 +62,8 @@ public static class ArtGenerator
 
         return run.Finish(StampFile, stamp);
     }
+
+    private static string Stamp(int seed) => $"art v{Version} seed {seed}";
 
     /// <summary>Every image of the art set, relative path and painter; a painter may return null (no picture).</summary>
     public static IReadOnlyList<(string Path, Func<SKBitmap?> Paint)> Jobs(FontSet fonts, int seed)

@@ -49,10 +49,14 @@ public static class SoundGenerator
     /// <summary>The files meant to be played looping (music beds and ambience).</summary>
     public static IReadOnlyList<string> LoopingFiles { get; } = Jobs.Where(j => j.Loop).Select(j => j.Path).ToArray();
 
+    /// <summary>Whether <paramref name="outDir"/> holds the sounds of this version and seed.</summary>
+    public static bool IsCurrent(string outDir, int seed = 1) => GeneratorFiles.IsUpToDate(outDir, StampFile, Stamp(seed));
+
     /// <summary>Writes every sound into <paramref name="outDir"/>, unless its stamp says they are current.</summary>
-    public static GenerationResult Generate(string outDir, int seed = 1)
+    /// <param name="counted">Told (sounds done, sounds in all) as each sound is written, from the synthesising threads.</param>
+    public static GenerationResult Generate(string outDir, int seed = 1, Action<int, int>? counted = null)
     {
-        var stamp = $"sound v{Version} seed {seed}";
+        var stamp = Stamp(seed);
         using var run = new GeneratorFiles.Run("SoundGenerator", outDir);
         if (GeneratorFiles.IsUpToDate(run.OutDir, StampFile, stamp))
         {
@@ -60,9 +64,16 @@ public static class SoundGenerator
         }
 
         run.Progress($"synthesising {Jobs.Length} sounds");
-        Parallel.ForEach(Jobs, job => run.Write(job.Path, Render(job.Path, seed)));
+        var done = 0;
+        Parallel.ForEach(Jobs, job =>
+        {
+            run.Write(job.Path, Render(job.Path, seed));
+            counted?.Invoke(Interlocked.Increment(ref done), Jobs.Length);
+        });
         return run.Finish(StampFile, stamp);
     }
+
+    private static string Stamp(int seed) => $"sound v{Version} seed {seed}";
 
     /// <summary>Synthesises one file of <see cref="Files"/> and returns its WAV bytes.</summary>
     public static byte[] Render(string relativePath, int seed = 1)

@@ -54,9 +54,20 @@ public static class SampleComicBuilder
     public static GenerationResult BuildSource(string outDir, string fontsDir, DateTime generatedAt, int seed = 1) =>
         BuildSource(outDir, fontsDir, generatedAt, seed, SampleBuildOptions.All);
 
-    public static GenerationResult BuildSource(string outDir, string fontsDir, DateTime generatedAt, int seed, SampleBuildOptions options)
+    /// <summary>
+    /// Pages drawn at once. Each one in flight holds two full-page bitmaps (its art and a copy per
+    /// language) and the drawing's masks, some 60 MB; more at once than this only raises the peak
+    /// memory of a first start, not its speed on a busy machine.
+    /// </summary>
+    public static int PagesAtOnce => Math.Clamp(Environment.ProcessorCount, 1, 6);
+
+    /// <summary>Whether <paramref name="outDir"/> holds the sample source of this version, seed and options.</summary>
+    public static bool IsCurrent(string outDir, int seed, SampleBuildOptions options) => GeneratorFiles.IsUpToDate(outDir, StampFile, Stamp(seed, options));
+
+    /// <param name="counted">Told (pages done, pages in all) as each page is written in every language, from the drawing threads.</param>
+    public static GenerationResult BuildSource(string outDir, string fontsDir, DateTime generatedAt, int seed, SampleBuildOptions options, Action<int, int>? counted = null)
     {
-        var stamp = $"sample v{Version} seed {seed}{options.Describe()}";
+        var stamp = Stamp(seed, options);
         using var run = new GeneratorFiles.Run("SampleComicBuilder", outDir);
         if (GeneratorFiles.IsUpToDate(run.OutDir, StampFile, stamp))
         {
@@ -82,7 +93,7 @@ public static class SampleComicBuilder
         run.Progress($"drawing {jobs.Count} pages in {languages.Count} languages");
         var done = 0;
         var pageTimes = new ConcurrentBag<double>();
-        Parallel.For(0, jobs.Count, i =>
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = PagesAtOnce }, i =>
         {
             var started = run.Elapsed;
             var (book, chapter, page) = jobs[i];
@@ -93,6 +104,7 @@ public static class SampleComicBuilder
 
             pageTimes.Add((run.Elapsed - started).TotalMilliseconds);
             var n = Interlocked.Increment(ref done);
+            counted?.Invoke(n, jobs.Count);
             if (n % 10 == 0 || n == jobs.Count)
             {
                 run.Progress($"{n}/{jobs.Count} pages");
@@ -122,6 +134,8 @@ public static class SampleComicBuilder
 
         return run.Finish(StampFile, stamp);
     }
+
+    private static string Stamp(int seed, SampleBuildOptions options) => $"sample v{Version} seed {seed}{options.Describe()}";
 
     public static string PageFileName(int pageIndex) => $"page_{pageIndex + 1:00}.jpg";
 
