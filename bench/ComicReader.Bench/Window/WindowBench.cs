@@ -163,8 +163,9 @@ internal static class WindowBench
         var folder = Path.Combine(Path.GetTempPath(), "comic-reader-first-start-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // The script only keeps the app open: a first start makes its content after the first frame.
             var script = Path.Combine(Path.GetTempPath(), Path.GetFileName(folder) + ".txt");
-            File.WriteAllLines(script, ["wait 1", "quit"]);
+            File.WriteAllLines(script, ["wait 600", "quit"]);
             using var app = new ChildProcess(AppFile, ["--data-dir", folder, "--window", $"{width}x{height}", "--automation", script]);
             var peak = 0.0;
             var clock = Stopwatch.StartNew();
@@ -174,7 +175,7 @@ internal static class WindowBench
                 Thread.Sleep(20);
             }
 
-            Console.WriteLine(Invariant($"WindowBench: first start (empty data folder): first frame after {app.SecondsUntil("First frame shown") ?? double.NaN:0.00} s (ratio {(app.SecondsUntil("First frame shown") ?? double.NaN) / bare:0.00}), menu on screen after {app.SecondsUntil("Menu on screen") ?? double.NaN:0.00} s, peak resident {peak:0} MiB"));
+            Console.WriteLine(Invariant($"WindowBench: first start (empty data folder): first frame (the preparing screen) after {app.SecondsUntil("First frame shown") ?? double.NaN:0.00} s (ratio {(app.SecondsUntil("First frame shown") ?? double.NaN) / bare:0.00}), loading screen after {app.SecondsUntil("Scene LoadingScene loaded") ?? double.NaN:0.00} s, menu on screen after {app.SecondsUntil("Menu on screen") ?? double.NaN:0.00} s, peak resident {peak:0} MiB"));
             File.Delete(script);
         }
         finally
@@ -194,13 +195,9 @@ internal static class WindowBench
     {
         Directory.CreateDirectory(DataFolder);
         var script = Path.Combine(DataFolder, "prepare.txt");
-        File.WriteAllLines(script, ["wait 0.5", "quit"]);
+        File.WriteAllLines(script, ["wait 600", "quit"]);
         using var app = new ChildProcess(AppFile, ["--data-dir", DataFolder, "--window", $"{width}x{height}", "--automation", script]);
-        var clock = Stopwatch.StartNew();
-        while (!app.HasExited && clock.Elapsed < TimeSpan.FromSeconds(180))
-        {
-            Thread.Sleep(50);
-        }
+        app.WaitFor("Menu on screen", TimeSpan.FromSeconds(180));
     }
 
     private static double Median(List<double> values)

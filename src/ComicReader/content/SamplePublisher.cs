@@ -26,16 +26,20 @@ public static class SamplePublisher
     public const int PublishVersion = 2;
 
     /// <summary>The sample in a run's data folder, drawn with <paramref name="fontsFolder"/> and dated from <paramref name="generatedAt"/>.</summary>
-    public static SampleTree Prepare(DataPaths paths, string fontsFolder, DateTime generatedAt, Action<string>? print = null)
+    public static SampleTree Prepare(DataPaths paths, string fontsFolder, DateTime generatedAt, Action<string>? print = null) =>
+        Prepare(OptionsFor(paths, fontsFolder, generatedAt), print);
+
+    /// <summary>The options that build the sample in a run's data folder.</summary>
+    public static ContentSourceOptions OptionsFor(DataPaths paths, string fontsFolder, DateTime generatedAt)
     {
         ArgumentNullException.ThrowIfNull(paths);
-        return Prepare(new ContentSourceOptions
+        return new ContentSourceOptions
         {
             DataFolder = paths.PersistentDataPath,
             InstallDataPath = paths.DataPath,
             FontsFolder = fontsFolder,
             GeneratedAt = generatedAt,
-        }, print);
+        };
     }
 
     /// <summary>

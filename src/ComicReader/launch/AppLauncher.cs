@@ -58,10 +58,10 @@ public static class AppLauncher
 
     public static int Run(AppOptions options, IClock clock, Func<IHost?> createHost)
     {
-        // The logo, the menu's pictures and every sound are needed from the first frame on; they are
-        // drawn and synthesised once (about three seconds) and then only checked.
+        // The pictures, sounds and sample comics a first start needs are made after the window opens,
+        // with their progress on screen (the session's first-start preparation).
         var usesSample = options.CatalogPath is null && options.ContentUrl is null;
-        using var storage = RunDataFolder.Open(DataPaths.Resolve(options.DataDir), usesSample, paths => GeneratedArtAndSound.Ensure(paths, line => Log.Info(line)));
+        using var storage = RunDataFolder.Open(DataPaths.Resolve(options.DataDir), usesSample);
         if (storage.HeldElsewhere)
         {
             Log.Info($"Comic Reader is already running with the data folder {storage.Requested.PersistentDataPath}; this start leaves it to that one.");
@@ -79,7 +79,7 @@ public static class AppLauncher
 
         var runtime = new Runtime(host);
         using var termination = QuitOnTerminationSignals(runtime);
-        var session = new AppSession(options, platform);
+        var session = new AppSession(options, platform, storage);
         try
         {
             session.Start(runtime);
@@ -104,7 +104,7 @@ public static class AppLauncher
             // (the storage, last): the content work and the frames first, then the stores and the analytics writer.
             session.Stop();
             runtime.Dispose();
-            PlatformBootstrap.Dispose(platform);
+            PlatformBootstrap.Dispose(session.Platform);
         }
     }
 }

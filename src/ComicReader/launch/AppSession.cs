@@ -4,31 +4,67 @@ using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Scenes;
+using Engine.Storage;
 
 namespace ComicReader.Launch;
 
 /// <summary>
-/// One run of the app inside a runtime: content prepared in the background, the build list, the
-/// boot from the loading scene, the automation script and the frame loop.
+/// One run of the app inside a runtime: on a first start the making of the app's pictures, sounds and
+/// sample comics with its progress on screen, then content prepared in the background, the build list,
+/// the boot from the loading scene, the automation script and the frame loop.
 /// </summary>
 public sealed class AppSession
 {
     private readonly AppOptions options;
-    private readonly AppPlatform platform;
+    private readonly RunDataFolder? folder;
+    private AppPlatform platform;
+    private Runtime? runtime;
+    private FirstStartPreparation? preparation;
     private PendingContentSource? content;
     private AutomationHook? automation;
 
-    public AppSession(AppOptions options, AppPlatform platform)
+    /// <param name="folder">The run's data folder, which may give way to a temporary one when it fills up during a first start's making.</param>
+    public AppSession(AppOptions options, AppPlatform platform, RunDataFolder? folder = null)
     {
         this.options = options;
         this.platform = platform;
+        this.folder = folder;
     }
+
+    /// <summary>The run's platform: the one given, or the one over the temporary folder the run moved to.</summary>
+    public AppPlatform Platform => platform;
+
+    /// <summary>The first start's making, when this start had anything to make.</summary>
+    public FirstStartPreparation? Preparation => preparation;
 
     public PendingContentSource? Content => content;
 
     public void Start(Runtime runtime)
     {
+        this.runtime = runtime;
         Log.Info($"Comic Reader starting; data folder {platform.Paths.PersistentDataPath}");
+        automation = AutomationHook.Attach(options, runtime);
+        var usesSample = options.CatalogPath is null && options.ContentUrl is null;
+        if (!FirstStartPreparation.IsNeeded(platform.Paths, usesSample, runtime.Clock.LocalNow))
+        {
+            Boot(runtime, fromPreparation: false);
+            return;
+        }
+
+        // The window is open: it shows what is being made while the making runs off the main thread.
+        var theme = new UiTheme(AppLauncher.AssetsRoot, new SpriteLibrary(GeneratedArtAndSound.ResourcesFolder(platform.Paths)));
+        preparation = FirstStartPreparation.Begin(platform.Paths, folder, usesSample, runtime.Clock.LocalNow, runtime.Work, MoveRun, () => Boot(runtime, fromPreparation: true));
+        runtime.Scenes.SetBuildList([PreparingScene.Definition(theme, preparation.Progress)]);
+        runtime.Scenes.LoadSceneNow(0);
+        if (runtime.Host.IsHeadless)
+        {
+            // Headless frames take no real time: the making is waited on before the first one.
+            runtime.Work.RunResultsUntil(() => preparation.IsDone);
+        }
+    }
+
+    private void Boot(Runtime runtime, bool fromPreparation)
+    {
         content = PendingContentSource.Begin(options, platform, runtime.Clock, runtime.Work);
         if (runtime.Host.IsHeadless)
         {
@@ -41,9 +77,25 @@ public sealed class AppSession
         resources.AddRoot(content.ResourcesFolder);
         FadeScreenTemplate.Register(resources);
         runtime.Scenes.SetBuildList(SceneList.Build(options, content));
-        automation = AutomationHook.Attach(options, runtime);
+        var first = options.Gallery ? SceneList.GalleryIndex : 0;
+        if (fromPreparation)
+        {
+            // Called from a frame: the loading scene replaces the preparing one at the end of it.
+            runtime.Scenes.LoadScene(first);
+        }
+        else
+        {
+            runtime.Scenes.LoadSceneNow(first);
+        }
+    }
 
-        runtime.Scenes.LoadSceneNow(options.Gallery ? SceneList.GalleryIndex : 0);
+    /// <summary>The data folder failed during the making: the stores close, the run moves, and they open again over the new folder.</summary>
+    private DataPaths MoveRun(Exception failure)
+    {
+        PlatformBootstrap.Dispose(platform);
+        folder!.MoveToScratch(failure);
+        platform = PlatformBootstrap.Create(options, runtime!.Clock, AppLauncher.AssetsRoot, options.ContentUrl, folder);
+        return platform.Paths;
     }
 
     /// <summary>Steps frames until quit, the frame limit, or the end of the automation script.</summary>
@@ -68,5 +120,9 @@ public sealed class AppSession
         return 0;
     }
 
-    public void Stop() => content?.Stop();
+    public void Stop()
+    {
+        preparation?.Stop();
+        content?.Stop();
+    }
 }

@@ -117,25 +117,44 @@ public sealed class RunDataFolder : IDisposable
             return;
         }
 
-        var failure = TryGenerate(generate);
-        if (failure is not null && Problem is null)
+        if (TryGenerate(generate) is { } failure)
         {
-            // The disk filled up (or turned read-only) while the art was made: nothing half-made stays behind,
-            // and the next start tries the folder again.
-            UseScratch(DataFolderCheck.Classify(failure));
-            if (TryGenerate(generate) is { } again)
+            if (CanMoveToScratch)
             {
-                Log.Error($"<color=red>ERROR:</color> The app's pictures and sounds could not be made in {Paths.PersistentDataPath}: {again.Message}");
+                MoveToScratch(failure);
+                failure = TryGenerate(generate);
             }
-        }
-        else if (failure is not null)
-        {
-            Log.Error($"<color=red>ERROR:</color> The app's pictures and sounds could not be made in {Paths.PersistentDataPath}: {failure.Message}");
+
+            if (failure is not null)
+            {
+                ReportNotMade(failure);
+            }
         }
     }
 
-    /// <summary>Null when the generated files are in place; else the storage failure that stopped them.</summary>
-    private Exception? TryGenerate(Action<DataPaths> generate)
+    /// <summary>Whether a folder that fails while the generated files are made can still give way to a temporary one (it has not already).</summary>
+    public bool CanMoveToScratch => Problem is null;
+
+    /// <summary>
+    /// The disk filled up (or turned read-only) while the generated files were made: nothing half-made
+    /// stays behind, this run goes on in a temporary folder, and the next start tries the folder again.
+    /// Whatever has the folder open (the stores) is closed first, so its files are copied whole.
+    /// </summary>
+    public void MoveToScratch(Exception failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        UseScratch(DataFolderCheck.Classify(failure));
+    }
+
+    /// <summary>The one line for generated files that could not be made even where the run now is.</summary>
+    public void ReportNotMade(Exception failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        Log.Error($"<color=red>ERROR:</color> The app's pictures, sounds or sample comics could not be made in {Paths.PersistentDataPath}: {failure.Message}");
+    }
+
+    /// <summary>Null when the generated files are in place; else the storage failure that stopped them (any thread).</summary>
+    public Exception? TryGenerate(Action<DataPaths> generate)
     {
         try
         {

@@ -122,6 +122,66 @@ public sealed class DataFolderStateTests : IDisposable
         }
     }
 
+    [MountFact]
+    public void The_app_starts_when_the_disk_fills_while_the_sample_comics_are_made()
+    {
+        // The pictures and sounds are there and the sample's folder too, so the check at start finds
+        // nothing new to make room for; drawing the sample then runs the disk out half-way.
+        var art = new DataPaths(Path.Combine(folder, "art"), Path.Combine(folder, "install"));
+        art.EnsurePersistentDataPath();
+        GeneratedArtAndSound.Ensure(art);
+        using var mount = TmpfsMount.Mount(70);
+        var data = Path.Combine(mount.Path, "data");
+        CopyFolder(Path.Combine(art.PersistentDataPath, GeneratedArtAndSound.FolderName), Path.Combine(data, GeneratedArtAndSound.FolderName));
+        Directory.CreateDirectory(Path.Combine(data, ComicReader.Content.SamplePublisher.SampleFolder));
+        Log.SetConsoleEnabled(false);
+        var options = new AppOptions { DataDir = data, Offline = true, LogoDelay = 0.2f, Headless = true, Language = "English" };
+        var requested = DataPaths.Resolve(options.DataDir, installFolder: Path.Combine(folder, "install"));
+
+        string used;
+        using (var app = new TestAppHost(new System.Numerics.Vector2(540, 960), AppFixture.DefaultStart))
+        {
+            var storage = app.Own(RunDataFolder.Open(requested, usesSample: true));
+            app.OnTeardown(Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools);
+            var session = new AppSession(options, PlatformBootstrap.Create(options, app.Clock, AppLauncher.AssetsRoot, null, storage), storage);
+            app.OnTeardown(() => PlatformBootstrap.Dispose(session.Platform));
+            app.OnTeardown(session.Stop);
+            Assert.Null(storage.Problem);
+
+            session.Start(app.Runtime);
+            Assert.True(app.Runtime.RunUntil(() => Game.MenuRoot is not null && Game.StateManager?.CurrentState == GameState.Menu, 60 * 60), session.Content?.Error ?? "the menu did not load");
+            app.Runtime.RunFrames(5);
+
+            Assert.Equal(DataFolderProblemKind.Full, storage.Problem?.Kind);
+            used = storage.Paths.PersistentDataPath;
+            Assert.NotEqual(data, used);
+            Assert.Null(session.Content?.Error);
+            Assert.NotEmpty(ComicReader.Content.GameData.ArcCollection!.Arch[0].books);
+            Assert.Same(session.Platform, AppPlatform.Current);
+            var toast = Game.MenuRoot!.MessageToast;
+            Assert.True(toast is { IsShowing: true });
+            Assert.Equal("Nothing will be saved", toast!.LastTitle);
+            Assert.Equal("The disk is full. What you read is kept only until you close the app; free up some space to keep it.", toast.LastMessage);
+        }
+
+        AssertGone(used);
+
+        // Nothing half-made in the folder: no staged or temporary file and no stamp, so the next start draws the sample again.
+        var after = FilesUnder(mount.Path);
+        Assert.DoesNotContain(after, f => f.Contains(".staging-", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.DoesNotContain(after, f => f.EndsWith(ContentKit.Samples.SampleComicBuilder.StampFile, StringComparison.Ordinal) || f.EndsWith(ComicReader.Content.SamplePublisher.PublishStampFile, StringComparison.Ordinal));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     /// <summary>The temporary folder is gone with the run, under its own name and the one it is removed under.</summary>
     private static void AssertGone(string scratch)
     {
