@@ -5,12 +5,9 @@ using Engine.Packages;
 namespace ComicReader.Content;
 
 // Ending a load the user gave up on, refusing a package without this chapter, and dropping a package
-// whose pages turn out to be damaged, so the chapter offers its download again.
+// whose pages turn out to be damaged (the damage watch finds them), so the chapter offers its download again.
 public sealed partial class ChapterModel
 {
-    private ChapterLoadError manifestFailure;
-    private PageImageLoader? watchedLoader;
-
     /// <summary>
     /// Cancels the running user download: the request is released (the partial file goes with it) and the
     /// chapter keeps the state it had before.
@@ -24,10 +21,8 @@ public sealed partial class ChapterModel
 
         StopRoutine(loadRoutine);
         loadRoutine = null;
-        ReleaseRequest();
-        isInLoading = false;
-        isInReloading = false;
-        LastLoadError = ChapterLoadError.Cancelled;
+        loading.Stop();
+        loading.LastError = ChapterLoadError.Cancelled;
         Log.Info($"Pellmor: chapter {chapterKey} download cancelled");
     }
 
@@ -39,51 +34,11 @@ public sealed partial class ChapterModel
     {
         Log.Warning($"Pellmor: chapter {chapterKey} package is damaged and was removed: {reason}");
         ClearCache();
-        LastLoadError = ChapterLoadError.DamagedPackage;
+        loading.LastError = ChapterLoadError.DamagedPackage;
     }
-
-    /// <summary>Listens for pages of this chapter's package that fail their check or decode (once per chapter).</summary>
-    private void WatchForDamage()
-    {
-        if (watchedLoader is not null)
-        {
-            return;
-        }
-
-        watchedLoader = PageImageLoader.Of(Runtime.Current);
-        watchedLoader.PageFailed += OnPageFailed;
-    }
-
-    private void StopWatchingForDamage()
-    {
-        if (watchedLoader is not null)
-        {
-            watchedLoader.PageFailed -= OnPageFailed;
-            watchedLoader = null;
-        }
-    }
-
-    private void OnPageFailed(PageSprite page, ContentRejectedException rejection)
-    {
-        if (!HasOpen(page.Package) || settings is null)
-        {
-            return;
-        }
-
-        var number = Array.IndexOf(settings.Pages, page) + 1;
-        var damage = IsCheckFailure(rejection.Limit) ? PageDamage.FailsCheck : PageDamage.DoesNotDecode;
-        DamagedPackageReports.Of(Runtime.Current).Raise(new DamagedPageReport(this, number, damage, rejection.Message));
-        DropDamagedPackage(rejection.Message);
-    }
-
-    private static bool IsCheckFailure(string limit) =>
-        limit.Contains("CRC-32", StringComparison.Ordinal)
-        || limit.Contains("inflates", StringComparison.Ordinal)
-        || limit.Contains("compressed data", StringComparison.Ordinal)
-        || limit.Contains("truncated package", StringComparison.Ordinal);
 
     /// <summary>Whether <paramref name="package"/> is the package this chapter has open.</summary>
-    public bool HasOpen(ContentPackage package) => assetBundle is not null && ReferenceEquals(assetBundle, package);
+    public bool HasOpen(ContentPackage package) => open.Holds(package);
 
     /// <summary>The package is whole but has no pages for this chapter: it is not kept and the chapter is not marked loaded.</summary>
     private void RefuseWithoutChapter(PackageRequest request, ContentPackage package, string assetName)
@@ -91,9 +46,7 @@ public sealed partial class ChapterModel
         Log.Info($"Pellmor: package '{request.Name}' has no {PackageAsset.ChapterSettingsType} asset '{assetName}'; the chapter is not loaded");
         package.Unload();
         Content.Cache.Delete(request.Name, request.Version);
-        ReleaseRequest();
-        isInLoading = false;
-        isInReloading = false;
-        LastLoadError = ChapterLoadError.MissingChapter;
+        loading.Stop();
+        loading.LastError = ChapterLoadError.MissingChapter;
     }
 }

@@ -15,13 +15,12 @@ namespace ComicReader.Content;
 public sealed partial class ChapterModel
 {
     private Routine? loadRoutine;
-    private LanguageKind packageLanguage;
 
     /// <summary>The language of the open package; null when none is open.</summary>
-    public LanguageKind? PackageLanguage => assetBundle is null ? null : packageLanguage;
+    public LanguageKind? PackageLanguage => open.Package is null ? null : open.Language;
 
     /// <summary>Readable, but in another language than the current one (its package could not be had yet).</summary>
-    public bool IsInOtherLanguage => IsLoaded && packageLanguage != CurrentLanguage;
+    public bool IsInOtherLanguage => IsLoaded && open.Language != CurrentLanguage;
 
     private bool LoadIsRunning => loadRoutine is { IsDone: false };
 
@@ -35,7 +34,7 @@ public sealed partial class ChapterModel
     /// </summary>
     public void LoadAssetBundles(bool isSilent)
     {
-        if (string.IsNullOrEmpty(BundleURL) || (isSilent && !isLoaded) || (settings is not null && packageLanguage == CurrentLanguage))
+        if (string.IsNullOrEmpty(BundleURL) || (isSilent && !saved.OnDevice) || (open.Settings is not null && open.Language == CurrentLanguage))
         {
             return;
         }
@@ -89,16 +88,16 @@ public sealed partial class ChapterModel
 
         if (isPreloaded)
         {
-            UnloadBundle();
+            open.Close();
             Log.Info($"Pellmor: chapter {chapterKey} is preloaded; its package was unloaded and nothing was deleted");
             SettingsChanged?.Invoke();
             return;
         }
 
-        UnloadBundle();
+        open.Close();
         var cache = Content.Cache;
         var failed = false;
-        foreach (var name in PackageNames())
+        foreach (var name in ChapterLanguages.PackageNames(chaptersInfo))
         {
             cache.DeleteAll(name);
             failed |= cache.IsCached(name, VersionHash.Zero);
@@ -106,7 +105,7 @@ public sealed partial class ChapterModel
 
         if (!failed)
         {
-            isLoaded = false;
+            saved.OnDevice = false;
             SettingsChanged?.Invoke();
         }
 
@@ -117,19 +116,19 @@ public sealed partial class ChapterModel
     public IEnumerator<Wait> LoadManifest(string path)
     {
         var request = WebRequest.Get(path);
-        manifestFailure = ChapterLoadError.BadManifest;
+        loading.ManifestFailure = ChapterLoadError.BadManifest;
         try
         {
             yield return Wait.For(request);
             if (request.Error.Length != 0)
             {
-                manifestFailure = ChapterLoadErrors.FromRequest(request.Failure);
+                loading.ManifestFailure = ChapterLoadErrors.FromRequest(request.Failure);
                 Log.Info(request.Error);
             }
             else if (VersionHash.TryParse(request.Text, out var hash))
             {
-                version = hash;
-                manifestFailure = ChapterLoadError.None;
+                saved.Version = hash;
+                loading.ManifestFailure = ChapterLoadError.None;
                 if (hash.IsZero)
                 {
                     Log.Info($"Pellmor.LoadManifest {path}: the manifest names the zero hash; the package is taken without a version check");
@@ -137,7 +136,7 @@ public sealed partial class ChapterModel
             }
             else
             {
-                Log.Info($"Pellmor.LoadManifest {path}: the manifest is not a version hash; keeping version {version}");
+                Log.Info($"Pellmor.LoadManifest {path}: the manifest is not a version hash; keeping version {saved.Version}");
             }
         }
         finally
@@ -165,59 +164,59 @@ public sealed partial class ChapterModel
         }
 
         Log.Info("Pellmor.DownloadAndCache Caching.ready");
-        isInReloading = true;
-        LastLoadError = ChapterLoadError.None;
+        loading.IsInReloading = true;
+        loading.LastError = ChapterLoadError.None;
         ChapterLoadingStarted?.Invoke();
-        var heldVersion = version;
+        var heldVersion = saved.Version;
         var ended = false;
         try
         {
             yield return Wait.For(LoadManifest(info.ManifestURL));
             Log.Info("Pellmor.DownloadAndCache LoadManifest true");
-            if (manifestFailure != ChapterLoadError.None && version.IsZero)
+            if (loading.ManifestFailure != ChapterLoadError.None && saved.Version.IsZero)
             {
                 // No version to check the package against: whatever the server sent would be taken unchecked.
-                isInReloading = false;
-                LastLoadError = manifestFailure;
+                loading.IsInReloading = false;
+                loading.LastError = loading.ManifestFailure;
                 ended = true;
                 Log.Info($"Pellmor.DownloadAndCache {info.ManifestURL}: no version could be read and none is known; the package is not requested");
                 yield break;
             }
 
-            if (manifestFailure != ChapterLoadError.None && assetBundle is not null && packageLanguage != language)
+            if (loading.ManifestFailure != ChapterLoadError.None && open.Package is not null && open.Language != language)
             {
                 // The version held is the open package's, another language's: without the new language's
                 // manifest there is nothing to request its package under. The open package stays.
-                isInReloading = false;
-                LastLoadError = manifestFailure;
+                loading.IsInReloading = false;
+                loading.LastError = loading.ManifestFailure;
                 ended = true;
-                Log.Info($"Pellmor.DownloadAndCache {info.ManifestURL}: no version could be read; chapter {chapterKey} stays in {packageLanguage}");
+                Log.Info($"Pellmor.DownloadAndCache {info.ManifestURL}: no version could be read; chapter {chapterKey} stays in {open.Language}");
                 yield break;
             }
 
             if (!isSilent)
             {
-                isInLoading = true;
+                loading.IsInLoading = true;
             }
 
-            var request = cache.Request(info.BundleURL, version);
-            currentWebRequest = request;
+            var request = cache.Request(info.BundleURL, saved.Version);
+            loading.Request = request;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Pellmor.DownloadAndCache currentWebRequest = {0}", request));
             yield return Wait.For(request);
             Log.Info("Pellmor.DownloadAndCache currentWebRequest true");
             if (request.Error.Length != 0)
             {
-                ReleaseRequest();
-                isInLoading = false;
-                version = heldVersion;
-                LastLoadError = ChapterLoadErrors.FromRequest(request.Failure);
+                loading.ReleaseRequest();
+                loading.IsInLoading = false;
+                saved.Version = heldVersion;
+                loading.LastError = ChapterLoadErrors.FromRequest(request.Failure);
                 Log.Info(request.Error);
-                if (isSilent && assetBundle is null)
+                if (isSilent && open.Package is null)
                 {
                     yield return Wait.For(OpenCachedInAnotherLanguage(language, heldVersion));
                 }
 
-                isInReloading = false;
+                loading.IsInReloading = false;
                 ended = true;
                 yield break;
             }
@@ -231,28 +230,25 @@ public sealed partial class ChapterModel
             {
                 // Not this chapter's package: it is not kept, and a chapter readable before stays so.
                 RefuseWithoutChapter(request, package, info.AssetName);
-                version = heldVersion;
+                saved.Version = heldVersion;
                 ended = true;
                 yield break;
             }
 
-            ReleaseRequest();
-            UnloadBundle();
-            assetBundle = package;
-            WatchForDamage();
-            packageLanguage = language;
-            settings = loaded;
-            isLoaded = true;
+            loading.ReleaseRequest();
+            open.Replace(package, language, loaded);
+            damage.Start();
+            saved.OnDevice = true;
             if (!isSilent)
             {
-                isInLoading = false;
+                loading.IsInLoading = false;
             }
 
             Save();
             RemovePackagesOfOtherLanguages(VersionedCache.NameFromUrl(info.BundleURL));
             SettingsChanged?.Invoke();
             ChapterLoadingFinished?.Invoke();
-            isInReloading = false;
+            loading.IsInReloading = false;
             ended = true;
         }
         finally
@@ -260,10 +256,10 @@ public sealed partial class ChapterModel
             if (!ended)
             {
                 // Abandoned (deleted, deactivated, destroyed): nothing is kept half-done.
-                ReleaseRequest();
-                version = heldVersion;
-                isInLoading = false;
-                isInReloading = false;
+                loading.ReleaseRequest();
+                saved.Version = heldVersion;
+                loading.IsInLoading = false;
+                loading.IsInReloading = false;
             }
         }
     }
@@ -309,11 +305,9 @@ public sealed partial class ChapterModel
                     continue;
                 }
 
-                assetBundle = package;
-                WatchForDamage();
+                open.Replace(package, other, loaded);
+                damage.Start();
                 package = null;
-                packageLanguage = other;
-                settings = loaded;
                 Log.Info($"Pellmor: chapter {chapterKey} opened in {other} from the cache: its {wanted} package could not be had");
                 SettingsChanged?.Invoke();
                 ChapterLoadingFinished?.Invoke();
@@ -331,7 +325,7 @@ public sealed partial class ChapterModel
     private void RemovePackagesOfOtherLanguages(string keptName)
     {
         var cache = Content.Cache;
-        foreach (var name in PackageNames())
+        foreach (var name in ChapterLanguages.PackageNames(chaptersInfo))
         {
             if (name != keptName && cache.DeleteAll(name))
             {
@@ -340,19 +334,12 @@ public sealed partial class ChapterModel
         }
     }
 
-    /// <summary>The cache names of the chapter's packages, one per distinct address.</summary>
-    private IEnumerable<string> PackageNames() =>
-        chaptersInfo.Values
-            .Select(info => string.IsNullOrEmpty(info.BundleURL) ? string.Empty : VersionedCache.NameFromUrl(info.BundleURL))
-            .Where(name => name.Length > 0)
-            .Distinct(StringComparer.Ordinal);
-
     private IEnumerator<Wait> LoadBundleFromStreamingAssetsRoutine(string relativePath)
     {
         var language = CurrentLanguage;
         var assetName = AssetName;
-        isInReloading = true;
-        LastLoadError = ChapterLoadError.None;
+        loading.IsInReloading = true;
+        loading.LastError = ChapterLoadError.None;
         ChapterLoadingStarted?.Invoke();
         ContentPackage? package = null;
         try
@@ -372,7 +359,7 @@ public sealed partial class ChapterModel
             }
             else if (!ContentPackage.TryOpen(path, out package, out var error))
             {
-                LastLoadError = ChapterLoadError.DamagedPackage;
+                loading.LastError = ChapterLoadError.DamagedPackage;
                 Log.Info($"Pellmor: preloaded package {path} could not be opened: {error}");
                 yield break;
             }
@@ -389,43 +376,26 @@ public sealed partial class ChapterModel
 
             if (loaded is null)
             {
-                LastLoadError = ChapterLoadError.DamagedPackage;
+                loading.LastError = ChapterLoadError.DamagedPackage;
                 Log.Info($"Pellmor: preloaded package {path} has no {PackageAsset.ChapterSettingsType} asset '{assetName}'");
-                if (settings is not null)
+                if (open.Settings is not null)
                 {
                     yield break;
                 }
             }
 
-            UnloadBundle();
-            assetBundle = package;
-            WatchForDamage();
+            open.Replace(package, language, loaded);
+            damage.Start();
             package = null;
-            packageLanguage = language;
-            settings = loaded;
-            isLoaded = true;
+            saved.OnDevice = true;
             SettingsChanged?.Invoke();
             ChapterLoadingFinished?.Invoke();
         }
         finally
         {
             package?.Unload();
-            isInReloading = false;
+            loading.IsInReloading = false;
         }
     }
 
-    private void ReleaseRequest()
-    {
-        currentWebRequest?.Dispose();
-        currentWebRequest = null;
-    }
-
-    /// <summary>Unloads the open package with every asset loaded from it; the page asset then reads as absent.</summary>
-    private void UnloadBundle()
-    {
-        settings?.ReleasePages();
-        settings = null;
-        assetBundle?.Unload();
-        assetBundle = null;
-    }
 }

@@ -1,25 +1,27 @@
 using ComicReader.Core;
 using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Net;
+using Engine.Platform;
 using Engine.Packages;
 
 namespace ComicReader.Content;
 
 /// <summary>
-/// A chapter: per language its name and package addresses, a small saved state (whether its package is
-/// on the device, the package version, its pending release notification) and the loaded page asset.
-/// When it wakes it reads its saved state, initialises the notification service, reloads its package
-/// (a preloaded one from the install, a downloaded one silently from the cache) and follows language
-/// changes; when it starts it replaces its release notification.
+/// A chapter: per language its name and package addresses (its configuration, from the catalog), and
+/// what it is made of besides: its saved state (<see cref="ChapterSavedState"/>), the package it has open
+/// (<see cref="OpenChapterPackage"/>), where its load stands (<see cref="ChapterLoadState"/>), the watch
+/// for damaged pages (<see cref="PackageDamageWatch"/>) and its release notification
+/// (<see cref="ChapterReleaseNotification"/>). When it wakes it reads its saved state, initialises the
+/// notification service, reloads its package (a preloaded one from the install, a downloaded one silently
+/// from the cache) and follows language changes; when it starts it replaces its release notification.
 /// </summary>
 public sealed partial class ChapterModel : Model
 {
     public const string DefaultSmallIconName = "ic_stat_push_icon";
 
-    public const string IsLoadedSuffix = "_IsLoaded";
-    public const string VersionSuffix = "_Version";
-    public const string NotificationIdSuffix = "_NotificationId";
+    public const string IsLoadedSuffix = ChapterSavedState.IsLoadedSuffix;
+    public const string VersionSuffix = ChapterSavedState.VersionSuffix;
+    public const string NotificationIdSuffix = ChapterSavedState.NotificationIdSuffix;
 
     [Configured]
     internal string chapterKey = string.Empty;
@@ -39,16 +41,19 @@ public sealed partial class ChapterModel : Model
     [Configured]
     internal string smallIconName = DefaultSmallIconName;
 
-    private bool isInLoading;
-    private bool isInReloading;
-    private bool isLoaded;
-    private VersionHash version;
-    private ContentPackage? assetBundle;
-    private PackageRequest? currentWebRequest;
-    private ChapterSettings? settings;
+    private readonly ChapterSavedState saved = new();
+    private readonly OpenChapterPackage open = new();
+    private readonly ChapterLoadState loading = new();
+    private readonly PackageDamageWatch damage;
+    private readonly ChapterReleaseNotification notification;
     private int bookId;
-    private string notificationId = string.Empty;
     private bool subscribedToLanguage;
+
+    public ChapterModel()
+    {
+        damage = new PackageDamageWatch(this);
+        notification = new ChapterReleaseNotification(this, saved);
+    }
 
     /// <summary>The chapter's displayable state changed (loaded, deleted, language).</summary>
     public event Action? SettingsChanged;
@@ -70,7 +75,7 @@ public sealed partial class ChapterModel : Model
     }
 
     /// <summary>Readable: the package was loaded and its page asset is present.</summary>
-    public bool IsLoaded => isLoaded && settings is not null;
+    public bool IsLoaded => saved.OnDevice && open.Settings is not null;
 
     public bool IsPreloaded => isPreloaded;
 
@@ -78,34 +83,27 @@ public sealed partial class ChapterModel : Model
     public bool IsInRead => Game.Settings is { } s && s.ChapterNum == Number && s.BookNum == BookId;
 
     /// <summary>A download the user asked for is running.</summary>
-    public bool IsInLoading => isInLoading;
+    public bool IsInLoading => loading.IsInLoading;
 
     /// <summary>Any load of the package is running.</summary>
-    public bool IsInReloading => isInReloading;
+    public bool IsInReloading => loading.IsInReloading;
 
     /// <summary>The loaded page asset, or null.</summary>
-    public ChapterSettings? ChapterSettings => settings;
+    public ChapterSettings? ChapterSettings => open.Settings;
 
     /// <summary>Percent: the package request's progress while it runs, else 100 when loaded, else 0.</summary>
-    public int LoadingProgress
-    {
-        get
-        {
-            var p = currentWebRequest is { } request ? request.Progress : IsLoaded ? 1f : 0f;
-            return (int)(100 * p);
-        }
-    }
+    public int LoadingProgress => (int)(100 * loading.Progress(IsLoaded));
 
     /// <summary>Why the last load failed (None after a load that did not fail); for the chapter button's message.</summary>
-    public ChapterLoadError LastLoadError { get; private set; }
+    public ChapterLoadError LastLoadError => loading.LastError;
 
     /// <summary>The chapter's name in the language it is shown in (<see cref="ShownLanguage"/>).</summary>
     public override string Name => CurrentInfo?.ChapterName ?? string.Empty;
 
     /// <summary>The saved (or last fetched) package version.</summary>
-    public VersionHash Version => version;
+    public VersionHash Version => saved.Version;
 
-    public string NotificationId => notificationId;
+    public string NotificationId => saved.NotificationId;
 
     /// <summary>The per-language records (configuration).</summary>
     public IReadOnlyDictionary<LanguageKind, ChapterInfo> ChaptersInfo => chaptersInfo.AsReadOnly();
@@ -117,7 +115,7 @@ public sealed partial class ChapterModel : Model
     internal string AssetName => CurrentInfo?.AssetName ?? string.Empty;
 
     /// <summary>The package currently open for the chapter.</summary>
-    internal ContentPackage? AssetBundle => assetBundle;
+    internal ContentPackage? AssetBundle => open.Package;
 
     /// <summary>The interface language when the chapter has it, else the first language it has (English, Russian, Ukrainian).</summary>
     public LanguageKind ShownLanguage => CurrentLanguage;
@@ -127,29 +125,8 @@ public sealed partial class ChapterModel : Model
 
     private static LanguageKind InterfaceLanguage => Game.Settings?.Language ?? LanguageKind.English;
 
-    // The language the chapter is named, loaded and read in; an author may publish a chapter in one
-    // language only, and a reader of another still reads it.
-    private LanguageKind CurrentLanguage
-    {
-        get
-        {
-            var wanted = InterfaceLanguage;
-            if (chaptersInfo.ContainsKey(wanted))
-            {
-                return wanted;
-            }
-
-            foreach (var language in Enum.GetValues<LanguageKind>())
-            {
-                if (chaptersInfo.ContainsKey(language))
-                {
-                    return language;
-                }
-            }
-
-            return wanted;
-        }
-    }
+    // The language the chapter is named, loaded and read in.
+    private LanguageKind CurrentLanguage => ChapterLanguages.Shown(chaptersInfo, InterfaceLanguage);
 
     private ChapterInfo? CurrentInfo => chaptersInfo.TryGetValue(CurrentLanguage, out var info) ? info : null;
 
@@ -164,15 +141,7 @@ public sealed partial class ChapterModel : Model
             return;
         }
 
-        isLoaded = save.Read(chapterKey + IsLoadedSuffix, false);
-        var versionText = save.Read(chapterKey + VersionSuffix, "0");
-        if (!VersionHash.TryParse(versionText, out version))
-        {
-            Log.Warning($"Pellmor: chapter {chapterKey} has a saved version '{versionText}' that is not a version hash; reading it as 0");
-            version = VersionHash.Zero;
-        }
-
-        notificationId = save.Read(chapterKey + NotificationIdSuffix, string.Empty);
+        saved.Read(save, chapterKey);
     }
 
     /// <summary>Writes the saved state in one commit.</summary>
@@ -184,10 +153,7 @@ public sealed partial class ChapterModel : Model
             return;
         }
 
-        save.Write(chapterKey + IsLoadedSuffix, isLoaded);
-        save.Write(chapterKey + VersionSuffix, version.ToString());
-        save.Write(chapterKey + NotificationIdSuffix, notificationId);
-        save.Commit();
+        saved.Write(save, chapterKey);
     }
 
     protected override void Awake()
@@ -210,7 +176,7 @@ public sealed partial class ChapterModel : Model
     protected override void Start()
     {
         base.Start();
-        StartReleaseNotification();
+        notification.Restart();
     }
 
     protected override void OnDestroy()
@@ -221,11 +187,19 @@ public sealed partial class ChapterModel : Model
             gameSettings.LanguageChangedEvent -= OnLanguageChanged;
         }
 
-        currentWebRequest?.Dispose();
-        currentWebRequest = null;
-        UnloadBundle();
-        StopWatchingForDamage();
+        loading.ReleaseRequest();
+        open.Close();
+        damage.Stop();
     }
+
+    /// <summary>Writes the pending notifications to the log (a diagnostic; nothing calls it in normal use).</summary>
+    public void GetPendingLocalNotifications() =>
+        AppPlatform.Current.Notifications.ListPending(GetPendingLocalNotificationsCallback);
+
+    internal void GetPendingLocalNotificationsCallback(IReadOnlyList<PendingNotification> pending) => ChapterReleaseNotification.LogPending(pending);
+
+    /// <summary>The release notification's texts in the language current now, and its icon.</summary>
+    internal NotificationContent PrepareNotificationContent() => notification.Content();
 
     private void OnLanguageChanged(LanguageKind language)
     {

@@ -79,6 +79,6 @@ public sealed partial class ChapterModel
     private void FailLocal(string problem)
     {
         LocalProblem = problem;
-        LastLoadError = ChapterLoadError.LocalFileUnreadable;
+        loading.LastError = ChapterLoadError.LocalFileUnreadable;
     }
 }
