@@ -13,7 +13,7 @@ var contentUrl = new Option<string?>("--content-url") { Description = "Base URL 
 var offline = new Option<bool>("--offline") { Description = "Behave as if there were no network connection" };
 var clock = new Option<string?>("--clock") { Description = "Local time the app sees at start: HH:MM or a full date and time" };
 var lang = new Option<string?>("--lang") { Description = "Interface language: English, Russian or Ukrainian (or en, ru, uk)" };
-var window = new Option<string?>("--window") { Description = "Window size WIDTHxHEIGHT (default 540x960)" };
+var window = new Option<string?>("--window") { Description = "Window size WIDTHxHEIGHT (default: the size it had last time, or one fitted to the screen)" };
 var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
 var headless = new Option<bool>("--headless") { Description = "Run without a window or sound" };
 var frames = new Option<int?>("--frames") { Description = "Stop after this many frames" };
@@ -70,7 +70,7 @@ root.SetAction(parse =>
             return 2;
         }
 
-        options = options with { WindowWidth = w, WindowHeight = h };
+        options = options with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
     }
 
     var realClock = new SystemClock();

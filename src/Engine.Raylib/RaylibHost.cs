@@ -19,7 +19,7 @@ namespace Engine.RaylibBackend;
 /// audio, until input arrives, the engine's wake signal is raised or the allowed wait is over.
 /// raylib is process-wide: one host at a time, used from the thread that created it.
 /// </summary>
-public sealed class RaylibHost : IHost
+public sealed class RaylibHost : IHost, IWindowPlacement
 {
     private static RaylibHost? open;
 
@@ -36,6 +36,7 @@ public sealed class RaylibHost : IHost
     private bool wasFocused = true;
     private bool wasCursorInside;
     private bool resizedByUs;
+    private ScreenBounds? boundsBeforeFullscreen;
     private bool disposed;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when no window can be opened (see <see cref="TryCreate"/>).</summary>
@@ -362,9 +363,82 @@ public sealed class RaylibHost : IHost
     public void ToggleFullscreen()
     {
         ThrowIfDisposed();
+        if (!IsFullscreen)
+        {
+            boundsBeforeFullscreen = CurrentWindowBounds();
+        }
+
         Raylib.ToggleBorderlessWindowed();
         IsFullscreen = !IsFullscreen;
         resizedByUs = true;
+    }
+
+    public ScreenBounds WindowedBounds
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return IsFullscreen && boundsBeforeFullscreen is { } before ? before : CurrentWindowBounds();
+        }
+    }
+
+    public IReadOnlyList<ScreenBounds> Monitors
+    {
+        get
+        {
+            ThrowIfDisposed();
+            var count = Raylib.GetMonitorCount();
+            var monitors = new List<ScreenBounds>(count);
+            for (var i = 0; i < count; i++)
+            {
+                if (MonitorBounds(i) is { IsEmpty: false } m)
+                {
+                    monitors.Add(m);
+                }
+            }
+
+            return monitors;
+        }
+    }
+
+    public ScreenBounds CurrentMonitor
+    {
+        get
+        {
+            ThrowIfDisposed();
+            var index = Raylib.GetCurrentMonitor();
+            return MonitorBounds(index) is { IsEmpty: false } m ? m : MonitorBounds(0);
+        }
+    }
+
+    public void Place(ScreenBounds bounds)
+    {
+        ThrowIfDisposed();
+        if (bounds.IsEmpty)
+        {
+            return;
+        }
+
+        if (IsFullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        Raylib.SetWindowSize(bounds.Width, bounds.Height);
+        Raylib.SetWindowPosition(bounds.X, bounds.Y);
+        resizedByUs = true;
+    }
+
+    private static ScreenBounds CurrentWindowBounds()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new ScreenBounds((int)MathF.Round(at.X), (int)MathF.Round(at.Y), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static ScreenBounds MonitorBounds(int index)
+    {
+        var at = Raylib.GetMonitorPosition(index);
+        return new ScreenBounds((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(index), Raylib.GetMonitorHeight(index));
     }
 
     public void Dispose()

@@ -77,6 +77,13 @@ public static class AppLauncher
             return 1;
         }
 
+        // The window opens where and as large as it was last time, or fitted to the screen on a first start.
+        var window = host as IWindowPlacement;
+        if (window is not null && !options.Fullscreen)
+        {
+            WindowPlacementSetting.Restore(window, platform.Preferences, options);
+        }
+
         var runtime = new Runtime(host);
         using var termination = QuitOnTerminationSignals(runtime);
         var session = new AppSession(options, platform, storage);
@@ -102,6 +109,11 @@ public static class AppLauncher
         {
             // Whatever writes stops before what it writes through closes, and that before the folder goes
             // (the storage, last): the content work and the frames first, then the stores and the analytics writer.
+            if (window is not null)
+            {
+                WindowPlacementSetting.Remember(window, platform.Preferences);
+            }
+
             session.Stop();
             runtime.Dispose();
             PlatformBootstrap.Dispose(session.Platform);

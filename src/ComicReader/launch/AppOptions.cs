@@ -22,6 +22,9 @@ public sealed record AppOptions
 
     public int WindowHeight { get; init; } = 960;
 
+    /// <summary>Whether the size came from --window; otherwise the remembered size, or one fitted to the screen, is used.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     public bool Fullscreen { get; init; }
 
     public bool Headless { get; init; }
