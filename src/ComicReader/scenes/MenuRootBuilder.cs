@@ -45,7 +45,13 @@ public static class MenuRootBuilder
         if (pages is not null)
         {
             pages.Object.AddComponent<HudSetter>(s => s.hudSettings = HudBuilder.PagesSettings);
+            pages.Object.AddComponent<PageTurnFade>();
         }
+
+        // Menu, library and reader fade up as they come in, rather than changing in one frame.
+        menu?.Screen.AddComponent<ScreenFadeIn>(f => f.fadeFirstShowing = false);
+        carousel?.Object.AddComponent<ScreenFadeIn>();
+        pages?.Object.AddComponent<ScreenFadeIn>();
 
         var root = host.AddComponent<MenuRoot>(r =>
         {
