@@ -26,6 +26,9 @@ public sealed partial class ChapterModel
     /// <summary>The chapter is a file or folder of the user's.</summary>
     public bool IsLocal => isLocal;
 
+    /// <summary>The content key of the local book this chapter is in; empty for others.</summary>
+    public string LocalBookKey => localBookKey;
+
     /// <summary>Where a local chapter comes from (for messages); empty for others.</summary>
     public string LocalOrigin => localSource?.Origin ?? string.Empty;
 

@@ -1,4 +1,4 @@
-using System.Globalization;
+using ComicReader.Content;
 using ComicReader.Core;
 using Engine.Storage;
 
@@ -8,6 +8,7 @@ namespace ComicReader.Reader;
 /// What the reader remembers of each book apart from the others: its reading direction when the reader
 /// chose one, its spread mode, how its pages fit the window, and the page each of its chapters was left at and how far it was read.
 /// Kept in the preferences beside the settings; the global last position of the settings is left as it is.
+/// A book is known by its <see cref="ReadingKey"/>: its number in the catalog, its content for the user's own.
 /// </summary>
 public sealed class BookReadingPreferences(Preferences preferences)
 {
@@ -16,62 +17,98 @@ public sealed class BookReadingPreferences(Preferences preferences)
     /// <summary>The preferences of the running app, or null before it is installed (some tests build bare screens).</summary>
     public static BookReadingPreferences? Current => AppPlatform.IsInstalled ? new(AppPlatform.Current.Preferences) : null;
 
-    /// <summary>The direction chosen for the book, or <paramref name="fromBook"/> (its own metadata) when none was.</summary>
-    public ReadingDirection DirectionOf(int book, ReadingDirection fromBook)
+    /// <summary>The direction chosen for the chapter's book, or <paramref name="fromBook"/> (its own metadata) when none was.</summary>
+    public ReadingDirection DirectionOf(ChapterModel chapter, ReadingDirection fromBook) => DirectionOf(ReadingKey.Of(chapter), fromBook);
+
+    public ReadingDirection DirectionOf(int book, ReadingDirection fromBook) => DirectionOf(ReadingKey.Of(book, 0), fromBook);
+
+    public void SetDirection(ChapterModel chapter, ReadingDirection direction) => SetDirection(ReadingKey.Of(chapter), direction);
+
+    public void SetDirection(int book, ReadingDirection direction) => SetDirection(ReadingKey.Of(book, 0), direction);
+
+    public SpreadMode SpreadModeOf(ChapterModel chapter) => SpreadModeOf(ReadingKey.Of(chapter));
+
+    public SpreadMode SpreadModeOf(int book) => SpreadModeOf(ReadingKey.Of(book, 0));
+
+    public void SetSpreadMode(ChapterModel chapter, SpreadMode mode) => SetSpreadMode(ReadingKey.Of(chapter), mode);
+
+    public void SetSpreadMode(int book, SpreadMode mode) => SetSpreadMode(ReadingKey.Of(book, 0), mode);
+
+    public FitMode FitModeOf(ChapterModel chapter) => FitModeOf(ReadingKey.Of(chapter));
+
+    public FitMode FitModeOf(int book) => FitModeOf(ReadingKey.Of(book, 0));
+
+    public void SetFitMode(ChapterModel chapter, FitMode mode) => SetFitMode(ReadingKey.Of(chapter), mode);
+
+    public void SetFitMode(int book, FitMode mode) => SetFitMode(ReadingKey.Of(book, 0), mode);
+
+    /// <summary>The page (0-based) the chapter was left at, or null when it was never opened.</summary>
+    public int? PageOf(ChapterModel chapter) => PageOf(ReadingKey.Of(chapter));
+
+    public int? PageOf(int book, int chapter) => PageOf(ReadingKey.Of(book, chapter));
+
+    /// <summary>How many pages of the chapter were reached at most (0 when never opened).</summary>
+    public int PagesReadOf(ChapterModel chapter) => PagesReadOf(ReadingKey.Of(chapter));
+
+    public int PagesReadOf(int book, int chapter) => PagesReadOf(ReadingKey.Of(book, chapter));
+
+    /// <summary>The chapter is left at <paramref name="page"/> showing pages up to <paramref name="lastShown"/>; how far it was read only grows.</summary>
+    public void StorePage(ChapterModel chapter, int page, int lastShown) => StorePage(ReadingKey.Of(chapter), page, lastShown);
+
+    public void StorePage(int book, int chapter, int page, int lastShown) => StorePage(ReadingKey.Of(book, chapter), page, lastShown);
+
+    public ReadingDirection DirectionOf(ReadingKey key, ReadingDirection fromBook)
     {
-        var stored = preferences.GetInt(Key(book, "Direction"), Unset);
+        var stored = preferences.GetInt(BookEntry(key, "Direction"), Unset);
         return Enum.IsDefined((ReadingDirection)stored) ? (ReadingDirection)stored : fromBook;
     }
 
-    public void SetDirection(int book, ReadingDirection direction) => Store(Key(book, "Direction"), (int)direction);
+    public void SetDirection(ReadingKey key, ReadingDirection direction) => Store(BookEntry(key, "Direction"), (int)direction);
 
-    public SpreadMode SpreadModeOf(int book)
+    public SpreadMode SpreadModeOf(ReadingKey key)
     {
-        var stored = preferences.GetInt(Key(book, "Spreads"), (int)SpreadMode.Automatic);
+        var stored = preferences.GetInt(BookEntry(key, "Spreads"), (int)SpreadMode.Automatic);
         return Enum.IsDefined((SpreadMode)stored) ? (SpreadMode)stored : SpreadMode.Automatic;
     }
 
-    public void SetSpreadMode(int book, SpreadMode mode) => Store(Key(book, "Spreads"), (int)mode);
+    public void SetSpreadMode(ReadingKey key, SpreadMode mode) => Store(BookEntry(key, "Spreads"), (int)mode);
 
-    public FitMode FitModeOf(int book)
+    public FitMode FitModeOf(ReadingKey key)
     {
-        var stored = preferences.GetInt(Key(book, "Fit"), (int)FitMode.Page);
+        var stored = preferences.GetInt(BookEntry(key, "Fit"), (int)FitMode.Page);
         return Enum.IsDefined((FitMode)stored) ? (FitMode)stored : FitMode.Page;
     }
 
-    public void SetFitMode(int book, FitMode mode) => Store(Key(book, "Fit"), (int)mode);
+    public void SetFitMode(ReadingKey key, FitMode mode) => Store(BookEntry(key, "Fit"), (int)mode);
 
-    /// <summary>The page (0-based) the chapter was left at, or null when it was never opened.</summary>
-    public int? PageOf(int book, int chapter)
+    public int? PageOf(ReadingKey key)
     {
-        var stored = preferences.GetInt(Key(book, chapter, "Page"), Unset);
+        var stored = preferences.GetInt(ChapterEntry(key, "Page"), Unset);
         return stored >= 0 ? stored : null;
     }
 
-    /// <summary>How many pages of the chapter were reached at most (0 when never opened).</summary>
-    public int PagesReadOf(int book, int chapter) => Math.Max(0, preferences.GetInt(Key(book, chapter, "Read"), 0));
+    public int PagesReadOf(ReadingKey key) => Math.Max(0, preferences.GetInt(ChapterEntry(key, "Read"), 0));
 
-    /// <summary>The chapter is left at <paramref name="page"/> showing pages up to <paramref name="lastShown"/>; how far it was read only grows.</summary>
-    public void StorePage(int book, int chapter, int page, int lastShown)
+    public void StorePage(ReadingKey key, int page, int lastShown)
     {
-        preferences.SetInt(Key(book, chapter, "Page"), Math.Max(0, page));
+        preferences.SetInt(ChapterEntry(key, "Page"), Math.Max(0, page));
         var read = lastShown + 1;
-        if (read > PagesReadOf(book, chapter))
+        if (read > PagesReadOf(key))
         {
-            preferences.SetInt(Key(book, chapter, "Read"), read);
+            preferences.SetInt(ChapterEntry(key, "Read"), read);
         }
 
         preferences.Save();
     }
 
-    private void Store(string key, int value)
+    private void Store(string entry, int value)
     {
-        preferences.SetInt(key, value);
+        preferences.SetInt(entry, value);
         preferences.Save();
     }
 
-    private static string Key(int book, string name) => string.Format(CultureInfo.InvariantCulture, "Reader:Book{0}:{1}", book, name);
+    /// <summary>A book-wide entry: "Reader:Book3:Spreads" (the catalog's third book) or "Reader:Local…:Spreads".</summary>
+    internal static string BookEntry(ReadingKey key, string name) => $"Reader:{key.Book}:{name}";
 
-    private static string Key(int book, int chapter, string name) =>
-        string.Format(CultureInfo.InvariantCulture, "Reader:Book{0}:Chapter{1}:{2}", book, chapter, name);
+    internal static string ChapterEntry(ReadingKey key, string name) => $"Reader:{key.Book}:{key.Chapter}:{name}";
 }

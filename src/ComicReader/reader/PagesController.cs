@@ -436,7 +436,7 @@ public sealed class PagesController : Behaviour
         if (chapter is not null && currentPageId >= 0)
         {
             var shown = spreads.PagesAt(currentPageId);
-            BookReadingPreferences.Current?.StorePage(chapter.BookId, chapter.Number, currentPageId, shown[^1]);
+            BookReadingPreferences.Current?.StorePage(chapter, currentPageId, shown[^1]);
         }
 
         chapter?.SaveLocalPage(currentPageId);

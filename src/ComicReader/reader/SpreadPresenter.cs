@@ -56,7 +56,7 @@ public sealed class SpreadPresenter : Behaviour
         mode = value;
         if (pages?.Chapter is { } chapter)
         {
-            BookReadingPreferences.Current?.SetSpreadMode(chapter.BookId, value);
+            BookReadingPreferences.Current?.SetSpreadMode(chapter, value);
         }
 
         Regroup(force: true);
@@ -86,7 +86,7 @@ public sealed class SpreadPresenter : Behaviour
         fit = value;
         if (pages.Chapter is { } chapter)
         {
-            BookReadingPreferences.Current?.SetFitMode(chapter.BookId, value);
+            BookReadingPreferences.Current?.SetFitMode(chapter, value);
         }
 
         scroll = Vector2.Zero;
@@ -145,7 +145,7 @@ public sealed class SpreadPresenter : Behaviour
         pages.Direction = pages.Direction == ReadingDirection.RightToLeft ? ReadingDirection.LeftToRight : ReadingDirection.RightToLeft;
         if (pages.Chapter is { } chapter)
         {
-            BookReadingPreferences.Current?.SetDirection(chapter.BookId, pages.Direction);
+            BookReadingPreferences.Current?.SetDirection(chapter, pages.Direction);
         }
 
         Layout();
@@ -245,9 +245,9 @@ public sealed class SpreadPresenter : Behaviour
         var book = chapter.Object.GetComponentInParent<BookModel>(includeInactive: true);
         var fromBook = book is { RightToLeft: true } ? ReadingDirection.RightToLeft : ReadingDirection.LeftToRight;
         var stored = BookReadingPreferences.Current;
-        pages.Direction = stored?.DirectionOf(chapter.BookId, fromBook) ?? fromBook;
-        mode = stored?.SpreadModeOf(chapter.BookId) ?? SpreadMode.Automatic;
-        fit = stored?.FitModeOf(chapter.BookId) ?? FitMode.Page;
+        pages.Direction = stored?.DirectionOf(chapter, fromBook) ?? fromBook;
+        mode = stored?.SpreadModeOf(chapter) ?? SpreadMode.Automatic;
+        fit = stored?.FitModeOf(chapter) ?? FitMode.Page;
         scroll = Vector2.Zero;
     }
 

@@ -109,7 +109,7 @@ public sealed class StripReader : Behaviour
         IsActive = true;
         window = new PageWindow(sprites, Math.Clamp(windowSize, 1, PageWindow.MaxPages), fit: (page, viewport) => StripDecodeSize.For(page, viewport.Width));
         Relayout();
-        var fraction = StripPositionStore.Current?.FractionOf(chapter.BookId, chapter.Number, start) ?? 0f;
+        var fraction = StripPositionStore.Current?.FractionOf(chapter, start) ?? 0f;
         offset = target = Math.Clamp(layout!.Top(start) + (fraction * layout.Height(start)), 0f, MaxOffset);
         middlePage = -1;
         Settle(store: false);
@@ -438,8 +438,8 @@ public sealed class StripReader : Behaviour
         }
 
         var lastShown = layout.PagesBetween(offset, offset + ViewHeight).Last;
-        BookReadingPreferences.Current?.StorePage(chapter.BookId, chapter.Number, topPage, Math.Max(lastShown, middlePage));
-        StripPositionStore.Current?.Store(chapter.BookId, chapter.Number, topPage, layout.FractionAt(offset));
+        BookReadingPreferences.Current?.StorePage(chapter, topPage, Math.Max(lastShown, middlePage));
+        StripPositionStore.Current?.Store(chapter, topPage, layout.FractionAt(offset));
     }
 
     private void TearDown()

@@ -2,6 +2,7 @@ using System.Text.Json;
 using ComicReader.Content;
 using ComicReader.Core;
 using ComicReader.Library;
+using ComicReader.Reader;
 using ComicReader.Tests.EndToEnd;
 
 namespace ComicReader.Tests.Local;
@@ -130,6 +131,43 @@ public sealed class LocalComicsEndToEndTests : IDisposable
             Assert.Equal(moved, OpenChapter().LocalOrigin);
             Assert.Equal(4, run.States[^1].GetProperty("readerPage").GetInt32());
         }
+    }
+
+    [Fact]
+    public void A_books_reading_choices_stay_with_it_when_the_shelf_is_numbered_anew()
+    {
+        var library = Path.Combine(fixtures.Root, "Library");
+        var beta = fixtures.Cbz(Path.Combine("Library", "Beta.cbz"), 4, seed: 2);
+        var gamma = fixtures.Cbz(Path.Combine("Library", "Gamma.cbz"), 4, seed: 3);
+        string folder;
+        int gammaNumber;
+        using (var run = new AppRun(library: library, openPaths: [gamma]))
+        {
+            folder = run.DataFolder;
+            run.Run("wait 1", "key D", "key R", "wait 0.5");
+            Assert.Equal((SpreadMode.Single, ReadingDirection.RightToLeft), Choices());
+            gammaNumber = OpenChapter().BookId;
+        }
+
+        // A book added before them on the shelf moves both one place on: Beta now has Gamma's old number.
+        fixtures.Cbz(Path.Combine("Library", "Alpha.cbz"), 4, seed: 1);
+        using (var run = new AppRun(restartIn: folder, library: library, openPaths: [beta]))
+        {
+            run.Run("wait 1");
+            Assert.Equal(gammaNumber, OpenChapter().BookId);
+            Assert.Equal((SpreadMode.Automatic, ReadingDirection.LeftToRight), Choices());
+
+            run.Run("drop " + gamma, "wait 3");
+            Assert.Equal(gamma, OpenChapter().LocalOrigin);
+            Assert.NotEqual(gammaNumber, OpenChapter().BookId);
+            Assert.Equal((SpreadMode.Single, ReadingDirection.RightToLeft), Choices());
+        }
+    }
+
+    private static (SpreadMode Mode, ReadingDirection Direction) Choices()
+    {
+        var reader = Game.MenuRoot!.PageController!;
+        return (reader.Object.GetComponent<SpreadPresenter>()!.Mode, reader.Direction);
     }
 
     [Theory]
