@@ -56,6 +56,12 @@ public sealed partial class ChapterModel
     /// </summary>
     public void ReloadAssetBundle()
     {
+        // The user's own files have no languages, and are opened only when their book is shown or read (OpenLocal).
+        if (isLocal)
+        {
+            return;
+        }
+
         if (LoadIsRunning)
         {
             Log.Info($"Pellmor: chapter {chapterKey} is already loading; the reload is ignored");

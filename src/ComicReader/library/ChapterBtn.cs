@@ -151,7 +151,12 @@ public class ChapterBtn : ComicBtnBasic
 
         if (!chapter.IsLoaded)
         {
-            if (chapter.IsLocal)
+            // Its book was shown too briefly for it to open: it opens now, and the next press reads it.
+            if (chapter.IsLocalUnopened)
+            {
+                chapter.OpenLocal();
+            }
+            else if (chapter.IsLocal)
             {
                 Local.LocalBookOpener.ShowProblem(root, chapter.LocalProblem ?? chapter.LocalOrigin);
             }
@@ -243,7 +248,7 @@ public class ChapterBtn : ComicBtnBasic
         {
             // Nothing to download: the file is read where it is, and it could not be.
             Local.LocalBookOpener.ShowProblem(root, chapter.LocalProblem ?? chapter.LocalOrigin);
-            chapter.ReloadAssetBundle();
+            chapter.OpenLocal();
             return;
         }
 

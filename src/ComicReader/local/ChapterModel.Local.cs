@@ -51,6 +51,23 @@ public sealed partial class ChapterModel
         save.Commit();
     }
 
+    /// <summary>The local chapter has not been opened yet, and nothing has found it unreadable.</summary>
+    public bool IsLocalUnopened => isLocal && !IsLoaded && LocalProblem is null;
+
+    /// <summary>
+    /// Opens a local chapter's files, once its book is shown or read: a large library starts without
+    /// reading every archive. Does nothing when it is open or opening; a chapter found unreadable is tried again.
+    /// </summary>
+    public void OpenLocal()
+    {
+        if (!isLocal || IsLoaded || LoadIsRunning)
+        {
+            return;
+        }
+
+        loadRoutine = StartRoutine(LoadBundleFromStreamingAssetsRoutine(BundleURL));
+    }
+
     /// <summary>Opens a local chapter's files in place; null with <see cref="LocalProblem"/> set when they cannot be read.</summary>
     private ContentPackage? OpenLocalPackage()
     {

@@ -49,6 +49,7 @@ public sealed class LocalBookOpener : Behaviour
         }
 
         var chapter = book.chapters[0];
+        chapter.OpenLocal();
         // Its first read starts with its routine; until it has opened or failed there is nothing to show.
         if (chapter.IsInReloading || (!chapter.IsLoaded && chapter.LocalProblem is null))
         {

@@ -2,14 +2,12 @@ using ComicReader.Content;
 using ComicReader.Core;
 using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Rendering;
-using SkiaSharp;
 
 namespace ComicReader.Local;
 
 /// <summary>
 /// Puts the user's own books into the content hierarchy, after the catalog's books in the first arc: a
-/// book model per local book (its cover the first page, made small once) and a chapter model per chapter,
+/// book model per local book (its cover the first page, made small once, read when first drawn) and a chapter model per chapter,
 /// read in place like a shipped chapter. Local books are numbered after the catalog's, so the carousel
 /// shows them last.
 /// </summary>
@@ -56,7 +54,7 @@ public sealed class LocalShelf
         bookObject.SetActive(false);
         var model = bookObject.AddComponent<BookModel>();
         model.modelNumber = number;
-        model.image = Cover(book);
+        model.image = new LocalCoverSprite(covers, book);
         model.modelNameEN = model.modelNameRU = model.modelNameUA = book.Title;
         model.localKey = book.Key;
         for (var c = 0; c < book.Chapters.Count; c++)
@@ -86,36 +84,6 @@ public sealed class LocalShelf
         model.chapters = bookObject.GetComponentsInChildren<ChapterModel>(includeInactive: true);
         bookObject.SetActive(true);
         return model;
-    }
-
-    private Sprite Cover(LocalBookSource book)
-    {
-        if (covers.CoverBytes(book) is { } png && CatalogHierarchyBuilder.DecodeSprite(png, "cover " + book.Title) is { } sprite)
-        {
-            return sprite;
-        }
-
-        return PlainCover(book.Title);
-    }
-
-    /// <summary>A cover for a book whose first page cannot be read, so it still has its place on the shelf.</summary>
-    private static Sprite PlainCover(string title)
-    {
-        const int width = 480;
-        const int height = 720;
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(new SKColor(0x3A, 0x40, 0x4A));
-            using var font = new SKFont(SKTypeface.Default, 40);
-            using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
-            var text = title.Length > 20 ? title[..19] + "…" : title;
-            canvas.DrawText(text, width / 2f, height / 2f, SKTextAlign.Center, font, paint);
-        }
-
-        var texture = new Texture2D(width, height, bitmap.GetPixelSpan().ToArray(), "cover " + title) { Mipmaps = true };
-        return new Sprite(texture, "cover " + title);
     }
 
     private static SceneObject? FirstArc(SceneObject gameData) =>

@@ -30,6 +30,7 @@ public sealed class LocalShelfKeeper : Behaviour
 
     private MenuRoot? subscribedRoot;
     private bool continueMapped;
+    private (int Index, int Count) shownPanel = (-1, 0);
 
     /// <summary>Reads the library folder again and brings the carousel in step with it.</summary>
     public void Refresh()
@@ -123,6 +124,7 @@ public sealed class LocalShelfKeeper : Behaviour
             MapContinue(save.Read(ChapterModel.LastLocalBookKey, string.Empty), settings);
         }
 
+        OpenShownBook();
         if (Runtime.Current.Input.DroppedFiles is { Count: > 0 } dropped)
         {
             Log.Info($"Dropped on the window: {string.Join(", ", dropped)}");
@@ -162,6 +164,47 @@ public sealed class LocalShelfKeeper : Behaviour
         if (last is not null && settings.BookNum > catalogMax && current != last)
         {
             settings.BookNum = last.Number;
+        }
+
+        // The book continue opens is about to be read: its chapters open now, so it can open at once.
+        if (last is not null && settings.BookNum == last.Number)
+        {
+            Open(last);
+        }
+    }
+
+    /// <summary>
+    /// Local chapters are opened when their book is shown: the book at the carousel's centre while the
+    /// library, its chapters panel or the reader is up. The covers came from the thumbnail cache.
+    /// </summary>
+    private void OpenShownBook()
+    {
+        if (Game.MenuRoot is not { Mode: Mode.Books or Mode.Chapters or Mode.Pages, BooksScroll: { PanelCount: > 0 } scroll })
+        {
+            shownPanel = (-1, 0);
+            return;
+        }
+
+        // Looked up again only when another panel comes to the centre or the carousel changes.
+        if (shownPanel == (scroll.CurrentPanel, scroll.PanelCount))
+        {
+            return;
+        }
+
+        shownPanel = (scroll.CurrentPanel, scroll.PanelCount);
+        var panels = scroll.Panels;
+        if (scroll.CurrentPanel >= 0 && scroll.CurrentPanel < panels.Length && panels[scroll.CurrentPanel].GetComponent<BookBtn>()?.BookModel is { IsLocal: true } book)
+        {
+            Open(book);
+        }
+    }
+
+    /// <summary>Opens the book's chapters not opened yet; one found unreadable is tried again only when the user asks.</summary>
+    private static void Open(BookModel book)
+    {
+        foreach (var chapter in book.chapters.Where(c => c.IsLocalUnopened))
+        {
+            chapter.OpenLocal();
         }
     }
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using ComicReader.Content;
 using ComicReader.Core;
 using ComicReader.Library;
+using ComicReader.Local;
 using ComicReader.Reader;
 using ComicReader.Tests.EndToEnd;
 
@@ -99,6 +100,43 @@ public sealed class LocalComicsEndToEndTests : IDisposable
         using var again = new AppRun(restartIn: folder);
         again.Run("wait 1", "tap LibraryButton", "wait 1");
         Assert.Equal(["Beta", "Gamma"], ShelfTitles());
+    }
+
+    [Fact]
+    public void A_library_book_is_opened_only_when_it_is_shown_and_its_cover_comes_from_the_thumbnail_cache()
+    {
+        var library = Path.Combine(fixtures.Root, "Library");
+        fixtures.Cbz(Path.Combine("Library", "Alpha.cbz"), 2, seed: 1);
+        fixtures.Cbz(Path.Combine("Library", "Beta.cbz"), 3, seed: 2);
+        fixtures.ImageFolder(Path.Combine("Library", "Gamma"), 2, seed: 3);
+        string folder;
+        using (var run = new AppRun(library: library))
+        {
+            folder = run.DataFolder;
+            run.Run("wait 1");
+
+            // Nothing is drawn headless: the covers are asked for as a draw would ask, then made off the main thread.
+            var covers = LocalBooksOfTheShelf().Select(b => (LocalCoverSprite)b.Image!).ToList();
+            Assert.All(covers, c => Assert.Null(c.Texture));
+            run.RunUntil(() => covers.All(c => c.HasPixels), "the covers are made");
+            Assert.All(covers, c => Assert.Equal((300, 450), (c.Texture!.Width, c.Texture.Height)));
+        }
+
+        // The second start: every cover is kept, so nothing of the library is read until a book is shown.
+        using var again = new AppRun(restartIn: folder, library: library);
+        again.Run("wait 1");
+        var books = LocalBooksOfTheShelf();
+        Assert.Equal(["Alpha", "Beta", "Gamma"], books.Select(b => b.Name));
+        Assert.All(books, b => Assert.Equal(new System.Numerics.Vector2(300, 450), b.Image!.Size)); // the kept thumbnail's size, not a plain cover's
+        Assert.All(books.SelectMany(b => b.chapters), c => Assert.False(c.IsLoaded || c.IsInReloading, c.LocalOrigin));
+
+        again.Run("tap LibraryButton", "wait 1");
+        var scroll = Game.MenuRoot!.BooksScroll!;
+        var beta = Array.FindIndex(scroll.Panels, p => p.GetComponent<BookBtn>()!.BookModel == books[1]);
+        scroll.GoToPanel(beta, animate: false);
+        again.Run("wait 0.5");
+        Assert.True(books[1].chapters.Single().IsLoaded);
+        Assert.All(books[0].chapters.Concat(books[2].chapters), c => Assert.False(c.IsLoaded, c.LocalOrigin));
     }
 
     [Fact]
@@ -211,6 +249,9 @@ public sealed class LocalComicsEndToEndTests : IDisposable
         Game.MenuRoot!.BooksScroll!.Object.GetComponentInParent<ChapterSelector>(includeInactive: true)!.Books.ToArray();
 
     private static string[] ShelfTitles() => CarouselBooks().Where(b => b.IsLocal).Select(b => b.Name).ToArray();
+
+    private static BookModel[] LocalBooksOfTheShelf() =>
+        GameData.ArcCollection!.Object.GetComponentsInChildren<BookModel>(includeInactive: true).Where(b => b.IsLocal).OrderBy(b => b.Number).ToArray();
 
     private static BookModel[] LocalBooks() => CarouselBooks().Where(b => b.IsLocal).ToArray();
 }

@@ -1,0 +1,161 @@
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Imaging;
+using Engine.Rendering;
+using SkiaSharp;
+
+namespace ComicReader.Local;
+
+/// <summary>
+/// A local book's cover, read only when it is first drawn: from the thumbnail cache when it is kept there,
+/// else made from the book's cover page (and kept) off the main thread; a book whose pages cannot be read
+/// gets a plain titled cover. A library of hundreds of books so starts without decoding a cover, and holds
+/// pixels only for the covers that have been on screen. Its size is known at once from the kept
+/// thumbnail's header, or is the usual 2:3 until the cover is made.
+/// </summary>
+public sealed class LocalCoverSprite : Sprite
+{
+    public const int PlainWidth = 480;
+    public const int PlainHeight = 720;
+
+    private readonly LocalCovers covers;
+    private readonly LocalBookSource book;
+    private readonly Runtime? runtime;
+    private Texture2D? texture;
+    private volatile Result? ready;
+    private bool requested;
+    private System.Numerics.Vector2 size;
+
+    public LocalCoverSprite(LocalCovers covers, LocalBookSource book)
+        : base(null, "cover " + book.Title)
+    {
+        this.covers = covers;
+        this.book = book;
+        runtime = Runtime.HasCurrent ? Runtime.Current : null;
+        size = KeptSize(covers.ThumbnailPath(book)) ?? new(PlainWidth, PlainHeight);
+    }
+
+    public override System.Numerics.Vector2 Size => size;
+
+    /// <summary>The cover's pixels have arrived (asking for nothing).</summary>
+    public bool HasPixels
+    {
+        get
+        {
+            TakeUp();
+            return texture is not null;
+        }
+    }
+
+    public override Texture2D? Texture
+    {
+        get
+        {
+            TakeUp();
+            if (texture is null && !requested)
+            {
+                Request();
+            }
+
+            return texture;
+        }
+
+        protected set => texture = value;
+    }
+
+    /// <summary>Starts reading or making the cover unless it is there or on its way.</summary>
+    public void Request()
+    {
+        if (requested)
+        {
+            return;
+        }
+
+        requested = true;
+        void Make()
+        {
+            try
+            {
+                ready = Decode(covers.CoverBytes(book)) ?? Plain(book.Title);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Warning($"The cover of {book.Title} could not be made: {e.Message}");
+                ready = Plain(book.Title);
+            }
+
+            runtime?.Wake.Raise();
+        }
+
+        if (runtime is null)
+        {
+            Make();
+            return;
+        }
+
+        runtime.Work.Run(Make);
+    }
+
+    /// <summary>The pixels of a finished cover become the texture (main thread).</summary>
+    private void TakeUp()
+    {
+        if (ready is not { } result)
+        {
+            return;
+        }
+
+        ready = null;
+        texture = new Texture2D(result.Width, result.Height, result.Pixels, Name) { Mipmaps = true };
+        size = new(result.Width, result.Height);
+    }
+
+    private static System.Numerics.Vector2? KeptSize(string path)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            using var stream = File.OpenRead(path);
+            var header = new byte[64];
+            var read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            return ImageDecoder.TryReadInfo(header.AsSpan(0, read)) is { } info ? new(info.Width, info.Height) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static Result? Decode(byte[]? png)
+    {
+        if (png is null)
+        {
+            return null;
+        }
+
+        using var image = ImageDecoder.TryDecode(png, "cover");
+        return image is null ? null : new Result(image.Width, image.Height, image.PixelSpan.ToArray());
+    }
+
+    /// <summary>A cover for a book whose cover page cannot be read, so it still has its place on the shelf.</summary>
+    internal static Result Plain(string title)
+    {
+        var info = new SKImageInfo(PlainWidth, PlainHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(new SKColor(0x3A, 0x40, 0x4A));
+            using var font = new SKFont(SKTypeface.Default, 40);
+            using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+            var text = title.Length > 20 ? title[..19] + "…" : title;
+            canvas.DrawText(text, PlainWidth / 2f, PlainHeight / 2f, SKTextAlign.Center, font, paint);
+        }
+
+        return new Result(PlainWidth, PlainHeight, bitmap.GetPixelSpan().ToArray());
+    }
+
+    internal sealed record Result(int Width, int Height, byte[] Pixels);
+}
