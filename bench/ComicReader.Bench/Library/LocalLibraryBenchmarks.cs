@@ -84,7 +84,7 @@ public class LocalLibraryBenchmarks
         var options = new AppOptions { DataDir = data, LibraryFolder = library, Offline = true, LogoDelay = 0, Headless = true, Language = "English" };
         var host = new HeadlessHost(new Vector2(540, 960), 1.0 / 60.0, new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0)));
         var platform = PlatformBootstrap.Create(options, host.Clock, AppLauncher.AssetsRoot, null);
-        GeneratedContent.EnsureArtAndSound(platform.Paths);
+        GeneratedArtAndSound.Ensure(platform.Paths);
         var runtime = new Runtime(host);
         var session = new AppSession(options, platform);
         try
