@@ -192,8 +192,7 @@ public sealed class LocalShelfKeeper : Behaviour
         }
 
         shownPanel = (scroll.CurrentPanel, scroll.PanelCount);
-        var panels = scroll.Panels;
-        if (scroll.CurrentPanel >= 0 && scroll.CurrentPanel < panels.Length && panels[scroll.CurrentPanel].GetComponent<BookBtn>()?.BookModel is { IsLocal: true } book)
+        if (Selector()?.ButtonAt(scroll.CurrentPanel)?.BookModel is { IsLocal: true } book)
         {
             Open(book);
         }

@@ -132,7 +132,7 @@ public sealed class LocalComicsEndToEndTests : IDisposable
 
         again.Run("tap LibraryButton", "wait 1");
         var scroll = Game.MenuRoot!.BooksScroll!;
-        var beta = Array.FindIndex(scroll.Panels, p => p.GetComponent<BookBtn>()!.BookModel == books[1]);
+        var beta = scroll.Object.GetComponentInParent<ChapterSelector>(includeInactive: true)!.PanelOf(books[1].Number);
         scroll.GoToPanel(beta, animate: false);
         again.Run("wait 0.5");
         Assert.True(books[1].chapters.Single().IsLoaded);
