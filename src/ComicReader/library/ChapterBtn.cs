@@ -28,6 +28,15 @@ public class ChapterBtn : ComicBtnBasic
     /// <summary>The bar under the name that fills while the package downloads; its fill is the first child.</summary>
     public RectTransform? progressBar;
 
+    /// <summary>How far the chapter was read: "12 / 40", shown once it was read past its first page.</summary>
+    public Text? readingLabel;
+
+    /// <summary>A thin bar along the row's foot that fills as the chapter is read; its fill is the first child.</summary>
+    public RectTransform? readingBar;
+
+    /// <summary>The mark of a chapter read to its last page.</summary>
+    public SceneObject? finishedMark;
+
     /// <summary>
     /// A chapter not yet downloaded is still there to take: its name dims only a little, so it reads as
     /// available (about 5:1 on the row's card), not as switched off.
@@ -36,6 +45,7 @@ public class ChapterBtn : ComicBtnBasic
     public LockBackAnimation? lockBackPrefab;
 
     private bool isInDeleting;
+    private ChapterReadingProgress readingProgress = ChapterReadingProgress.None;
     private LockBackAnimation? lockBackInstance;
     private ChapterModel? listenedChapter;
     private bool listensToChapterNum;
@@ -62,6 +72,9 @@ public class ChapterBtn : ComicBtnBasic
     public LockBackAnimation? LockBackInstance => lockBackInstance;
 
     internal bool IsLoaded => ChapterModel is { IsLoaded: true };
+
+    /// <summary>How far the chapter was read, as the row last drew it.</summary>
+    public ChapterReadingProgress ReadingProgress => readingProgress;
 
     /// <summary>A download or a deletion of this row's chapter is under way: the row must keep its chapter until it ends.</summary>
     public bool IsBusy => isAwaitingDownload || downloadingChapter is not null || lockBackInstance is not null || isInDeleting;
@@ -127,6 +140,8 @@ public class ChapterBtn : ComicBtnBasic
             nameField.Color = nameField.Color.WithAlpha(chapter.IsLoaded ? 1f : NotLoadedNameAlpha);
         }
 
+        DrawReadingProgress(chapter);
+
         // A preloaded chapter belongs to the install and is never deleted; deciding it here (not only in the
         // preload setter afterwards) keeps the button from flashing on, which would wake its tutorial trigger.
         cleanButton?.Object.SetActive(chapter.IsLoaded && !chapter.IsPreloaded);
@@ -164,7 +179,9 @@ public class ChapterBtn : ComicBtnBasic
             return;
         }
 
-        OpenFromFirstPage(chapter, LibrarySounds.Click);
+        // The row goes on where the chapter was left (a finished one starts again); "read from the start" does not.
+        var page = ChapterReadingProgress.Of(chapter).ResumePage;
+        Open(chapter, page, LibrarySounds.Click);
     }
 
     /// <summary>
@@ -184,10 +201,10 @@ public class ChapterBtn : ComicBtnBasic
             settings.BookNum = chapter.BookId;
         }
 
-        OpenFromFirstPage(chapter, null);
+        Open(chapter, 0, null);
     }
 
-    private void OpenFromFirstPage(ChapterModel chapter, Action? sound)
+    private void Open(ChapterModel chapter, int page, Action? sound)
     {
         if (chapterSelector is { } selector)
         {
@@ -197,15 +214,13 @@ public class ChapterBtn : ComicBtnBasic
         if (Game.Settings is { } settings)
         {
             settings.ChapterNum = chapter.Number;
-
-            // The user's own comics open where they were left; a catalog chapter's row starts it again.
-            settings.PageNum = chapter.IsLocal ? chapter.SavedLocalPage : 0;
+            settings.PageNum = page;
         }
 
         Game.MenuRoot?.OpenPagesScroll();
-        if (chapter.IsLocal && Game.MenuRoot?.PageController is Reader.PagesController reader && Game.Settings is { } saved)
+        if (page > 0 && Game.MenuRoot?.PageController is Reader.PagesController reader)
         {
-            reader.CurrentPageId = saved.PageNum;
+            reader.CurrentPageId = page;
         }
 
         sound?.Invoke();
@@ -419,6 +434,9 @@ public class ChapterBtn : ComicBtnBasic
             percentText.Content = string.Format(CultureInfo.InvariantCulture, "{0}%", chapter.LoadingProgress);
 
             percentText.Object.SetActive(downloading);
+
+            // The download's bar takes the place of the reading progress while it runs.
+            ShowReadingProgress(!downloading);
             if (progressBar is not null)
             {
                 progressBar.Object.SetActive(downloading);
@@ -460,6 +478,30 @@ public class ChapterBtn : ComicBtnBasic
     }
 
     private void OnChapterNumChanged(int chapterNum) => ResetButton();
+
+    private void DrawReadingProgress(ChapterModel chapter)
+    {
+        readingProgress = chapter.IsLoaded ? ChapterReadingProgress.Of(chapter) : ChapterReadingProgress.None;
+        if (readingLabel is not null)
+        {
+            readingLabel.Content = readingProgress.Text;
+        }
+
+        if (readingBar is not null && readingBar.Object.ChildCount > 0 && readingBar.Object.GetChild(0).RectTransform is { } fill)
+        {
+            fill.AnchorMax = new System.Numerics.Vector2(readingProgress.Fraction, 1f);
+        }
+
+        ShowReadingProgress(!(chapter.IsInLoading || chapter.IsInReloading));
+    }
+
+    private void ShowReadingProgress(bool allowed)
+    {
+        var shown = allowed && readingProgress.IsShown;
+        readingLabel?.Object.SetActive(shown && !readingProgress.IsFinished);
+        readingBar?.Object.SetActive(shown);
+        finishedMark?.SetActive(shown && readingProgress.IsFinished);
+    }
 
     private void OnFrogShown()
     {

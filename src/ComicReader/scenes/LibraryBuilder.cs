@@ -27,6 +27,8 @@ public static class LibraryBuilder
     // The row's texts stand between the picture and the buttons.
     private const float TextLeft = 230f;
     private const float TextRight = 345f;
+    private const float ReadingBarBottom = 32f;
+    private const float ReadingBarHeight = 10f;
 
     // The book's title pill and the line under the cover, in canvas units.
     private const float TitleWidth = 820f;
@@ -401,6 +403,35 @@ public static class LibraryBuilder
         bar.SetActive(false);
         percent.SetActive(false);
 
+        // How far the chapter was read: "12 / 40" beside the read marker, a thin bar under them,
+        // and a check with "Finished" once the last page was shown.
+        var reading = UiLayout.Between(card, "ReadingProgress", new Vector2(0, 0.08f), new Vector2(1, 0.46f));
+        reading.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
+        reading.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), 0);
+        var readingText = UiTexts.AddText(reading, theme, string.Empty, UiTheme.SmallSize, UiTheme.InkSoft, TextAlign.MiddleRight, theme.BoldFont);
+        reading.SetActive(false);
+
+        var finished = UiLayout.Between(card, "Finished", new Vector2(0, 0.08f), new Vector2(1, 0.46f));
+        finished.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
+        finished.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), 0);
+        var finishedIcon = UiLayout.Anchored(finished, "Check", new Vector2(1, 0.5f), new Vector2(46, 46), Vector2.Zero, new Vector2(1, 0.5f));
+        UiImages.AddImage(finishedIcon, theme.Icon("check"), UiTheme.LeafDark, preserveAspect: true);
+        var finishedLabel = UiLayout.Stretched(finished, "Label");
+        finishedLabel.RectTransform!.SizeDelta = new Vector2(-58, 0);
+        finishedLabel.RectTransform.AnchoredPosition = new Vector2(-29, 0);
+        UiTexts.AddText(finishedLabel, theme, "Finished", UiTheme.SmallSize, UiTheme.LeafDark, TextAlign.MiddleRight, theme.BoldFont);
+        finishedLabel.AddComponent<ComicReader.UI.TermText>(l => l.term = "Chapter/Finished");
+        finished.SetActive(false);
+
+        var readingBar = UiLayout.Between(card, "ReadingBar", Vector2.Zero, new Vector2(1, 0));
+        readingBar.RectTransform!.Pivot = new Vector2(0.5f, 0);
+        readingBar.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), ReadingBarHeight);
+        readingBar.RectTransform.AnchoredPosition = new Vector2((TextLeft - TextRight) / 2, ReadingBarBottom);
+        UiImages.AddImage(readingBar, theme.PlainRoundButton, UiTheme.Ink.WithAlpha(0.14f), sliced: true);
+        var readingFill = UiLayout.Between(readingBar, "Fill", Vector2.Zero, new Vector2(0, 1));
+        UiImages.AddImage(readingFill, theme.PlainRoundButton, UiTheme.LeafButton, sliced: true);
+        readingBar.SetActive(false);
+
         var load = IconButton(card, "LoadButton", theme, "load", UiTheme.Leaf);
         var clean = IconButton(card, "CleanButton", theme, "delete", UiTheme.Coral);
 
@@ -424,6 +455,9 @@ public static class LibraryBuilder
             c.frog = frog;
             c.percentText = percentText;
             c.progressBar = bar.RectTransform;
+            c.readingLabel = readingText;
+            c.readingBar = readingBar.RectTransform;
+            c.finishedMark = finished;
             c.lockBackPrefab = lockBack;
         });
         // On the row itself, so the row is reached by its chapter's name.
