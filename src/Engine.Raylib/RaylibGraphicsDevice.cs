@@ -19,6 +19,7 @@ internal sealed class RaylibTexture
 public sealed class RaylibGraphicsDevice : IGraphicsDevice
 {
     private readonly int mainThreadId;
+    private readonly Dictionary<EngineTexture, PartialUpload> partial = [];
 
     internal RaylibGraphicsDevice(int mainThreadId) => this.mainThreadId = mainThreadId;
 
@@ -32,24 +33,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     public unsafe void Upload(EngineTexture texture)
     {
-        if (texture.IsUploaded || texture.IsReleased)
+        if (!CanUpload(texture, out var pixels))
         {
             return;
         }
 
-        if (Environment.CurrentManagedThreadId != mainThreadId)
-        {
-            Log.Error($"Texture {texture.Name} was not uploaded: uploads must run on the main thread");
-            return;
-        }
-
-        var pixels = texture.Pixels;
-        if (!IsOpen || pixels is null || texture.Width <= 0 || texture.Height <= 0 || pixels.Length < texture.Width * texture.Height * 4)
-        {
-            Log.Error($"Texture {texture.Name} was not uploaded: no pixels for {texture.Width}x{texture.Height}");
-            return;
-        }
-
+        DropPartial(texture);
         Texture2D gpu;
         fixed (byte* data = pixels)
         {
@@ -70,6 +59,84 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
 
+        Finish(texture, gpu);
+    }
+
+    /// <summary>
+    /// A texture of more than <paramref name="maxBytes"/> is made empty on the device first, then filled
+    /// band by band (glTexSubImage2D), so no frame copies more than about that much; it becomes drawable
+    /// once its last band is in.
+    /// </summary>
+    public unsafe bool UploadPart(EngineTexture texture, long maxBytes)
+    {
+        if (!CanUpload(texture, out var pixels))
+        {
+            DropPartial(texture);
+            return true;
+        }
+
+        var rowBytes = 4L * texture.Width;
+        if (!partial.TryGetValue(texture, out var band))
+        {
+            if (rowBytes * texture.Height <= maxBytes)
+            {
+                Upload(texture);
+                return true;
+            }
+
+            var id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0)
+            {
+                Log.Error($"Texture {texture.Name} was not uploaded: the device refused {texture.Width}x{texture.Height}");
+                return true;
+            }
+
+            band = new PartialUpload(id);
+            partial[texture] = band;
+        }
+
+        var rows = (int)Math.Clamp(maxBytes / rowBytes, 1, texture.Height - band.Rows);
+        fixed (byte* data = pixels)
+        {
+            Rlgl.UpdateTexture(band.Id, 0, band.Rows, texture.Width, rows, PixelFormat.UncompressedR8G8B8A8, data + (band.Rows * rowBytes));
+        }
+
+        band.Rows += rows;
+        if (band.Rows < texture.Height)
+        {
+            return false;
+        }
+
+        partial.Remove(texture);
+        Finish(texture, new Texture2D { Id = band.Id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        return true;
+    }
+
+    private bool CanUpload(EngineTexture texture, out byte[] pixels)
+    {
+        pixels = texture.Pixels ?? [];
+        if (texture.IsUploaded || texture.IsReleased)
+        {
+            return false;
+        }
+
+        if (Environment.CurrentManagedThreadId != mainThreadId)
+        {
+            Log.Error($"Texture {texture.Name} was not uploaded: uploads must run on the main thread");
+            return false;
+        }
+
+        if (!IsOpen || texture.Pixels is null || texture.Width <= 0 || texture.Height <= 0 || pixels.Length < texture.Width * texture.Height * 4)
+        {
+            Log.Error($"Texture {texture.Name} was not uploaded: no pixels for {texture.Width}x{texture.Height}");
+            return false;
+        }
+
+        return true;
+    }
+
+    private void Finish(EngineTexture texture, Texture2D gpu)
+    {
         if (texture.Mipmaps)
         {
             Raylib.GenTextureMipmaps(ref gpu);
@@ -86,8 +153,26 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         Uploads++;
     }
 
+    /// <summary>Frees the device's half-filled copy of a texture, if it has one.</summary>
+    private void DropPartial(EngineTexture texture)
+    {
+        if (partial.Remove(texture, out var band) && IsOpen)
+        {
+            Rlgl.UnloadTexture(band.Id);
+        }
+    }
+
+    /// <summary>A texture on its way to the device: its GL name and the rows filled so far.</summary>
+    private sealed class PartialUpload(uint id)
+    {
+        public uint Id { get; } = id;
+
+        public int Rows { get; set; }
+    }
+
     public void Free(EngineTexture texture)
     {
+        DropPartial(texture);
         if (texture.BackendHandle is RaylibTexture gpu && IsOpen)
         {
             Raylib.UnloadTexture(gpu.Texture);

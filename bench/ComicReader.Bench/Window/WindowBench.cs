@@ -12,7 +12,7 @@ namespace ComicReader.Bench.Window;
 /// </summary>
 internal static class WindowBench
 {
-    public static readonly string[] Commands = ["idle-cpu", "startup", "page-turn-frames", "spread-turn-frames", "empty-window"];
+    public static readonly string[] Commands = ["idle-cpu", "startup", "page-turn-frames", "spread-turn-frames", "empty-window", "upload-frames"];
 
     public static int Run(string[] args)
     {
@@ -29,6 +29,7 @@ internal static class WindowBench
         return args[0] switch
         {
             "empty-window" => EmptyWindow.Run(width, height, seconds),
+            "upload-frames" => UploadFrames.Run(width, height, int.Parse(Option(args, "--runs", "9"), CultureInfo.InvariantCulture)),
             "idle-cpu" => IdleCpu(width, height, seconds),
             "startup" => Startup(width, height, int.Parse(Option(args, "--runs", "5"), CultureInfo.InvariantCulture)),
             "page-turn-frames" => PageTurnFrames.Run(width, height, int.Parse(Option(args, "--turns", "50"), CultureInfo.InvariantCulture)),

@@ -12,7 +12,8 @@ namespace ComicReader.Content;
 /// queued work is dropped and a decode already running is thrown away when it ends. A page is uploaded
 /// only once every more urgent page has its texture (or has failed), so the page the reader waits for
 /// always reaches the screen first. At most <see cref="MaxUploadsPerFrame"/> page texture is uploaded a
-/// frame, in the layout step, so the page is drawable in the same frame; its decoded pixels go back to
+/// frame, in the layout step, so the page is drawable in the same frame; one larger than
+/// <see cref="UploadBytesPerFrame"/> goes up in bands over a few frames, and its decoded pixels go back to
 /// the pool as soon as the device has taken them. Asking for a ready page at another size (a zoom, a
 /// resized window) decodes it again while the old texture stays on screen until the new one replaces it.
 /// A finished decode comes back through the runtime's background-work results (taken up right after the
@@ -23,12 +24,19 @@ public sealed class PageImageLoader
 {
     public const int MaxUploadsPerFrame = 1;
 
+    /// <summary>
+    /// Pixel bytes of a page put on the device a frame: a page larger than this goes up in bands over
+    /// several frames (the old texture stays on screen meanwhile), so no frame stalls on one upload.
+    /// </summary>
+    public const long UploadBytesPerFrame = Engine.UI.TextureUploadQueue.UploadBytesPerFrame;
+
     private readonly Runtime runtime;
     private readonly object gate = new();
     private readonly List<PageDecode> queue = [];
     private readonly List<PageSprite> waitingForUpload = [];
     private readonly HashSet<PageSprite> requested = [];
     private readonly List<(Texture2D Texture, DecodedImage Image)> handedToDevice = [];
+    private PageSprite? uploading;
     private int workers;
     private int running;
     private int urgentRunning;
@@ -212,7 +220,9 @@ public sealed class PageImageLoader
         if (page.PendingTexture is { } pending)
         {
             waitingForUpload.Remove(page);
-            pending.Release();
+
+            // It may be half on the device: freeing it there lets go of the part uploaded.
+            runtime.Host.Graphics.Free(pending);
             page.PendingTexture = null;
             page.PendingImage?.Dispose();
             page.PendingImage = null;
@@ -376,14 +386,30 @@ public sealed class PageImageLoader
     private void OnFrame()
     {
         ReturnPixelsTheDeviceHasTaken();
-        for (var uploads = 0; uploads < MaxUploadsPerFrame && NextUpload() is { } next; uploads++)
+        for (var uploads = 0; uploads < MaxUploadsPerFrame; uploads++)
         {
-            waitingForUpload.Remove(next);
+            // A page half on the device is finished first; one dropped meanwhile gives way to the next.
+            if (uploading is not { PendingTexture: not null } || !waitingForUpload.Contains(uploading))
+            {
+                uploading = NextUpload();
+            }
+
+            if (uploading is not { } next)
+            {
+                break;
+            }
+
             var texture = next.PendingTexture!;
+            if (!runtime.Host.Graphics.UploadPart(texture, UploadBytesPerFrame))
+            {
+                break;
+            }
+
+            uploading = null;
+            waitingForUpload.Remove(next);
             handedToDevice.Add((texture, next.PendingImage!));
             next.PendingTexture = null;
             next.PendingImage = null;
-            runtime.Host.Graphics.Upload(texture);
             var old = next.Texture;
             next.SetTexture(texture);
             if (old is not null)

@@ -76,7 +76,6 @@ public sealed class DeferredPicture : Sprite
         {
             using var image = library.TakeOrDecode(Path);
             ready = image is null ? Result.Failed : Shrink(image, reduction);
-            runtime?.Wake.Raise();
         }
 
         if (library.RunInline)
@@ -86,7 +85,7 @@ public sealed class DeferredPicture : Sprite
             return;
         }
 
-        decoding = Task.Run(Decode);
+        decoding = library.Work.Run(Decode);
     }
 
     /// <summary>

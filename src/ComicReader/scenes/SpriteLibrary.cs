@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Imaging;
 using Engine.Rendering;
 
@@ -24,7 +25,11 @@ public sealed class SpriteLibrary
     {
         this.root = root;
         RunInline = Engine.Core.Runtime.HasCurrent && Engine.Core.Runtime.Current.Host.IsHeadless;
+        Work = BackgroundWork.Current;
     }
+
+    /// <summary>Where decodes run off the main thread: the running app's background work (so its idle wait ends when they do).</summary>
+    internal BackgroundWork Work { get; }
 
     public string Root => root;
 
@@ -78,7 +83,7 @@ public sealed class SpriteLibrary
             return;
         }
 
-        var task = Task.Run(() => Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, p => decoded.TryAdd(p, Decode(p))));
+        var task = Work.Run(() => Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, p => decoded.TryAdd(p, Decode(p))));
         lock (prefetches)
         {
             prefetches.RemoveAll(t => t.IsCompleted);

@@ -97,19 +97,66 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public Vector2 Measure(Font? font, string text, float fontSize) => new(text.Length * fontSize * CharWidthFactor, fontSize);
 }
 
-/// <summary>Marks textures uploaded without a device, so upload queues drain the same way.</summary>
+/// <summary>
+/// Marks textures uploaded without a device, so upload queues drain the same way. With
+/// <see cref="SpreadsUploads"/> it takes partial uploads band by band as the window's device does, so a
+/// test sees a large texture arrive over several frames.
+/// </summary>
 public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 {
+    private readonly Dictionary<Texture2D, int> rowsUploaded = [];
+
     public int Uploads { get; private set; }
+
+    /// <summary>Partial uploads take only the rows their budget allows (off: a whole texture a call).</summary>
+    public bool SpreadsUploads { get; set; }
+
+    /// <summary>The most pixel bytes one call has put on the device.</summary>
+    public long LargestBand { get; private set; }
+
+    /// <summary>Textures begun and neither finished nor freed.</summary>
+    public int PartlyUploaded => rowsUploaded.Count;
 
     public void Upload(Texture2D texture)
     {
         Uploads++;
+        LargestBand = Math.Max(LargestBand, 4L * texture.Width * texture.Height);
         texture.MarkUploaded(new object());
+    }
+
+    public bool UploadPart(Texture2D texture, long maxBytes)
+    {
+        if (texture.IsUploaded || texture.IsReleased || texture.Pixels is null)
+        {
+            return true;
+        }
+
+        var rowBytes = 4L * texture.Width;
+        if (!SpreadsUploads || (!rowsUploaded.ContainsKey(texture) && rowBytes * texture.Height <= maxBytes))
+        {
+            Upload(texture);
+            return true;
+        }
+
+        var done = rowsUploaded.GetValueOrDefault(texture);
+        var rows = (int)Math.Clamp(maxBytes / rowBytes, 1, texture.Height - done);
+        LargestBand = Math.Max(LargestBand, rows * rowBytes);
+        done += rows;
+        if (done < texture.Height)
+        {
+            rowsUploaded[texture] = done;
+            return false;
+        }
+
+        rowsUploaded.Remove(texture);
+        Uploads++;
+        texture.MarkUploaded(new object());
+        return true;
     }
 
     public void Free(Texture2D texture)
     {
+        rowsUploaded.Remove(texture);
         texture.BackendHandle = null;
         texture.Release();
     }

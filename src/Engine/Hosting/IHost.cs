@@ -66,5 +66,17 @@ public interface IGraphicsDevice
 {
     void Upload(Texture2D texture);
 
+    /// <summary>
+    /// Puts a band of the texture's rows on the device, about <paramref name="maxBytes"/> of pixels, from
+    /// the top down, so a large picture goes up over several frames instead of stalling one. True once
+    /// the device is done with the texture: all of it uploaded (drawable from then on), or refused (logged).
+    /// A texture freed half-way frees what was uploaded of it.
+    /// </summary>
+    bool UploadPart(Texture2D texture, long maxBytes)
+    {
+        Upload(texture);
+        return true;
+    }
+
     void Free(Texture2D texture);
 }

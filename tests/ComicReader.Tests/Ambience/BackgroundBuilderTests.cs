@@ -121,6 +121,24 @@ public sealed class BackgroundBuilderTests : IDisposable
         Assert.Equal(1, picture.Reduction);
     }
 
+    [Fact]
+    public void Pictures_decoded_ahead_or_on_first_draw_are_the_runtimes_background_work()
+    {
+        // Threaded, as in the window: the decodes count as the runtime's work, so its idle wait ends with them.
+        var work = Runtime.Current.Work;
+        var library = new SpriteLibrary(folder) { RunInline = false };
+        Assert.Same(work, library.Work);
+        var picture = library.GetDeferred("Backgrounds/Day/layer1")!;
+        var seen = work.Version;
+
+        library.Prefetch(["Backgrounds/Night/layer0", "Backgrounds/Night/layer2"]);
+        picture.Request();
+
+        Assert.True(work.RunResultsUntil(() => work.Pending == 0 && library.PrefetchDone));
+        Assert.True(work.Version > seen);
+        Assert.True(picture.HasPixels);
+    }
+
     private static void WritePng(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

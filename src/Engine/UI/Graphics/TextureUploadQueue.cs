@@ -5,12 +5,16 @@ namespace Engine.UI;
 
 /// <summary>
 /// Uploads decoded textures to the graphics device on the main thread, before the frame is drawn.
-/// Small textures go at once; large ones (above <see cref="LargePixelCount"/>) one a frame, so a burst
-/// of page images never stalls a frame.
+/// Small textures go at once; large ones (above <see cref="LargePixelCount"/>) one at a time, in bands
+/// of about <see cref="UploadBytesPerFrame"/> a frame, so neither a burst of pictures nor one big
+/// picture stalls a frame. A texture is drawable once its last band is in.
 /// </summary>
 public sealed class TextureUploadQueue
 {
     public const int LargePixelCount = 1_000_000;
+
+    /// <summary>Pixel bytes a frame puts on the device for large textures: about a megapixel, a few milliseconds even in software GL.</summary>
+    public const long UploadBytesPerFrame = 4L * 1024 * 1024;
 
     private readonly Runtime runtime;
     private readonly List<Texture2D> pending = [];
@@ -38,7 +42,7 @@ public sealed class TextureUploadQueue
         pending.Add(texture);
     }
 
-    /// <summary>Uploads what this frame allows: every small texture and at most one large one.</summary>
+    /// <summary>Uploads what this frame allows: every small texture and one band of one large one.</summary>
     internal void Process()
     {
         if (pending.Count == 0)
@@ -50,7 +54,15 @@ public sealed class TextureUploadQueue
         for (var i = 0; i < pending.Count;)
         {
             var t = pending[i];
-            if (t.IsUploaded || t.IsReleased || t.Pixels is null)
+            if (t.IsReleased)
+            {
+                // Freed on its way up: the device lets go of what it had of it.
+                runtime.Host.Graphics.Free(t);
+                Remove(i, t);
+                continue;
+            }
+
+            if (t.IsUploaded || t.Pixels is null)
             {
                 Remove(i, t);
                 continue;
@@ -63,9 +75,17 @@ public sealed class TextureUploadQueue
                 continue;
             }
 
+            var finished = true;
             try
             {
-                runtime.Host.Graphics.Upload(t);
+                if (large)
+                {
+                    finished = runtime.Host.Graphics.UploadPart(t, UploadBytesPerFrame);
+                }
+                else
+                {
+                    runtime.Host.Graphics.Upload(t);
+                }
             }
             catch (Exception ex)
             {
@@ -73,7 +93,14 @@ public sealed class TextureUploadQueue
             }
 
             largeDone |= large;
-            Remove(i, t);
+            if (finished)
+            {
+                Remove(i, t);
+            }
+            else
+            {
+                i++;
+            }
         }
     }
 
