@@ -100,6 +100,9 @@ public sealed class PagesController : Behaviour
     /// <summary>Which side the next page lies on; the tap zones and arrow keys follow it.</summary>
     public ReadingDirection Direction { get; set; }
 
+    /// <summary>A turn forward on the last page (or spread).</summary>
+    public event Action? PastLastPage;
+
     /// <summary>The spread's pages changed: raised after the page-changed event and after new spreads were set.</summary>
     public event Action? SpreadChanged;
 
@@ -157,8 +160,15 @@ public sealed class PagesController : Behaviour
     /// <summary>The tap zone on the right half: the next page.</summary>
     public void OnNextPage()
     {
-        if (Runtime.Current.Input.TouchCount == 2 || currentPageId < 0 || spreads.IsLast(currentPageId))
+        if (Runtime.Current.Input.TouchCount == 2 || currentPageId < 0)
         {
+            return;
+        }
+
+        // The page stays, no sound plays and nothing is reported: what comes next is offered instead.
+        if (spreads.IsLast(currentPageId))
+        {
+            PastLastPage?.Invoke();
             return;
         }
 

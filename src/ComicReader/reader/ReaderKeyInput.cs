@@ -24,6 +24,7 @@ public sealed class ReaderKeyInput : Behaviour
     public const float ArrowStep = 0.15f;
 
     private PagesController? pages;
+    private ChapterEndCard? endCard;
     private SpreadPresenter? spreads;
 
     public float KeyZoomStep => keyZoomStep;
@@ -31,12 +32,13 @@ public sealed class ReaderKeyInput : Behaviour
     protected override void Awake()
     {
         pages = Object.GetComponent<PagesController>();
+        endCard = Object.GetComponent<ChapterEndCard>();
         spreads = Object.GetComponent<SpreadPresenter>();
     }
 
     protected override void Update()
     {
-        if (pages is not { IsActiveAndEnabled: true })
+        if (pages is not { IsActiveAndEnabled: true } || endCard is { HoldsInput: true })
         {
             return;
         }

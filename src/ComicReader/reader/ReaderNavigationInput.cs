@@ -20,6 +20,7 @@ public sealed class ReaderNavigationInput : Behaviour
     public const float WheelScrollStep = 0.12f;
 
     private PagesController? pages;
+    private ChapterEndCard? endCard;
     private SpreadPresenter? spreads;
     private float wheel;
     private double lastWheelTurn = double.NegativeInfinity;
@@ -27,6 +28,7 @@ public sealed class ReaderNavigationInput : Behaviour
     protected override void Awake()
     {
         pages = Object.GetComponent<PagesController>();
+        endCard = Object.GetComponent<ChapterEndCard>();
         spreads = Object.GetComponent<SpreadPresenter>();
     }
 
@@ -34,7 +36,7 @@ public sealed class ReaderNavigationInput : Behaviour
 
     protected override void Update()
     {
-        if (pages is not { IsActiveAndEnabled: true })
+        if (pages is not { IsActiveAndEnabled: true } || endCard is { HoldsInput: true })
         {
             return;
         }

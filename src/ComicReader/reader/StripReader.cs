@@ -54,6 +54,7 @@ public sealed class StripReader : Behaviour
     private readonly List<SceneObject> freeSlots = [];
     private PagesController? pages;
     private SpreadPresenter? spreadPresenter;
+    private ChapterEndCard? endCard;
     private ChapterModel? chapter;
     private PageSprite[] sprites = [];
     private StripLayout? layout;
@@ -184,6 +185,7 @@ public sealed class StripReader : Behaviour
     {
         pages = Object.GetComponent<PagesController>();
         spreadPresenter = Object.GetComponent<SpreadPresenter>();
+        endCard = Object.GetComponent<ChapterEndCard>();
         var runtime = Runtime.Current;
         runtime.AddFrameDemand(() => !IsDestroyed && IsActive && MathF.Abs(target - offset) > 0f ? 0 : double.PositiveInfinity);
     }
@@ -248,20 +250,32 @@ public sealed class StripReader : Behaviour
             target = Math.Clamp(layout.Top(targetPage) + (targetFraction * layout.Height(targetPage)), 0f, MaxOffset);
         }
 
-        ReadInput(input, viewHeight);
+        if (endCard is not { HoldsInput: true })
+        {
+            ReadInput(input, viewHeight);
+        }
+
         Glide();
         Settle(store: true);
     }
 
     private void ReadInput(InputState input, float viewHeight)
     {
+        // At the very end, a further scroll down offers the next chapter.
+        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (layout is not null && offset >= MaxOffset - 0.5f && target >= MaxOffset - 0.5f
+            && (input.Wheel < 0 || input.GetKeyDown(Key.PageDown) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) || (input.GetKeyDown(Key.Space) && !shift)))
+        {
+            endCard?.Show();
+            return;
+        }
+
         if (input.Wheel != 0)
         {
             // The wheel rolled away from the user scrolls up, as everywhere.
             ScrollBy(-input.Wheel * WheelStep * viewHeight);
         }
 
-        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         if (input.GetKeyDown(Key.PageDown) || (input.GetKeyDown(Key.Space) && !shift))
         {
             ScrollBy(PageStep * viewHeight);

@@ -73,6 +73,7 @@ public static class ReaderBuilder
             };
         });
         var empty = EmptyMessage(overlay, theme);
+        var endCard = EndCard(overlay, theme);
         var (thumbnailPanel, thumbnailSlots, thumbnailEntry) = ThumbnailRow(overlay, theme);
 
         var template = PageTemplate();
@@ -96,6 +97,19 @@ public static class ReaderBuilder
         reader.AddComponent<ReaderChrome>(c => c.pieces = new[] { hud?.Back.Object, hud?.Sound.Object, title.Object.Parent, counter.Object.Parent }
             .OfType<SceneObject>().Select(o => o.RectTransform).OfType<RectTransform>().ToArray());
         reader.AddComponent<SpreadPresenter>();
+        var chapterEnd = reader.AddComponent<ChapterEndCard>(c =>
+        {
+            c.card = endCard.Card;
+            c.heading = endCard.Heading;
+            c.nextName = endCard.Next;
+            c.readButton = endCard.Read;
+            c.showButton = endCard.Show;
+            c.libraryButton = endCard.Library;
+        });
+        endCard.Veil.OnClick.Bind(chapterEnd, c => c.Hide());
+        endCard.Read.OnClick.Bind(chapterEnd, c => c.ReadNext());
+        endCard.Show.OnClick.Bind(chapterEnd, c => c.ShowNext());
+        endCard.Library.OnClick.Bind(chapterEnd, c => c.BackToLibrary());
         reader.AddComponent<ReaderKeyInput>();
         reader.AddComponent<ReaderNavigationInput>();
         reader.AddComponent<DoubleClickZoomOut>();
@@ -294,6 +308,51 @@ public static class ReaderBuilder
             t.idleAnim = idle;
             t.hideAnim = hide;
         });
+    }
+
+    /// <summary>
+    /// The card a turn past the last page shows (hidden until then): over a light veil that closes it when
+    /// pressed, a heading, the next chapter's name, and its buttons (read it, or go to its row; the library).
+    /// </summary>
+    private static (SceneObject Card, Button Veil, Text Heading, Text Next, Button Read, Button Show, Button Library) EndCard(SceneObject overlay, UiTheme theme)
+    {
+        var holder = UiLayout.Stretched(overlay, "ChapterEnd");
+        var veilImage = UiImages.AddImage(holder, null, UiTheme.Scrim.WithAlpha(0.35f), raycast: true);
+        var veil = holder.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = veilImage;
+            b.NormalColor = Color.White;
+            b.PressedColor = Color.White;
+        });
+
+        var card = UiLayout.Anchored(holder, "ChapterEndCard", new Vector2(0.5f, 0.5f), new Vector2(900, 620));
+        UiImages.AddPanel(card, theme, raycast: true);
+        var heading = UiTexts.Label(card, "Heading", theme, string.Empty, UiTheme.HeadingSize, UiTheme.Ink, font: theme.TitleFont);
+        Band(heading.RectTransform, -40, 90);
+        var next = UiTexts.Label(card, "NextChapterName", theme, string.Empty, UiTheme.BodySize, UiTheme.InkSoft);
+        Band(next.RectTransform, -140, 110);
+        var read = UiButtons.TextButton(card, "ReadNextButton", theme, "Reader/ReadNext", new Vector2(640, 130));
+        var show = UiButtons.TextButton(card, "ShowNextButton", theme, "Reader/ShowNext", new Vector2(640, 130));
+        var library = UiButtons.TextButton(card, "BackToLibraryButton", theme, "Reader/BackToLibrary", new Vector2(640, 120), secondary: true);
+        foreach (var (button, y) in new[] { (read, -330f), (show, -330f), (library, -480f) })
+        {
+            var rt = button.Object.RectTransform!;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
+            rt.AnchoredPosition = new Vector2(0, y);
+        }
+
+        holder.SetActive(false);
+        return (holder, veil, heading, next, read, show, library);
+    }
+
+    // A full-width band of the card, <paramref name="height"/> tall, its top <paramref name="top"/> below the card's top.
+    private static void Band(RectTransform rect, float top, float height)
+    {
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.SizeDelta = new Vector2(-80f, height);
+        rect.AnchoredPosition = new Vector2(0f, top);
     }
 
     private static SceneObject EmptyMessage(SceneObject overlay, UiTheme theme)

@@ -77,7 +77,9 @@ internal sealed class ReaderFixture : IDisposable
         Reader = Context.Find<PagesController>()!;
         Assert.False(Reader.Object.ActiveSelf);
 
+        // The chapters are one book's, in order, as the catalog makes them.
         var contentRoot = new SceneObject("Chapters");
+        contentRoot.AddComponent<BookModel>(b => b.modelNumber = BookId);
         for (var i = 0; i < pageCounts.Length; i++)
         {
             chapters.Add(MakeChapter(contentRoot, i + 1, pageCounts[i]));
