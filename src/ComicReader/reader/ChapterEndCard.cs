@@ -14,7 +14,8 @@ namespace ComicReader.Reader;
 /// a button that opens it when it is on the device, or takes the reader to its row in the chapters panel
 /// when it is not (to download it there), and a button back to the library. After a book's last chapter
 /// it says the book has ended. Right (Left in a right-to-left book), Space, Page Down and Enter press the
-/// first button; a turn back or a press beside the card closes it, leaving the last page as it was.
+/// first button; a turn back or a press beside the card closes it, leaving the last page as it was, and
+/// Home, End and the mode keys close it and do what they do.
 /// </summary>
 public sealed class ChapterEndCard : Behaviour
 {
@@ -82,9 +83,12 @@ public sealed class ChapterEndCard : Behaviour
         shownFrame = Runtime.Current.Time.FrameCount;
     }
 
-    public void Hide()
+    public void Hide() => Hide(consume: true);
+
+    /// <param name="consume">Whether this frame's input closed it and is spent (a turn back); else the reader acts on it too (Home, End).</param>
+    private void Hide(bool consume)
     {
-        if (IsShown)
+        if (IsShown && consume)
         {
             closedFrame = Runtime.Current.Time.FrameCount;
         }
@@ -92,7 +96,7 @@ public sealed class ChapterEndCard : Behaviour
         card?.SetActive(false);
     }
 
-    /// <summary>The card's first button: the next chapter, or the library when there is none.</summary>
+    /// <summary>The card's first button: the next chapter (read it, or go to its row); after the book's last chapter nothing, so held keys do not leave the reader.</summary>
     public void Proceed()
     {
         if (next is { IsLoaded: true })
@@ -102,10 +106,6 @@ public sealed class ChapterEndCard : Behaviour
         else if (next is not null)
         {
             ShowNext();
-        }
-        else
-        {
-            BackToLibrary();
         }
     }
 
@@ -203,6 +203,10 @@ public sealed class ChapterEndCard : Behaviour
         else if (input.GetKeyDown(backward) || input.GetKeyDown(Key.PageUp) || input.GetKeyDown(Key.Up) || (input.GetKeyDown(Key.Space) && shift) || input.Wheel > 0)
         {
             Hide();
+        }
+        else if (input.GetKeyDown(Key.Home) || input.GetKeyDown(Key.End) || input.GetKeyDown(Key.V) || input.GetKeyDown(Key.T))
+        {
+            Hide(consume: false);
         }
     }
 

@@ -85,6 +85,14 @@ public sealed class ChapterEndCardTests
         Assert.False(Active(f, "ReadNextButton"));
         Assert.False(Active(f, "ShowNextButton"));
         Assert.True(Active(f, "BackToLibraryButton"));
+
+        // A held Right does not leave the reader; Home closes the card and goes to the first page.
+        f.PressKey(Key.Right);
+        Assert.True(Card(f).IsShown);
+        Assert.Same(f.Chapters[1], f.Reader.Chapter);
+        f.PressKey(Key.Home);
+        Assert.False(Card(f).IsShown);
+        Assert.Equal("1 / 2", f.Counter);
     }
 
     [Fact]
