@@ -95,6 +95,8 @@ root.Subcommands.Add(ToolCommands.Publish(dataDir));
 root.Subcommands.Add(ToolCommands.Serve());
 root.Subcommands.Add(ToolCommands.Sample(dataDir));
 root.Subcommands.Add(ToolCommands.NotifyDue(dataDir));
+root.Subcommands.Add(ToolCommands.InstallDesktop());
+root.Subcommands.Add(ToolCommands.UninstallDesktop());
 
 return root.Parse(args).Invoke();
 

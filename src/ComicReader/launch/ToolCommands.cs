@@ -12,7 +12,7 @@ using Engine.Timing;
 namespace ComicReader.Launch;
 
 /// <summary>
-/// The content tools of the command line: pack, publish, serve, sample, notify-due. Each says what it made
+/// The tools of the command line: pack, publish, serve, sample, notify-due, install-desktop, uninstall-desktop. Each says what it made
 /// and what to do next on standard output; a failure is one clear line on standard error (never a stack
 /// trace) and exit code 1.
 /// </summary>
@@ -156,6 +156,37 @@ public static class ToolCommands
                 Console.WriteLine($"Next: `{run}` reads it (the app serves the tree itself while it runs); to serve it to others, `{Self()} serve {Quote(tree.ContentRoot)} --port 8080`.");
             }));
         });
+        return command;
+    }
+
+    /// <summary>Puts the app into the user's desktop menu and file manager (see <see cref="DesktopIntegration"/>).</summary>
+    public static Command InstallDesktop() => DesktopCommand(
+        "install-desktop",
+        "Add Comic Reader to your desktop: a menu entry, its icon and the comic archive types, so a file manager opens them with it",
+        desktop => desktop.Install(),
+        "Installed Comic Reader for your desktop:");
+
+    /// <summary>Takes out what <see cref="InstallDesktop"/> put in.</summary>
+    public static Command UninstallDesktop() => DesktopCommand(
+        "uninstall-desktop",
+        "Remove Comic Reader's menu entry, icon and comic archive types from your desktop",
+        desktop => desktop.Uninstall(),
+        "Removed Comic Reader from your desktop:");
+
+    private static Command DesktopCommand(string name, string description, Func<DesktopIntegration, IReadOnlyList<string>> act, string heading)
+    {
+        var command = new Command(name, description);
+        command.SetAction(_ => Guarded(name, () =>
+        {
+            var desktop = new DesktopIntegration(
+                DesktopIntegration.DataHome(Environment.GetEnvironmentVariable), DesktopIntegration.CurrentCommand(), new DesktopIntegration.SystemTools());
+            var done = act(desktop);
+            Console.WriteLine(heading);
+            foreach (var line in done)
+            {
+                Console.WriteLine("  " + line);
+            }
+        }));
         return command;
     }
 

@@ -137,7 +137,66 @@ public sealed class LocalCoverSprite : Sprite
         }
 
         using var image = ImageDecoder.TryDecode(png, "cover");
-        return image is null ? null : new Result(image.Width, image.Height, image.PixelSpan.ToArray());
+        if (image is null)
+        {
+            return null;
+        }
+
+        var pixels = image.PixelSpan.ToArray();
+        MarkAsOwn(pixels, image.Width, image.Height);
+        return new Result(image.Width, image.Height, pixels);
+    }
+
+    /// <summary>
+    /// What sets a book of the user's own apart on the shelf: a thin paper frame round the cover and a
+    /// folder badge in its top right corner, drawn into the cover itself so the carousel needs no change.
+    /// </summary>
+    internal static void MarkAsOwn(byte[] pixels, int width, int height)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap();
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            bitmap.InstallPixels(info, handle.AddrOfPinnedObject(), info.RowBytes);
+            using var canvas = new SKCanvas(bitmap);
+            var unit = Math.Max(2f, Math.Min(width, height) / 100f);
+            using (var frame = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = unit * 1.6f, Color = new SKColor(0xFB, 0xF1, 0xDC) })
+            {
+                canvas.DrawRect(new SKRect(unit * 0.8f, unit * 0.8f, width - (unit * 0.8f), height - (unit * 0.8f)), frame);
+            }
+
+            // The badge: a deep teal disc with a light folder, as the app's round buttons are drawn.
+            var radius = unit * 9f;
+            var centre = new SKPoint(width - (unit * 4f) - radius, (unit * 4f) + radius);
+            using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0x3A, 0x2E, 0x4D, 90) })
+            {
+                canvas.DrawCircle(centre.X, centre.Y + (unit * 0.8f), radius, shadow);
+            }
+
+            using (var disc = new SKPaint { IsAntialias = true, Color = new SKColor(0x1D, 0x69, 0x61) })
+            {
+                canvas.DrawCircle(centre, radius, disc);
+            }
+
+            using (var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = unit * 0.8f, Color = new SKColor(0xFB, 0xF1, 0xDC) })
+            {
+                canvas.DrawCircle(centre, radius, rim);
+            }
+
+            using var folder = new SKPaint { IsAntialias = true, Color = new SKColor(0xFB, 0xF1, 0xDC) };
+            var w = radius * 1.05f;
+            var h = radius * 0.75f;
+            var left = centre.X - (w / 2);
+            var top = centre.Y - (h / 2);
+            canvas.DrawRoundRect(new SKRect(left, top - (h * 0.18f), left + (w * 0.45f), top + (h * 0.2f)), unit * 0.6f, unit * 0.6f, folder);
+            canvas.DrawRoundRect(new SKRect(left, top, left + w, top + h), unit * 0.8f, unit * 0.8f, folder);
+            canvas.Flush();
+        }
+        finally
+        {
+            handle.Free();
+        }
     }
 
     /// <summary>A cover for a book whose cover page cannot be read, so it still has its place on the shelf.</summary>
@@ -154,7 +213,9 @@ public sealed class LocalCoverSprite : Sprite
             canvas.DrawText(text, PlainWidth / 2f, PlainHeight / 2f, SKTextAlign.Center, font, paint);
         }
 
-        return new Result(PlainWidth, PlainHeight, bitmap.GetPixelSpan().ToArray());
+        var pixels = bitmap.GetPixelSpan().ToArray();
+        MarkAsOwn(pixels, PlainWidth, PlainHeight);
+        return new Result(PlainWidth, PlainHeight, pixels);
     }
 
     internal sealed record Result(int Width, int Height, byte[] Pixels);

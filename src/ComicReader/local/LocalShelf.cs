@@ -17,8 +17,13 @@ public sealed class LocalShelf
     public const string BookObjectPrefix = "Local Book ";
 
     private readonly LocalCovers covers;
+    private readonly LocalBookNames names;
 
-    public LocalShelf(string cacheFolder) => covers = new LocalCovers(cacheFolder);
+    public LocalShelf(string cacheFolder)
+    {
+        covers = new LocalCovers(cacheFolder);
+        names = new LocalBookNames(cacheFolder);
+    }
 
     /// <summary>Adds the books under the first arc of <paramref name="gameData"/>; returns their models in order.</summary>
     public List<BookModel> AddTo(SceneObject gameData, IEnumerable<LocalBookSource> books)
@@ -40,8 +45,10 @@ public sealed class LocalShelf
                 continue;
             }
 
-            added.Add(AddBook(arc, book, next++));
+            added.Add(AddBook(arc, names.Apply(book), next++));
         }
+
+        names.Save();
 
         return added;
     }

@@ -15,7 +15,7 @@ internal sealed class ToolProcess : IDisposable
     private readonly List<string> errors = [];
     private readonly TaskCompletionSource<string> firstLine = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ToolProcess(string workingDirectory, string dataFolder, IEnumerable<string> arguments)
+    private ToolProcess(string workingDirectory, string dataFolder, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "ComicReader.dll");
         Assert.True(File.Exists(dll), $"the app is built beside the tests: {dll}");
@@ -40,6 +40,11 @@ internal sealed class ToolProcess : IDisposable
         }
 
         info.Environment["COMIC_READER_DATA"] = dataFolder;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) =>
         {
@@ -100,6 +105,15 @@ internal sealed class ToolProcess : IDisposable
     public static (int ExitCode, IReadOnlyList<string> Output, IReadOnlyList<string> Errors) Run(string workingDirectory, string dataFolder, params string[] arguments)
     {
         using var tool = Start(workingDirectory, dataFolder, arguments);
+        var code = tool.WaitForExit();
+        return (code, tool.Output, tool.Errors);
+    }
+
+    /// <summary>Runs a command to its end with <paramref name="environment"/> set over the test's own; returns the exit code.</summary>
+    public static (int ExitCode, IReadOnlyList<string> Output, IReadOnlyList<string> Errors) Run(
+        string workingDirectory, string dataFolder, IReadOnlyDictionary<string, string> environment, params string[] arguments)
+    {
+        using var tool = new ToolProcess(workingDirectory, dataFolder, arguments, environment);
         var code = tool.WaitForExit();
         return (code, tool.Output, tool.Errors);
     }

@@ -27,11 +27,18 @@ public sealed class ComicFixtures : IDisposable
     }
 
     /// <summary>A CBZ of <paramref name="pages"/> pages named so only natural order reads them right (1, 2, 10).</summary>
-    public string Cbz(string relativePath, int pages, int seed = 1)
+    /// <param name="comicInfo">The text of a ComicInfo.xml to put beside the pages, if any.</param>
+    public string Cbz(string relativePath, int pages, int seed = 1, string? comicInfo = null)
     {
         var path = Path.Combine(Root, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        if (comicInfo is not null)
+        {
+            using var info = new StreamWriter(zip.CreateEntry("ComicInfo.xml").Open());
+            info.Write(comicInfo);
+        }
+
         for (var i = 1; i <= pages; i++)
         {
             var entry = zip.CreateEntry($"page {i}.jpg", CompressionLevel.NoCompression);
@@ -56,6 +63,14 @@ public sealed class ComicFixtures : IDisposable
         File.WriteAllBytes(Path.Combine(path, "._1.jpg"), [0, 1, 2]);
         return path;
     }
+
+    /// <summary>A ComicInfo.xml naming only what is given.</summary>
+    public static string ComicInfo(string? series = null, string? number = null, string? title = null) =>
+        "<?xml version=\"1.0\"?><ComicInfo>"
+        + (series is null ? string.Empty : $"<Series>{System.Security.SecurityElement.Escape(series)}</Series>")
+        + (number is null ? string.Empty : $"<Number>{System.Security.SecurityElement.Escape(number)}</Number>")
+        + (title is null ? string.Empty : $"<Title>{System.Security.SecurityElement.Escape(title)}</Title>")
+        + "</ComicInfo>";
 
     public void Dispose()
     {

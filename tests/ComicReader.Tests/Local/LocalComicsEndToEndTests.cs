@@ -140,6 +140,17 @@ public sealed class LocalComicsEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void A_book_on_the_shelf_is_called_by_the_series_and_number_its_ComicInfo_gives()
+    {
+        var library = Path.Combine(fixtures.Root, "Library");
+        fixtures.Cbz(Path.Combine("Library", "saga_003.cbz"), 2, seed: 1, ComicFixtures.ComicInfo("Saga", "3", "The Storm"));
+        using var run = new AppRun(library: library);
+        run.Run("wait 1", "tap LibraryButton", "wait 1");
+        Assert.Equal(["Saga #3"], ShelfTitles());
+        Assert.Equal("#3 The Storm", LocalBooks().Single().chapters.Single().Name);
+    }
+
+    [Fact]
     public void Reading_progress_survives_a_restart_and_a_rename_of_the_folder_and_continue_reopens_the_book()
     {
         var comic = fixtures.Cbz(Path.Combine("Old Name", "Tale.cbz"), 8, seed: 7);
