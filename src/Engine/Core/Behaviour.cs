@@ -153,7 +153,15 @@ public abstract class Behaviour : Component
         Runtime.Current.Routines.StopAll(this);
         if (Awoken)
         {
-            OnDestroy();
+            try
+            {
+                OnDestroy();
+            }
+            catch (Exception ex)
+            {
+                // One behaviour's failing teardown must not keep the rest of its object (or of the run) alive.
+                Engine.Diagnostics.Log.Error($"{GetType().Name} on {Object.Name} failed: {ex}");
+            }
         }
 
         Runtime.Current.Unregister(this);

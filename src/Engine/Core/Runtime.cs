@@ -58,6 +58,7 @@ public sealed class Runtime : IDisposable
     private readonly FrameChangeDetector changes = new();
     private double lastClockSeconds;
     private bool quitting;
+    private bool disposed;
     private volatile bool quitAsked;
     private bool behavioursDirty;
     private Behaviour[] behaviourSnapshot = [];
@@ -439,12 +440,29 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>
+    /// Ends the run: destroys every scene's objects (each behaviour's OnDestroy runs, with this runtime
+    /// current) and stops being the current runtime. Call it once the frames have stopped.
+    /// </summary>
     public void Dispose()
     {
-        Wake.Dispose();
-        if (RuntimeScope.Current is { } scope && scope.Runtime == this)
+        if (disposed)
         {
-            scope.Runtime = null;
+            return;
+        }
+
+        disposed = true;
+        var scope = RuntimeScope.Ensure();
+        var previous = scope.Runtime;
+        scope.Runtime = this;
+        try
+        {
+            Scenes.DestroyAll();
+        }
+        finally
+        {
+            scope.Runtime = previous == this ? null : previous;
+            Wake.Dispose();
         }
     }
 }

@@ -223,6 +223,30 @@ public sealed class SceneManager
         op.Complete();
     }
 
+    /// <summary>
+    /// The end of a run: every object of every scene is destroyed, so each behaviour's OnDestroy runs once
+    /// (stores close their files). The loaded scenes go newest first and the persistent objects last, so
+    /// a scene's objects still find the services that outlive them; within a scene, roots go newest first.
+    /// </summary>
+    internal void DestroyAll()
+    {
+        operations.Clear();
+        var scenes = openScenes.Where(s => s != Persistent).Reverse().Append(Persistent).ToArray();
+        foreach (var scene in scenes)
+        {
+            foreach (var root in scene.GetRootObjects().Reverse())
+            {
+                root.DestroyNowInternal();
+            }
+
+            scene.IsLoaded = false;
+        }
+
+        openScenes.Clear();
+        openScenes.Add(Scratch);
+        activeScene = Scratch;
+    }
+
     private void Unload(Scene scene)
     {
         if (!openScenes.Contains(scene))

@@ -65,10 +65,56 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void Ending_the_run_destroys_every_scene_with_the_persistent_objects_last_even_when_one_teardown_fails()
+    {
+        var destroyed = new List<string>();
+        Runtime? currentWhileDestroyed = null;
+        engine.Runtime.Scenes.SetBuildList([new SceneDefinition("Menu", _ => new SceneObject("MenuRoot").AddComponent<Teardown>(t => t.Record = destroyed))]);
+        new SceneObject("Keeper").AddComponent<Teardown>(t => t.Record = destroyed);
+        engine.Runtime.Scenes.MakePersistent(engine.Runtime.Scenes.ActiveScene.GetRootObjects().Single(o => o.Name == "Keeper"));
+        engine.Runtime.Scenes.LoadSceneNow(0);
+        new SceneObject("Broken").AddComponent<Teardown>(t => t.Fails = true);
+        new SceneObject("Later").AddComponent<Teardown>(t =>
+        {
+            t.Record = destroyed;
+            t.OnTeardown = () => currentWhileDestroyed = Runtime.CurrentOrNull;
+        });
+        engine.Frames(1);
+        using var log = Diagnostics.Log.Capture();
+
+        engine.Runtime.Dispose();
+
+        Assert.Equal(["Later", "MenuRoot", "Keeper"], destroyed);
+        Assert.Same(engine.Runtime, currentWhileDestroyed);
+        Assert.Contains(log.Lines, l => l.StartsWith("Teardown on Broken failed", StringComparison.Ordinal));
+        Assert.Null(Runtime.CurrentOrNull);
+    }
+
+    [Fact]
     public void Unknown_scene_name_fails_with_a_log_line()
     {
         using var log = Diagnostics.Log.Capture();
         Assert.Null(engine.Runtime.Scenes.LoadSceneAsync("Nowhere"));
         Assert.True(log.Contains("Nowhere"));
+    }
+
+    private sealed class Teardown : Behaviour
+    {
+        public List<string> Record { get; set; } = [];
+
+        public bool Fails { get; set; }
+
+        public Action? OnTeardown { get; set; }
+
+        protected override void OnDestroy()
+        {
+            OnTeardown?.Invoke();
+            if (Fails)
+            {
+                throw new InvalidOperationException("teardown failed");
+            }
+
+            Record.Add(Object.Name);
+        }
     }
 }
