@@ -57,6 +57,12 @@ public sealed class BookBtn : ComicBtnBasic
     /// <summary>The rows that exist now (those near the view), in chapter order.</summary>
     public IReadOnlyList<ChapterBtn> Chapters => chapters;
 
+    /// <summary>The carousel panel this button stands on (set by the selector that made it), or -1.</summary>
+    public int PanelIndex { get; internal set; } = -1;
+
+    /// <summary>The carousel this button stands in.</summary>
+    public SnapScrollView? Carousel => myChapterSelector?.MyScrollRect;
+
     /// <summary>How many chapters the panel lists (rows are made only for those near the view).</summary>
     public int ChapterCount => BookModel?.chapters.Length ?? 0;
 
@@ -132,6 +138,18 @@ public sealed class BookBtn : ComicBtnBasic
         if (myChapterSelector is null)
         {
             Log.Error("book btn has null at chapterSelector");
+            return;
+        }
+
+        // In a wide window the neighbouring books show beside the centred one: a press on one moves there.
+        if (Carousel is { PanelSpacing: > 0 } carousel && PanelIndex >= 0 && PanelIndex != carousel.CurrentPanel)
+        {
+            if (carousel.InputEnabled && Game.MenuRoot is not { IsBackLocked: true })
+            {
+                carousel.GoToPanel(PanelIndex);
+                LibrarySounds.Click();
+            }
+
             return;
         }
 

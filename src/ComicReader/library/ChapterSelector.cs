@@ -21,6 +21,9 @@ public sealed class ChapterSelector : Behaviour
     /// <summary>Panels beyond those in view that keep their page ready, so a swipe never shows an empty one.</summary>
     public const int PanelMargin = 1;
 
+    /// <summary>In a window wider than tall, the distance between books' centres as a share of the carousel's height, so the neighbours show beside the centred cover.</summary>
+    public const float WideSpacingPerHeight = 0.56f;
+
     public SnapScrollView? myScrollRect;
 
     /// <summary>The book buttons that exist now (those near the carousel's view), in carousel order.</summary>
@@ -100,6 +103,11 @@ public sealed class ChapterSelector : Behaviour
         Release(slot);
         slots.RemoveAt(index);
         slotBooks.RemoveAt(index);
+        foreach (var (built, button) in builtOn)
+        {
+            button.PanelIndex = slots.IndexOf(built);
+        }
+
         if (myScrollRect is not null)
         {
             myScrollRect.RemovePanel(slot);
@@ -140,7 +148,16 @@ public sealed class ChapterSelector : Behaviour
         ApplyArc(arcs is { Length: > 0 } ? arcs[0] : null);
     }
 
-    protected override void LateUpdate() => BuildNearView();
+    protected override void LateUpdate()
+    {
+        if (myScrollRect is { } carousel && carousel.Object.RectTransform is { } view)
+        {
+            var size = view.Rect.Size;
+            carousel.PanelSpacing = size.X > size.Y ? size.Y * WideSpacingPerHeight : 0f;
+        }
+
+        BuildNearView();
+    }
 
     private SceneObject PushSlot(BookModel book)
     {
@@ -243,6 +260,7 @@ public sealed class ChapterSelector : Behaviour
         button.RectTransform.Stretch();
         button.RectTransform.LocalScale = System.Numerics.Vector3.One;
         button.SetBook(slotBooks[index], this);
+        button.PanelIndex = index;
         builtOn[slot] = button;
         PushBtn(button, InsertionPoint(index));
         return button;

@@ -22,12 +22,22 @@ public static class LibraryBuilder
     public const float ChapterRowHeight = 230f;
     public const float PanelShowSeconds = 0.45f;
     public const float PanelHideSeconds = 0.35f;
-    public const float OpenCoverScale = 0.36f;
+    public const float OpenCoverScale = BookPageLayout.PortraitOpenCoverScale;
+
+    /// <summary>The page's hidden object whose x scale the panel clips drive from 0 (closed) to 1 (open).</summary>
+    public const string OpenAmountName = "PanelOpenAmount";
+
+    private const string BottomLinePath = "BottomLineHolder/BottomLine";
 
     // The row's texts stand between the picture and the buttons.
     private const float TextLeft = 230f;
     private const float TextRight = 345f;
     private const float ReadingBarBottom = 32f;
+
+    /// <summary>A row's height in a wide window.</summary>
+    public const float CompactRowHeight = 128f;
+    private const float CompactTextLeft = 188f;
+    private const float CompactTextRight = 240f;
     private const float ReadingBarHeight = 10f;
 
     // The book's title pill and the line under the cover, in canvas units.
@@ -35,7 +45,6 @@ public static class LibraryBuilder
     private const float TitleTextLeft = 112f;
     private const float TitleTextRight = 36f;
     private const float BottomLineWidth = 820f;
-    private const float ChaptersPanelWideWidth = 1320f;
 
     public static void Build(MenuSceneContext ctx)
     {
@@ -148,6 +157,7 @@ public static class LibraryBuilder
                 AnchoredPosition = new Vector2(0, -8),
             };
         });
+        var titleGroup = titleBar.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
         UiImages.AddPanel(titleBar, theme, UiTheme.Paper.WithAlpha(0.94f), raycast: false);
         var number = UiLayout.Anchored(titleBar, "Number", new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(20, 0), new Vector2(0, 0.5f));
         UiImages.AddImage(number, theme.PlainRoundButton, UiTheme.LeafButton);
@@ -158,8 +168,10 @@ public static class LibraryBuilder
         var titleText = UiTexts.AddText(titleArea, theme, string.Empty, UiTheme.ButtonSize + 4, UiTheme.Ink, TextAlign.MiddleCenter, theme.TitleFont);
 
         // The cover, which shrinks to the top when the chapters panel opens (pivot at its top).
+        // Its placement, and how it shrinks and moves as the panel opens, is the page layout's.
         var cover = UiLayout.Between(page, "Cover", new Vector2(0.1f, 0.22f), new Vector2(0.9f, 0.885f));
         cover.RectTransform!.Pivot = new Vector2(0.5f, 1f);
+        cover.AddComponent<CanvasGroup>();
         var shadow = UiLayout.Stretched(cover, "Shadow");
         shadow.RectTransform!.AnchoredPosition = new Vector2(10, -14);
         UiImages.AddImage(shadow, null, new Color(0, 0, 0, 0.18f), preserveAspect: false);
@@ -180,6 +192,7 @@ public static class LibraryBuilder
         UiImages.AddImage(noChaptersIcon, theme.Icon("lock"), Color.White, preserveAspect: true);
 
         var swipeHint = UiLayout.Stretched(page, "SwipeHint");
+        var hintGroup = swipeHint.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
         // Light arrows on a dark disc: seen against the day sky and the night one alike.
         foreach (var (name, x, icon) in new[] { ("Left", 0.04f, "arrow_left"), ("Right", 0.96f, "arrow_right") })
         {
@@ -192,7 +205,10 @@ public static class LibraryBuilder
 
         // The line under the book: "NEW CHAPTER" and a countdown, or "Soon".
         // A fixed width, so a wide window keeps it under the cover instead of across the screen.
-        var bottom = UiLayout.Between(page, "BottomLine", new Vector2(0.5f, 0.08f), new Vector2(0.5f, 0.19f));
+        // In a holder of its own: the panel clips fade the line, the page layout fades it on a neighbour.
+        var bottomHolder = UiLayout.Stretched(page, "BottomLineHolder");
+        var bottomGroup = bottomHolder.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
+        var bottom = UiLayout.Between(bottomHolder, "BottomLine", new Vector2(0.5f, 0.08f), new Vector2(0.5f, 0.19f));
         bottom.RectTransform!.SizeDelta = new Vector2(BottomLineWidth, 0);
         bottom.AddComponent<CanvasGroup>();
         UiImages.AddPanel(bottom, theme, UiTheme.Paper, raycast: false);
@@ -213,20 +229,7 @@ public static class LibraryBuilder
         // The chapters panel: a paper card with a vertical list.
         var panel = UiLayout.Between(page, "ChaptersPanel", new Vector2(0.04f, 0.025f), new Vector2(0.96f, 0.64f));
 
-        // A wide window keeps the rows to a readable width; the panel's clips move it up and down.
-        var panelPortrait = OrientationAnchors.Placement.Of(panel.RectTransform!);
-        panel.AddComponent<OrientationAnchors>(o =>
-        {
-            o.applyPosition = false;
-            o.portrait = panelPortrait;
-            o.landscape = new OrientationAnchors.Placement
-            {
-                AnchorMin = new Vector2(0.5f, 0.025f),
-                AnchorMax = new Vector2(0.5f, 0.64f),
-                Pivot = new Vector2(0.5f, 0.5f),
-                SizeDelta = new Vector2(ChaptersPanelWideWidth, 0),
-            };
-        });
+        // Placed by the page layout: under the cover in a tall window, beside it in a wide one.
         panel.AddComponent<CanvasGroup>();
         UiImages.AddPanel(panel, theme);
         var viewport = UiLayout.Stretched(panel, "Viewport");
@@ -304,6 +307,18 @@ public static class LibraryBuilder
             s.book = book;
         });
 
+        var openAmount = UiLayout.Stretched(page, OpenAmountName);
+        openAmount.RectTransform!.LocalScale = new Vector3(0, 1, 1);
+        page.AddComponent<BookPageLayout>(l =>
+        {
+            l.cover = cover.RectTransform;
+            l.coverPicture = coverImage;
+            l.chaptersPanel = panel.RectTransform;
+            l.openAmount = openAmount.RectTransform;
+            l.titleGroup = titleGroup;
+            l.bottomGroup = bottomGroup;
+            l.hintGroup = hintGroup;
+        });
         page.AddComponent<Animator>(a => a.Controller = BuildPanelController());
         return book;
     }
@@ -332,13 +347,11 @@ public static class LibraryBuilder
     {
         float v(float closedValue, float openValue) => open ? openValue : closedValue;
         return new AnimationClip(name, 0.01f)
-            .SetCurve("Cover", AnimatedProperty.ScaleX, Keyframe.Step(0, v(1, OpenCoverScale)))
-            .SetCurve("Cover", AnimatedProperty.ScaleY, Keyframe.Step(0, v(1, OpenCoverScale)))
-            .SetCurve("BottomLine", AnimatedProperty.GroupAlpha, Keyframe.Step(0, v(1, 0)))
-            .SetCurve("BottomLine", AnimatedProperty.Active, Keyframe.Step(0, v(1, 0)))
+            .SetCurve(OpenAmountName, AnimatedProperty.ScaleX, Keyframe.Step(0, v(0, 1)))
+            .SetCurve(BottomLinePath, AnimatedProperty.GroupAlpha, Keyframe.Step(0, v(1, 0)))
+            .SetCurve(BottomLinePath, AnimatedProperty.Active, Keyframe.Step(0, v(1, 0)))
             .SetCurve("ChaptersPanel", AnimatedProperty.Active, Keyframe.Step(0, v(0, 1)))
-            .SetCurve("ChaptersPanel", AnimatedProperty.GroupAlpha, Keyframe.Step(0, v(0, 1)))
-            .SetCurve("ChaptersPanel", AnimatedProperty.AnchoredPositionY, Keyframe.Step(0, v(-240, 0)));
+            .SetCurve("ChaptersPanel", AnimatedProperty.GroupAlpha, Keyframe.Step(0, v(0, 1)));
     }
 
     private static AnimationClip PanelMove(string name, float seconds, bool opening)
@@ -346,16 +359,14 @@ public static class LibraryBuilder
         float a(float closedValue, float openValue) => opening ? closedValue : openValue;
         float b(float closedValue, float openValue) => opening ? openValue : closedValue;
         var clip = new AnimationClip(name, seconds)
-            .SetCurve("Cover", AnimatedProperty.ScaleX, Keyframe.Smooth(0, a(1, OpenCoverScale)), Keyframe.Smooth(seconds, b(1, OpenCoverScale)))
-            .SetCurve("Cover", AnimatedProperty.ScaleY, Keyframe.Smooth(0, a(1, OpenCoverScale)), Keyframe.Smooth(seconds, b(1, OpenCoverScale)))
-            .SetCurve("BottomLine", AnimatedProperty.GroupAlpha, Keyframe.Linear(0, a(1, 0)), Keyframe.Linear(seconds * 0.5f, 0), Keyframe.Linear(seconds, b(1, 0)))
-            .SetCurve("ChaptersPanel", AnimatedProperty.GroupAlpha, Keyframe.Linear(0, a(0, 1)), Keyframe.Linear(seconds, b(0, 1)))
-            .SetCurve("ChaptersPanel", AnimatedProperty.AnchoredPositionY, Keyframe.Smooth(0, a(-240, 0)), Keyframe.Smooth(seconds, b(-240, 0)));
+            .SetCurve(OpenAmountName, AnimatedProperty.ScaleX, Keyframe.Smooth(0, a(0, 1)), Keyframe.Smooth(seconds, b(0, 1)))
+            .SetCurve(BottomLinePath, AnimatedProperty.GroupAlpha, Keyframe.Linear(0, a(1, 0)), Keyframe.Linear(seconds * 0.5f, 0), Keyframe.Linear(seconds, b(1, 0)))
+            .SetCurve("ChaptersPanel", AnimatedProperty.GroupAlpha, Keyframe.Linear(0, a(0, 1)), Keyframe.Linear(seconds, b(0, 1)));
         return opening
             ? clip.SetCurve("ChaptersPanel", AnimatedProperty.Active, Keyframe.Step(0, 1))
-                .SetCurve("BottomLine", AnimatedProperty.Active, Keyframe.Step(0, 1), Keyframe.Step(seconds * 0.5f, 0))
+                .SetCurve(BottomLinePath, AnimatedProperty.Active, Keyframe.Step(0, 1), Keyframe.Step(seconds * 0.5f, 0))
             : clip.SetCurve("ChaptersPanel", AnimatedProperty.Active, Keyframe.Step(0, 1), Keyframe.Step(seconds, 0))
-                .SetCurve("BottomLine", AnimatedProperty.Active, Keyframe.Step(0, 0), Keyframe.Step(seconds * 0.5f, 1));
+                .SetCurve(BottomLinePath, AnimatedProperty.Active, Keyframe.Step(0, 0), Keyframe.Step(seconds * 0.5f, 1));
     }
 
     private static ChapterBtn BuildChapterTemplate(UiTheme theme, FrogController? frog, LockBackAnimation lockBack)
@@ -443,6 +454,30 @@ public static class LibraryBuilder
         // The countdown stays readable above the release cover.
         timer.SetSiblingIndex(int.MaxValue);
 
+        // In a wide window the panel stands beside the cover and its rows are compact, so six or more show.
+        Compact(row, p => p.SizeDelta = new Vector2(0, CompactRowHeight), applyPosition: false);
+        Compact(card, p => p.SizeDelta = new Vector2(-12, -12));
+        Compact(picture, p => (p.SizeDelta, p.AnchoredPosition) = (new Vector2(120, 76), new Vector2(32, 3)));
+        Compact(nameObject, p => TextColumn(p, 0.52f, 0.9f));
+        foreach (var lower in new[] { read, timer, reading, finished })
+        {
+            Compact(lower, p => TextColumn(p, 0.2f, 0.52f));
+        }
+
+        Compact(bar, p => TextColumn(p, 0.16f, 0.36f));
+        Compact(readingBar, p =>
+        {
+            p.SizeDelta = new Vector2(-(CompactTextLeft + CompactTextRight), 7);
+            p.AnchoredPosition = new Vector2((CompactTextLeft - CompactTextRight) / 2, 20);
+        });
+        Compact(percent, p => (p.SizeDelta, p.AnchoredPosition) = (new Vector2(110, 50), new Vector2(-16, 0)));
+        Compact(coverLock, p => (p.SizeDelta, p.AnchoredPosition) = (new Vector2(70, 70), new Vector2(-36, 0)));
+        foreach (var button in new[] { load.Object, clean.Object })
+        {
+            Compact(button, p => (p.SizeDelta, p.AnchoredPosition) = (new Vector2(92, 92), new Vector2(-130, 0)));
+            Compact(button.Find("Icon")!, p => p.SizeDelta = new Vector2(-36, -36));
+        }
+
         var chapter = row.AddComponent<ChapterBtn>(c =>
         {
             c.nameField = nameText;
@@ -480,6 +515,30 @@ public static class LibraryBuilder
             s.lockable = chapter;
         });
         return chapter;
+    }
+
+    /// <summary>Gives a part of the row a second placement for a wide window (the window's shape, not the list's).</summary>
+    private static void Compact(SceneObject o, Action<OrientationAnchors.Placement> wide, bool applyPosition = true)
+    {
+        var tall = OrientationAnchors.Placement.Of(o.RectTransform!);
+        var placement = OrientationAnchors.Placement.Of(o.RectTransform!);
+        wide(placement);
+        o.AddComponent<OrientationAnchors>(a =>
+        {
+            a.followsWindow = true;
+            a.applyPosition = applyPosition;
+            a.portrait = tall;
+            a.landscape = placement;
+        });
+    }
+
+    /// <summary>A band of the compact row's height between its picture and its buttons.</summary>
+    private static void TextColumn(OrientationAnchors.Placement p, float bottom, float top)
+    {
+        p.AnchorMin = new Vector2(0, bottom);
+        p.AnchorMax = new Vector2(1, top);
+        p.SizeDelta = new Vector2(-(CompactTextLeft + CompactTextRight), 0);
+        p.AnchoredPosition = new Vector2((CompactTextLeft - CompactTextRight) / 2, 0);
     }
 
     private static (SceneObject Object, Button Button) IconButton(SceneObject parent, string name, UiTheme theme, string icon, Color tint)

@@ -15,6 +15,9 @@ public sealed class OrientationAnchors : Behaviour
     /// <summary>Off for a rectangle whose position an animation drives: only its anchors, pivot and size switch.</summary>
     public bool applyPosition = true;
 
+    /// <summary>Follows the window's shape instead of the parent's (a row in a tall list is laid out for a wide window too).</summary>
+    public bool followsWindow;
+
     private bool? wide;
 
     protected override void OnEnable()
@@ -33,7 +36,7 @@ public sealed class OrientationAnchors : Behaviour
             return;
         }
 
-        var parent = rt.ParentSize;
+        var parent = followsWindow ? WindowSize() : rt.ParentSize;
         var isWide = parent.X > parent.Y;
         if (wide == isWide || parent.X <= 0 || parent.Y <= 0)
         {
@@ -51,6 +54,17 @@ public sealed class OrientationAnchors : Behaviour
         {
             rt.AnchoredPosition = p.AnchoredPosition;
         }
+    }
+
+    private System.Numerics.Vector2 WindowSize()
+    {
+        var top = Object;
+        while (top.Parent is { RectTransform: not null } parent)
+        {
+            top = parent;
+        }
+
+        return top.RectTransform!.Rect.Size;
     }
 
     /// <summary>One placement of the rectangle.</summary>
