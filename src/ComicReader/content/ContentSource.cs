@@ -60,9 +60,9 @@ public sealed class ContentSource : IAsyncDisposable
     public bool HasPreloadedPackage(string relativePath) =>
         PreloadedDataPath.Length > 0 && File.Exists(StreamingAssetsPath.ToFilePath(StreamingAssetsPath.Combine(PreloadedDataPath, relativePath)));
 
-    /// <summary>Where the chapters' packages are: the preloaded data path and a package cache in the data folder.</summary>
-    public PackageLocations CreatePackageLocations(string persistentDataPath) =>
-        new(PreloadedDataPath, new VersionedCache(Path.Combine(persistentDataPath, PackageLocations.CacheFolderName)));
+    /// <summary>Where the chapters' packages are: the preloaded data path and the package cache folder given.</summary>
+    public PackageLocations CreatePackageLocations(string packageCachePath) =>
+        new(PreloadedDataPath, new VersionedCache(packageCachePath));
 
     public async ValueTask DisposeAsync()
     {

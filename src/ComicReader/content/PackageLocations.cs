@@ -1,18 +1,19 @@
 using ComicReader.Core;
 using Engine.Core;
 using Engine.Packages;
+using Engine.Storage;
 
 namespace ComicReader.Content;
 
 /// <summary>
-/// Where chapter packages come from in this run: the versioned cache of downloaded packages in the data
+/// Where chapter packages come from in this run: the versioned cache of downloaded packages in the cache
 /// folder, and the data path under which preloaded packages are addressed ("DATAPATH!assets/REL", read
 /// from DATAPATH/StreamingAssets/REL). One per runtime; the launcher installs it once the content is set
 /// up, and otherwise it follows the installed app platform.
 /// </summary>
 public sealed class PackageLocations
 {
-    public const string CacheFolderName = "PackageCache";
+    public const string CacheFolderName = DataPaths.PackageCacheFolderName;
 
     public PackageLocations(string dataPath, VersionedCache cache)
     {
@@ -33,7 +34,7 @@ public sealed class PackageLocations
     public static PackageLocations ForPlatform()
     {
         var paths = AppPlatform.Current.Paths;
-        return new PackageLocations(paths.DataPath, new VersionedCache(Path.Combine(paths.PersistentDataPath, CacheFolderName)));
+        return new PackageLocations(paths.DataPath, new VersionedCache(paths.PackageCachePath));
     }
 
     /// <summary>Makes these the package locations of <paramref name="runtime"/>; call before the content hierarchy wakes.</summary>

@@ -14,7 +14,14 @@ public static class PlatformBootstrap
     {
         var paths = storage?.Paths ?? DataPaths.Resolve(options.DataDir);
         paths.EnsurePersistentDataPath();
-        var preferences = Preferences.InFolder(paths.PersistentDataPath, clock);
+
+        // Settings and the package cache of an earlier version move to their XDG folders once, under the folder's lock.
+        if (storage is not null)
+        {
+            paths = DataFolderMigration.Apply(paths);
+        }
+
+        var preferences = Preferences.InFolder(paths.ConfigPath, clock);
         var localization = new LocalizationService(
             preferences,
             Path.Combine(assetsRoot, "Localization"),

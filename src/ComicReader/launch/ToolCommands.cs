@@ -200,7 +200,7 @@ public static class ToolCommands
             // A running app delivers its notifications itself.
             return WithFolderLock(paths, "The notify-due tool", busyExitCode: 0, busy: "it delivers its notifications itself", () => Guarded("notify-due", () =>
             {
-                DeliverDueNotifications(paths, new SystemClock(), SystemProcessStarter.Instance, Console.Out);
+                DeliverDueNotifications(DataFolderMigration.Apply(paths), new SystemClock(), SystemProcessStarter.Instance, Console.Out);
             }));
         });
         return command;
@@ -271,7 +271,7 @@ public static class ToolCommands
     /// </summary>
     internal static int DeliverDueNotifications(DataPaths paths, IClock clock, IProcessStarter starter, TextWriter output)
     {
-        using var preferences = Preferences.InFolder(paths.PersistentDataPath, clock);
+        using var preferences = Preferences.InFolder(paths.ConfigPath, clock);
         var localization = new Engine.Localization.LocalizationService(preferences, Path.Combine(AppLauncher.AssetsRoot, "Localization"));
         var service = new NotificationService(paths.PersistentDataPath, clock, starter)
         {

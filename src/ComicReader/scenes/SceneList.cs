@@ -62,7 +62,7 @@ public static class SceneList
     private static void BuildMenu(Scene scene, UiTheme theme, PendingContentSource content, AppOptions options)
     {
         var result = content.Result!;
-        result.CreatePackageLocations(Core.AppPlatform.Current.Paths.PersistentDataPath).Install(Runtime.Current);
+        result.CreatePackageLocations(Core.AppPlatform.Current.Paths.PackageCachePath).Install(Runtime.Current);
         MenuScene.Build(scene, theme, () =>
         {
             var root = Content.CatalogHierarchyBuilder.Build(
