@@ -136,7 +136,13 @@ internal static class ResidentMemoryBench
                 : throw new TimeoutException($"the app did not answer: {string.Join("; ", lines)}; it said: {string.Join('\n', said.TakeLast(15))}");
         }
 
-        void Measure(string screen) => results.Add((screen, SettledResidentMiB(process.Id)));
+        void Measure(string screen)
+        {
+            var resident = SettledResidentMiB(process.Id);
+            using var state = JsonDocument.Parse(Step());
+            var managed = state.RootElement.TryGetProperty("managedMiB", out var m) ? m.GetDouble() : double.NaN;
+            results.Add((string.Create(CultureInfo.InvariantCulture, $"{screen} (managed heap {managed:0} MiB)"), resident));
+        }
 
         Step("wait 3");
         Measure("menu");

@@ -43,7 +43,6 @@ public sealed class AppSession
     {
         this.runtime = runtime;
         Log.Info($"Comic Reader starting; data folder {platform.Paths.PersistentDataPath}");
-        automation = AutomationHook.Attach(options, runtime);
         var usesSample = options.CatalogPath is null && options.ContentUrl is null;
         if (!FirstStartPreparation.IsNeeded(platform.Paths, usesSample, runtime.Clock.LocalNow))
         {
@@ -65,6 +64,8 @@ public sealed class AppSession
 
     private void Boot(Runtime runtime, bool fromPreparation)
     {
+        // A script starts with the boot, as it always has: its first wait counts from the loading screen.
+        automation = AutomationHook.Attach(options, runtime);
         content = PendingContentSource.Begin(options, platform, runtime.Clock, runtime.Work);
         if (runtime.Host.IsHeadless)
         {

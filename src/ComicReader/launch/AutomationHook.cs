@@ -45,6 +45,9 @@ public sealed class AutomationHook
             ["readerPage"] = menu?.PageController is { IsActiveAndEnabled: true } reader ? reader.CurrentPageId : StripOf(menu)?.CurrentPage,
             ["readerMode"] = StripOf(menu) is not null ? "strip" : menu?.PageController is { IsActiveAndEnabled: true } ? "pages" : null,
             ["language"] = settings?.Language.ToString(),
+
+            // What the managed heap holds of the process's memory (the rest is native: GL, decoders, audio).
+            ["managedMiB"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0)),
         };
     }
 

@@ -22,7 +22,9 @@ public static class SceneList
         // The menu's pictures are decoded off the main thread while the loading screen shows: the
         // interface and the background of the time of day on screen (the others when the clock needs them).
         var mode = Ambience.BackgroundSystem.ModeForHour(Runtime.Current.Clock.LocalNow.Hour);
-        theme.Sprites.Prefetch(theme.Sprites.PathsUnder("UI").Where(p => p != "UI/logo").Concat(BackgroundBuilder.PicturePaths(mode)));
+        var language = Core.AppPlatform.IsInstalled ? Core.AppPlatform.Current.Localization.CurrentLanguage : null;
+        var interfacePictures = SpriteLibrary.ForLanguage(theme.Sprites.PathsUnder("UI"), UI.LocalizedSprite.SuffixFor(language), ["_ru", "_uk"]);
+        theme.Sprites.Prefetch(interfacePictures.Where(p => p != "UI/logo").Concat(BackgroundBuilder.PicturePaths(mode)));
         RegisterMenuBuilders();
         var gameTemplate = GameTemplate.Build(theme);
         return

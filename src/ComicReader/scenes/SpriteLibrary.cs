@@ -64,6 +64,39 @@ public sealed class SpriteLibrary
             .ToArray();
     }
 
+    /// <summary>
+    /// Of pictures that come in a version per language ("UI/title", "UI/title_ru"), only the one the
+    /// language <paramref name="suffix"/> shows; every other picture as it is.
+    /// </summary>
+    public static IEnumerable<string> ForLanguage(IEnumerable<string> paths, string suffix, IReadOnlyList<string> suffixes)
+    {
+        var all = paths.ToHashSet(StringComparer.Ordinal);
+        return all.Where(p =>
+        {
+            var own = suffixes.FirstOrDefault(x => p.EndsWith(x, StringComparison.Ordinal));
+            return own is not null ? own == suffix : suffix.Length == 0 || !all.Contains(p + suffix);
+        }).Order(StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// Lets go of decoded pictures nobody took (once the screens are built): they are decoded again should
+    /// they ever be asked for, instead of holding their pixels for the whole run.
+    /// </summary>
+    public int DropUntaken()
+    {
+        var dropped = 0;
+        foreach (var key in decoded.Keys)
+        {
+            if (decoded.TryRemove(key, out var image))
+            {
+                image?.Dispose();
+                dropped++;
+            }
+        }
+
+        return dropped;
+    }
+
     /// <summary>Starts decoding pictures on a background thread; <see cref="Get"/> then finds their pixels ready.</summary>
     public void Prefetch(IEnumerable<string> paths)
     {

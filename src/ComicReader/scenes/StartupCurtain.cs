@@ -24,6 +24,10 @@ public sealed class StartupCurtain : Behaviour
     [NonConfigured]
     public Func<bool>? isReady;
 
+    /// <summary>The library whose pictures decoded ahead for the menu and never taken are let go once it shows.</summary>
+    [NonConfigured]
+    public SpriteLibrary? sprites;
+
     private double shownAt = double.NaN;
     private bool fading;
 
@@ -51,6 +55,11 @@ public sealed class StartupCurtain : Behaviour
 
         fading = true;
         Engine.Diagnostics.Log.Info(ready ? "Menu ready" : "Menu ready (some pictures still on their way)");
+        if (ready)
+        {
+            sprites?.DropUntaken();
+        }
+
         group.BlocksRaycasts = false;
         group.DoFade(0f, FadeSeconds).SetUpdate(true).OnComplete(() =>
         {
@@ -78,6 +87,7 @@ public sealed class StartupCurtain : Behaviour
         {
             c.group = group;
             c.isReady = () => keeper is null || keeper.CurrentPicturesReady;
+            c.sprites = ctx.Theme.Sprites;
         });
     }
 }

@@ -11,6 +11,12 @@ public sealed class AudioClip
     /// <summary>OGG files longer than this are decoded while they play instead of all at once.</summary>
     public const double StreamAboveSeconds = 60;
 
+    /// <summary>
+    /// 16-bit WAV files at least this long (music, ambience) play straight from the file: reading them
+    /// costs nothing, and holding every track's samples would cost megabytes a track.
+    /// </summary>
+    public const double StreamWavFromSeconds = 8;
+
     private readonly short[]? samples;
     private readonly Func<IAudioSampleReader>? openStream;
 
@@ -81,7 +87,7 @@ public sealed class AudioClip
             var ext = Path.GetExtension(path).ToLowerInvariant();
             return ext switch
             {
-                ".wav" => WavDecoder.Decode(File.ReadAllBytes(path), name),
+                ".wav" => WavDecoder.OpenStreaming(path, name, StreamWavFromSeconds) ?? WavDecoder.Decode(File.ReadAllBytes(path), name),
                 ".ogg" => OggDecoder.Load(path, name),
                 _ => throw new InvalidDataException($"'{ext}' is not an audio format this engine reads (WAV or OGG)"),
             };

@@ -51,7 +51,7 @@ internal static class AvifDecoder
                 throw new ContentRejectedException(package, entry, "damaged AVIF image (fewer pixels than its size)");
             }
 
-            var buffer = pooled ? System.Buffers.ArrayPool<byte>.Shared.Rent(count) : GC.AllocateUninitializedArray<byte>(count);
+            var buffer = pooled ? PixelBuffers.Pool.Rent(count) : GC.AllocateUninitializedArray<byte>(count);
             pixels.AsSpan(0, count).CopyTo(buffer);
             return new DecodedImage(bytes.Width, bytes.Height, buffer, pooled);
         }

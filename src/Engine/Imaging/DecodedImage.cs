@@ -39,7 +39,7 @@ public sealed class DecodedImage : IDisposable
         var buffer = Interlocked.Exchange(ref pixels, null);
         if (buffer is not null && IsPooled)
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            PixelBuffers.Pool.Return(buffer);
         }
     }
 }

@@ -100,7 +100,7 @@ public static class ImageDecoder
 
         var size = codec.EncodedFormat == SKEncodedImageFormat.Jpeg ? codec.GetScaledDimensions(0.125f) : codec.Info.Size;
         var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = ArrayPool<byte>.Shared.Rent(info.BytesSize);
+        var pixels = PixelBuffers.Pool.Rent(info.BytesSize);
         SKCodecResult result;
         var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
@@ -110,7 +110,7 @@ public static class ImageDecoder
         finally
         {
             pin.Free();
-            ArrayPool<byte>.Shared.Return(pixels);
+            PixelBuffers.Pool.Return(pixels);
         }
 
         if (result != SKCodecResult.Success)
@@ -348,13 +348,13 @@ public static class ImageDecoder
             : $"image data could not be decoded ({result})");
 
     private static byte[] Allocate(long bytes, bool pooled) =>
-        pooled ? ArrayPool<byte>.Shared.Rent((int)bytes) : GC.AllocateUninitializedArray<byte>((int)bytes);
+        pooled ? PixelBuffers.Pool.Rent((int)bytes) : GC.AllocateUninitializedArray<byte>((int)bytes);
 
     private static void Free(byte[] pixels, bool pooled)
     {
         if (pooled)
         {
-            ArrayPool<byte>.Shared.Return(pixels);
+            PixelBuffers.Pool.Return(pixels);
         }
     }
 

@@ -18,7 +18,7 @@ internal static class PixelOrientation
         var outW = swaps ? h : w;
         var outH = swaps ? w : h;
         var bytes = outW * outH * 4;
-        var pixels = source.IsPooled ? System.Buffers.ArrayPool<byte>.Shared.Rent(bytes) : GC.AllocateUninitializedArray<byte>(bytes);
+        var pixels = source.IsPooled ? PixelBuffers.Pool.Rent(bytes) : GC.AllocateUninitializedArray<byte>(bytes);
         var from = MemoryMarshal.Cast<byte, uint>(source.PixelSpan);
         var to = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(0, bytes));
         for (var y = 0; y < outH; y++)

@@ -140,7 +140,7 @@ public sealed class FirstStartTests : IDisposable
         var status = scene.FindAll<Text>().Single(t => t.Object.Name == "Status");
         app.Runtime.RunFrames(1);
         Assert.Equal("Making the sounds 25/25", status.Content);
-        Assert.Equal(Scenes.LoadingScene.Name, app.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(LoadingScene.Name, app.Runtime.Scenes.ActiveScene.Name);
         Assert.True(ArtGenerator.IsCurrent(resources) && SoundGenerator.IsCurrent(resources));
 
         Assert.True(app.Runtime.RunUntil(() => Game.MenuRoot is not null && Game.StateManager?.CurrentState == GameState.Menu, 60 * 60), session.Content?.Error ?? "the menu did not load");
