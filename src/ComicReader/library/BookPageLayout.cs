@@ -56,7 +56,8 @@ public sealed class BookPageLayout : Behaviour
 
     protected override void Awake() => book = Object.GetComponent<BookBtn>();
 
-    protected override void OnEnable() => othersShown = 1f;
+    // Back from the reader with the panel open, the other books stay out of the way from the first frame.
+    protected override void OnEnable() => othersShown = book?.Carousel is { InputEnabled: false } ? 0f : 1f;
 
     protected override void LateUpdate()
     {
@@ -154,8 +155,12 @@ public sealed class BookPageLayout : Behaviour
         cover.Pivot = new Vector2(0.5f, 1f);
         cover.SizeDelta = new Vector2(coverWidth, 0);
 
-        // A neighbour shrinks about its middle, not toward the top.
-        cover.AnchoredPosition = new Vector2(x, -(1f - neighbourScale) * coverHeight / 2f);
+        // A neighbour shrinks about its middle, not toward the top; an open book's cover comes down level with
+        // the panel beside it.
+        var panelMiddle = (WidePanelBottom + WidePanelTop) / 2f;
+        var coverMiddle = WideCoverTop - (WideCoverTop - WideCoverBottom) * (1f + (openScale - 1f) * t) / 2f;
+        var lower = (coverMiddle - panelMiddle) * size.Y * t;
+        cover.AnchoredPosition = new Vector2(x, -(1f - neighbourScale) * coverHeight / 2f - lower);
         cover.LocalScale = new Vector3(scale, scale, 1f);
 
         if (chaptersPanel is not null)

@@ -470,7 +470,7 @@ public static class LibraryBuilder
             p.SizeDelta = new Vector2(-(CompactTextLeft + CompactTextRight), 7);
             p.AnchoredPosition = new Vector2((CompactTextLeft - CompactTextRight) / 2, 20);
         });
-        Compact(percent, p => (p.SizeDelta, p.AnchoredPosition) = (new Vector2(110, 50), new Vector2(-16, 0)));
+        Compact(percent, p => (p.SizeDelta, p.AnchoredPosition) = (new Vector2(104, 50), new Vector2(-24, 0)));
         Compact(coverLock, p => (p.SizeDelta, p.AnchoredPosition) = (new Vector2(70, 70), new Vector2(-36, 0)));
         foreach (var button in new[] { load.Object, clean.Object })
         {
