@@ -9,8 +9,9 @@ namespace Engine.Packages;
 /// frame's fixed point, and a routine waits on it with <c>Wait.For(request)</c>. Off the frame,
 /// <see cref="Completion"/> ends as soon as the request has, and the results are readable from then:
 /// <see cref="Error"/> (empty on success), <see cref="Progress"/> (0 to 1) and, without error, the
-/// opened <see cref="Package"/>. The package belongs to the caller: disposing the request releases
-/// the request (aborting a download still running) but leaves a package already handed out open.
+/// opened <see cref="Package"/>. The package belongs to the caller once it has read it: disposing the
+/// request releases the request (aborting a download still running) and closes a package nobody read,
+/// but leaves a package already handed out open.
 /// </summary>
 public sealed class PackageRequest : IDisposable, IWaitable
 {
@@ -19,7 +20,8 @@ public sealed class PackageRequest : IDisposable, IWaitable
     private volatile bool finished;
     private volatile string error = string.Empty;
     private volatile RequestFailure failure;
-    private volatile ContentPackage? package;
+    private ContentPackage? package;
+    private volatile bool handedOut;
     private long received;
     private long expected = -1;
     private int disposed;
@@ -69,7 +71,19 @@ public sealed class PackageRequest : IDisposable, IWaitable
     }
 
     /// <summary>The opened package once the request is done without error; null otherwise.</summary>
-    public ContentPackage? Package => finished ? package : null;
+    public ContentPackage? Package
+    {
+        get
+        {
+            if (!finished || Volatile.Read(ref package) is not { } opened)
+            {
+                return null;
+            }
+
+            handedOut = true;
+            return opened;
+        }
+    }
 
     /// <summary>Completes when the request has ended, before the frame takes its end up (never faults).</summary>
     public Task Completion { get; internal set; } = Task.CompletedTask;
@@ -86,6 +100,12 @@ public sealed class PackageRequest : IDisposable, IWaitable
         }
 
         cancel.Cancel();
+
+        // A package that came in but was never read has no owner: it closes with the request.
+        if (!handedOut)
+        {
+            Interlocked.Exchange(ref package, null)?.Unload();
+        }
     }
 
     internal void ReportProgress(long bytes, long? length)
@@ -102,16 +122,14 @@ public sealed class PackageRequest : IDisposable, IWaitable
     {
         Version = version;
         FromCache = fromCache;
+        Volatile.Write(ref package, opened);
         if (IsDisposed)
         {
-            // Nobody will take the package of a request released before it finished.
-            opened.Unload();
+            // Nobody will take the package of a request released before it finished (whichever of the
+            // two sides sees it last closes it).
+            Interlocked.Exchange(ref package, null)?.Unload();
             error = "The request was released before it finished";
             failure = RequestFailure.Cancelled;
-        }
-        else
-        {
-            package = opened;
         }
 
         End();

@@ -49,6 +49,49 @@ public sealed class RequestDeliveryTests : IAsyncLifetime
         Assert.Equal(engine.Runtime.Time.FrameCount, waiter.ResumedInFrame);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_package_nobody_read_closes_with_its_request_and_one_handed_out_stays_open(bool read)
+    {
+        var zip = new ZipBuilder().AddIndex("chapter", "1.jpg").Add("1.jpg", TestImages.NoisyJpeg(64, 64, seed: 1)).Build();
+        var version = VersionHash.FromSha256(zip);
+        var cache = new VersionedCache(temp.File("cache"));
+        var path = cache.PathOf("chapter", version);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, zip);
+
+        var request = cache.Request(new Uri(server.BaseAddress, "chapter.pkg").AbsoluteUri, version);
+        await request.Completion;
+        Assert.True(request.FromCache);
+        var package = read ? request.Package : null;
+        request.Dispose();
+        engine.Frames(1);
+
+        try
+        {
+            Assert.Equal(read, IsOpen(path));
+        }
+        finally
+        {
+            package?.Unload();
+        }
+    }
+
+    /// <summary>Whether this process holds <paramref name="path"/> open (read from its descriptor table).</summary>
+    private static bool IsOpen(string path) =>
+        Directory.EnumerateFileSystemEntries("/proc/self/fd").Any(fd =>
+        {
+            try
+            {
+                return new FileInfo(fd).LinkTarget == Path.GetFullPath(path);
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+        });
+
     private (IWaitable Request, Task Completion, IDisposable Release) Start(string kind)
     {
         if (kind == "web request")
