@@ -5,9 +5,9 @@ namespace ComicReader.Reader;
 
 /// <summary>
 /// Where the pages of one screen go in the reader's box so that the chrome (back and sound buttons,
-/// title, counter) covers none of them: the whole box when the pages, fit and centred, miss every piece
-/// of chrome; else the box below the chrome along the top; else the box between the top and bottom
-/// chrome. Pages share one height and stand side by side, as large as the area allows.
+/// title, counter, the reader's buttons) covers none of them: the whole box when the pages, fit and
+/// centred, miss every piece of chrome; else the box below the chrome along the top; else the box between
+/// the top and bottom chrome; each of them first whole, then within a column of chrome down a side. Pages share one height and stand side by side, as large as the area allows.
 /// </summary>
 public static class PageArea
 {
@@ -27,15 +27,23 @@ public static class PageArea
     {
         ArgumentNullException.ThrowIfNull(chrome);
         ArgumentNullException.ThrowIfNull(ratios);
-        var full = new Rect(0, 0, box.X, box.Y);
-        var top = chrome.Where(c => c.Center.Y > box.Y / 2).Select(c => box.Y - c.Y).DefaultIfEmpty(0).Max();
-        var bottom = chrome.Where(c => c.Center.Y <= box.Y / 2).Select(c => c.YMax).DefaultIfEmpty(0).Max();
-        Rect[] candidates =
-        [
-            full,
-            new Rect(0, 0, box.X, Math.Max(1, box.Y - top)),
-            new Rect(0, bottom, box.X, Math.Max(1, box.Y - top - bottom)),
-        ];
+        // A piece much taller than wide stands down a side (a column of buttons); the rest along the top or foot.
+        var sides = chrome.Where(c => c.Height > c.Width * 1.5f).ToList();
+        var bands = chrome.Except(sides).ToList();
+        var top = bands.Where(c => c.Center.Y > box.Y / 2).Select(c => box.Y - c.Y).DefaultIfEmpty(0).Max();
+        var bottom = bands.Where(c => c.Center.Y <= box.Y / 2).Select(c => c.YMax).DefaultIfEmpty(0).Max();
+        var left = sides.Where(c => c.Center.X < box.X / 2).Select(c => c.XMax).DefaultIfEmpty(0).Max();
+        var right = sides.Where(c => c.Center.X >= box.X / 2).Select(c => box.X - c.X).DefaultIfEmpty(0).Max();
+        var candidates = new List<Rect>();
+        foreach (var (low, high) in new[] { (0f, 0f), (0f, top), (bottom, top) })
+        {
+            var height = Math.Max(1, box.Y - low - high);
+            candidates.Add(new Rect(0, low, box.X, height));
+            if (left > 0 || right > 0)
+            {
+                candidates.Add(new Rect(left, low, Math.Max(1, box.X - left - right), height));
+            }
+        }
 
         var sum = ratios.Sum();
         foreach (var area in candidates)

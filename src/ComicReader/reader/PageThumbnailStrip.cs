@@ -68,6 +68,19 @@ public sealed class PageThumbnailStrip : Behaviour
         Refresh();
     }
 
+    /// <summary>Opens the row, or closes it when open (the key and the reader's button).</summary>
+    public void Toggle()
+    {
+        if (IsOpen)
+        {
+            Close();
+        }
+        else
+        {
+            Open();
+        }
+    }
+
     public void Close()
     {
         if (!IsOpen)

@@ -21,6 +21,33 @@ public sealed class SideHintLayout : Behaviour
     /// <summary>Space kept free between the two halves' hints.</summary>
     public float gap = 40f;
 
+    private bool? builtRight;
+
+    /// <summary>
+    /// Moves the hint to the other half (a right-to-left book turns on from the left): its anchor follows,
+    /// and its glyph (a finger on one half of a page) is mirrored when it stands on the side it was not drawn for.
+    /// </summary>
+    public void SetSide(bool right)
+    {
+        builtRight ??= rightSide;
+        rightSide = right;
+        if (Object.RectTransform is { } rt)
+        {
+            var x = right ? 1f : 0f;
+            rt.AnchorMin = new Vector2(x, rt.AnchorMin.Y);
+            rt.AnchorMax = new Vector2(x, rt.AnchorMax.Y);
+        }
+
+        if (Object.Find("Bubble")?.Find("Icon") is { } glyph)
+        {
+            var scale = glyph.Transform.LocalScale;
+            var mirrored = right != builtRight;
+            glyph.Transform.LocalScale = new Vector3(mirrored ? -MathF.Abs(scale.X) : MathF.Abs(scale.X), scale.Y, scale.Z);
+        }
+
+        Fit();
+    }
+
     /// <summary>The hint's width for a parent of <paramref name="parentWidth"/>.</summary>
     public float WidthFor(float parentWidth) => MathF.Max(0f, MathF.Min(maxWidth, (parentWidth / 2) - edge - (gap / 2)));
 

@@ -148,6 +148,7 @@ public sealed class SpreadPresenter : Behaviour
             BookReadingPreferences.Current?.SetDirection(chapter, pages.Direction);
         }
 
+        PlaceHints();
         Layout();
     }
 
@@ -218,6 +219,14 @@ public sealed class SpreadPresenter : Behaviour
     protected override void Update()
     {
         Regroup(force: false);
+        LayoutIfMoved();
+    }
+
+    // The chrome takes its wide or tall places in its own late update: the page follows in the same frame.
+    protected override void LateUpdate() => LayoutIfMoved();
+
+    private void LayoutIfMoved()
+    {
         if (BoxSize() != laidOutFor || !ChromeRects().SequenceEqual(laidOutChrome))
         {
             Layout();
@@ -249,6 +258,15 @@ public sealed class SpreadPresenter : Behaviour
         mode = stored?.SpreadModeOf(chapter) ?? SpreadMode.Automatic;
         fit = stored?.FitModeOf(chapter) ?? FitMode.Page;
         scroll = Vector2.Zero;
+        PlaceHints();
+    }
+
+    // The previous-page hint stands over the zone that turns back: the right one in a right-to-left book.
+    private void PlaceHints()
+    {
+        var rightToLeft = pages?.Direction == ReadingDirection.RightToLeft;
+        pages?.PrevTapTipIcon?.Object.GetComponent<SideHintLayout>()?.SetSide(rightToLeft);
+        pages?.NextTapTipIcon?.Object.GetComponent<SideHintLayout>()?.SetSide(!rightToLeft);
     }
 
     private Vector2 BoxSize() => Object.RectTransform?.Size ?? Vector2.Zero;

@@ -74,6 +74,7 @@ public static class ReaderBuilder
         });
         var empty = EmptyMessage(overlay, theme);
         var endCard = EndCard(overlay, theme);
+        var controls = Controls(overlay, theme);
         var (thumbnailPanel, thumbnailSlots, thumbnailEntry) = ThumbnailRow(overlay, theme);
 
         var template = PageTemplate();
@@ -94,7 +95,7 @@ public static class ReaderBuilder
             c.overlay = overlay;
         });
         var hud = ctx.Find<HudParts>();
-        reader.AddComponent<ReaderChrome>(c => c.pieces = new[] { hud?.Back.Object, hud?.Sound.Object, title.Object.Parent, counter.Object.Parent }
+        reader.AddComponent<ReaderChrome>(c => c.pieces = new[] { hud?.Back.Object, hud?.Sound.Object, title.Object.Parent, counter.Object.Parent, controls.Object }
             .OfType<SceneObject>().Select(o => o.RectTransform).OfType<RectTransform>().ToArray());
         reader.AddComponent<SpreadPresenter>();
         var chapterEnd = reader.AddComponent<ChapterEndCard>(c =>
@@ -126,6 +127,11 @@ public static class ReaderBuilder
             t.slots = thumbnailSlots;
             t.entryText = thumbnailEntry;
         });
+
+        controls.spreadButton!.OnClick.Bind(controls, c => c.OnSpreadPressed());
+        controls.directionButton!.OnClick.Bind(controls, c => c.OnDirectionPressed());
+        controls.fitButton!.OnClick.Bind(controls, c => c.OnFitPressed());
+        controls.thumbnailsButton!.OnClick.Bind(controls, c => c.OnThumbnailsPressed());
 
         // The zones are sides: in a right-to-left book the left one turns on.
         prevZone.OnClick.Bind(pages, p => p.OnLeftSide());
@@ -164,6 +170,21 @@ public static class ReaderBuilder
         rect.Pivot = new Vector2(0.5f, 0f);
         rect.SizeDelta = new Vector2(0f, 380f);
         rect.AnchoredPosition = new Vector2(0f, 140f);
+
+        // A wide window has the reader's buttons down its left side: the row starts right of them.
+        var portrait = OrientationAnchors.Placement.Of(rect);
+        panel.AddComponent<OrientationAnchors>(o =>
+        {
+            o.portrait = portrait;
+            o.landscape = new OrientationAnchors.Placement
+            {
+                AnchorMin = portrait.AnchorMin,
+                AnchorMax = portrait.AnchorMax,
+                Pivot = portrait.Pivot,
+                SizeDelta = new Vector2(-190f, 380f),
+                AnchoredPosition = new Vector2(95f, 140f),
+            };
+        });
         UiImages.AddPanel(panel, theme, PillTint, raycast: true);
 
         var entry = UiTexts.Label(panel, "GoToPage", theme, string.Empty, UiTheme.SmallSize, UiTheme.Ink, TextAlign.MiddleCenter, theme.BoldFont);
@@ -353,6 +374,58 @@ public static class ReaderBuilder
         rect.Pivot = new Vector2(0.5f, 1f);
         rect.SizeDelta = new Vector2(-80f, height);
         rect.AnchoredPosition = new Vector2(0f, top);
+    }
+
+    /// <summary>
+    /// The reader's buttons (pages, direction, fit, thumbnails) with their tooltip: a row at the foot of a
+    /// tall window left of the counter, a column below the back button in a wide one.
+    /// </summary>
+    private static ReaderControls Controls(SceneObject overlay, UiTheme theme)
+    {
+        const float size = 110f;
+        const float spacing = 18f;
+        var length = (4 * size) + (3 * spacing);
+        var group = UiLayout.Anchored(overlay, "ReaderControls", Vector2.Zero, new Vector2(length, size), new Vector2(36, 30), Vector2.Zero);
+        var portrait = OrientationAnchors.Placement.Of(group.RectTransform!);
+        group.AddComponent<OrientationAnchors>(o =>
+        {
+            o.portrait = portrait;
+            o.landscape = new OrientationAnchors.Placement
+            {
+                AnchorMin = new Vector2(0f, 1f),
+                AnchorMax = new Vector2(0f, 1f),
+                Pivot = new Vector2(0f, 1f),
+                SizeDelta = new Vector2(size, length),
+                AnchoredPosition = new Vector2(55, -240),
+            };
+        });
+
+        var spread = UiButtons.IconButton(group, "SpreadModeButton", theme, "pages_auto", size);
+        var direction = UiButtons.IconButton(group, "DirectionButton", theme, "read_ltr", size);
+        var fit = UiButtons.IconButton(group, "FitButton", theme, "fit_page", size);
+        var thumbnails = UiButtons.IconButton(group, "ThumbnailsButton", theme, "thumbnails", size);
+
+        var tip = new SceneObject("Tooltip", group, rect: true);
+        tip.RectTransform!.SizeDelta = new Vector2(400, 76);
+        UiImages.AddPanel(tip, theme, PillTint, raycast: false);
+        var text = UiTexts.Label(tip, "Text", theme, string.Empty, UiTheme.SmallSize, UiTheme.Ink, font: theme.BoldFont);
+        text.RectTransform.SizeDelta = new Vector2(-40, -12);
+        tip.SetActive(false);
+
+        return group.AddComponent<ReaderControls>(c =>
+        {
+            c.spreadButton = spread;
+            c.directionButton = direction;
+            c.fitButton = fit;
+            c.thumbnailsButton = thumbnails;
+            c.spreadIcons = [theme.Icon("pages_auto"), theme.Icon("pages_one"), theme.Icon("pages_two")];
+            c.directionIcons = [theme.Icon("read_ltr"), theme.Icon("read_rtl")];
+            c.fitIcons = [theme.Icon("fit_page"), theme.Icon("fit_width"), theme.Icon("fit_height"), theme.Icon("fit_original")];
+            c.tooltip = tip;
+            c.tooltipText = text;
+            c.buttonSize = size;
+            c.spacing = spacing;
+        });
     }
 
     private static SceneObject EmptyMessage(SceneObject overlay, UiTheme theme)

@@ -11,6 +11,7 @@ public static class IconPainter
     [
         "back", "sound_on", "sound_off", "info", "instagram", "facebook", "youtube", "load", "delete", "lock", "check",
         "close", "next", "options", "arrow_left", "arrow_right", "zoom", "tap_left", "tap_right", "pinch",
+        "pages_one", "pages_two", "pages_auto", "read_ltr", "read_rtl", "fit_page", "fit_width", "fit_height", "fit_original", "thumbnails",
     ];
 
     public static SKBitmap Paint(string name)
@@ -234,6 +235,112 @@ public static class IconPainter
                 break;
             }
 
+            case "pages_one":
+                c.DrawRoundRect(new SKRect(38, 20, 90, 108), 8, 8, thin);
+                break;
+            case "pages_two":
+            case "pages_auto":
+            {
+                c.DrawRoundRect(new SKRect(14, 24, 62, 104), 8, 8, thin);
+                using var second = ArtDrawing.Stroke(white.WithAlpha(name == "pages_auto" ? (byte)120 : (byte)255), 9);
+                c.DrawRoundRect(new SKRect(66, 24, 114, 104), 8, 8, second);
+                if (name == "pages_auto")
+                {
+                    // The window's shape decides: a small landscape frame in the corner.
+                    c.DrawRoundRect(new SKRect(74, 78, 112, 104), 4, 4, fill);
+                }
+
+                break;
+            }
+
+            case "read_ltr":
+            case "read_rtl":
+            {
+                // A page with lines of text, and an arrow under it the way the pages go.
+                c.DrawRoundRect(new SKRect(34, 14, 94, 78), 8, 8, thin);
+                using var text = ArtDrawing.Stroke(white, 6);
+                c.DrawLine(46, 34, 82, 34, text);
+                c.DrawLine(46, 48, 82, 48, text);
+                c.DrawLine(46, 62, 70, 62, text);
+                var rtl = name == "read_rtl";
+                float from = rtl ? 104 : 24, to = rtl ? 24 : 104, head = rtl ? 44 : 84;
+                using var arrow = new SKPath();
+                arrow.MoveTo(from, 100);
+                arrow.LineTo(to, 100);
+                arrow.MoveTo(head, 84);
+                arrow.LineTo(to, 100);
+                arrow.LineTo(head, 116);
+                c.DrawPath(arrow, thin);
+                break;
+            }
+
+            case "fit_page":
+            case "fit_width":
+            case "fit_height":
+            case "fit_original":
+            {
+                // The window as a frame, and what the page does in it.
+                c.DrawRoundRect(new SKRect(12, 22, 116, 106), 10, 10, thin);
+                using var marks = ArtDrawing.Stroke(white, 8);
+                switch (name)
+                {
+                    case "fit_page":
+                        c.DrawRoundRect(new SKRect(46, 34, 82, 94), 4, 4, fill);
+                        break;
+                    case "fit_width":
+                    {
+                        using var p = new SKPath();
+                        p.MoveTo(26, 64);
+                        p.LineTo(102, 64);
+                        p.MoveTo(40, 50);
+                        p.LineTo(26, 64);
+                        p.LineTo(40, 78);
+                        p.MoveTo(88, 50);
+                        p.LineTo(102, 64);
+                        p.LineTo(88, 78);
+                        c.DrawPath(p, marks);
+                        break;
+                    }
+
+                    case "fit_height":
+                    {
+                        using var p = new SKPath();
+                        p.MoveTo(64, 34);
+                        p.LineTo(64, 94);
+                        p.MoveTo(50, 48);
+                        p.LineTo(64, 34);
+                        p.LineTo(78, 48);
+                        p.MoveTo(50, 80);
+                        p.LineTo(64, 94);
+                        p.LineTo(78, 80);
+                        c.DrawPath(p, marks);
+                        break;
+                    }
+
+                    default:
+                        // "1:1": two strokes and a colon.
+                        c.DrawLine(42, 42, 42, 88, marks);
+                        c.DrawLine(86, 42, 86, 88, marks);
+                        c.DrawCircle(64, 54, 5, fill);
+                        c.DrawCircle(64, 76, 5, fill);
+                        break;
+                }
+
+                break;
+            }
+
+            case "thumbnails":
+                for (var row = 0; row < 2; row++)
+                {
+                    for (var col = 0; col < 3; col++)
+                    {
+                        var x = 14 + (col * 36);
+                        var y = 26 + (row * 42);
+                        c.DrawRoundRect(new SKRect(x, y, x + 28, y + 34), 4, 4, fill);
+                    }
+                }
+
+                break;
             default:
                 throw new ArgumentException($"No icon is drawn for {name}.", nameof(name));
         }
