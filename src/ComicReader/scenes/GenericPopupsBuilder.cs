@@ -53,12 +53,13 @@ public static class GenericPopupsBuilder
     /// <summary>Registers every popup template at its resource path (replacing what was there).</summary>
     public static void RegisterTemplates(Resources resources, UiTheme? theme)
     {
-        resources.RegisterTemplate(PopupId.Ok.GetDesc(), BuildOkPopup(theme));
-        resources.RegisterTemplate(PopupId.YesNo.GetDesc(), BuildYesNoPopup(theme));
-        resources.RegisterTemplate(PopupId.GameMenu.GetDesc(), BuildPausePopup(theme));
-        resources.RegisterTemplate(PopupId.GameOver.GetDesc(), BuildGameOverPopup(theme));
-        resources.RegisterTemplate(PopupId.GameWon.GetDesc(), BuildGameWonPopup(theme));
-        resources.RegisterTemplate(PopupId.Tutorial.GetDesc(), BuildTutorialPopup(theme, "Tutorial PopUp", TutorialId.Stage0, TutorialOnExit.doNothing,
+        // Built when first shown: the reader itself never opens them, so its start does not pay for them.
+        resources.RegisterTemplate(PopupId.Ok.GetDesc(), () => BuildOkPopup(theme));
+        resources.RegisterTemplate(PopupId.YesNo.GetDesc(), () => BuildYesNoPopup(theme));
+        resources.RegisterTemplate(PopupId.GameMenu.GetDesc(), () => BuildPausePopup(theme));
+        resources.RegisterTemplate(PopupId.GameOver.GetDesc(), () => BuildGameOverPopup(theme));
+        resources.RegisterTemplate(PopupId.GameWon.GetDesc(), () => BuildGameWonPopup(theme));
+        resources.RegisterTemplate(PopupId.Tutorial.GetDesc(), () => BuildTutorialPopup(theme, "Tutorial PopUp", TutorialId.Stage0, TutorialOnExit.doNothing,
             "Welcome! Tips like this one appear once, the first time they are useful."));
 
         var stages = Enum.GetValues<TutorialId>();
@@ -67,7 +68,7 @@ public static class GenericPopupsBuilder
             var popup = Enum.Parse<PopupId>(stage.GetDesc());
             var last = stage == stages[^1];
             var text = $"Tip {(int)stage + 1} of {stages.Length}." + (last ? " That is the whole tour." : " Press Next for the following one.");
-            resources.RegisterTemplate(popup.GetDesc(), BuildTutorialPopup(theme, popup.ToString(), stage, last ? TutorialOnExit.doNothing : TutorialOnExit.callNextStage, text));
+            resources.RegisterTemplate(popup.GetDesc(), () => BuildTutorialPopup(theme, popup.ToString(), stage, last ? TutorialOnExit.doNothing : TutorialOnExit.callNextStage, text));
         }
     }
 

@@ -22,6 +22,7 @@ public sealed class Resources
     private readonly List<string> roots = [];
     private readonly Dictionary<(Type, string), object> cache = [];
     private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<SceneObject>> unbuiltTemplates = new(StringComparer.Ordinal);
 
     private Resources()
     {
@@ -161,13 +162,26 @@ public sealed class Resources
     {
         ArgumentNullException.ThrowIfNull(template);
         var key = Normalise(path) ?? throw new ArgumentException($"\"{path}\" is not a resource path.", nameof(path));
+        unbuiltTemplates.Remove(key);
         templates[key] = template;
+    }
+
+    /// <summary>
+    /// Registers a template that is built the first time it is loaded (or looked for): a screen a run may
+    /// never show costs its start nothing.
+    /// </summary>
+    public void RegisterTemplate(string path, Func<SceneObject> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        var key = Normalise(path) ?? throw new ArgumentException($"\"{path}\" is not a resource path.", nameof(path));
+        templates.Remove(key);
+        unbuiltTemplates[key] = build;
     }
 
     public SceneObject? LoadTemplate(string path)
     {
         var key = Normalise(path);
-        if (key is not null && templates.TryGetValue(key, out var template) && !template.IsDestroyed)
+        if (key is not null && TryTemplate(key, out var template))
         {
             return template;
         }
@@ -185,10 +199,16 @@ public sealed class Resources
         where T : class
     {
         var prefix = Normalise(folder) ?? string.Empty;
+        bool Inside(string key) => prefix.Length == 0 || key == prefix || key.StartsWith(prefix + "/", StringComparison.Ordinal);
+        foreach (var key in unbuiltTemplates.Keys.Where(Inside).ToList())
+        {
+            TryTemplate(key, out _);
+        }
+
         var found = new List<T>();
         foreach (var (key, template) in templates.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
-            var inside = prefix.Length == 0 || key == prefix || key.StartsWith(prefix + "/", StringComparison.Ordinal);
+            var inside = Inside(key);
             if (inside && !template.IsDestroyed && template.GetComponent<T>() is { } component)
             {
                 found.Add(component);
@@ -198,8 +218,25 @@ public sealed class Resources
         return found;
     }
 
-    /// <summary>The registered template paths, in order.</summary>
-    public IReadOnlyList<string> TemplatePaths => templates.Keys.Order(StringComparer.Ordinal).ToArray();
+    /// <summary>The registered template paths (built or not), in order.</summary>
+    public IReadOnlyList<string> TemplatePaths => templates.Keys.Concat(unbuiltTemplates.Keys).Order(StringComparer.Ordinal).ToArray();
+
+    private bool TryTemplate(string key, out SceneObject template)
+    {
+        if (templates.TryGetValue(key, out template!) && !template.IsDestroyed)
+        {
+            return true;
+        }
+
+        if (unbuiltTemplates.Remove(key, out var build))
+        {
+            template = build();
+            templates[key] = template;
+            return true;
+        }
+
+        return false;
+    }
 
     private object? LoadFile(Type type, string file)
     {

@@ -116,6 +116,41 @@ public sealed class ResourcesTests : IDisposable
         Assert.Empty(res.FindTemplatesWith<Marker>("Prefabs/UI/Popups"));
     }
 
+    [Fact]
+    public void A_template_registered_with_its_builder_is_built_once_when_first_loaded_or_looked_for()
+    {
+        using var f = new EngineFixture();
+        var res = NewResources(f);
+        var builds = new List<string>();
+        SceneObject Build(string name, bool marked)
+        {
+            builds.Add(name);
+            var t = SceneObject.CreateTemplate(name, rect: true);
+            if (marked)
+            {
+                t.AddComponent<Marker>();
+            }
+
+            return t;
+        }
+
+        res.RegisterTemplate("Prefabs/UI/Popups/Ok", () => Build("Ok", false));
+        res.RegisterTemplate("Prefabs/UI/SwitchSceneScreen", () => Build("Fade", true));
+        res.RegisterTemplate("Zed/Other", () => Build("Other", true));
+        Assert.Empty(builds);
+        Assert.Equal(["Prefabs/UI/Popups/Ok", "Prefabs/UI/SwitchSceneScreen", "Zed/Other"], res.TemplatePaths);
+
+        var ok = res.LoadTemplate("Prefabs/UI/Popups/Ok");
+        Assert.Same(ok, res.LoadTemplate("Prefabs/UI/Popups/Ok"));
+        Assert.Equal(["Ok"], builds);
+
+        // Looking for a component builds what lies under the folder looked in, and no more.
+        Assert.Equal(["Fade"], res.FindTemplatesWith<Marker>("Prefabs").Select(m => m.Object.Name));
+        Assert.Equal(["Ok", "Fade"], builds);
+        Assert.Equal(["Fade", "Other"], res.FindTemplatesWith<Marker>().Select(m => m.Object.Name));
+        Assert.Equal(["Ok", "Fade", "Other"], builds);
+    }
+
     private sealed class Marker : Behaviour
     {
     }
