@@ -241,11 +241,29 @@ public static class ReaderBuilder
         return slot;
     }
 
-    /// <summary>The idle clip of a hint: a slow breathing pulse.</summary>
-    public static AnimationClip IdleClip(string name) =>
-        new AnimationClip(name + "Idle", 1.6f, loop: true)
-            .SetCurve(string.Empty, AnimatedProperty.ScaleX, Keyframe.Smooth(0, 1f), Keyframe.Smooth(0.8f, 1.08f), Keyframe.Smooth(1.6f, 1f))
-            .SetCurve(string.Empty, AnimatedProperty.ScaleY, Keyframe.Smooth(0, 1f), Keyframe.Smooth(0.8f, 1.08f), Keyframe.Smooth(1.6f, 1f));
+    /// <summary>Breaths of a hint's idle clip before it rests.</summary>
+    public const int IdlePulses = 4;
+
+    /// <summary>One breath of a hint, in seconds.</summary>
+    public const float IdlePulseSeconds = 1.6f;
+
+    /// <summary>
+    /// The idle clip of a hint: a few slow breathing pulses that catch the eye, then it rests at its own
+    /// size. A hint that breathed for ever would keep a reader nobody touches drawing every frame.
+    /// </summary>
+    public static AnimationClip IdleClip(string name)
+    {
+        var keys = new List<Keyframe> { Keyframe.Smooth(0, 1f) };
+        for (var i = 0; i < IdlePulses; i++)
+        {
+            keys.Add(Keyframe.Smooth((i + 0.5f) * IdlePulseSeconds, 1.08f));
+            keys.Add(Keyframe.Smooth((i + 1) * IdlePulseSeconds, 1f));
+        }
+
+        return new AnimationClip(name + "Idle", IdlePulses * IdlePulseSeconds)
+            .SetCurve(string.Empty, AnimatedProperty.ScaleX, [.. keys])
+            .SetCurve(string.Empty, AnimatedProperty.ScaleY, [.. keys]);
+    }
 
     /// <summary>The hide clip of a hint: it shrinks a little and fades out.</summary>
     public static AnimationClip HideClip(string name) =>

@@ -10,8 +10,11 @@ public sealed class IdleScreenTests
     {
         { "menu", ["wait 2"], "Escape" },
         { "library", ["wait 0.5", "tap LibraryButton", "wait 2", "tap Book_1/CoverImage", "wait 2"], "Escape" },
-        // The first turn sends the page-turn hints away; until then they bob, which is motion.
+        // The first turn sends the page-turn hints away.
         { "reader", ["wait 0.5", "tap LibraryButton", "wait 2", "tap Book_1/CoverImage", "wait 2", "tap Book_1/A Light in the Reeds", "wait 2", "key Right", "wait 3"], "Right" },
+
+        // Before it, the hints breathe a few times and then rest at their own size, still on screen.
+        { "reader before the first turn", ["wait 0.5", "tap LibraryButton", "wait 2", "tap Book_1/CoverImage", "wait 2", "tap Book_1/A Light in the Reeds", "wait 7"], "Right" },
     };
 
     [Theory]
