@@ -51,6 +51,7 @@ internal static class WindowBench
         ["menu"] = ["wait 3"],
         ["library"] = ["wait 1", "tap LibraryButton", "wait 1.5", "tap Book_1/CoverImage", "wait 2"],
         ["reader"] = ["wait 1", "tap LibraryButton", "wait 1.5", "tap Book_1/CoverImage", "wait 2", "tap Book_1/A Light in the Reeds", "wait 2", "key Right", "wait 2"],
+        ["reader before the first turn"] = ["wait 1", "tap LibraryButton", "wait 1.5", "tap Book_1/CoverImage", "wait 2", "tap Book_1/A Light in the Reeds", "wait 8"],
     };
 
     private static int IdleCpu(int width, int height, double seconds)
@@ -67,7 +68,7 @@ internal static class WindowBench
         Console.WriteLine(Invariant($"WindowBench: empty raylib window {width}x{height}: {empty:0.0} % of a core over {seconds:0} s"));
         foreach (var (screen, reach) in Screens)
         {
-            var script = Path.Combine(DataFolder, $"idle-{screen}.txt");
+            var script = Path.Combine(DataFolder, $"idle-{screen.Replace(' ', '-')}.txt");
             File.WriteAllLines(script, [.. reach, "state", $"wait {seconds + 30}", "quit"]);
             using var app = new ChildProcess(AppFile, ["--data-dir", DataFolder, "--window", $"{width}x{height}", "--automation", script, "--lang", "en"]);
             if (!app.WaitFor("\"frame\"", TimeSpan.FromSeconds(60)))
