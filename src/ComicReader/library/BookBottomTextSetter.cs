@@ -54,8 +54,20 @@ public sealed class BookBottomTextSetter : Behaviour
 
     private static string Translate(string term) => AppPlatform.Current.Localization.Translate(term);
 
-    private ChapterModel? FindLockedChapter() =>
-        book?.BookModel?.chapters.OrderBy(c => c.Number).FirstOrDefault(c => c.IsLockedByTime);
+    /// <summary>The lowest-numbered chapter still awaiting its release: one pass, nothing sorted or allocated, as it runs every frame.</summary>
+    private ChapterModel? FindLockedChapter()
+    {
+        ChapterModel? found = null;
+        foreach (var chapter in book?.BookModel?.chapters ?? [])
+        {
+            if ((found is null || chapter.Number < found.Number) && chapter.IsLockedByTime)
+            {
+                found = chapter;
+            }
+        }
+
+        return found;
+    }
 
     private void ShowCountdown(ChapterModel chapter)
     {
