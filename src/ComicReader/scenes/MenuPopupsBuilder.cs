@@ -30,6 +30,11 @@ public static class MenuPopupsBuilder
 
     private static readonly Vector4 VeilHoleBorder = new(44, 44, 44, 44);
 
+    private static readonly Vector4 FocusRingBorder = new(48, 48, 48, 48);
+
+    /// <summary>A deep blue that stands out on the cream card and on the orange and teal controls.</summary>
+    private static readonly Color FocusRingColor = Color.FromHex("#1F5FAF");
+
     private static readonly Vector2 DialogSize = new(900, 760);
     private static readonly Vector2 TextSize = new(940, 1300);
 
@@ -160,6 +165,7 @@ public static class MenuPopupsBuilder
 
         var on = theme.Button;
         var off = theme.Panel;
+        var focusOrder = new List<RectTransform>();
         var languages = new[] { (LanguageKind.English, "Language_English", "Language/English"), (LanguageKind.Russian, "Language_Russian", "Language/Russian"), (LanguageKind.Ukrainian, "Language_Ukrainian", "Language/Ukrainian") };
         for (var i = 0; i < languages.Length; i++)
         {
@@ -169,12 +175,13 @@ public static class MenuPopupsBuilder
             var text = UiTexts.TermLabel(o, "Label", theme, term, UiTheme.ButtonSize, UiTheme.Ink, font: theme.TitleFont);
             text.RectTransform.SizeDelta = new Vector2(-60, 0);
             var button = UiButtons.AddButton(o, image);
+            focusOrder.Add(o.RectTransform!);
             var setter = o.AddComponent<LanguageSetter>(l => l.language = kind);
             button.OnClick.Bind(setter, l => l.SetLanguage());
         }
 
-        VolumeRow(card, theme, "MusicVolume", "Options/Music", AudioGroup.Music, -850);
-        VolumeRow(card, theme, "EffectsVolume", "Options/Effects", AudioGroup.Effects, -980);
+        var music = VolumeRow(card, theme, "MusicVolume", "Options/Music", AudioGroup.Music, -850);
+        var effects = VolumeRow(card, theme, "EffectsVolume", "Options/Effects", AudioGroup.Effects, -980);
 
         var helper = Helper(card, resources, new Vector2(0.5f, 0f), new Vector2(0, -120), 0.62f);
         var options = root.AddComponent<OptionsPopupController>(p =>
@@ -189,11 +196,23 @@ public static class MenuPopupsBuilder
             p.loadingSystem = loadingSystem;
         });
         PopupWindows.AddAnimation(root, "Options");
-        UiButtons.CloseButton(card, theme).OnClick.Bind(options, p => p.ClosePopup());
+        var close = UiButtons.CloseButton(card, theme);
+        close.OnClick.Bind(options, p => p.ClosePopup());
+
+        // Tab, the arrows and Enter reach every control; the ring shows which one has the keys.
+        var ring = new SceneObject("FocusRing", card, rect: true);
+        UiImages.AddImage(ring, theme.Sprites.Get("UI/focus_ring", FocusRingBorder), FocusRingColor, sliced: true);
+        ring.SetActive(false);
+        root.AddComponent<KeyboardFocus>(k =>
+        {
+            k.mode = Mode.Options;
+            k.order = [.. focusOrder, music, effects, close.Object.RectTransform!];
+            k.ring = ring.RectTransform;
+        });
     }
 
-    /// <summary>A labelled volume slider across the card: name, track with its orange fill and knob, percentage.</summary>
-    private static void VolumeRow(SceneObject card, UiTheme theme, string name, string term, AudioGroup group, float top)
+    /// <summary>A labelled volume slider across the card: name, track with its orange fill and knob, percentage; returns the slider.</summary>
+    private static RectTransform VolumeRow(SceneObject card, UiTheme theme, string name, string term, AudioGroup group, float top)
     {
         var row = UiLayout.Anchored(card, name, new Vector2(0.5f, 1f), new Vector2(760, 110), new Vector2(0, top), new Vector2(0.5f, 1f));
         var label = UiLayout.Between(row, "Label", new Vector2(0, 0), new Vector2(0.3f, 1));
@@ -220,6 +239,7 @@ public static class MenuPopupsBuilder
             v.knob = knobObject.RectTransform;
             v.valueText = valueText;
         });
+        return hit.RectTransform!;
     }
 
     private static void BuildExit(MenuSceneContext ctx, UiTheme theme)

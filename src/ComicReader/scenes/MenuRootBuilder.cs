@@ -49,9 +49,14 @@ public static class MenuRootBuilder
         }
 
         // Menu, library and reader fade up as they come in, rather than changing in one frame.
-        menu?.Screen.AddComponent<ScreenFadeIn>(f => f.fadeFirstShowing = false);
-        carousel?.Object.AddComponent<ScreenFadeIn>();
-        pages?.Object.AddComponent<ScreenFadeIn>();
+        // The main menu steps back behind the Info card, which opens over it (the other cards replace it).
+        menu?.Screen.AddComponent<ScreenFade>(f =>
+        {
+            f.fadeFirstShowing = false;
+            f.stepBackFor = [Mode.Info];
+        });
+        carousel?.Object.AddComponent<ScreenFade>();
+        pages?.Object.AddComponent<ScreenFade>();
 
         var root = host.AddComponent<MenuRoot>(r =>
         {

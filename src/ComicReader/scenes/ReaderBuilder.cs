@@ -308,6 +308,8 @@ public static class ReaderBuilder
         UiImages.AddPanel(bar, theme, PillTint, raycast: false);
         var text = UiTexts.Label(bar, "ChapterTitle", theme, string.Empty, UiTheme.SmallSize + 2, UiTheme.Ink, font: theme.TitleFont);
         text.RectTransform.SizeDelta = new Vector2(-56, -16);
+        // A long title is set smaller, then cut, but never wraps onto a second line of a pill this low.
+        text.Object.AddComponent<ComicReader.Menu.OneLineFit>();
         return text;
     }
 

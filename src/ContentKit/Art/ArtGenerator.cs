@@ -93,6 +93,7 @@ public static class ArtGenerator
         jobs.Add(("UI/shadow.png", UiPainter.Shadow));
         jobs.Add(("UI/lock_back.png", UiPainter.LockBack));
         jobs.Add(("UI/veil_hole.png", UiPainter.VeilHole));
+        jobs.Add(("UI/focus_ring.png", UiPainter.FocusRing));
         foreach (var (suffix, name) in AppNames)
         {
             jobs.Add(($"UI/logo{suffix}.png", () => UiPainter.Logo(fonts, frog, name)));

@@ -113,6 +113,17 @@ public static class UiPainter
         return bitmap;
     }
 
+    /// <summary>The keyboard focus ring (128 x 128, sliced at 48): a white rounded outline to tint, clear inside.</summary>
+    public static SKBitmap FocusRing()
+    {
+        var bitmap = ArtDrawing.NewBitmap(128, 128);
+        using var c = new SKCanvas(bitmap);
+        using var stroke = ArtDrawing.Stroke(SKColors.White, 7);
+        c.DrawRoundRect(new SKRect(4, 4, 124, 124), 40, 40, stroke);
+        c.Flush();
+        return bitmap;
+    }
+
     /// <summary>The dimming overlay shown while something loads: darker towards the edges (540 x 960, stretched to the screen).</summary>
     public static SKBitmap LockBack()
     {

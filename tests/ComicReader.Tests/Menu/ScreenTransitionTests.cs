@@ -23,7 +23,7 @@ public sealed class ScreenTransitionTests
         f.Frames(1);
         var library = Group(f.Carousel.Object);
         Assert.InRange(library.Alpha, 0.01f, 0.5f);
-        Assert.True(f.Carousel.Object.GetComponent<ScreenFadeIn>()!.IsFading);
+        Assert.True(f.Carousel.Object.GetComponent<ScreenFade>()!.IsFading);
         Assert.Equal(0, f.Runtime.NextFrameWait);
         Assert.False(f.Root.IsBackLocked);
 
@@ -40,7 +40,7 @@ public sealed class ScreenTransitionTests
         // 200 ms at 60 frames a second.
         f.Frames(12);
         Assert.Equal(1f, Group(f.MainMenu).Alpha);
-        Assert.False(f.MainMenu.GetComponent<ScreenFadeIn>()!.IsFading);
+        Assert.False(f.MainMenu.GetComponent<ScreenFade>()!.IsFading);
 
         f.Root.OpenPagesScroll();
         f.Frames(1);

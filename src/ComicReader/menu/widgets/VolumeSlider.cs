@@ -40,6 +40,12 @@ public sealed class VolumeSlider : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        // The arrows go on from where the pointer left it.
+        if (Object.RectTransform is { } rect)
+        {
+            Object.GetComponentInParent<KeyboardFocus>()?.Focus(rect);
+        }
+
         held = true;
         SetFromPointer(eventData);
     }
