@@ -212,7 +212,7 @@ public static class LibraryBuilder
         bottom.RectTransform!.SizeDelta = new Vector2(BottomLineWidth, 0);
         bottom.AddComponent<CanvasGroup>();
         UiImages.AddPanel(bottom, theme, UiTheme.Paper, raycast: false);
-        var bottomTitle = UiTexts.Label(bottom, "Title", theme, string.Empty, UiTheme.BodySize, UiTheme.Coral, TextAlign.MiddleCenter, theme.BoldFont);
+        var bottomTitle = UiTexts.Label(bottom, "Title", theme, string.Empty, UiTheme.BodySize, UiTheme.CoralText, TextAlign.MiddleCenter, theme.BoldFont);
         bottomTitle.RectTransform.AnchorMin = new Vector2(0.12f, 0.5f);
         bottomTitle.RectTransform.AnchorMax = new Vector2(0.95f, 0.95f);
         // The countdown in the plain bold face: the title face draws a Cyrillic "д" like a Latin "g",
@@ -399,7 +399,7 @@ public static class LibraryBuilder
         var timer = UiLayout.Between(card, "Countdown", new Vector2(0, 0.08f), new Vector2(1, 0.46f));
         timer.RectTransform!.AnchoredPosition = new Vector2(TextLeft - TextRight, 0) / 2;
         timer.RectTransform.SizeDelta = new Vector2(-(TextLeft + TextRight), 0);
-        var timerText = UiTexts.AddText(timer, theme, string.Empty, UiTheme.SmallSize, UiTheme.Coral, TextAlign.MiddleLeft, theme.BoldFont);
+        var timerText = UiTexts.AddText(timer, theme, string.Empty, UiTheme.SmallSize, UiTheme.CoralText, TextAlign.MiddleLeft, theme.BoldFont);
 
         var percent = UiLayout.Anchored(card, "Percent", new Vector2(1, 0.5f), new Vector2(130, 60), new Vector2(-30, 0), new Vector2(1, 0.5f));
         var percentText = UiTexts.AddText(percent, theme, "0%", UiTheme.SmallSize, UiTheme.InkSoft, TextAlign.MiddleCenter, theme.BoldFont);
@@ -453,6 +453,8 @@ public static class LibraryBuilder
         UiImages.AddImage(coverLock, theme.Icon("lock"), UiTheme.InkSoft, preserveAspect: true);
         // The countdown stays readable above the release cover.
         timer.SetSiblingIndex(int.MaxValue);
+        // So does the coming chapter's name: the cover dims the row, not what it is called.
+        nameObject.SetSiblingIndex(int.MaxValue);
 
         // In a wide window the panel stands beside the cover and its rows are compact, so six or more show.
         Compact(row, p => p.SizeDelta = new Vector2(0, CompactRowHeight), applyPosition: false);

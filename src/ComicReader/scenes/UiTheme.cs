@@ -71,6 +71,9 @@ public sealed class UiTheme
     public static readonly Color LeafButton = Color.FromHex("#3B7538");
     public static readonly Color CoralButton = Color.FromHex("#B8453F");
 
+    /// <summary>Coral for words on the cream cards ("NEW CHAPTER", countdowns): about 6:1 on paper, where the mid-tone coral reaches 2.4:1.</summary>
+    public static readonly Color CoralText = Color.FromHex("#A8382F");
+
     /// <summary>The button face for a palette colour: the mid-tone leaf and coral give way to their deeper button shades.</summary>
     public static Color ButtonTint(Color c) => c == Leaf ? LeafButton : c == Coral ? CoralButton : c;
 
