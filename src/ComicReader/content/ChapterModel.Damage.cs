@@ -4,7 +4,7 @@ using Engine.Packages;
 
 namespace ComicReader.Content;
 
-// Ending a load the user gave up on, refusing a package without this chapter, and dropping a package
+// Ending a load the user gave up on, and dropping a package
 // whose pages turn out to be damaged (the damage watch finds them), so the chapter offers its download again.
 public sealed partial class ChapterModel
 {
@@ -39,14 +39,4 @@ public sealed partial class ChapterModel
 
     /// <summary>Whether <paramref name="package"/> is the package this chapter has open.</summary>
     public bool HasOpen(ContentPackage package) => open.Holds(package);
-
-    /// <summary>The package is whole but has no pages for this chapter: it is not kept and the chapter is not marked loaded.</summary>
-    private void RefuseWithoutChapter(PackageRequest request, ContentPackage package, string assetName)
-    {
-        Log.Info($"Pellmor: package '{request.Name}' has no {PackageAsset.ChapterSettingsType} asset '{assetName}'; the chapter is not loaded");
-        package.Unload();
-        Content.Cache.Delete(request.Name, request.Version);
-        loading.Stop();
-        loading.LastError = ChapterLoadError.MissingChapter;
-    }
 }

@@ -46,6 +46,8 @@ public sealed partial class ChapterModel : Model
     private readonly ChapterLoadState loading = new();
     private readonly PackageDamageWatch damage;
     private readonly ChapterReleaseNotification notification;
+    private readonly ChapterDownload download;
+    private readonly ChapterFileLoad fileLoad;
     private int bookId;
     private bool subscribedToLanguage;
 
@@ -53,6 +55,8 @@ public sealed partial class ChapterModel : Model
     {
         damage = new PackageDamageWatch(this);
         notification = new ChapterReleaseNotification(this, saved);
+        download = new ChapterDownload(this, saved, open, loading, damage);
+        fileLoad = new ChapterFileLoad(this, saved, open, loading, damage);
     }
 
     /// <summary>The chapter's displayable state changed (loaded, deleted, language).</summary>
@@ -126,9 +130,9 @@ public sealed partial class ChapterModel : Model
     private static LanguageKind InterfaceLanguage => Game.Settings?.Language ?? LanguageKind.English;
 
     // The language the chapter is named, loaded and read in.
-    private LanguageKind CurrentLanguage => ChapterLanguages.Shown(chaptersInfo, InterfaceLanguage);
+    internal LanguageKind CurrentLanguage => ChapterLanguages.Shown(chaptersInfo, InterfaceLanguage);
 
-    private ChapterInfo? CurrentInfo => chaptersInfo.TryGetValue(CurrentLanguage, out var info) ? info : null;
+    internal ChapterInfo? CurrentInfo => chaptersInfo.TryGetValue(CurrentLanguage, out var info) ? info : null;
 
     private static PackageLocations Content => PackageLocations.Current;
 
@@ -200,6 +204,12 @@ public sealed partial class ChapterModel : Model
 
     /// <summary>The release notification's texts in the language current now, and its icon.</summary>
     internal NotificationContent PrepareNotificationContent() => notification.Content();
+
+    internal void RaiseSettingsChanged() => SettingsChanged?.Invoke();
+
+    internal void RaiseLoadingStarted() => ChapterLoadingStarted?.Invoke();
+
+    internal void RaiseLoadingFinished() => ChapterLoadingFinished?.Invoke();
 
     private void OnLanguageChanged(LanguageKind language)
     {

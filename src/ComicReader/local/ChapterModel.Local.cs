@@ -69,7 +69,7 @@ public sealed partial class ChapterModel
     }
 
     /// <summary>Opens a local chapter's files in place; null with <see cref="LocalProblem"/> set when they cannot be read.</summary>
-    private ContentPackage? OpenLocalPackage()
+    internal ContentPackage? OpenLocalPackage()
     {
         LocalProblem = null;
         if (localSource is not { } source)
@@ -96,7 +96,7 @@ public sealed partial class ChapterModel
         }
     }
 
-    private void FailLocal(string problem)
+    internal void FailLocal(string problem)
     {
         LocalProblem = problem;
         loading.LastError = ChapterLoadError.LocalFileUnreadable;
