@@ -3,6 +3,7 @@ using System.Text;
 using ContentKit.Catalog;
 using Engine.Imaging;
 using Engine.Packages;
+using Engine.PageSources;
 
 namespace ComicReader.Fuzz;
 
@@ -19,6 +20,8 @@ public static class FuzzTargets
         ["index"] = Index,
         ["catalog"] = Catalog,
         ["image"] = ImageHeader,
+        ["archive"] = Archive,
+        ["comicinfo"] = ComicInfo,
     };
 
     /// <summary>Bytes as a whole package file: opened, every indexed entry checked, each asset's first page decoded.</summary>
@@ -60,6 +63,42 @@ public static class FuzzTargets
         {
             _ = CatalogValidator.Warnings(catalog);
             _ = CatalogAddresses.ResolveAll(catalog, new Uri("http://127.0.0.1/content/"));
+        }
+    }
+
+    /// <summary>
+    /// Bytes as a comic archive of the user's (7z, RAR, tar, zip: the kind is sniffed from the bytes, as for
+    /// a file on disk): opened, then every page read whole. A refusal naming the file is the promised outcome.
+    /// </summary>
+    public static void Archive(byte[] data)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"fuzz-{Environment.ProcessId}.cbr");
+        File.WriteAllBytes(path, data);
+        try
+        {
+            using var source = PageSource.Open(path);
+            foreach (var page in source.Pages)
+            {
+                using var stream = source.OpenPage(page);
+                stream.CopyTo(Stream.Null);
+            }
+        }
+        catch (ContentRejectedException)
+        {
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Bytes as a ComicInfo.xml: read, then applied to a book of ten pages.</summary>
+    public static void ComicInfo(byte[] data)
+    {
+        var parsed = BookMetadataReader.Read(new MemoryStream(data), "fuzz");
+        var (pages, metadata) = parsed.Apply(Enumerable.Range(0, 10).ToList());
+        if (pages.Count > 10 || pages.Distinct().Count() != pages.Count || metadata.CoverIndex < 0 || metadata.CoverIndex >= Math.Max(1, pages.Count))
+        {
+            throw new InvalidOperationException($"the page list broke the book: {pages.Count} pages, cover {metadata.CoverIndex}");
         }
     }
 

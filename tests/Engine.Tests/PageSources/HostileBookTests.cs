@@ -38,6 +38,43 @@ public sealed class HostileBookTests : IDisposable
         Assert.Contains($"'{Path.GetFileNameWithoutExtension(path)}'", rejected.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>7z archives made with 7-Zip 26.02 ("7zz a -pSECRET", and with "-mhe=on"): two 1-pixel PNG pages.</summary>
+    private const string SevenZipEncryptedEntries =
+        "N3q8ryccAASsG9fNyQAAAAAAAAAhAAAAAAAAAAjAePZCQYTz5pMsej2MszzRQfWhazE3y+8IMybKjIsc1svs3seEMruVeJn+aIiSMbboNwJYqPsqteFjfTk+fT3eEgNxeCsc4sE87cF3EOsRVb9yiwAAgTMHrg/SwW/9QLuUZDs5pHrnaiJtNWciAlXxMItLrhlDnHX0LdclcDRqYyHTGyX+Ds5eyJCCFAKRiKxaPtwbBGZtVU48untOyoUFaUsvFXwsnqmf8VvhuicZ3/X0NPoMix0QVamGnjF8PYYrfG/domaIfatNAAAXBlABCXkABwsBAAEjAwEBBV0AEAAADICOCgGn+QQGAAA=";
+
+    private const string SevenZipEncryptedHeaders =
+        "N3q8ryccAASaa5Tp0AAAAAAAAAA9AAAAAAAAAJh6961wPtG//ZbJ+SAM9k1y3rCBj993Bx+Xme+XszJRZpAIFjFZ/fPPWQ40D6jn71DqrNXEIiZQ1aiyMRqYpWAWpWSKNqdkxEcyhD6rxpL8xgnnkDJbzHrx+k/zxM1+Wtl/7d9GryxtOT14b/XUm9MhVLs1oQINaJrCCNKKoAVr/Z+E9bPcIEJp786JmA4MD7HTMYzzsA9ObSY+fcYSOj6GbHV+rBI2uoeH7VuAWIjg8+JJN79gBApT2xhkNRpFdG7GIXtOwZrjOg6YpMALXFl6eXRYFwZQAQmAgAAHCwEAAiQG8QcBElMPC5KoV7OcEfRlueHSAdgBYSMDAQEFXQAQAAABAAx5gI4KAXPi+PwAAA==";
+
+    [Theory]
+    [InlineData("7z, pages encrypted", "7z")]
+    [InlineData("7z, headers encrypted", "7z")]
+    [InlineData("RAR 5, pages encrypted", "RAR")]
+    [InlineData("RAR 5, headers encrypted", "RAR")]
+    public void A_password_protected_archive_is_refused_as_such_without_asking_for_a_password(string name, string label)
+    {
+        var path = temp.File("Locked Book.cbx");
+        File.WriteAllBytes(path, name switch
+        {
+            "7z, pages encrypted" => Convert.FromBase64String(SevenZipEncryptedEntries),
+            "7z, headers encrypted" => Convert.FromBase64String(SevenZipEncryptedHeaders),
+            "RAR 5, pages encrypted" => RarWriter.Stored([("1.jpg", TestImages.Jpeg(16, 16))], rar5: true, encrypted: true),
+            _ => RarWriter.Rar5EncryptedHeaders(),
+        });
+
+        var rejected = Assert.Throws<ContentRejectedException>(() =>
+        {
+            using var package = ContentPackage.OpenBook(path);
+            foreach (var page in package.Assets.Single().Pages)
+            {
+                package.ReadEntry(page.Entry);
+            }
+        });
+
+        Assert.True(rejected.IsBook);
+        Assert.Equal($"this {label} is password-protected", rejected.Limit);
+        Assert.Contains("'Locked Book'", rejected.Message, StringComparison.Ordinal);
+    }
+
     private (string Path, string Entry, string Reason) Build(string name)
     {
         var jpeg = TestImages.Jpeg(16, 16);

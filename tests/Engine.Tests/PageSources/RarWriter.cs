@@ -12,7 +12,25 @@ namespace Engine.Tests.PageSources;
 internal static class RarWriter
 {
     public static byte[] Stored(IEnumerable<(string Name, byte[] Data)> files, bool rar5, bool encrypted = false, bool wrongCrc = false) =>
-        rar5 ? Rar5(files, wrongCrc) : Rar4(files, encrypted, wrongCrc);
+        rar5 ? Rar5(files, wrongCrc, encrypted) : Rar4(files, encrypted, wrongCrc);
+
+    /// <summary>
+    /// A RAR 5 archive whose headers are encrypted (as "rar -hp" makes them): the main header, the archive
+    /// encryption header with its salt and password check, then headers that cannot be read without the password.
+    /// </summary>
+    public static byte[] Rar5EncryptedHeaders()
+    {
+        var output = new MemoryStream();
+        output.Write([0x52, 0x61, 0x72, 0x21, 0x1A, 0x07, 0x01, 0x00]);
+        WriteRar5Header(output, [.. VInt(1), .. VInt(0), .. VInt(0)]);
+        WriteRar5Header(output, [.. VInt(4), .. VInt(0), .. VInt(0), .. VInt(0x01), 15, .. Filler(16, 1), .. Filler(12, 2)]);
+        output.Write(Filler(16, 3)); // the next header's IV
+        output.Write(Filler(64, 4)); // and its AES blocks
+        return output.ToArray();
+    }
+
+    /// <summary>Bytes that look random enough for salts, IVs and cipher text.</summary>
+    private static byte[] Filler(int count, int seed) => [.. Enumerable.Range(0, count).Select(i => (byte)((i * 73) + (seed * 151)))];
 
     private static byte[] Rar4(IEnumerable<(string Name, byte[] Data)> files, bool encrypted, bool wrongCrc)
     {
@@ -55,7 +73,7 @@ internal static class RarWriter
         output.Write(header);
     }
 
-    private static byte[] Rar5(IEnumerable<(string Name, byte[] Data)> files, bool wrongCrc)
+    private static byte[] Rar5(IEnumerable<(string Name, byte[] Data)> files, bool wrongCrc, bool encrypted)
     {
         var output = new MemoryStream();
         output.Write([0x52, 0x61, 0x72, 0x21, 0x1A, 0x07, 0x01, 0x00]);
@@ -65,10 +83,14 @@ internal static class RarWriter
             var nameBytes = Encoding.UTF8.GetBytes(name);
             var crc = new byte[4];
             BinaryPrimitives.WriteUInt32LittleEndian(crc, Crc32.HashToUInt32(data) ^ (wrongCrc ? 0xFFu : 0u));
+            // Encrypted ("rar -p"): a file encryption record in the extra area (AES-256, a password check, salt and IV).
+            byte[] record = [.. VInt(0x01), .. VInt(0), .. VInt(0x01), 15, .. Filler(16, 5), .. Filler(16, 6), .. Filler(12, 7)];
+            byte[] extra = encrypted ? [.. VInt((ulong)record.Length), .. record] : [];
             byte[] header =
             [
                 .. VInt(2),              // file header
-                .. VInt(0x02),           // a data area follows
+                .. VInt(encrypted ? 0x03u : 0x02u), // a data area follows (and an extra area)
+                .. (encrypted ? VInt((ulong)extra.Length) : []),
                 .. VInt((ulong)data.Length),
                 .. VInt(0x04),           // file flags: CRC32 present
                 .. VInt((ulong)data.Length),
@@ -78,6 +100,7 @@ internal static class RarWriter
                 .. VInt(1),              // Unix host
                 .. VInt((ulong)nameBytes.Length),
                 .. nameBytes,
+                .. extra,
             ];
             WriteRar5Header(output, header);
             output.Write(data);
