@@ -12,7 +12,7 @@ namespace ComicReader.Bench.Window;
 /// </summary>
 internal static class WindowBench
 {
-    public static readonly string[] Commands = ["idle-cpu", "startup", "page-turn-frames", "spread-turn-frames", "empty-window", "upload-frames"];
+    public static readonly string[] Commands = ["idle-cpu", "startup", "page-turn-frames", "spread-turn-frames", "empty-window", "upload-frames", "first-page"];
 
     public static int Run(string[] args)
     {
@@ -29,6 +29,7 @@ internal static class WindowBench
         return args[0] switch
         {
             "empty-window" => EmptyWindow.Run(width, height, seconds),
+            "first-page" => FirstPageBench.Run(width, height, int.Parse(Option(args, "--runs", "5"), CultureInfo.InvariantCulture)),
             "upload-frames" => UploadFrames.Run(width, height, int.Parse(Option(args, "--runs", "9"), CultureInfo.InvariantCulture)),
             "idle-cpu" => IdleCpu(width, height, seconds),
             "startup" => Startup(width, height, int.Parse(Option(args, "--runs", "5"), CultureInfo.InvariantCulture)),
@@ -42,7 +43,7 @@ internal static class WindowBench
     /// <summary>The bench's data folder: generated art and the sample stay between runs, like an installed app's.</summary>
     public static string DataFolder => Path.Combine(Path.GetTempPath(), "comic-reader-window-bench-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(AppContext.BaseDirectory)))[..12].ToLowerInvariant());
 
-    private static string AppFile => Path.Combine(AppContext.BaseDirectory, "ComicReader");
+    internal static string AppFile => Path.Combine(AppContext.BaseDirectory, "ComicReader");
 
     private static string BenchFile => Environment.ProcessPath ?? Path.Combine(AppContext.BaseDirectory, "ComicReader.Bench");
 
@@ -193,7 +194,7 @@ internal static class WindowBench
     }
 
     /// <summary>One run of the app, so the generated art, sounds and sample exist before anything is timed.</summary>
-    private static void PrepareData(int width, int height)
+    internal static void PrepareData(int width, int height)
     {
         Directory.CreateDirectory(DataFolder);
         var script = Path.Combine(DataFolder, "prepare.txt");
@@ -202,7 +203,7 @@ internal static class WindowBench
         app.WaitFor("Menu on screen", TimeSpan.FromSeconds(180));
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var v = values.Where(d => !double.IsNaN(d)).Order().ToArray();
         return v.Length == 0 ? double.NaN : v[v.Length / 2];
