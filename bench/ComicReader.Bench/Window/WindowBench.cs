@@ -50,9 +50,9 @@ internal static class WindowBench
     private static readonly Dictionary<string, string[]> Screens = new()
     {
         ["menu"] = ["wait 3"],
-        ["library"] = ["wait 1", "tap LibraryButton", "wait 1.5", "tap Book_1/CoverImage", "wait 2"],
-        ["reader"] = ["wait 1", "tap LibraryButton", "wait 1.5", "tap Book_1/CoverImage", "wait 2", "tap Book_1/A Light in the Reeds", "wait 2", "key Right", "wait 2"],
-        ["reader before the first turn"] = ["wait 1", "tap LibraryButton", "wait 1.5", "tap Book_1/CoverImage", "wait 2", "tap Book_1/A Light in the Reeds", "wait 8"],
+        ["library"] = ["wait 4", "tap LibraryButton", "wait 1.5", "tap Book_1/CoverImage", "wait 2"],
+        ["reader"] = ["wait 4", "tap LibraryButton", "wait 1.5", "tap Book_1/CoverImage", "wait 2", "tap Book_1/A Light in the Reeds", "wait 2", "key Right", "wait 2"],
+        ["reader before the first turn"] = ["wait 4", "tap LibraryButton", "wait 1.5", "tap Book_1/CoverImage", "wait 2", "tap Book_1/A Light in the Reeds", "wait 8"],
     };
 
     private static int IdleCpu(int width, int height, double seconds)
@@ -140,8 +140,9 @@ internal static class WindowBench
                 }
             }
 
+            // Long enough for the menu on a busy machine; the times come from the log, not from the script.
             var script = Path.Combine(DataFolder, "startup.txt");
-            File.WriteAllLines(script, ["wait 1", "quit"]);
+            File.WriteAllLines(script, ["wait 8", "quit"]);
             using var app = new ChildProcess(AppFile, ["--data-dir", DataFolder, "--window", $"{width}x{height}", "--automation", script]);
             if (app.WaitFor("Menu on screen", TimeSpan.FromSeconds(60)))
             {
