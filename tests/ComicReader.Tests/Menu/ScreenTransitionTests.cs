@@ -50,6 +50,32 @@ public sealed class ScreenTransitionTests
     }
 
     [Fact]
+    public void The_main_menu_steps_back_behind_the_info_card_and_comes_back_when_it_closes_but_the_library_stays()
+    {
+        using var f = new MenuFixture();
+        var menu = Group(f.MainMenu);
+        f.Root.OpenInfo();
+        f.Settle();
+        f.Frames(15);
+        Assert.True(f.MainMenu.ActiveSelf, "the Info card opens over the screen, which stays");
+        Assert.Equal(0f, menu.Alpha);
+
+        f.Popup<PopupController>("InfoPopup").ClosePopup();
+        f.Settle();
+        f.Frames(15);
+        Assert.Equal(Mode.Menu, f.Root.Mode);
+        Assert.Equal(1f, menu.Alpha);
+
+        // Over the library the card keeps the book it is about in sight.
+        f.Root.OpenBooksScroll();
+        f.Frames(15);
+        f.Root.OpenInfo();
+        f.Settle();
+        f.Frames(15);
+        Assert.Equal(1f, Group(f.Carousel.Object).Alpha);
+    }
+
+    [Fact]
     public void A_page_turn_fades_the_new_page_up_and_a_second_press_during_it_turns_on_at_once()
     {
         using var f = new ReaderFixture(6);
