@@ -47,7 +47,7 @@ internal static class PageTurnFrames
         try
         {
             session.Start(runtime);
-            using var script = AutomationRunner.FromLines(runtime, ["wait 10", "tap ReadButton", "wait 2.5"]);
+            using var script = AutomationRunner.FromLines(runtime, ["waitfor ReadButton 120", "tap ReadButton", "wait 2.5"]);
             if (!runtime.RunUntil(() => script.IsFinished, 100_000) || script.ExitCode != 0)
             {
                 Console.WriteLine($"{name}: the reader was not reached: {script.Failure}");

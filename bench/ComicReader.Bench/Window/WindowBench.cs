@@ -12,7 +12,7 @@ namespace ComicReader.Bench.Window;
 /// </summary>
 internal static class WindowBench
 {
-    public static readonly string[] Commands = ["idle-cpu", "startup", "page-turn-frames", "spread-turn-frames", "empty-window", "upload-frames", "first-page"];
+    public static readonly string[] Commands = ["idle-cpu", "startup", "page-turn-frames", "spread-turn-frames", "empty-window", "upload-frames", "first-page", "strip-scroll-frames"];
 
     public static int Run(string[] args)
     {
@@ -36,6 +36,7 @@ internal static class WindowBench
             "page-turn-frames" => PageTurnFrames.Run(width, height, int.Parse(Option(args, "--turns", "50"), CultureInfo.InvariantCulture)),
             // A wide window shows two-page spreads; each turn waits long enough for the next spread to be prefetched.
             "spread-turn-frames" => PageTurnFrames.Run(width, height, int.Parse(Option(args, "--turns", "40"), CultureInfo.InvariantCulture), 1.5, "SpreadTurnFrames"),
+            "strip-scroll-frames" => StripScrollFrames.Run(width, height, seconds),
             _ => 2,
         };
     }

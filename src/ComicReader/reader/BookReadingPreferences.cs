@@ -81,6 +81,19 @@ public sealed class BookReadingPreferences(Preferences preferences)
 
     public void SetFitMode(ReadingKey key, FitMode mode) => Store(BookEntry(key, "Fit"), (int)mode);
 
+    /// <summary>The strip's column width chosen for the chapter's book, as a share of the window's height, or <paramref name="fallback"/>.</summary>
+    public float StripWidthOf(ChapterModel chapter, float fallback)
+    {
+        var stored = preferences.GetFloat(BookEntry(ReadingKey.Of(chapter), "StripWidth"), fallback);
+        return float.IsFinite(stored) && stored > 0 ? stored : fallback;
+    }
+
+    public void SetStripWidth(ChapterModel chapter, float share)
+    {
+        preferences.SetFloat(BookEntry(ReadingKey.Of(chapter), "StripWidth"), share);
+        preferences.Save();
+    }
+
     public int? PageOf(ReadingKey key)
     {
         var stored = preferences.GetInt(ChapterEntry(key, "Page"), Unset);

@@ -44,6 +44,35 @@ public sealed class StripLayout
 
     public float Height(int page) => heights[page];
 
+    /// <summary>The column's width as a share of the view's height when the reader has not chosen one.</summary>
+    public const float DefaultWidthShare = 0.9f;
+
+    /// <summary>The narrowest and widest column the + and - keys reach, as shares of the view's height.</summary>
+    public const float MinWidthShare = 0.4f;
+
+    public const float MaxWidthShare = 3f;
+
+    /// <summary>
+    /// The strip's column width in a view of <paramref name="viewWidth"/> x <paramref name="viewHeight"/>:
+    /// <paramref name="share"/> of the height in a wide view, never wider than it, so a wide window shows a
+    /// readable column rather than pages as wide as the screen; a tall view's whole width.
+    /// </summary>
+    public static float ColumnWidth(float viewWidth, float viewHeight, float share)
+    {
+        if (!(viewWidth > 0))
+        {
+            return 0f;
+        }
+
+        if (!(viewHeight > 0) || viewWidth <= viewHeight)
+        {
+            return viewWidth;
+        }
+
+        share = float.IsFinite(share) ? Math.Clamp(share, MinWidthShare, MaxWidthShare) : DefaultWidthShare;
+        return MathF.Min(viewWidth, viewHeight * share);
+    }
+
     /// <summary>Whether the pages are, on average, much taller than wide (a strip drawn to be scrolled).</summary>
     public static bool IsTall(IEnumerable<(int Width, int Height)> pages)
     {

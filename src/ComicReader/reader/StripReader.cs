@@ -9,8 +9,9 @@ using Engine.UI;
 namespace ComicReader.Reader;
 
 /// <summary>
-/// The strip mode of the reader (for comics drawn to be scrolled): every page of the chapter stacked at
-/// the reader's width and scrolled continuously by the wheel, a drag, the arrow keys, Page Up/Down and
+/// The strip mode of the reader (for comics drawn to be scrolled): every page of the chapter stacked in a
+/// column (the reader's width in a tall window; in a wide one 0.9 of its height, which + and - change and
+/// the book keeps) and scrolled continuously by the wheel, a drag, the arrow keys, Page Up/Down and
 /// Space, Home and End. A chapter whose pages are much taller than wide opens in it; V switches between
 /// it and the page reader. Only the pages near the view are decoded (a <see cref="PageWindow"/> centred
 /// on the page at the middle of the view, bounded in pages and bytes), each at the strip's width and
@@ -34,6 +35,9 @@ public sealed class StripReader : Behaviour
 
     /// <summary>Share of the view Page Up/Down and Space scroll (a little stays in view).</summary>
     public const float PageStep = 0.9f;
+
+    /// <summary>How much of the view's height one + or - press adds to or takes from the column's width.</summary>
+    public const float WidthStep = 0.1f;
 
     /// <summary>Views per second a held Up or Down arrow scrolls.</summary>
     public const float HeldArrowSpeed = 1.2f;
@@ -63,6 +67,7 @@ public sealed class StripReader : Behaviour
     private float offset;
     private float target;
     private int middlePage = -1;
+    private float widthShare = StripLayout.DefaultWidthShare;
 
     /// <summary>Whether the strip is shown (and the page reader switched off).</summary>
     public bool IsActive { get; private set; }
@@ -84,6 +89,38 @@ public sealed class StripReader : Behaviour
 
     /// <summary>The slot drawing each page now on screen, by page.</summary>
     public IReadOnlyDictionary<int, SceneObject> ShownSlots => shownSlots;
+
+    /// <summary>The column's width as a share of the view's height (kept per book; + and - change it).</summary>
+    public float WidthShare => widthShare;
+
+    /// <summary>Widens (or, negative, narrows) the column by <paramref name="step"/> of the view's height, and remembers it for the book.</summary>
+    public void Widen(float step)
+    {
+        if (!IsActive || chapter is null)
+        {
+            return;
+        }
+
+        var height = ViewHeight;
+        var width = view?.RectTransform?.Size.X ?? 0f;
+        if (width <= height)
+        {
+            // A tall window always shows the strip at its whole width.
+            return;
+        }
+
+        // Past the view's width nothing more shows: the share stops where the column fills it.
+        var widest = height > 0 ? MathF.Min(StripLayout.MaxWidthShare, MathF.Max(StripLayout.MinWidthShare, width / height)) : StripLayout.MaxWidthShare;
+        var next = Math.Clamp(MathF.Min(widthShare, widest) + step, StripLayout.MinWidthShare, widest);
+        if (MathF.Abs(next - widthShare) < 0.0001f)
+        {
+            return;
+        }
+
+        widthShare = next;
+        BookReadingPreferences.Current?.SetStripWidth(chapter, widthShare);
+        window?.Refit();
+    }
 
     /// <summary>The view's height in canvas units.</summary>
     public float ViewHeight => view?.RectTransform?.Size.Y ?? 0f;
@@ -108,7 +145,9 @@ public sealed class StripReader : Behaviour
         pages.ZoomTipIcon?.UpdateTapIconEnabling(false, false);
         view?.SetActive(true);
         IsActive = true;
-        window = new PageWindow(sprites, Math.Clamp(windowSize, 1, PageWindow.MaxPages), fit: (page, viewport) => StripDecodeSize.For(page, viewport.Width));
+        widthShare = BookReadingPreferences.Current?.StripWidthOf(chapter, StripLayout.DefaultWidthShare) ?? StripLayout.DefaultWidthShare;
+        window = new PageWindow(sprites, Math.Clamp(windowSize, 1, PageWindow.MaxPages), fit: (page, viewport) =>
+            StripDecodeSize.For(page, (int)MathF.Ceiling(StripLayout.ColumnWidth(viewport.Width, viewport.Height, widthShare) - 0.01f)));
         Relayout();
         var fraction = StripPositionStore.Current?.FractionOf(chapter, start) ?? 0f;
         offset = target = Math.Clamp(layout!.Top(start) + (fraction * layout.Height(start)), 0f, MaxOffset);
@@ -314,6 +353,18 @@ public sealed class StripReader : Behaviour
         {
             target = 0f;
         }
+        else if (input.GetKeyDown(Key.Plus))
+        {
+            Widen(WidthStep);
+        }
+        else if (input.GetKeyDown(Key.Minus))
+        {
+            Widen(-WidthStep);
+        }
+        else if (input.GetKeyDown(Key.Zero))
+        {
+            Widen(StripLayout.DefaultWidthShare - widthShare);
+        }
         else if (input.GetKeyDown(Key.End))
         {
             target = MaxOffset;
@@ -408,10 +459,9 @@ public sealed class StripReader : Behaviour
 
             if (slot.RectTransform is { } rect)
             {
-                rect.AnchorMin = new Vector2(0f, 1f);
-                rect.AnchorMax = Vector2.One;
+                rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
                 rect.Pivot = new Vector2(0.5f, 1f);
-                rect.SizeDelta = new Vector2(0f, layout.Height(page));
+                rect.SizeDelta = new Vector2(layout.Width, layout.Height(page));
                 rect.AnchoredPosition = new Vector2(0f, -(layout.Top(page) - offset));
             }
         }
@@ -429,7 +479,7 @@ public sealed class StripReader : Behaviour
         return slotTemplate is null || content is null ? null : SceneObject.Instantiate(slotTemplate, content.Object);
     }
 
-    private float ContentWidth() => content?.Size.X ?? view?.RectTransform?.Size.X ?? 0f;
+    private float ContentWidth() => StripLayout.ColumnWidth(content?.Size.X ?? view?.RectTransform?.Size.X ?? 0f, ViewHeight, widthShare);
 
     private void Relayout()
     {

@@ -209,6 +209,43 @@ public sealed class StripReaderTests
         Assert.Equal(offset, strip.Offset, 1);
     }
 
+    // The strip's column in canvas units (one a pixel at 1920 x 1080, two at 540 x 960): 0.9 of the height in a
+    // wide window, + and - a tenth of the height more or less, never wider than the window.
+    [Theory]
+    [InlineData(1920, 1080, 0, 972)]
+    [InlineData(1920, 1080, 2, 1188)]
+    [InlineData(1920, 1080, -3, 648)]
+    [InlineData(1920, 1080, 20, 1920)]
+    [InlineData(540, 960, 0, 1080)]
+    [InlineData(540, 960, -5, 1080)]
+    public void A_wide_window_shows_the_strip_as_a_centred_column_whose_width_the_book_keeps(int width, int height, int presses, float column)
+    {
+        using var f = ReaderFixture.WithPageSizes((_, _) => (60, 240), 4);
+        f.App.Host.Resize(new Vector2(width, height), f.Runtime.RawInput);
+        f.Frames();
+        f.Open(1);
+        f.Frames();
+        var strip = Strip(f);
+        for (var i = 0; i < Math.Abs(presses); i++)
+        {
+            f.PressKey(presses > 0 ? Key.Plus : Key.Minus);
+        }
+
+        f.Frames(2);
+        Assert.Equal(column, strip.Layout!.Width, 1);
+        var slot = strip.ShownSlots[0].RectTransform!.WorldRect;
+        Assert.Equal(column, slot.Width, 1);
+        Assert.Equal(f.Canvas.Object.RectTransform!.WorldRect.Center.X, slot.Center.X, 1);
+
+        // Decoded at the column's width in pixels, and the book opens at that width again.
+        var scale = f.Canvas.ScaleFactor;
+        Assert.True(f.Until(() => ((PageSprite)strip.ShownSlots[0].GetComponentsInChildren<Engine.UI.Image>()[1].Sprite!).Shown.Width == (int)MathF.Ceiling((column * scale) - 0.01f)));
+        f.Close();
+        f.Open(1);
+        f.Frames(2);
+        Assert.Equal(column, Strip(f).Layout!.Width, 1);
+    }
+
     private static StripReader Strip(ReaderFixture f) => f.Reader.Object.GetComponent<StripReader>()!;
 
     private static void Drag(ReaderFixture f, Vector2 from, Vector2 to)
