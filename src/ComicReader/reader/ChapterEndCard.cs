@@ -77,6 +77,13 @@ public sealed class ChapterEndCard : Behaviour
             nextName.Object.SetActive(next is not null);
         }
 
+        // Without a next chapter the card is only its heading and the library button.
+        if (libraryButton?.Object is { RectTransform: { } button, Parent.RectTransform: { } panel })
+        {
+            panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, next is null ? 380f : 620f);
+            button.AnchoredPosition = new System.Numerics.Vector2(button.AnchoredPosition.X, next is null ? -240f : -480f);
+        }
+
         readButton?.Object.SetActive(next is { IsLoaded: true });
         showButton?.Object.SetActive(next is { IsLoaded: false });
         card.SetActive(true);
