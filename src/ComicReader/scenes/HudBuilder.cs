@@ -49,13 +49,8 @@ public static class HudBuilder
         UiLayout.Place(info.Object, new Vector2(1, 1), new Vector2(-290, -110));
 
         var social = UiLayout.Anchored(hudObject, "SocialPanel", new Vector2(0.5f, 0f), new Vector2(600, 250), new Vector2(0, 36), new Vector2(0.5f, 0f));
-        var socialPortrait = OrientationAnchors.Placement.Of(social.RectTransform!);
-        var socialLandscape = new OrientationAnchors.Placement { AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(1, 0), SizeDelta = socialPortrait.SizeDelta, AnchoredPosition = new Vector2(-28, 28), Scale = 0.62f };
-        social.AddComponent<OrientationAnchors>(o =>
-        {
-            o.portrait = socialPortrait;
-            o.landscape = socialLandscape;
-        });
+        var socialLandscape = new OrientationAnchors.Placement { AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(1, 0), SizeDelta = social.RectTransform!.SizeDelta, AnchoredPosition = new Vector2(-28, 28), Scale = 0.62f };
+        OrientationAnchors.AddWidePlacement(social, socialLandscape);
         UiImages.AddPanel(social, theme, UiTheme.Paper.WithAlpha(0.92f));
         var follow = UiLayout.Anchored(social, "FollowLabel", new Vector2(0.5f, 1f), new Vector2(540, 70), new Vector2(0, -22), new Vector2(0.5f, 1f));
         UiTexts.Term(follow, theme, "Menu/Follow", UiTheme.SmallSize, UiTheme.InkSoft, font: theme.BoldFont);

@@ -144,18 +144,13 @@ public static class LibraryBuilder
         // Number and title on a soft paper pill, readable over every time of day's background. In a tall
         // window it sits under the HUD row; in a wide one it rises into that row, between back and info.
         var titleBar = UiLayout.Anchored(page, "TitleBar", new Vector2(0.5f, 1f), new Vector2(TitleWidth, 116), new Vector2(0, -72), new Vector2(0.5f, 1f));
-        var titlePortrait = OrientationAnchors.Placement.Of(titleBar.RectTransform!);
-        titleBar.AddComponent<OrientationAnchors>(o =>
+        OrientationAnchors.AddWidePlacement(titleBar, new OrientationAnchors.Placement
         {
-            o.portrait = titlePortrait;
-            o.landscape = new OrientationAnchors.Placement
-            {
-                AnchorMin = new Vector2(0.5f, 1f),
-                AnchorMax = new Vector2(0.5f, 1f),
-                Pivot = new Vector2(0.5f, 1f),
-                SizeDelta = new Vector2(TitleWidth, 106),
-                AnchoredPosition = new Vector2(0, -8),
-            };
+            AnchorMin = new Vector2(0.5f, 1f),
+            AnchorMax = new Vector2(0.5f, 1f),
+            Pivot = new Vector2(0.5f, 1f),
+            SizeDelta = new Vector2(TitleWidth, 106),
+            AnchoredPosition = new Vector2(0, -8),
         });
         var titleGroup = titleBar.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
         UiImages.AddPanel(titleBar, theme, UiTheme.Paper.WithAlpha(0.94f), raycast: false);
@@ -522,16 +517,9 @@ public static class LibraryBuilder
     /// <summary>Gives a part of the row a second placement for a wide window (the window's shape, not the list's).</summary>
     private static void Compact(SceneObject o, Action<OrientationAnchors.Placement> wide, bool applyPosition = true)
     {
-        var tall = OrientationAnchors.Placement.Of(o.RectTransform!);
         var placement = OrientationAnchors.Placement.Of(o.RectTransform!);
         wide(placement);
-        o.AddComponent<OrientationAnchors>(a =>
-        {
-            a.followsWindow = true;
-            a.applyPosition = applyPosition;
-            a.portrait = tall;
-            a.landscape = placement;
-        });
+        OrientationAnchors.AddWidePlacement(o, placement, followsWindow: true, applyPosition: applyPosition);
     }
 
     /// <summary>A band of the compact row's height between its picture and its buttons.</summary>

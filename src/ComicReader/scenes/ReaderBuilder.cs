@@ -59,18 +59,13 @@ public static class ReaderBuilder
         nextTip.Object.AddComponent<SideHintLayout>(l => (l.rightSide, l.maxWidth, l.edge) = (true, TipSize.X, TipEdge));
 
         // A wide window has room beside the page: the zoom hint moves off the page to the lower left corner.
-        var zoomPortrait = OrientationAnchors.Placement.Of(zoomTip.Object.RectTransform!);
-        zoomTip.Object.AddComponent<OrientationAnchors>(o =>
+        OrientationAnchors.AddWidePlacement(zoomTip.Object, new OrientationAnchors.Placement
         {
-            o.portrait = zoomPortrait;
-            o.landscape = new OrientationAnchors.Placement
-            {
-                AnchorMin = Vector2.Zero,
-                AnchorMax = Vector2.Zero,
-                Pivot = new Vector2(0.5f, 0.5f),
-                SizeDelta = TipSize,
-                AnchoredPosition = new Vector2(TipEdge, TipEdge) + (TipSize / 2),
-            };
+            AnchorMin = Vector2.Zero,
+            AnchorMax = Vector2.Zero,
+            Pivot = new Vector2(0.5f, 0.5f),
+            SizeDelta = TipSize,
+            AnchoredPosition = new Vector2(TipEdge, TipEdge) + (TipSize / 2),
         });
         var empty = EmptyMessage(overlay, theme);
         var endCard = EndCard(overlay, theme);
@@ -172,18 +167,13 @@ public static class ReaderBuilder
         rect.AnchoredPosition = new Vector2(0f, 140f);
 
         // A wide window has the reader's buttons down its left side: the row starts right of them.
-        var portrait = OrientationAnchors.Placement.Of(rect);
-        panel.AddComponent<OrientationAnchors>(o =>
+        OrientationAnchors.AddWidePlacement(panel, new OrientationAnchors.Placement
         {
-            o.portrait = portrait;
-            o.landscape = new OrientationAnchors.Placement
-            {
-                AnchorMin = portrait.AnchorMin,
-                AnchorMax = portrait.AnchorMax,
-                Pivot = portrait.Pivot,
-                SizeDelta = new Vector2(-190f, 380f),
-                AnchoredPosition = new Vector2(95f, 140f),
-            };
+            AnchorMin = rect.AnchorMin,
+            AnchorMax = rect.AnchorMax,
+            Pivot = rect.Pivot,
+            SizeDelta = new Vector2(-190f, 380f),
+            AnchoredPosition = new Vector2(95f, 140f),
         });
         UiImages.AddPanel(panel, theme, PillTint, raycast: true);
 
@@ -292,18 +282,13 @@ public static class ReaderBuilder
         // A tall window: between the back and sound buttons. A wide one: beside the back button, in the
         // margin left of the page, so the title covers none of it.
         var bar = UiLayout.Anchored(overlay, "TitleBar", new Vector2(0.5f, 1f), new Vector2(680, 104), new Vector2(0, -58), new Vector2(0.5f, 1f));
-        var portrait = OrientationAnchors.Placement.Of(bar.RectTransform!);
-        bar.AddComponent<OrientationAnchors>(o =>
+        OrientationAnchors.AddWidePlacement(bar, new OrientationAnchors.Placement
         {
-            o.portrait = portrait;
-            o.landscape = new OrientationAnchors.Placement
-            {
-                AnchorMin = new Vector2(0f, 1f),
-                AnchorMax = new Vector2(0f, 1f),
-                Pivot = new Vector2(0f, 0.5f),
-                SizeDelta = new Vector2(400, 124),
-                AnchoredPosition = new Vector2(206, -110),
-            };
+            AnchorMin = new Vector2(0f, 1f),
+            AnchorMax = new Vector2(0f, 1f),
+            Pivot = new Vector2(0f, 0.5f),
+            SizeDelta = new Vector2(400, 124),
+            AnchoredPosition = new Vector2(206, -110),
         });
         UiImages.AddPanel(bar, theme, PillTint, raycast: false);
         var text = UiTexts.Label(bar, "ChapterTitle", theme, string.Empty, UiTheme.SmallSize + 2, UiTheme.Ink, font: theme.TitleFont);
@@ -406,18 +391,13 @@ public static class ReaderBuilder
         const float spacing = 18f;
         var length = (4 * size) + (3 * spacing);
         var group = UiLayout.Anchored(overlay, "ReaderControls", Vector2.Zero, new Vector2(length, size), new Vector2(36, 30), Vector2.Zero);
-        var portrait = OrientationAnchors.Placement.Of(group.RectTransform!);
-        group.AddComponent<OrientationAnchors>(o =>
+        OrientationAnchors.AddWidePlacement(group, new OrientationAnchors.Placement
         {
-            o.portrait = portrait;
-            o.landscape = new OrientationAnchors.Placement
-            {
-                AnchorMin = new Vector2(0f, 1f),
-                AnchorMax = new Vector2(0f, 1f),
-                Pivot = new Vector2(0f, 1f),
-                SizeDelta = new Vector2(size, length),
-                AnchoredPosition = new Vector2(55, -240),
-            };
+            AnchorMin = new Vector2(0f, 1f),
+            AnchorMax = new Vector2(0f, 1f),
+            Pivot = new Vector2(0f, 1f),
+            SizeDelta = new Vector2(size, length),
+            AnchoredPosition = new Vector2(55, -240),
         });
 
         var spread = UiButtons.IconButton(group, "SpreadModeButton", theme, "pages_auto", size);

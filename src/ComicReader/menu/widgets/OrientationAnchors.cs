@@ -20,6 +20,22 @@ public sealed class OrientationAnchors : Behaviour
 
     private bool? wide;
 
+    /// <summary>
+    /// Keeps the rectangle's placement as built for a tall window and gives it <paramref name="wide"/> in a
+    /// wide one (see <see cref="followsWindow"/> and <see cref="applyPosition"/>).
+    /// </summary>
+    public static OrientationAnchors AddWidePlacement(SceneObject o, Placement wide, bool followsWindow = false, bool applyPosition = true)
+    {
+        var tall = Placement.Of(o.RectTransform!);
+        return o.AddComponent<OrientationAnchors>(a =>
+        {
+            a.portrait = tall;
+            a.landscape = wide;
+            a.followsWindow = followsWindow;
+            a.applyPosition = applyPosition;
+        });
+    }
+
     protected override void OnEnable()
     {
         wide = null;
