@@ -20,7 +20,7 @@ public sealed class FitModesTests
     [InlineData(4, FitMode.Page)]
     public void The_fit_key_cycles_the_modes_each_draws_and_decodes_the_page_at_its_size_and_the_book_keeps_it(int presses, FitMode expected)
     {
-        using var f = Wide(6);
+        using var f = ReaderFixture.Wide(6);
         for (var i = 0; i < presses; i++)
         {
             f.PressKey(Key.F);
@@ -58,13 +58,13 @@ public sealed class FitModesTests
     [Fact]
     public void Fit_width_scrolls_with_the_wheel_the_arrows_and_a_drag_and_turns_only_at_the_bottom()
     {
-        using var f = Wide(6);
+        using var f = ReaderFixture.Wide(6);
         f.PressKey(Key.F);
         var presenter = Presenter(f);
         var area = presenter.Area;
         Assert.True(presenter.MaxScroll.Y > area.Height, $"a 1920-wide page should be taller than {area}");
 
-        Wheel(f, -1);
+        f.Wheel(-1);
         Assert.Equal(ReaderNavigationInput.WheelScrollStep * area.Height, presenter.ScrollOffset.Y, 2);
         f.PressKey(Key.Down);
         Assert.Equal((ReaderNavigationInput.WheelScrollStep + ReaderKeyInput.ArrowStep) * area.Height, presenter.ScrollOffset.Y, 2);
@@ -91,7 +91,7 @@ public sealed class FitModesTests
         Assert.Equal(0f, presenter.ScrollOffset.Y);
 
         // Back past the top of the spread: the cover opens at its bottom.
-        Wheel(f, 1);
+        f.Wheel(1);
         Assert.Equal("1 / 6", f.Counter);
         Assert.Equal(presenter.MaxScroll.Y, presenter.ScrollOffset.Y, 1);
         Assert.Equal(area.Y, Drawn(f, 0).Y, 1);
@@ -100,7 +100,7 @@ public sealed class FitModesTests
     [Fact]
     public void A_page_that_fits_is_not_dragged_and_a_drag_on_it_still_taps()
     {
-        using var f = Wide(6);
+        using var f = ReaderFixture.Wide(6);
         Pointer.Drag(f.Runtime, new Vector2(1500, 700), new Vector2(1500, 600));
 
         Assert.Equal(Vector2.Zero, Presenter(f).ScrollOffset);
@@ -110,7 +110,7 @@ public sealed class FitModesTests
     [Fact]
     public void A_spread_zooms_and_pans_as_one_and_is_held_inside_the_area_as_a_whole()
     {
-        using var f = Wide(6);
+        using var f = ReaderFixture.Wide(6);
         f.Click(new Vector2(1620, 540));
         Assert.Equal("2\u20133 / 6", f.Counter);
         var area = Presenter(f).Area;
@@ -175,21 +175,4 @@ public sealed class FitModesTests
     private static PageSprite Sprite(ReaderFixture f, int page) => (PageSprite)f.PageImage(page).Sprite!;
 
     private static SpreadPresenter Presenter(ReaderFixture f) => f.Reader.Object.GetComponent<SpreadPresenter>()!;
-
-    private static ReaderFixture Wide(int pages)
-    {
-        var f = new ReaderFixture(pages);
-        f.App.Host.Resize(new Vector2(1920, 1080), f.Runtime.RawInput);
-        f.Frames();
-        f.Open(1);
-        return f;
-    }
-
-    private static void Wheel(ReaderFixture f, float notches)
-    {
-        f.Raw.Wheel = notches;
-        f.Frames();
-        f.Raw.ClearFrameEvents();
-        f.Frames(15);
-    }
 }

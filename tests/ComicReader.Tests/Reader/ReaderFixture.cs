@@ -92,6 +92,16 @@ internal sealed class ReaderFixture : IDisposable
     /// <summary>Chapters whose pages have the sizes <paramref name="pageSize"/> gives for (chapter number, 0-based page).</summary>
     public static ReaderFixture WithPageSizes(Func<int, int, (int Width, int Height)> pageSize, params int[] pageCounts) => new(false, pageCounts, pageSize);
 
+    /// <summary>One chapter of <paramref name="pages"/> pages open in a 1920 x 1080 window.</summary>
+    public static ReaderFixture Wide(int pages)
+    {
+        var f = new ReaderFixture(pages);
+        f.App.Host.Resize(new Vector2(1920, 1080), f.Runtime.RawInput);
+        f.Frames();
+        f.Open(1);
+        return f;
+    }
+
     /// <summary>The reader screen built inside a scene, woken the way the app wakes it.</summary>
     public static ReaderFixture InScene(params int[] pageCounts) => new(true, pageCounts);
 
@@ -180,6 +190,15 @@ internal sealed class ReaderFixture : IDisposable
         Raw.KeysPressed.Add(key);
         Frames();
         Raw.ClearFrameEvents();
+    }
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> in one frame, then lets what it started settle.</summary>
+    public void Wheel(float notches)
+    {
+        Raw.Wheel = notches;
+        Frames();
+        Raw.ClearFrameEvents();
+        Frames(15);
     }
 
     /// <summary>Holds <paramref name="count"/> still fingers on the screen for a frame (they stay until <see cref="LiftFingers"/>).</summary>

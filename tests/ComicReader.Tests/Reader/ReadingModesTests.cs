@@ -13,7 +13,7 @@ public sealed class ReadingModesTests
     [Fact]
     public void A_wide_window_shows_the_cover_alone_then_pairs_side_by_side_and_turns_by_a_spread()
     {
-        using var f = Wide(6);
+        using var f = ReaderFixture.Wide(6);
 
         Assert.Equal("1 / 6", f.Counter);
         f.Click(RightSide);
@@ -40,7 +40,7 @@ public sealed class ReadingModesTests
     [Fact]
     public void The_saved_page_opens_at_the_first_page_of_its_spread_and_a_narrow_window_shows_one_page_again()
     {
-        using var f = Wide(6);
+        using var f = ReaderFixture.Wide(6);
 
         f.Reader.CurrentPageId = 4;
         f.Frames();
@@ -111,7 +111,7 @@ public sealed class ReadingModesTests
     [Fact]
     public void Right_to_left_reverses_the_sides_and_the_pair_order_and_page_down_still_goes_forward()
     {
-        using var f = Wide(6);
+        using var f = ReaderFixture.Wide(6);
         f.PressKey(Key.R);
         Assert.Equal(ReadingDirection.RightToLeft, f.Reader.Direction);
 
@@ -142,7 +142,7 @@ public sealed class ReadingModesTests
     [Fact]
     public void The_spread_mode_key_cycles_single_double_and_automatic_and_is_kept_for_the_book()
     {
-        using var f = Wide(5);
+        using var f = ReaderFixture.Wide(5);
         f.Reader.CurrentPageId = 1;
         f.Frames();
         Assert.Equal("2\u20133 / 5", f.Counter);
@@ -171,18 +171,18 @@ public sealed class ReadingModesTests
         using var f = new ReaderFixture(5);
         f.Open(1);
 
-        Wheel(f, -1);
+        f.Wheel(-1);
         Assert.Equal("2 / 5", f.Counter);
-        Wheel(f, -1);
+        f.Wheel(-1);
         Assert.Equal("3 / 5", f.Counter);
-        Wheel(f, 1);
+        f.Wheel(1);
         Assert.Equal("2 / 5", f.Counter);
 
         // A trackpad's small steps add up to one turn.
-        Wheel(f, -0.4f);
-        Wheel(f, -0.4f);
+        f.Wheel(-0.4f);
+        f.Wheel(-0.4f);
         Assert.Equal("2 / 5", f.Counter);
-        Wheel(f, -0.4f);
+        f.Wheel(-0.4f);
         Assert.Equal("3 / 5", f.Counter);
 
         f.PressKey(Key.End);
@@ -203,7 +203,7 @@ public sealed class ReadingModesTests
         f.Pinch(200);
         Assert.True(f.Reader.IsInZoom);
 
-        Wheel(f, -1);
+        f.Wheel(-1);
         f.PressKey(Key.End);
         f.PressKey(Key.Home);
 
@@ -229,23 +229,6 @@ public sealed class ReadingModesTests
         Assert.Equal(2, progress.PagesReadOf(ReaderFixture.BookId, 2));
         Assert.Null(progress.PageOf(ReaderFixture.BookId, 3));
         Assert.Equal(1, f.Settings.PageNum);
-    }
-
-    private static ReaderFixture Wide(int pages)
-    {
-        var f = new ReaderFixture(pages);
-        f.App.Host.Resize(new Vector2(1920, 1080), f.Runtime.RawInput);
-        f.Frames();
-        f.Open(1);
-        return f;
-    }
-
-    private static void Wheel(ReaderFixture f, float notches)
-    {
-        f.Raw.Wheel = notches;
-        f.Frames();
-        f.Raw.ClearFrameEvents();
-        f.Frames(15);
     }
 
     private static void AssertShown(ReaderFixture f, params int[] shown)
