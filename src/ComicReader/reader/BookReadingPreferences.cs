@@ -55,6 +55,9 @@ public sealed class BookReadingPreferences(Preferences preferences)
     /// <summary>The chapter is left at <paramref name="page"/> showing pages up to <paramref name="lastShown"/>; how far it was read only grows.</summary>
     public void StorePage(ChapterModel chapter, int page, int lastShown) => StorePage(ReadingKey.Of(chapter), page, lastShown);
 
+    /// <summary>As <see cref="StorePage(ChapterModel, int, int)"/>, left for the next save of the preferences (the settings' own, made just after).</summary>
+    public void StorePageUnsaved(ChapterModel chapter, int page, int lastShown) => StorePage(ReadingKey.Of(chapter), page, lastShown, save: false);
+
     public void StorePage(int book, int chapter, int page, int lastShown) => StorePage(ReadingKey.Of(book, chapter), page, lastShown);
 
     public ReadingDirection DirectionOf(ReadingKey key, ReadingDirection fromBook)
@@ -102,7 +105,9 @@ public sealed class BookReadingPreferences(Preferences preferences)
 
     public int PagesReadOf(ReadingKey key) => Math.Max(0, preferences.GetInt(ChapterEntry(key, "Read"), 0));
 
-    public void StorePage(ReadingKey key, int page, int lastShown)
+    public void StorePage(ReadingKey key, int page, int lastShown) => StorePage(key, page, lastShown, save: true);
+
+    private void StorePage(ReadingKey key, int page, int lastShown, bool save)
     {
         preferences.SetInt(ChapterEntry(key, "Page"), Math.Max(0, page));
         var read = lastShown + 1;
@@ -111,7 +116,10 @@ public sealed class BookReadingPreferences(Preferences preferences)
             preferences.SetInt(ChapterEntry(key, "Read"), read);
         }
 
-        preferences.Save();
+        if (save)
+        {
+            preferences.Save();
+        }
     }
 
     private void Store(string entry, int value)

@@ -232,6 +232,7 @@ public sealed class PagesController : Behaviour
         }
 
         spreads = value;
+        WidenWindowFor(value);
         if (currentPageId < 0)
         {
             return;
@@ -378,6 +379,39 @@ public sealed class PagesController : Behaviour
         SpreadChanged?.Invoke();
     }
 
+    /// <summary>Pages decoded around the current one in two-page mode: both pages of the spread shown, of the next and of the one before.</summary>
+    public const int SpreadWindowSize = 7;
+
+    // Two pages a screen: the window grows so the next spread's second page is decoded before the turn.
+    // Pages the new window holds at the same size keep their textures; the rest are let go.
+    private void WidenWindowFor(PageSpreads value)
+    {
+        if (window is null || chapter?.ChapterSettings is not { } settings)
+        {
+            return;
+        }
+
+        var size = Math.Clamp(value.IsTwoPage ? Math.Max(windowSize, SpreadWindowSize) : windowSize, 1, PageWindow.MaxPages);
+        if (size == window.Size)
+        {
+            return;
+        }
+
+        var old = window;
+        window = new PageWindow(settings.Pages, size, fit: ShownSize);
+        window.SetViewport(old.Viewport);
+        window.SetZoom(old.Zoom);
+        if (old.Current >= 0)
+        {
+            window.Focus(old.Current);
+        }
+
+        foreach (var page in old.Held.Where(i => !window.Held.Contains(i)).ToList())
+        {
+            settings.Pages[page].Release();
+        }
+    }
+
     /// <summary>A page's activity setter (on the page's root) takes part in the page changes from now on.</summary>
     internal void AddActivitySetter(PageActivitySetter setter)
     {
@@ -436,17 +470,27 @@ public sealed class PagesController : Behaviour
         wasFirstTap = true;
     }
 
+    // One commit a turn: the chapter's own place is written with the settings' save (a disk sync on the
+    // main thread costs a turn's frame several milliseconds each).
     private void StorePage()
     {
-        if (Game.Settings is { } settings)
-        {
-            settings.PageNum = currentPageId;
-        }
-
-        if (chapter is not null && currentPageId >= 0)
+        var settings = Game.Settings;
+        if (chapter is not null && currentPageId >= 0 && BookReadingPreferences.Current is { } progress)
         {
             var shown = spreads.PagesAt(currentPageId);
-            BookReadingPreferences.Current?.StorePage(chapter, currentPageId, shown[^1]);
+            if (settings is not null)
+            {
+                progress.StorePageUnsaved(chapter, currentPageId, shown[^1]);
+            }
+            else
+            {
+                progress.StorePage(chapter, currentPageId, shown[^1]);
+            }
+        }
+
+        if (settings is not null)
+        {
+            settings.PageNum = currentPageId;
         }
 
         chapter?.SaveLocalPage(currentPageId);

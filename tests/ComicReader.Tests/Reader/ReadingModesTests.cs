@@ -38,6 +38,20 @@ public sealed class ReadingModesTests
     }
 
     [Fact]
+    public void Both_pages_of_the_next_spread_and_of_the_one_before_are_decoded_before_a_turn()
+    {
+        using var f = ReaderFixture.Wide(9);
+        f.Click(RightSide);
+        f.Click(RightSide);
+        Assert.Equal("4–5 / 9", f.Counter);
+
+        // Pages 4-5 shown, 6-7 next, 2-3 before: all held by the decode window; a single page again holds five.
+        Assert.Superset(new HashSet<int> { 1, 2, 3, 4, 5, 6 }, f.Reader.Window!.Held.ToHashSet());
+        f.PressKey(Key.D);
+        Assert.Equal(PagesController.DefaultWindowSize, f.Reader.Window!.Held.Count);
+    }
+
+    [Fact]
     public void The_saved_page_opens_at_the_first_page_of_its_spread_and_a_narrow_window_shows_one_page_again()
     {
         using var f = ReaderFixture.Wide(6);
