@@ -20,6 +20,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 {
     private readonly int mainThreadId;
     private readonly Dictionary<EngineTexture, PartialUpload> partial = [];
+    private readonly Dictionary<EngineTexture, long> held = [];
 
     internal RaylibGraphicsDevice(int mainThreadId) => this.mainThreadId = mainThreadId;
 
@@ -30,6 +31,10 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public int Uploads { get; private set; }
 
     internal bool IsOpen { get; set; } = true;
+
+    public long TextureBytes { get; private set; }
+
+    public long TextureBytesUploaded { get; private set; }
 
     public unsafe void Upload(EngineTexture texture)
     {
@@ -150,6 +155,10 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         // Sprites are drawn with UVs inside 0..1; clamping keeps bilinear filtering from pulling in the opposite edge.
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         texture.MarkUploaded(new RaylibTexture(gpu));
+        var bytes = 4L * texture.Width * texture.Height * (texture.Mipmaps ? 4 : 3) / 3;
+        held[texture] = bytes;
+        TextureBytes += bytes;
+        TextureBytesUploaded += bytes;
         Uploads++;
     }
 
@@ -173,6 +182,11 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public void Free(EngineTexture texture)
     {
         DropPartial(texture);
+        if (held.Remove(texture, out var bytes))
+        {
+            TextureBytes -= bytes;
+        }
+
         if (texture.BackendHandle is RaylibTexture gpu && IsOpen)
         {
             Raylib.UnloadTexture(gpu.Texture);

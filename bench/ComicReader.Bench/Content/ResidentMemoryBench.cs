@@ -141,7 +141,8 @@ internal static class ResidentMemoryBench
             var resident = SettledResidentMiB(process.Id);
             using var state = JsonDocument.Parse(Step());
             var managed = state.RootElement.TryGetProperty("managedMiB", out var m) ? m.GetDouble() : double.NaN;
-            results.Add((string.Create(CultureInfo.InvariantCulture, $"{screen} (managed heap {managed:0} MiB)"), resident));
+            var textures = state.RootElement.TryGetProperty("textureMiB", out var t) && t.ValueKind == JsonValueKind.Number ? t.GetDouble() : double.NaN;
+            results.Add((string.Create(CultureInfo.InvariantCulture, $"{screen} (managed heap {managed:0} MiB, textures {textures:0} MiB)"), resident));
         }
 
         Step("wait 3");

@@ -48,6 +48,9 @@ public sealed class AutomationHook
 
             // What the managed heap holds of the process's memory (the rest is native: GL, decoders, audio).
             ["managedMiB"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0)),
+
+            // Pixels held on the graphics device (for a software GL, in the process's own memory too).
+            ["textureMiB"] = Runtime.HasCurrent ? Math.Round(Runtime.Current.Host.Graphics.TextureBytes / (1024.0 * 1024.0)) : null,
         };
     }
 

@@ -75,6 +75,7 @@ public sealed class Runtime : IDisposable
         lastClockSeconds = Clock.Seconds;
         Work = host.Work;
         Work.Wake = Wake;
+        IdleMemory = new IdleMemoryRelease(() => GC.GetTotalAllocatedBytes(precise: false) + host.Graphics.TextureBytesUploaded) { Enabled = !host.IsHeadless };
         RuntimeScope.Ensure().Runtime = this;
     }
 
@@ -111,6 +112,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Decides how long the host may sleep between frames while nothing moves.</summary>
     public FramePacer Pacer { get; } = new();
+
+    /// <summary>Gives memory back once the app comes to rest after allocating or uploading a lot.</summary>
+    public IdleMemoryRelease IdleMemory { get; }
 
     /// <summary>Raised from any thread to end an idle wait early (a background result is ready).</summary>
     public FrameWakeSignal Wake { get; } = new();
@@ -254,6 +258,7 @@ public sealed class Runtime : IDisposable
         }
 
         NextFrameWait = Pacer.NextWait(LastFrameChanged, Clock.Seconds, FrameDemand());
+        IdleMemory.FrameEnded(NextFrameWait > 0);
     }
 
     /// <summary>Seconds until the earliest source needs a frame: routines' timers, scene loads, queued background results and the added sources.</summary>

@@ -79,4 +79,10 @@ public interface IGraphicsDevice
     }
 
     void Free(Texture2D texture);
+
+    /// <summary>Bytes of pixels the device holds for drawable textures (mip levels included); 0 when it keeps no count.</summary>
+    long TextureBytes => 0;
+
+    /// <summary>Bytes put on the device since it opened, a running total; 0 when it keeps no count.</summary>
+    long TextureBytesUploaded => 0;
 }
