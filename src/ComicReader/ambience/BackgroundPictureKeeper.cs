@@ -7,10 +7,18 @@ namespace ComicReader.Ambience;
 /// <summary>
 /// Keeps the background's pictures at the size the window shows them and decodes a time of day's
 /// pictures only when it is shown or about to be: the next one's a few minutes before the clock
-/// reaches it. Pictures of a time of day that is over are freed.
+/// reaches it. Pictures of a time of day that is over are freed. Behind the reader they are held at a
+/// quarter of the art's size.
 /// </summary>
 public sealed class BackgroundPictureKeeper : Behaviour
 {
+    /// <summary>
+    /// Art pixels per held pixel behind the reader, where the background shows only blurred: the blur
+    /// would shrink the picture this much anyway, so the full-size pixels are let go while reading. They
+    /// come back as soon as the reader closes, behind the library's blur, so the sharp menu finds them.
+    /// </summary>
+    public const int BlurredReduction = 4;
+
     /// <summary>How long before a change of the time of day its pictures are decoded.</summary>
     public static readonly TimeSpan LeadTime = TimeSpan.FromMinutes(5);
 
@@ -40,6 +48,8 @@ public sealed class BackgroundPictureKeeper : Behaviour
     protected override void LateUpdate()
     {
         Reduction = ReductionFor(PixelWidth(), artWidth);
+        var reading = system is { BehindReader: true, MaterialType: BackgroundMaterialType.Blurred };
+        var wanted = reading ? Math.Max(Reduction, BlurredReduction) : Reduction;
         var now = Time.LocalNow;
         var current = BackgroundSystem.ModeForHour(now.Hour);
         var next = BackgroundSystem.ModeForHour((now + LeadTime).Hour);
@@ -48,7 +58,7 @@ public sealed class BackgroundPictureKeeper : Behaviour
             var needed = mode == current || mode == next || mode == system?.BackgroundMode;
             foreach (var p in list)
             {
-                p.Want(Reduction);
+                p.Want(wanted, exact: reading);
                 if (needed)
                 {
                     p.Request();

@@ -57,6 +57,12 @@ public class BackgroundSystem : Behaviour
         }
     }
 
+    /// <summary>The menu's mode on top, as last heard (None before the first change).</summary>
+    public Mode MenuMode { get; private set; } = Mode.None;
+
+    /// <summary>Whether the background is behind the reader, where it shows only blurred under a veil.</summary>
+    public bool BehindReader => MenuMode == Mode.Pages;
+
     /// <summary>Whether the gyroscope was switched on at start.</summary>
     public bool GyroEnabled => gyroEnabled;
 
@@ -110,5 +116,9 @@ public class BackgroundSystem : Behaviour
         }
     }
 
-    private void OnMenuModeChanged(Mode mode) => MaterialType = MaterialForMode(mode);
+    private void OnMenuModeChanged(Mode mode)
+    {
+        MenuMode = mode;
+        MaterialType = MaterialForMode(mode);
+    }
 }

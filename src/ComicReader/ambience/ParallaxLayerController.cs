@@ -1,4 +1,5 @@
 using ComicReader.Core;
+using ComicReader.Scenes;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Rendering;
@@ -29,7 +30,10 @@ public class ParallaxLayerController : Behaviour
     /// <summary>Parallax strength: the layer moves gyroOffset × tilt × 10 units.</summary>
     public float gyroOffset;
 
+    private readonly Dictionary<int, Material> blurByReduction = [];
     private BackgroundSystem? backgroundSystem;
+    private BackgroundPictureKeeper? keeper;
+    private BackgroundMaterialType materialType = BackgroundMaterialType.Basic;
     private Image? image;
     private float defaultPosX;
 
@@ -98,11 +102,48 @@ public class ParallaxLayerController : Behaviour
         image.Enabled = image.Sprite is not null;
     }
 
+    protected override void LateUpdate() => ApplyMaterial();
+
     private void SetMaterialType(BackgroundMaterialType type)
     {
-        if (image is not null && materials.TryGetValue(type, out var material) && material is not null)
+        materialType = type;
+        ApplyMaterial();
+    }
+
+    /// <summary>
+    /// The material for the way the background is drawn and the size its picture is held at: a blur's
+    /// radius is in texture pixels, so a picture held smaller blurs by as many art pixels with a smaller
+    /// radius. A sharp background whose full-size picture is still on its way stays blurred until it comes,
+    /// rather than showing the small copy sharp.
+    /// </summary>
+    private void ApplyMaterial()
+    {
+        if (image is null)
         {
-            image.Material = material;
+            return;
         }
+
+        var picture = image.Sprite as DeferredPicture;
+        // The keeper joins the stack after its layers, so it is looked up when first needed.
+        keeper ??= Object.GetComponentInParent<BackgroundPictureKeeper>();
+        var sharpReduction = keeper?.Reduction ?? 1;
+        var type = picture is not null && picture.Reduction > sharpReduction ? BackgroundMaterialType.Blurred : materialType;
+        if (!materials.TryGetValue(type, out var material) || material is null)
+        {
+            return;
+        }
+
+        image.Material = type == BackgroundMaterialType.Blurred && picture is { Reduction: > 1 } ? BlurFor(material, picture.Reduction) : material;
+    }
+
+    private Material BlurFor(Material blur, int reduction)
+    {
+        if (!blurByReduction.TryGetValue(reduction, out var scaled))
+        {
+            scaled = new Material(blur.Shader, $"{blur.Name}/{reduction}").SetFloat("radius", blur.GetFloat("radius") / reduction);
+            blurByReduction[reduction] = scaled;
+        }
+
+        return scaled;
     }
 }

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Imaging;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace ComicReader.Scenes;
 
@@ -19,6 +20,9 @@ public sealed class DeferredPicture : Sprite
     private volatile Result? ready;
     private Task? decoding;
     private int wantedReduction = 1;
+    private bool exactSize;
+    private Texture2D? incoming;
+    private int incomingReduction = 1;
 
     internal DeferredPicture(SpriteLibrary library, string path, Action? arrived)
         : base(null, System.IO.Path.GetFileName(path))
@@ -40,18 +44,20 @@ public sealed class DeferredPicture : Sprite
         get
         {
             TakeUp();
+            SwapIn();
             return texture is not null;
         }
     }
 
     /// <summary>Whether a decode has been asked for and has not yet been taken up.</summary>
-    public bool IsPending => decoding is not null || ready is not null;
+    public bool IsPending => decoding is not null || ready is not null || incoming is not null;
 
     public override Texture2D? Texture
     {
         get
         {
             TakeUp();
+            SwapIn();
             if (texture is null && decoding is null)
             {
                 Request();
@@ -63,10 +69,13 @@ public sealed class DeferredPicture : Sprite
         protected set => texture = value;
     }
 
+    /// <summary>Whether what is shown is coarser than what is wanted (a finer copy is on its way).</summary>
+    public bool IsCoarserThanWanted => texture is not null && Reduction > wantedReduction;
+
     /// <summary>Starts the background decode (at the wanted reduction) unless the pixels are there or on their way.</summary>
     public void Request()
     {
-        if (decoding is not null || (texture is not null && Reduction <= wantedReduction))
+        if (decoding is not null || (Held is { } held && Satisfies(held)))
         {
             return;
         }
@@ -90,12 +99,14 @@ public sealed class DeferredPicture : Sprite
 
     /// <summary>
     /// Keeps the picture at most <paramref name="reduction"/> times smaller than the art; a finer one than
-    /// held is decoded again (the window grew), a coarser one is kept until the picture is decoded anyway.
+    /// held is decoded again (the window grew). A coarser one is kept until the picture is decoded anyway,
+    /// unless <paramref name="exact"/> asks for that size (a blurred picture needs no more pixels than that).
     /// </summary>
-    public void Want(int reduction)
+    public void Want(int reduction, bool exact = false)
     {
         wantedReduction = Math.Clamp(reduction, 1, 4);
-        if (texture is not null && Reduction > wantedReduction)
+        exactSize = exact;
+        if (Held is { } held && !Satisfies(held))
         {
             Request();
         }
@@ -110,12 +121,23 @@ public sealed class DeferredPicture : Sprite
             return;
         }
 
-        if (runtime is not null)
-        {
-            runtime.Host.Graphics.Free(texture);
-        }
-
+        Free(incoming);
+        Free(texture);
+        incoming = null;
         texture = null;
+    }
+
+    /// <summary>The reduction of the newest pixels held (on their way to the device or shown), if any.</summary>
+    private int? Held => incoming is not null ? incomingReduction : texture is not null ? Reduction : null;
+
+    private bool Satisfies(int held) => held == wantedReduction || (!exactSize && held < wantedReduction);
+
+    private void Free(Texture2D? t)
+    {
+        if (t is not null && runtime is not null)
+        {
+            runtime.Host.Graphics.Free(t);
+        }
     }
 
     /// <summary>The pixels of a finished decode become the texture (main thread).</summary>
@@ -133,17 +155,44 @@ public sealed class DeferredPicture : Sprite
             return;
         }
 
-        if (texture is { } old && runtime is not null)
+        var fresh = new Texture2D(result.Width, result.Height, pixels, Path);
+        if (texture is not null && runtime is not null)
         {
-            runtime.Host.Graphics.Free(old);
+            // The picture on screen stays until its replacement is on the device: no frame shows a gap.
+            Free(incoming);
+            incoming = fresh;
+            incomingReduction = result.Reduction;
+            TextureUploadQueue.Of(runtime).Enqueue(fresh);
+        }
+        else
+        {
+            Free(texture);
+            texture = fresh;
+            Reduction = result.Reduction;
         }
 
-        texture = new Texture2D(result.Width, result.Height, pixels, Path);
-        Reduction = result.Reduction;
         arrived?.Invoke();
+        ReRequestIfWantedOther();
+    }
 
-        // Asked for finer while this one was on its way.
-        if (Reduction > wantedReduction)
+    /// <summary>The replacement takes the old picture's place once it is on the device.</summary>
+    private void SwapIn()
+    {
+        if (incoming is not { IsUploaded: true } fresh)
+        {
+            return;
+        }
+
+        Free(texture);
+        texture = fresh;
+        Reduction = incomingReduction;
+        incoming = null;
+    }
+
+    // Asked for another size while this one was on its way.
+    private void ReRequestIfWantedOther()
+    {
+        if (Held is { } held && !Satisfies(held))
         {
             Request();
         }

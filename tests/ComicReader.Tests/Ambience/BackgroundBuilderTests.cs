@@ -115,10 +115,67 @@ public sealed class BackgroundBuilderTests : IDisposable
         Assert.False(picture.HasPixels);
         _ = picture.Texture; // the first draw asks for it
         Assert.Equal((6, 9), (picture.Texture!.Width, picture.Texture.Height));
+        fixture.Frames(1);
+        var small = picture.Texture;
 
+        // The small copy stays on screen until the full one is on the device, then is freed.
         picture.Want(1);
+        Assert.Same(small, picture.Texture);
+        Assert.True(picture.IsCoarserThanWanted);
+        fixture.Frames(1);
         Assert.Equal((12, 18), (picture.Texture!.Width, picture.Texture.Height));
+        Assert.True(picture.Texture.IsUploaded);
         Assert.Equal(1, picture.Reduction);
+        Assert.False(picture.IsCoarserThanWanted);
+        Assert.True(small.IsReleased);
+
+        // A coarser size is kept unless asked for exactly.
+        picture.Want(2);
+        Assert.False(picture.IsPending);
+        picture.Want(4, exact: true);
+        _ = picture.Texture; // drawn: the finished decode goes to the device
+        fixture.Frames(1);
+        Assert.Equal((3, 4), (picture.Texture!.Width, picture.Texture.Height));
+    }
+
+    [Fact]
+    public void Behind_the_reader_the_layers_are_held_at_a_quarter_blurring_as_many_art_pixels_and_come_back_in_full_before_the_menu_is_sharp()
+    {
+        fixture.Clock.LocalNow = AmbienceFixture.At(12, 0);
+        var ctx = new MenuSceneContext(new UiTheme(TestPlatform.AssetsFolder(), new SpriteLibrary(folder)), UiLayout.CreateCanvas("MenuCanvas"));
+        BackgroundBuilder.Build(ctx);
+        fixture.Frames(3);
+        var keeper = ctx.Find<BackgroundPictureKeeper>()!;
+        var images = ctx.Background.GetComponentsInChildren<ParallaxLayerController>().Select(l => l.GetComponent<Image>()!).ToArray();
+        var day = keeper.pictures[BackgroungMode.Day];
+        var full = keeper.Reduction;
+        Assert.All(day, p => Assert.Equal(full, p.Reduction));
+
+        // The library's blur keeps the pictures as they are; the reader's lets them shrink.
+        fixture.MenuRoot!.PushMode(Mode.Books, false);
+        fixture.Frames(3);
+        Assert.All(day, p => Assert.Equal(full, p.Reduction));
+        fixture.MenuRoot.PushMode(Mode.Pages, false);
+        fixture.Frames(3);
+        Assert.All(day, p => Assert.Equal(BackgroundPictureKeeper.BlurredReduction, p.Reduction));
+        Assert.All(day, p => Assert.Equal((3, 4), (p.Texture!.Width, p.Texture.Height)));
+        Assert.All(images, i => Assert.Equal(BackgroundBuilder.BlurRadius / BackgroundPictureKeeper.BlurredReduction, i.Material!.GetFloat("radius")));
+
+        // Out of the reader the full size comes back behind the library's blur.
+        fixture.MenuRoot.PopMode();
+        fixture.Frames(3);
+        Assert.All(day, p => Assert.Equal(full, p.Reduction));
+        Assert.All(images, i => Assert.Equal(BackgroundBuilder.BlurRadius / full, i.Material!.GetFloat("radius")));
+
+        // Straight from the reader to the menu: until the full-size pictures are on the device the small ones stay blurred.
+        fixture.MenuRoot.PushMode(Mode.Pages, false);
+        fixture.Frames(3);
+        fixture.MenuRoot.PopMode();
+        fixture.MenuRoot.PopMode();
+        Assert.All(images, i => Assert.Equal(Material.Shaders.Blur, i.Material!.Shader));
+        fixture.Frames(3);
+        Assert.All(day, p => Assert.Equal(full, p.Reduction));
+        Assert.All(images, i => Assert.Equal(Material.Shaders.Default, i.Material!.Shader));
     }
 
     [Fact]
