@@ -29,6 +29,12 @@ internal sealed class ChapterFileLoad(
             var path = chapter.GetBundlePathForLoadFromFile(relativePath);
             if (chapter.IsLocal)
             {
+                // The book asked for at start is being opened off the main thread: its package is taken when it is.
+                if (Local.EarlyBookOpening.Current is { IsDone: false } early)
+                {
+                    yield return Wait.Until(() => early.IsDone);
+                }
+
                 package = chapter.OpenLocalPackage();
                 if (package is null)
                 {

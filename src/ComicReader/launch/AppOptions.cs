@@ -43,11 +43,17 @@ public sealed record AppOptions
     /// <summary>Comic files or folders to open at start, as one book in the order given.</summary>
     public IReadOnlyList<string> OpenPaths { get; init; } = [];
 
+    /// <summary>The start opens a book of the user's: its first page comes first, the menu is readied behind it.</summary>
+    public bool OpensBook => OpenPaths.Count > 0;
+
     /// <summary>The library folder given with --library (remembered for later runs), or null.</summary>
     public string? LibraryFolder { get; init; }
 
     /// <summary>Seconds the loading scene shows the logo before the menu loads; short, since the menu's pictures decode meanwhile.</summary>
     public float LogoDelay { get; init; } = 0.3f;
+
+    /// <summary>The logo's hold for this start: none when a book was asked for, whose page is what the user waits to see.</summary>
+    public float StartLogoDelay => OpensBook ? 0f : LogoDelay;
 
     /// <summary>Parses "WIDTHxHEIGHT".</summary>
     public static bool TryParseWindow(string text, out int width, out int height)

@@ -22,6 +22,7 @@ public sealed class AppSession
     private FirstStartPreparation? preparation;
     private PendingContentSource? content;
     private AutomationHook? automation;
+    private Local.EarlyBookOpening? earlyBook;
 
     /// <param name="folder">The run's data folder, which may give way to a temporary one when it fills up during a first start's making.</param>
     public AppSession(AppOptions options, AppPlatform platform, RunDataFolder? folder = null)
@@ -43,6 +44,12 @@ public sealed class AppSession
     {
         this.runtime = runtime;
         Log.Info($"Comic Reader starting; data folder {platform.Paths.PersistentDataPath}");
+        if (options.OpensBook)
+        {
+            // The book is read while the screens are made, so its first page waits on as little as can be.
+            earlyBook = Local.EarlyBookOpening.Begin(options.OpenPaths, runtime.Work);
+        }
+
         var usesSample = options.CatalogPath is null && options.ContentUrl is null;
         if (!FirstStartPreparation.IsNeeded(platform.Paths, usesSample, runtime.Clock.LocalNow))
         {
@@ -123,6 +130,7 @@ public sealed class AppSession
 
     public void Stop()
     {
+        earlyBook?.Discard();
         preparation?.Stop();
         content?.Stop();
     }

@@ -80,7 +80,7 @@ public sealed partial class ChapterModel
 
         try
         {
-            var package = LocalChapterFiles.Open(source);
+            var package = EarlyBookOpening.Current?.Take(source) ?? LocalChapterFiles.Open(source);
             if (package.Metadata.RightToLeft && Object.Parent?.GetComponent<BookModel>() is { } book)
             {
                 book.RightToLeft = true;

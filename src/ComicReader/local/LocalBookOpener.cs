@@ -19,9 +19,16 @@ public sealed class LocalBookOpener : Behaviour
     private BookModel? pending;
 
     /// <summary>The book to open next; replaces one still waiting.</summary>
-    public void Open(BookModel book) => pending = book;
+    public void Open(BookModel book)
+    {
+        pending = book;
+        Refused = false;
+    }
 
     public bool IsWaiting => pending is not null;
+
+    /// <summary>The last book asked for could not be read (its message is on screen).</summary>
+    public bool Refused { get; private set; }
 
     protected override void Update()
     {
@@ -57,8 +64,12 @@ public sealed class LocalBookOpener : Behaviour
         }
 
         pending = null;
+
+        // What was opened ahead for the start and not taken (another chapter was asked for) is let go.
+        EarlyBookOpening.Current?.Discard();
         if (!chapter.IsLoaded)
         {
+            Refused = true;
             ShowProblem(root, chapter.LocalProblem ?? $"{chapter.LocalOrigin}: it could not be read");
             return;
         }

@@ -24,6 +24,13 @@ public sealed class StartupCurtain : Behaviour
     [NonConfigured]
     public Func<bool>? isReady;
 
+    /// <summary>
+    /// A start that opens a book: the curtain waits for that book's page (or its refusal) instead of the
+    /// menu's pictures, and goes at once, so the page is the first thing shown.
+    /// </summary>
+    [NonConfigured]
+    public Func<bool>? bookShown;
+
     /// <summary>The library whose pictures decoded ahead for the menu and never taken are let go once it shows.</summary>
     [NonConfigured]
     public SpriteLibrary? sprites;
@@ -47,7 +54,22 @@ public sealed class StartupCurtain : Behaviour
             return;
         }
 
-        var ready = (isReady?.Invoke() ?? true) && TextureUploadQueue.Of(Runtime.Current).PendingCount == 0;
+        var menuReady = (isReady?.Invoke() ?? true) && TextureUploadQueue.Of(Runtime.Current).PendingCount == 0;
+        if (bookShown is not null)
+        {
+            if (!bookShown() && Time.UnscaledNow - shownAt < MaxHoldSeconds)
+            {
+                return;
+            }
+
+            // The menu behind the reader keeps readying its pictures; they are on their way when it is shown.
+            fading = true;
+            Engine.Diagnostics.Log.Info("Book on screen");
+            Object.SetActive(false);
+            return;
+        }
+
+        var ready = menuReady;
         if (!ready && Time.UnscaledNow - shownAt < MaxHoldSeconds)
         {
             return;
@@ -83,11 +105,29 @@ public sealed class StartupCurtain : Behaviour
             l.mipmaps = true;
         });
         var keeper = ctx.Find<BackgroundPictureKeeper>();
+        var opener = ctx.ContentRoot?.GetComponent<Local.LocalBookOpener>();
         canvas.AddComponent<StartupCurtain>(c =>
         {
             c.group = group;
             c.isReady = () => keeper is null || keeper.CurrentPicturesReady;
             c.sprites = ctx.Theme.Sprites;
+            if (opener is { IsWaiting: true })
+            {
+                c.bookShown = () => opener.Refused || ReaderPageReady();
+            }
         });
+    }
+
+    /// <summary>The reader is open and the page it shows is on the device (in pages or in the strip).</summary>
+    private static bool ReaderPageReady()
+    {
+        if (Core.Game.MenuRoot?.PageController is not { IsActiveAndEnabled: true } reader || reader.Chapter?.ChapterSettings?.Pages is not { Length: > 0 } pages)
+        {
+            return false;
+        }
+
+        var strip = reader.Object.GetComponent<Reader.StripReader>();
+        var page = strip is { IsActive: true } ? strip.CurrentPage : reader.CurrentPageId;
+        return page >= 0 && page < pages.Length && pages[page].IsReady;
     }
 }

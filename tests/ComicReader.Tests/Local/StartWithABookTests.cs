@@ -1,0 +1,68 @@
+using ComicReader.Core;
+using ComicReader.Local;
+using ComicReader.Scenes;
+using ComicReader.Tests.EndToEnd;
+
+namespace ComicReader.Tests.Local;
+
+/// <summary>
+/// A start that names a book goes to its first page first: the loading screen's picture gives way to the
+/// page itself (not to the menu), the archive is read off the main thread from the start, and the menu
+/// behind the reader then works as after any other start.
+/// </summary>
+public sealed class StartWithABookTests : IDisposable
+{
+    private readonly ComicFixtures fixtures = new();
+
+    public void Dispose() => fixtures.Dispose();
+
+    [Fact]
+    public void The_first_thing_shown_after_the_logo_is_the_books_page_and_back_then_leads_to_a_working_menu()
+    {
+        var cbz = fixtures.Cbz("Space Tales.cbz", 6);
+        using var run = new AppRun(openPaths: [cbz]);
+        StartupCurtain? curtain = null;
+        var lifted = -1;
+        for (var frame = 0; frame < 600 && lifted < 0; frame++)
+        {
+            run.Runtime.RunFrame();
+            curtain ??= run.Runtime.FindObjectsOfType<StartupCurtain>().FirstOrDefault();
+            if (curtain is null)
+            {
+                continue;
+            }
+
+            // No frame shows the menu through a fading curtain: it stays whole until the page is there.
+            if (curtain.Object.ActiveInHierarchy)
+            {
+                Assert.False(curtain.IsFading, $"frame {frame}: the curtain fades over the menu instead of giving way to the page");
+                continue;
+            }
+
+            lifted = frame;
+            var reader = Game.MenuRoot?.PageController;
+            Assert.True(reader is { IsActiveAndEnabled: true }, $"frame {frame}: the curtain went before the reader was open");
+            Assert.Equal(0, reader!.CurrentPageId);
+            Assert.True(reader.Chapter!.ChapterSettings!.Pages[0].IsReady, $"frame {frame}: the curtain went before the first page was on the device");
+        }
+
+        Assert.True(lifted >= 0, "the curtain never went away");
+        Assert.True(EarlyBookOpening.Current is { HandedOver: true }, "the chapter read its archive again instead of taking the one opened at start");
+
+        // Once the reader is up, the menu behind it is whole: back, the library, and Continue at the page read.
+        run.Run("key Right", "key Right", "wait 0.5", "state");
+        Assert.Equal(2, run.States[^1].GetProperty("readerPage").GetInt32());
+        for (var i = 0; i < 4 && AppRun.Modes(run.States[^1]).Length > 1; i++)
+        {
+            run.Run("key Escape", "wait 1", "state");
+        }
+
+        Assert.Equal(["Menu"], AppRun.Modes(run.States[^1]));
+        run.Run("tap LibraryButton", "wait 1", "state");
+        Assert.Equal(["Menu", "Books"], AppRun.Modes(run.States[^1]));
+        run.Run("key Escape", "wait 1", "tap ContinueButton", "wait 1.5", "state");
+        Assert.Equal(["Menu", "Books", "Chapters", "Pages"], AppRun.Modes(run.States[^1]));
+        Assert.Equal(cbz, Game.MenuRoot!.PageController!.Chapter!.LocalOrigin);
+        Assert.Equal(2, run.States[^1].GetProperty("readerPage").GetInt32());
+    }
+}
