@@ -25,6 +25,7 @@ public sealed class StartWithABookTests : IDisposable
         var lifted = -1;
         for (var frame = 0; frame < 600 && lifted < 0; frame++)
         {
+            WaitWhileTheBookIsRead(run.Runtime);
             run.Runtime.RunFrame();
             curtain ??= run.Runtime.FindObjectsOfType<StartupCurtain>().FirstOrDefault();
             if (curtain is null)
@@ -64,5 +65,22 @@ public sealed class StartWithABookTests : IDisposable
         Assert.Equal(["Menu", "Books", "Chapters", "Pages"], AppRun.Modes(run.States[^1]));
         Assert.Equal(cbz, Game.MenuRoot!.PageController!.Chapter!.LocalOrigin);
         Assert.Equal(2, run.States[^1].GetProperty("readerPage").GetInt32());
+    }
+
+    /// <summary>
+    /// The archive and the first page are read on worker threads: the frames (and so the manual clock,
+    /// which bounds the curtain's hold) wait for that work instead of running past it on a busy machine.
+    /// </summary>
+    private static void WaitWhileTheBookIsRead(Engine.Core.Runtime runtime)
+    {
+        bool Reading() =>
+            EarlyBookOpening.Current is { IsDone: false }
+            || Game.MenuRoot?.PageController?.Chapter?.ChapterSettings?.Pages is [{ State: ComicReader.Content.PageImageState.Queued or ComicReader.Content.PageImageState.Decoding }, ..];
+
+        // Bounded only so that a decode that never ends fails the test instead of hanging it.
+        for (var i = 0; i < 600 && Reading(); i++)
+        {
+            runtime.Work.WaitForChange(runtime.Work.Version, TimeSpan.FromMilliseconds(100));
+        }
     }
 }
