@@ -60,6 +60,9 @@ public sealed class BookBtn : ComicBtnBasic
     /// <summary>The carousel panel this button stands on (set by the selector that made it), or -1.</summary>
     public int PanelIndex { get; internal set; } = -1;
 
+    /// <summary>The cover's picture.</summary>
+    public Image? CoverPicture => myImages.Length > 0 ? myImages[0] : null;
+
     /// <summary>The carousel this button stands in.</summary>
     public SnapScrollView? Carousel => myChapterSelector?.MyScrollRect;
 
@@ -215,6 +218,20 @@ public sealed class BookBtn : ComicBtnBasic
         chaptersScroll.StopMovement();
         RefreshRows(force: true);
         return rowAt.GetValueOrDefault(index);
+    }
+
+    /// <summary>The row bound to the chapter at <paramref name="index"/> (0-based) when it exists, without scrolling; null otherwise.</summary>
+    public ChapterBtn? BuiltRowAt(int index) => rowAt.GetValueOrDefault(index);
+
+    /// <summary>The place (0-based) of the first chapter whose row the list shows whole, or of the last chapter when none does.</summary>
+    public int FirstRowInView
+    {
+        get
+        {
+            var scrolled = chaptersScroll?.Content?.AnchoredPosition.Y ?? 0f;
+            var index = (int)MathF.Ceiling(MathF.Max(0, scrolled) / RowHeight - 0.01f);
+            return Math.Clamp(index, 0, Math.Max(0, ChapterCount - 1));
+        }
     }
 
     /// <summary>The list moved: rows follow at once, so a fast scroll never shows a gap.</summary>

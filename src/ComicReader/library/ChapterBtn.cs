@@ -149,6 +149,27 @@ public class ChapterBtn : ComicBtnBasic
         RaiseLockStatusChanged();
     }
 
+    /// <summary>
+    /// The row's main action, as Enter on a focused row gives it: read a chapter on the device (or a file of
+    /// the user's own), download one that is not; nothing while the row is busy or its release is to come.
+    /// </summary>
+    public void PressMainAction()
+    {
+        if (IsBusy || IsLockedByTime || ChapterModel is not { } chapter)
+        {
+            return;
+        }
+
+        if (chapter.IsLoaded || chapter.IsLocal)
+        {
+            OnBtnPress();
+        }
+        else
+        {
+            OnLoadBtnPress();
+        }
+    }
+
     /// <summary>The row's press: open the chapter in the reader.</summary>
     public void OnBtnPress()
     {

@@ -101,6 +101,7 @@ public partial class MenuRoot : RootBase
         if (Runtime.Current.Input.GetKeyDown(Key.Escape) && !IsBackKeyServed && !IsBackKeyHeldByPopup())
         {
             MarkBackKeyServed();
+            KeyboardFocus.NoteKeyUsed();
             Back();
         }
     }

@@ -99,7 +99,14 @@ public static class LibraryBuilder
             p.initCapacity = 12;
             p.container = pools.Transform;
         });
-        ctx.Publish(screens.AddComponent<ChapterSelector>(s => s.myScrollRect = carousel));
+        var selector = ctx.Publish(screens.AddComponent<ChapterSelector>(s => s.myScrollRect = carousel));
+        var coverRing = UiButtons.FocusRing(library, theme);
+        library.AddComponent<CarouselFocus>(k =>
+        {
+            k.selector = selector;
+            k.ring = coverRing;
+            k.ringPadding = 18f;
+        });
 
         var tutorial = BuildTutorialPopup(ctx);
         ctx.Publish(tutorial);
@@ -265,6 +272,15 @@ public static class LibraryBuilder
             b.chapterRowHeight = ChapterRowHeight;
         });
         scroll.OnValueChanged.Bind(book, (b, _) => b.OnChaptersScrolled());
+
+        // Up and Down walk the rows, Enter reads or downloads; the ring stands over the list, unclipped.
+        var rowRing = UiButtons.FocusRing(panel, theme);
+        page.AddComponent<ChapterListFocus>(k =>
+        {
+            k.book = book;
+            k.ring = rowRing;
+            k.ringPadding = -2f;
+        });
         var coverButton = coverImageObject.AddComponent<Button>(b =>
         {
             b.TargetGraphic = coverImage;

@@ -30,11 +30,6 @@ public static class MenuPopupsBuilder
 
     private static readonly Vector4 VeilHoleBorder = new(44, 44, 44, 44);
 
-    private static readonly Vector4 FocusRingBorder = new(48, 48, 48, 48);
-
-    /// <summary>A deep blue that stands out on the cream card and on the orange and teal controls.</summary>
-    private static readonly Color FocusRingColor = Color.FromHex("#1F5FAF");
-
     private static readonly Vector2 DialogSize = new(900, 760);
     private static readonly Vector2 TextSize = new(940, 1300);
 
@@ -200,15 +195,7 @@ public static class MenuPopupsBuilder
         close.OnClick.Bind(options, p => p.ClosePopup());
 
         // Tab, the arrows and Enter reach every control; the ring shows which one has the keys.
-        var ring = new SceneObject("FocusRing", card, rect: true);
-        UiImages.AddImage(ring, theme.Sprites.Get("UI/focus_ring", FocusRingBorder), FocusRingColor, sliced: true);
-        ring.SetActive(false);
-        root.AddComponent<KeyboardFocus>(k =>
-        {
-            k.mode = Mode.Options;
-            k.order = [.. focusOrder, music, effects, close.Object.RectTransform!];
-            k.ring = ring.RectTransform;
-        });
+        KeysFor(root, card, theme, Mode.Options, null, [.. focusOrder, music, effects, close.Object.RectTransform!]);
     }
 
     /// <summary>A labelled volume slider across the card: name, track with its orange fill and knob, percentage; returns the slider.</summary>
@@ -251,7 +238,11 @@ public static class MenuPopupsBuilder
         var (confirm, cancel) = ChoiceButtons(card, theme, "Popup/Exit/Yes", "Popup/Exit/No");
         confirm.OnClick.Bind(popup, p => p.ExitApplication());
         cancel.OnClick.Bind(popup, p => p.Cancel());
-        UiButtons.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
+        var close = UiButtons.CloseButton(card, theme);
+        close.OnClick.Bind(popup, p => p.ClosePopup());
+
+        // Escape opened it, so Enter answers it: leaving is the question's default.
+        KeysFor(root, card, theme, Mode.ExipPopup, confirm, [confirm, cancel, close]);
     }
 
     private static void BuildDelete(MenuSceneContext ctx, UiTheme theme)
@@ -263,7 +254,11 @@ public static class MenuPopupsBuilder
         var (confirm, cancel) = ChoiceButtons(card, theme, "Popup/Delete/Yes", "Popup/Delete/No");
         confirm.OnClick.Bind(popup, p => p.CleanChapter());
         cancel.OnClick.Bind(popup, p => p.Cancel());
-        UiButtons.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
+        var close = UiButtons.CloseButton(card, theme);
+        close.OnClick.Bind(popup, p => p.ClosePopup());
+
+        // A deletion loses the download: Enter alone keeps the chapter, Tab reaches the delete button.
+        KeysFor(root, card, theme, Mode.DeleteConfirmation, cancel, [confirm, cancel, close]);
     }
 
     private static void BuildNoConnection(MenuSceneContext ctx, UiTheme theme, Res resources)
@@ -280,7 +275,9 @@ public static class MenuPopupsBuilder
         var ok = UiButtons.TextButton(card, "OkButton", theme, "Popup/OK", new Vector2(420, 140));
         UiLayout.Place(ok.Object, new Vector2(0.5f, 0f), new Vector2(0, 110));
         ok.OnClick.Bind(popup, p => p.ClosePopup());
-        UiButtons.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
+        var close = UiButtons.CloseButton(card, theme);
+        close.OnClick.Bind(popup, p => p.ClosePopup());
+        KeysFor(root, card, theme, Mode.NoConnection, ok, [ok, close]);
     }
 
     private static void BuildPlain(MenuSceneContext ctx, UiTheme theme, string name, Mode mode, string titleTerm, string textTerm)
@@ -296,7 +293,9 @@ public static class MenuPopupsBuilder
         });
         var popup = root.AddComponent<PopupController>(p => p.mode = mode);
         PopupWindows.AddAnimation(root, name);
-        UiButtons.CloseButton(card, theme).OnClick.Bind(popup, p => p.ClosePopup());
+        var close = UiButtons.CloseButton(card, theme);
+        close.OnClick.Bind(popup, p => p.ClosePopup());
+        KeysFor(root, card, theme, mode, close, [close]);
     }
 
     private static LoadingPopupController BuildLoading(MenuSceneContext ctx, UiTheme theme)
@@ -312,6 +311,22 @@ public static class MenuPopupsBuilder
             p.caption = caption;
         });
     }
+
+    /// <summary>Tab, the arrows and Enter reach every control of a popup; the ring shows which one has the keys.</summary>
+    private static void KeysFor(SceneObject root, SceneObject card, UiTheme theme, Mode mode, Button? defaultButton, RectTransform[] order)
+    {
+        var ring = UiButtons.FocusRing(card, theme);
+        root.AddComponent<KeyboardFocus>(k =>
+        {
+            k.mode = mode;
+            k.order = order;
+            k.ring = ring;
+            k.defaultButton = defaultButton;
+        });
+    }
+
+    private static void KeysFor(SceneObject root, SceneObject card, UiTheme theme, Mode mode, Button? defaultButton, Button[] order) =>
+        KeysFor(root, card, theme, mode, defaultButton, order.Select(b => b.Object.RectTransform!).ToArray());
 
     private static (Button Confirm, Button Cancel) ChoiceButtons(SceneObject card, UiTheme theme, string confirmTerm, string cancelTerm)
     {

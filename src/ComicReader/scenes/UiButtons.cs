@@ -61,4 +61,23 @@ internal static class UiButtons
         rt.AnchoredPosition = new Vector2(-40, -40);
         return button;
     }
+
+    private static readonly Vector4 FocusRingBorder = new(48, 48, 48, 48);
+
+    /// <summary>
+    /// The keyboard focus ring, hidden until a key is used: a deep blue line inside a light halo, so it reads
+    /// on the cream cards and orange buttons by day and against the dark sky at night. The focus places it.
+    /// </summary>
+    public static RectTransform FocusRing(SceneObject parent, UiTheme theme)
+    {
+        var ring = new SceneObject("FocusRing", parent, rect: true);
+        var sprite = theme.Sprites.Get("UI/focus_ring", FocusRingBorder);
+        var halo = UiLayout.Stretched(ring, "Halo");
+        halo.RectTransform!.SizeDelta = new Vector2(12, 12);
+        UiImages.AddImage(halo, sprite, UiTheme.Paper.WithAlpha(0.9f), sliced: true);
+        var line = UiLayout.Stretched(ring, "Line");
+        UiImages.AddImage(line, sprite, UiTheme.FocusBlue, sliced: true);
+        ring.SetActive(false);
+        return ring.RectTransform!;
+    }
 }
