@@ -220,6 +220,9 @@ public sealed class BookBtn : ComicBtnBasic
         return rowAt.GetValueOrDefault(index);
     }
 
+    /// <summary>The height of the whole list, every chapter's row included.</summary>
+    public float ListHeight => ChapterCount * RowHeight;
+
     /// <summary>The row bound to the chapter at <paramref name="index"/> (0-based) when it exists, without scrolling; null otherwise.</summary>
     public ChapterBtn? BuiltRowAt(int index) => rowAt.GetValueOrDefault(index);
 

@@ -37,6 +37,10 @@ public sealed class BookPageLayout : Behaviour
     private const float WidePanelBottom = 0.03f;
     private const float WidePanelTop = 0.87f;
 
+    // The panel's edge around its list (the viewport is inset 30 on each side), and its least height.
+    private const float PanelChrome = 60f;
+    private const float WidePanelMinHeight = 320f;
+
     public RectTransform? cover;
     public Image? coverPicture;
     public RectTransform? chaptersPanel;
@@ -165,11 +169,16 @@ public sealed class BookPageLayout : Behaviour
 
         if (chaptersPanel is not null)
         {
+            // As tall as its rows (a few chapters leave no empty card under them), level with the cover's
+            // middle; a long list takes the whole height and scrolls.
             var left = column + margin / 2f;
-            chaptersPanel.AnchorMin = new Vector2(0f, WidePanelBottom);
-            chaptersPanel.AnchorMax = new Vector2(0f, WidePanelTop);
+            var full = (WidePanelTop - WidePanelBottom) * size.Y;
+            var rows = book is { ChapterCount: > 0 } b ? b.ListHeight + PanelChrome : full;
+            var height = Math.Clamp(rows, MathF.Min(full, WidePanelMinHeight), full);
+            chaptersPanel.AnchorMin = new Vector2(0f, panelMiddle);
+            chaptersPanel.AnchorMax = new Vector2(0f, panelMiddle);
             chaptersPanel.Pivot = new Vector2(0f, 0.5f);
-            chaptersPanel.SizeDelta = new Vector2(MathF.Max(0, size.X - margin - left), 0);
+            chaptersPanel.SizeDelta = new Vector2(MathF.Max(0, size.X - margin - left), height);
             chaptersPanel.AnchoredPosition = new Vector2(left + PanelTravel * 0.5f * (1f - t), 0);
         }
     }

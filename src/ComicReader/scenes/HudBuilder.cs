@@ -15,6 +15,12 @@ public static class HudBuilder
     public const string HudName = "Hud";
 
     /// <summary>In force when no screen asks for more: sound and the social links.</summary>
+    /// <summary>The height the links panel takes at the bottom of a tall window, with a little air above it.</summary>
+    public const float SocialPanelReserve = SocialPanelBottom + SocialPanelHeight + 24f;
+
+    private const float SocialPanelBottom = 36f;
+    private const float SocialPanelHeight = 250f;
+
     public static readonly HudSettings DefaultSettings = new() { Name = "Default", SoundButtonEnabled = true, SocialPanelEnabled = true };
 
     /// <summary>The library carousel: back, sound and info only.</summary>
@@ -48,7 +54,7 @@ public static class HudBuilder
         var info = UiButtons.IconButton(hudObject, "InfoButton", theme, "info", 150);
         UiLayout.Place(info.Object, new Vector2(1, 1), new Vector2(-290, -110));
 
-        var social = UiLayout.Anchored(hudObject, "SocialPanel", new Vector2(0.5f, 0f), new Vector2(600, 250), new Vector2(0, 36), new Vector2(0.5f, 0f));
+        var social = UiLayout.Anchored(hudObject, "SocialPanel", new Vector2(0.5f, 0f), new Vector2(600, SocialPanelHeight), new Vector2(0, SocialPanelBottom), new Vector2(0.5f, 0f));
         var socialLandscape = new OrientationAnchors.Placement { AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(1, 0), SizeDelta = social.RectTransform!.SizeDelta, AnchoredPosition = new Vector2(-28, 28), Scale = 0.62f };
         OrientationAnchors.AddWidePlacement(social, socialLandscape);
         UiImages.AddPanel(social, theme, UiTheme.Paper.WithAlpha(0.92f));

@@ -155,6 +155,9 @@ public static class MenuPopupsBuilder
     private static void BuildOptions(MenuSceneContext ctx, UiTheme theme, Res resources, FrogController frog, LockBackAnimation lockBack, ChapterLoadingSystem loadingSystem)
     {
         var (root, card) = PopupWindows.Create(ctx.Popups, "OptionsPopup", theme, new Vector2(900, 1440), "Options/Title");
+
+        // The tall card stands clear of the links panel under it in a tall window.
+        card.Parent!.GetComponent<ScaleToFit>()!.portraitBottomReserve = HudBuilder.SocialPanelReserve;
         var label = UiLayout.Anchored(card, "LanguageLabel", new Vector2(0.5f, 1f), new Vector2(700, 80), new Vector2(0, -200), new Vector2(0.5f, 1f));
         UiTexts.Term(label, theme, "Options/Language", UiTheme.BodySize, UiTheme.InkSoft, font: theme.BoldFont);
 

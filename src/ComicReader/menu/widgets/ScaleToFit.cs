@@ -11,6 +11,9 @@ public sealed class ScaleToFit : Behaviour
 {
     public float margin = 24f;
 
+    /// <summary>In a window taller than wide, room kept free under the block (for the links panel at the bottom): it fits above it, lifted by half of it.</summary>
+    public float portraitBottomReserve;
+
     protected override void OnEnable() => Fit();
 
     protected override void LateUpdate() => Fit();
@@ -30,7 +33,13 @@ public sealed class ScaleToFit : Behaviour
             return;
         }
 
-        var scale = MathF.Min(1f, MathF.Min((parent.X - 2 * margin) / size.X, (parent.Y - 2 * margin) / size.Y));
+        var reserve = parent.Y > parent.X ? portraitBottomReserve : 0f;
+        if (portraitBottomReserve > 0 && MathF.Abs(rt.AnchoredPosition.Y - reserve / 2f) > 1e-3f)
+        {
+            rt.AnchoredPosition = rt.AnchoredPosition with { Y = reserve / 2f };
+        }
+
+        var scale = MathF.Min(1f, MathF.Min((parent.X - 2 * margin) / size.X, (parent.Y - reserve - 2 * margin) / size.Y));
         scale = MathF.Max(0.1f, scale);
         if (MathF.Abs(rt.LocalScale.X - scale) > 1e-4f)
         {
