@@ -158,8 +158,13 @@ public sealed class LocalComicsEndToEndTests : IDisposable
         using (var run = new AppRun(openPaths: [comic]))
         {
             folder = run.DataFolder;
-            run.Run("wait 1", "key Right", "key Right", "key Right", "wait 0.5", "state");
+            run.Run("wait 1");
+
+            // Its row shows nothing before the first turn, then the pages reached.
+            Assert.False(ChapterReadingProgress.Of(OpenChapter()).IsShown);
+            run.Run("key Right", "key Right", "key Right", "wait 0.5", "state");
             Assert.Equal(3, run.States[^1].GetProperty("readerPage").GetInt32());
+            Assert.Equal("4 / 8", ChapterReadingProgress.Of(OpenChapter()).Text);
         }
 
         var renamed = Path.Combine(fixtures.Root, "New Name");

@@ -2,7 +2,7 @@ using ComicReader.Reader;
 
 namespace ComicReader.Tests.Reader;
 
-/// <summary>How pages group into spreads and stand on screen, written as tables: P a portrait page, W a wide one.</summary>
+/// <summary>How pages group into spreads and stand on screen, written as tables: P a portrait page, W a wide one, S a square one.</summary>
 public sealed class PageSpreadsTests
 {
     // Spreads as "first-second" or "page", separated by "|", 1-based.
@@ -18,6 +18,7 @@ public sealed class PageSpreadsTests
     [InlineData("PPPWPP", "1|2-3|4|5-6")]
     [InlineData("PPPPW", "1|2-3|4|5")]
     [InlineData("PWWP", "1|2|3|4")]
+    [InlineData("PSSP", "1|2-3|4")] // a square page is not wider than tall: it pairs
     public void Two_page_mode_shows_the_cover_alone_then_pairs_and_wide_pages_alone(string pages, string expected)
     {
         var spreads = PageSpreads.Pair(Sizes(pages));
@@ -32,6 +33,10 @@ public sealed class PageSpreadsTests
         }
 
         Assert.Equal(spreads.Starts, walked);
+
+        // Only the first spread has nothing before it (the hint for turning back is hidden there).
+        Assert.All(spreads.PagesAt(0), p => Assert.True(spreads.IsFirst(p)));
+        Assert.All(spreads.Starts.Skip(1), s => Assert.False(spreads.IsFirst(s)));
         for (var s = spreads.Starts.Count - 1; s > 0; s--)
         {
             Assert.Equal(spreads.Starts[s - 1], spreads.Previous(spreads.Starts[s]));
@@ -58,6 +63,20 @@ public sealed class PageSpreadsTests
         Assert.True(spreads.IsLast(3));
     }
 
+    [Fact]
+    public void A_chapter_without_pages_has_no_spread_and_every_turn_stays_at_its_start()
+    {
+        foreach (var spreads in new[] { PageSpreads.Pair([]), PageSpreads.Single(0) })
+        {
+            Assert.Empty(spreads.Starts);
+            Assert.Equal(0, spreads.StartOf(3));
+            Assert.Equal(0, spreads.Next(0));
+            Assert.Equal(0, spreads.Previous(0));
+            Assert.True(spreads.IsFirst(0));
+            Assert.True(spreads.IsLast(0));
+        }
+    }
+
     [Theory]
     [InlineData(0, "1 / 24")]
     [InlineData(3, "4\u20135 / 24")]
@@ -75,7 +94,12 @@ public sealed class PageSpreadsTests
     public void Automatic_mode_pairs_pages_only_in_a_box_wider_than_tall(SpreadMode mode, float width, float height, bool two) =>
         Assert.Equal(two, PageSpreads.ShowsTwo(mode, width, height));
 
-    private static (int, int)[] Sizes(string pages) => pages.Select(c => c == 'W' ? (1800, 1200) : (900, 1400)).ToArray();
+    private static (int, int)[] Sizes(string pages) => pages.Select(c => c switch
+    {
+        'W' => (1800, 1200),
+        'S' => (1200, 1200),
+        _ => (900, 1400),
+    }).ToArray();
 
     private static string Describe(PageSpreads spreads, ReadingDirection direction) =>
         string.Join("|", spreads.Starts.Select(s => string.Join("-", spreads.OnScreen(s, direction).Select(p => p + 1))));
