@@ -27,19 +27,23 @@ public class BackgroundWorkTests
     public void On_demand_work_is_held_until_started_and_counts_as_pending_meanwhile()
     {
         var work = new BackgroundWork(BackgroundWorkMode.OnDemand);
-        var ran = false;
-        var task = work.Run(() => ran = true);
+        var runs = 0;
+        var task = work.Run(() => runs++);
 
-        Assert.False(ran);
+        Assert.Equal(0, runs);
         Assert.Equal(1, work.Pending);
         Assert.False(work.WaitForChange(work.Version, TimeSpan.FromMinutes(1)));
 
         var seen = work.Version;
         Assert.Equal(1, work.RunHeld());
-        Assert.True(ran);
+        Assert.Equal(1, runs);
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(0, work.Pending);
         Assert.True(work.WaitForChange(seen, TimeSpan.Zero));
+
+        // Started work is no longer held: a second start starts nothing.
+        Assert.Equal(0, work.RunHeld());
+        Assert.Equal(1, runs);
     }
 
     [Fact]
@@ -54,6 +58,85 @@ public class BackgroundWorkTests
         Assert.True(done.IsCompletedSuccessfully);
         Assert.Equal("broken", Assert.IsType<InvalidOperationException>(failed.Exception!.InnerException).Message);
         Assert.Equal(0, work.Pending);
+    }
+
+    [Fact]
+    public async Task Work_with_a_result_gives_it_through_its_task_and_a_fault_reaches_that_task()
+    {
+        var work = new BackgroundWork(BackgroundWorkMode.Inline);
+
+        var answer = work.Run(() => Task.FromResult(42));
+        var failed = work.Run<int>(() => Task.FromException<int>(new InvalidOperationException("broken")));
+
+        Assert.Equal(42, await answer);
+        Assert.Equal("broken", (await Assert.ThrowsAsync<InvalidOperationException>(() => failed)).Message);
+        Assert.Equal(0, work.Pending);
+    }
+
+    /// <summary>The window host sleeps between frames when nothing moves; whatever background work does must wake it.</summary>
+    [Theory]
+    [InlineData("finished")]
+    [InlineData("progressed")]
+    [InlineData("posted")]
+    public void Work_that_finishes_reports_progress_or_posts_a_result_wakes_the_host(string what)
+    {
+        var work = new BackgroundWork(BackgroundWorkMode.OnDemand);
+        using var wake = new FrameWakeSignal();
+        work.Wake = wake;
+        work.Run(() => { });
+        var seen = work.Version;
+        Assert.False(wake.IsRaised);
+
+        switch (what)
+        {
+            case "finished":
+                work.RunHeld();
+                break;
+            case "progressed":
+                work.Progressed();
+                break;
+            default:
+                work.Post(() => { });
+                break;
+        }
+
+        Assert.True(wake.IsRaised);
+        Assert.True(work.Version > seen);
+    }
+
+    [Fact]
+    public async Task Waiting_for_a_change_says_no_while_the_work_is_stuck_and_yes_once_it_finishes()
+    {
+        var work = new BackgroundWork(BackgroundWorkMode.Threaded);
+        using var release = new ManualResetEventSlim(false);
+        using var started = new ManualResetEventSlim(false);
+        var task = work.Run(() =>
+        {
+            started.Set();
+            release.Wait();
+        });
+        Assert.True(started.Wait(TimeSpan.FromMinutes(1)));
+        var seen = work.Version;
+
+        // The work cannot move on until it is released, however long the wait.
+        Assert.False(work.WaitForChange(seen, TimeSpan.FromMilliseconds(20)));
+
+        release.Set();
+        Assert.True(work.WaitForChange(seen, TimeSpan.FromMinutes(1)));
+        await task;
+    }
+
+    [Fact]
+    public async Task Running_results_until_a_condition_gives_up_when_nothing_pending_can_make_it_hold()
+    {
+        var work = new BackgroundWork(BackgroundWorkMode.Inline);
+        var ran = 0;
+        work.Post(() => ran++);
+
+        // Bounded only so that a broken rule fails the test instead of hanging the run.
+        var gaveUp = Task.Run(() => work.RunResultsUntil(() => false));
+        Assert.False(await gaveUp.WaitAsync(TimeSpan.FromMinutes(1)));
+        Assert.Equal(1, ran);
     }
 
     [Fact]
