@@ -148,7 +148,10 @@ public sealed class WebRequest : IDisposable, IWaitable
                     work?.Progressed();
                 },
                 timeout,
-                timeout,
+
+                // No idle limit of its own: it could never end the request before the whole-request limit,
+                // only race that limit's timer and name the same wait "no data received" instead.
+                Timeout.InfiniteTimeSpan,
                 maxBytes,
                 cancel.Token).ConfigureAwait(false);
             Finish(string.Empty, RequestFailure.None, body.ToArray());
