@@ -276,6 +276,9 @@ public sealed class PageWindowTests : IDisposable
         loader.BeforeDecode = page =>
         {
             started.Enqueue(page);
+
+            // The page reads as decoding a moment before this runs: a waiting test looks again once it is counted.
+            engine.Runtime.Work.Progressed();
             if (page == pages[0])
             {
                 holdFirst.Wait(TimeSpan.FromSeconds(60));
@@ -284,7 +287,7 @@ public sealed class PageWindowTests : IDisposable
         var window = new PageWindow(pages, size: 5);
 
         window.Focus(0);
-        Assert.True(engine.Runtime.Work.WaitUntil(() => pages[0].State == PageImageState.Decoding));
+        Assert.True(engine.Runtime.Work.WaitUntil(() => pages[0].State == PageImageState.Decoding && started.Contains(pages[0])));
 
         // While the first page decodes, no other decode starts, however many workers the loader may use:
         // once every other worker has ended, only the first page's decode was begun.
