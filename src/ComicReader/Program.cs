@@ -98,7 +98,9 @@ root.Subcommands.Add(ToolCommands.NotifyDue(dataDir));
 root.Subcommands.Add(ToolCommands.InstallDesktop());
 root.Subcommands.Add(ToolCommands.UninstallDesktop());
 
-return root.Parse(args).Invoke();
+// The serve command stops on SIGINT and SIGTERM by its own handlers and names the signal; the parser's
+// handlers for the same signals would race them (and cancel the command before it knew which one came).
+return root.Parse(args).Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
 
 static IHost? CreateHost(AppOptions options, IClock clock)
 {
