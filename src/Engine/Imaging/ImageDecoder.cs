@@ -303,10 +303,13 @@ public static class ImageDecoder
             LargeDecodes.Wait();
         }
 
-        var full = (byte*)NativeMemory.Alloc(fullBytes);
-        var pixels = Allocate(size.RgbaBytes, pooled);
+        byte* full = null;
+        byte[]? pixels = null;
         try
         {
+            // Inside the try: a failed allocation still gives the turn back, or every later large decode would wait for ever.
+            full = (byte*)NativeMemory.Alloc(fullBytes);
+            pixels = Allocate(size.RgbaBytes, pooled);
             var result = codec.GetPixels(info, (IntPtr)full);
             if (result != SKCodecResult.Success)
             {
@@ -327,12 +330,20 @@ public static class ImageDecoder
         }
         catch
         {
-            Free(pixels, pooled);
+            if (pixels is not null)
+            {
+                Free(pixels, pooled);
+            }
+
             throw;
         }
         finally
         {
-            NativeMemory.Free(full);
+            if (full is not null)
+            {
+                NativeMemory.Free(full);
+            }
+
             if (large)
             {
                 LargeDecodes.Release();
