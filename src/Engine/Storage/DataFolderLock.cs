@@ -26,7 +26,18 @@ public sealed class DataFolderLock : IDisposable
     /// holder in this one) has it; <see cref="DataFolderLockResult.Unavailable"/> when the folder cannot
     /// hold a lock file at all (read-only, missing), with the reason.
     /// </summary>
-    public static DataFolderLockResult TryAcquire(string folder, string holder, out DataFolderLock? acquired, out string? problem)
+    public static DataFolderLockResult TryAcquire(string folder, string holder, out DataFolderLock? acquired, out string? problem) =>
+        TryAcquire(folder, holder, FileMode.OpenOrCreate, out acquired, out problem);
+
+    /// <summary>
+    /// Takes the lock of <paramref name="folder"/> only if its lock file is already there, and never makes
+    /// one: a sweep looking at other runs' folders must not add a file to a folder being made or removed.
+    /// <see cref="DataFolderLockResult.Unavailable"/> when there is no lock file.
+    /// </summary>
+    public static DataFolderLockResult TryAcquireExisting(string folder, string holder, out DataFolderLock? acquired) =>
+        TryAcquire(folder, holder, FileMode.Open, out acquired, out _);
+
+    private static DataFolderLockResult TryAcquire(string folder, string holder, FileMode mode, out DataFolderLock? acquired, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(folder);
         var path = System.IO.Path.Combine(System.IO.Path.GetFullPath(folder), FileName);
@@ -37,7 +48,7 @@ public sealed class DataFolderLock : IDisposable
         {
             // FileShare.None is an exclusive flock on Linux: it conflicts with every other open of the
             // file that asks for one, in this process or another.
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            stream = new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException e) when (File.Exists(path) && e is not FileNotFoundException and not DirectoryNotFoundException && !IsReadOnlyOrFull(e))
         {
@@ -67,6 +78,28 @@ public sealed class DataFolderLock : IDisposable
     }
 
     public void Dispose() => stream.Dispose();
+
+    /// <summary>
+    /// Removes the lock file while still holding it, then lets go: the last step of removing a folder, so
+    /// nobody can take the lock of a folder that is on its way out. The lock is released even when the file
+    /// cannot be removed.
+    /// </summary>
+    /// <param name="folder">Where the folder is now (it may have been moved since the lock was taken).</param>
+    public void RemoveAndRelease(string folder)
+    {
+        try
+        {
+            File.Delete(System.IO.Path.Combine(folder, FileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for whoever removes the folder next.
+        }
+        finally
+        {
+            stream.Dispose();
+        }
+    }
 
     private static bool IsReadOnlyOrFull(IOException e) => e.HResult is DataFolderCheck.ErrnoReadOnlyFileSystem or DataFolderCheck.ErrnoNoSpace;
 }
