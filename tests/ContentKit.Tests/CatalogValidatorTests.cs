@@ -190,6 +190,26 @@ public sealed class CatalogValidatorTests
     public void Relative_addresses_resolve_inside_the_content_base(string contentBase, string address, string expected) =>
         Assert.Equal(expected, CatalogAddresses.Resolve(address, new Uri(contentBase)));
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5000/content/", "chapters/B1_c-2~x.v1.pkg")]
+    [InlineData("http://127.0.0.1:5000/content", "a/.../b.pkg")]
+    [InlineData("http://127.0.0.1:5000/content/", "a/./b.pkg")]
+    [InlineData("http://127.0.0.1:5000/content/", "a//b.pkg")]
+    [InlineData("http://127.0.0.1:5000/content/", "a/../b.pkg")]
+    [InlineData("http://127.0.0.1:5000/content/?key=1", "chapters/a.pkg")]
+    [InlineData("http://127.0.0.1:5000/content/#top", "chapters/a.pkg")]
+    [InlineData("http://127.0.0.1:5000/c%20d/", "chapters/a.pkg")]
+    public void Relative_addresses_resolve_as_the_uri_parser_resolves_them(string contentBase, string address)
+    {
+        var folder = CatalogAddresses.AsFolder(new Uri(contentBase));
+        var expected = new Uri(folder, address).AbsoluteUri;
+        var catalog = Catalogs.Valid();
+        catalog.Arcs[0].Books[0].Chapters[1].Languages["English"] = catalog.Arcs[0].Books[0].Chapters[1].Languages["English"] with { Package = address };
+
+        Assert.Equal(expected, CatalogAddresses.Resolve(address, new Uri(contentBase)));
+        Assert.Equal(expected, CatalogAddresses.ResolveAll(catalog, new Uri(contentBase)).Arcs[0].Books[0].Chapters[1].Languages["English"].Package);
+    }
+
     [Fact]
     public void Resolving_a_catalog_leaves_preloaded_chapters_relative_to_streaming_assets()
     {

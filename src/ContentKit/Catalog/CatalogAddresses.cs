@@ -23,6 +23,12 @@ public static class CatalogAddresses
             return false;
         }
 
+        // The common case, checked without the URI parser (a catalog has tens of thousands of these).
+        if (IsPlainRelative(address))
+        {
+            return true;
+        }
+
         string path;
         try
         {
@@ -83,20 +89,78 @@ public static class CatalogAddresses
     /// <summary>An absolute http(s) address for <paramref name="address"/>: relative ones resolve against the content base.</summary>
     public static string Resolve(string address, Uri contentBase)
     {
-        ArgumentNullException.ThrowIfNull(address);
         ArgumentNullException.ThrowIfNull(contentBase);
-        if (IsHttpAddress(address) || address.Length == 0)
+        return Resolve(address, AsFolder(contentBase), PlainPrefix(contentBase));
+    }
+
+    private static string Resolve(string address, Uri folder, string? plainPrefix)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (address.Length == 0)
         {
             return address;
         }
 
-        return new Uri(AsFolder(contentBase), address).AbsoluteUri;
+        // A plain path resolves to the base followed by the path, as the URI parser would make it.
+        if (plainPrefix is not null && IsPlainRelative(address))
+        {
+            return plainPrefix + address;
+        }
+
+        if (IsHttpAddress(address))
+        {
+            return address;
+        }
+
+        return new Uri(folder, address).AbsoluteUri;
+    }
+
+    /// <summary>
+    /// Letters, digits, "-", "_", "~" and "." in segments split by "/", none empty, "." or "..", and not
+    /// rooted: nothing the URI parser would escape, drop or read as a scheme, a drive or a climb.
+    /// </summary>
+    private static bool IsPlainRelative(string address)
+    {
+        var segmentStart = 0;
+        for (var i = 0; i <= address.Length; i++)
+        {
+            if (i == address.Length || address[i] == '/')
+            {
+                var segment = address.AsSpan(segmentStart, i - segmentStart);
+                if (segment.IsEmpty || segment is "." or "..")
+                {
+                    return false;
+                }
+
+                segmentStart = i + 1;
+                continue;
+            }
+
+            if (!char.IsAsciiLetterOrDigit(address[i]) && address[i] is not ('-' or '_' or '~' or '.'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>What a plain relative path is appended to, or null when the base has a query or fragment (the parser's rules then apply).</summary>
+    private static string? PlainPrefix(Uri contentBase)
+    {
+        var folder = AsFolder(contentBase);
+        return folder.IsAbsoluteUri && folder.Query.Length == 0 && folder.Fragment.Length == 0 && folder.AbsoluteUri.EndsWith('/')
+            ? folder.AbsoluteUri
+            : null;
     }
 
     /// <summary>A copy of the catalog with every downloadable chapter's package and manifest addresses made absolute.</summary>
     public static CatalogDocument ResolveAll(CatalogDocument catalog, Uri contentBase)
     {
         ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(contentBase);
+        var folder = AsFolder(contentBase);
+        var plainPrefix = PlainPrefix(contentBase);
         return catalog with
         {
             Arcs = catalog.Arcs.Select(arc => arc with
@@ -109,8 +173,8 @@ public static class CatalogAddresses
                             pair => pair.Key,
                             pair => pair.Value with
                             {
-                                Package = Resolve(pair.Value.Package, contentBase),
-                                Manifest = Resolve(pair.Value.Manifest, contentBase),
+                                Package = Resolve(pair.Value.Package, folder, plainPrefix),
+                                Manifest = Resolve(pair.Value.Manifest, folder, plainPrefix),
                             }),
                     }).ToList(),
                 }).ToList(),
