@@ -49,7 +49,7 @@ public sealed partial class ChapterModel : Model
     private readonly ChapterDownload download;
     private readonly ChapterFileLoad fileLoad;
     private int bookId;
-    private bool subscribedToLanguage;
+    private LinkedListNode<ChapterModel>? followingLanguage;
 
     public ChapterModel()
     {
@@ -170,10 +170,9 @@ public sealed partial class ChapterModel : Model
         }
 
         ReloadAssetBundle();
-        if (Game.Settings is { } gameSettings && !subscribedToLanguage)
+        if (Game.Settings is { } gameSettings && followingLanguage is null)
         {
-            gameSettings.LanguageChangedEvent += OnLanguageChanged;
-            subscribedToLanguage = true;
+            followingLanguage = LanguageFollowers.Follow(gameSettings, this);
         }
     }
 
@@ -186,10 +185,8 @@ public sealed partial class ChapterModel : Model
     protected override void OnDestroy()
     {
         // Models live for the whole run; this only matters when a test or a restart tears the hierarchy down.
-        if (subscribedToLanguage && Game.Settings is { } gameSettings)
-        {
-            gameSettings.LanguageChangedEvent -= OnLanguageChanged;
-        }
+        LanguageFollowers.Leave(followingLanguage);
+        followingLanguage = null;
 
         loading.ReleaseRequest();
         open.Close();
@@ -215,6 +212,39 @@ public sealed partial class ChapterModel : Model
     {
         SettingsChanged?.Invoke();
         Save();
+    }
+
+    /// <summary>
+    /// The chapters following one settings object's language, behind one handler on its event: a handler
+    /// per chapter made every subscription and every removal copy the event's whole list (quadratic in
+    /// the chapters, half a second to tear down 10,000). Told in the order they began to follow.
+    /// </summary>
+    private sealed class LanguageFollowers
+    {
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Settings, LanguageFollowers> BySettings = new();
+
+        private readonly LinkedList<ChapterModel> chapters = new();
+
+        public static LinkedListNode<ChapterModel> Follow(Settings settings, ChapterModel chapter) =>
+            BySettings.GetValue(settings, Subscribe).chapters.AddLast(chapter);
+
+        public static void Leave(LinkedListNode<ChapterModel>? node) => node?.List?.Remove(node);
+
+        private static LanguageFollowers Subscribe(Settings settings)
+        {
+            var followers = new LanguageFollowers();
+            settings.LanguageChangedEvent += followers.OnLanguageChanged;
+            return followers;
+        }
+
+        private void OnLanguageChanged(LanguageKind language)
+        {
+            // As an event would: those that follow when the change comes are told, even if one leaves meanwhile.
+            foreach (var chapter in chapters.ToArray())
+            {
+                chapter.OnLanguageChanged(language);
+            }
+        }
     }
 
     /// <summary>A chapter's record for one language.</summary>
