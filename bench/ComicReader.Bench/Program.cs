@@ -16,6 +16,9 @@ public static class BenchProgram
                 return Content.ResidentMemoryBench.Run();
             case "workers":
                 return Reader.DecodeWorkersBench.Run();
+            case "library":
+                // One pass of the library benchmark in this process, for a profiler to watch: library [CHAPTERS].
+                return Library.LibraryBenchmarks.RunOnce(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000);
             case { } command when Window.WindowBench.Commands.Contains(command):
                 // Whole processes and real frames in a real window.
                 return Window.WindowBench.Run(args);

@@ -130,6 +130,15 @@ public class LibraryBenchmarks
         }
     }
 
+    /// <summary>One pass outside BenchmarkDotNet (the bench's "library" command), printing what it measured.</summary>
+    public static int RunOnce(int chapters)
+    {
+        var bench = new LibraryBenchmarks { Chapters = chapters };
+        bench.StartBrowseAndOpenABook();
+        bench.Cleanup();
+        return 0;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
