@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using ContentKit.Art;
 using SkiaSharp;
@@ -6,6 +8,19 @@ namespace ContentKit.Tests.Generators;
 
 public class ArtGeneratorTests
 {
+    // Data folders keep their art while the stamp's version matches, so a picture added or removed
+    // without a new Version never reaches them (a screen then draws a missing picture). When this
+    // fails: bump ArtGenerator.Version and record the new set here.
+    [Fact]
+    public void The_set_of_pictures_is_the_one_recorded_for_this_version()
+    {
+        using var fonts = FontSet.Load(RepoAssets.Fonts);
+        var paths = ArtGenerator.Jobs(fonts, seed: 1).Select(job => job.Path).Order(StringComparer.Ordinal);
+        var set = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(string.Join('\n', paths))))[..16];
+
+        Assert.Equal((7, "94A3DDF39ECFD74D"), (ArtGenerator.Version, set));
+    }
+
     [Fact]
     public void Same_seed_gives_identical_files_and_rerun_is_skipped()
     {
