@@ -459,10 +459,18 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.Equal(100, chapter.LoadingProgress);
     }
 
-    [Fact]
-    public void Preloaded_package_that_cannot_be_opened_still_ends_the_load_with_a_log_line()
+    [Theory]
+    [InlineData("missing", "could not be opened")]
+    [InlineData("another chapter's", "has no ChapterSettings asset 'Chapter_f1c1")]
+    public void Preloaded_package_that_cannot_be_opened_still_ends_the_load_with_a_log_line(string package, string reason)
     {
-        File.Delete(Path.Combine(AppFixture.InstallPathOf(folder), "StreamingAssets", content.Catalog.Arcs[0].Books[0].Chapters[0].Languages["English"].Package));
+        var file = Path.Combine(AppFixture.InstallPathOf(folder), "StreamingAssets", content.Catalog.Arcs[0].Books[0].Chapters[0].Languages["English"].Package);
+        File.Delete(file);
+        if (package != "missing")
+        {
+            new ContentKit.Packaging.PackageWriter().AddChapter("Chapter_other", [new ContentKit.Packaging.PageImage("page_001.png", TestImages.Png(8, 8))]).WriteTo(file);
+        }
+
         using var cap = Log.Capture();
         using var app = new AppFixture(folder, offline: true);
         app.BuildContent(content.Catalog, content.BaseAddress);
@@ -472,7 +480,10 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.False(chapter.IsInReloading);
         Assert.False(chapter.IsLoaded);
         Assert.Equal(ChapterLoadError.DamagedPackage, chapter.LastLoadError);
-        Assert.True(cap.Contains("Pellmor: preloaded package"));
+        Assert.Contains(cap.Lines, l => l.StartsWith("Pellmor: preloaded package ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+
+        // Refused in words, not by the load failing.
+        Assert.False(cap.Contains("Routine on "), string.Join("\n", cap.Lines));
     }
 
     [Fact]
@@ -489,8 +500,12 @@ public sealed class ChapterLoadingTests : IAsyncLifetime
         Assert.False(chapter.IsLoaded);
         Assert.True(File.Exists(file));
         Assert.Equal("absent", app.SaveSystem.Read("f1c1_Version", "absent"));
+        var events = Record(chapter);
         chapter.ReloadAssetBundle();
         Assert.True(app.Until(() => chapter.IsLoaded, maxFrames: 10));
+
+        // Opened again from the install, it tells its row as a download does.
+        Assert.Equal(["started", "settings", "finished"], events);
     }
 
     [Theory]
