@@ -290,8 +290,9 @@ public sealed class PageWindowTests : IDisposable
         Assert.True(engine.Runtime.Work.WaitUntil(() => pages[0].State == PageImageState.Decoding && started.Contains(pages[0])));
 
         // While the first page decodes, no other decode starts, however many workers the loader may use:
-        // once every other worker has ended, only the first page's decode was begun.
-        Assert.True(engine.Runtime.Work.WaitUntil(() => engine.Runtime.Work.Pending == 1));
+        // once its decode has begun and every other worker has ended, only the first page's decode was begun.
+        // (A page reads as decoding as soon as a worker takes it, a moment before the decode begins.)
+        Assert.True(engine.Runtime.Work.WaitUntil(() => started.Contains(pages[0]) && engine.Runtime.Work.Pending == 1));
         Assert.Single(started);
         holdFirst.Set();
         Assert.True(StepUntil(() => window.Held.All(i => pages[i].IsReady)));
