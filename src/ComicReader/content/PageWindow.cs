@@ -20,9 +20,15 @@ public sealed class PageWindow
     private readonly IReadOnlyList<PageSprite> pages;
     private readonly HashSet<int> held = [];
     private readonly Func<PageSprite, PixelSize, PixelSize>? fit;
+    private readonly int? priority;
 
     /// <param name="fit">The size a page is shown at in the viewport; by default the page fit whole into it.</param>
-    public PageWindow(IReadOnlyList<PageSprite> pages, int size = MaxPages, long maxBytes = DefaultMaxBytes, Func<PageSprite, PixelSize, PixelSize>? fit = null)
+    /// <param name="priority">
+    /// One priority for every page of the window instead of its rank (the loader serves equal priorities in
+    /// the order asked, so still nearest first): a window of small pictures then waits only for pages more
+    /// urgent than that, not for every neighbour another window is decoding.
+    /// </param>
+    public PageWindow(IReadOnlyList<PageSprite> pages, int size = MaxPages, long maxBytes = DefaultMaxBytes, Func<PageSprite, PixelSize, PixelSize>? fit = null, int? priority = null)
     {
         ArgumentNullException.ThrowIfNull(pages);
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
@@ -32,6 +38,7 @@ public sealed class PageWindow
         Size = size;
         MaxBytes = maxBytes;
         this.fit = fit;
+        this.priority = priority;
     }
 
     public int Size { get; }
@@ -141,7 +148,7 @@ public sealed class PageWindow
 
         for (var rank = 0; rank < wanted.Count; rank++)
         {
-            pages[wanted[rank]].Request(rank, ShownSize(wanted[rank]));
+            pages[wanted[rank]].Request(priority ?? rank, ShownSize(wanted[rank]));
             held.Add(wanted[rank]);
         }
     }

@@ -22,6 +22,13 @@ public sealed class PageThumbnailStrip : Behaviour
     /// <summary>Decoded pixels the pictures may hold at once.</summary>
     public const long MaxThumbnailBytes = 16L << 20;
 
+    /// <summary>
+    /// The loader priority of every picture: behind the page on screen (0), ahead of the neighbours the
+    /// reader decodes in advance, so the row fills while those are still on their way; among themselves
+    /// the pictures come nearest first.
+    /// </summary>
+    public const int ThumbnailPriority = 1;
+
     private static readonly Key[] DigitKeys = [Key.Zero, Key.One, Key.Two, Key.Three, Key.Four, Key.Five, Key.Six, Key.Seven, Key.Eight, Key.Nine];
 
     [Configured]
@@ -59,10 +66,13 @@ public sealed class PageThumbnailStrip : Behaviour
         }
 
         thumbnails = sprites.Select(p => new PageSprite(p.Package, new PackagePage(p.Entry, p.Width, p.Height, p.Format), p.Name + "Thumbnail")).ToArray();
-        window = new PageWindow(thumbnails, Math.Min(SlotCount, PageWindow.MaxPages), MaxThumbnailBytes);
+        window = new PageWindow(thumbnails, Math.Min(SlotCount, PageWindow.MaxPages), MaxThumbnailBytes, priority: ThumbnailPriority);
         typed = string.Empty;
         shownAround = -1;
         IsOpen = true;
+
+        // The hints would stand over the row.
+        pages?.HoldHints(true);
         panel?.SetActive(true);
         panel?.SetSiblingIndex(int.MaxValue);
         Refresh();
@@ -101,6 +111,7 @@ public sealed class PageThumbnailStrip : Behaviour
         thumbnails = [];
         IsOpen = false;
         panel?.SetActive(false);
+        pages?.HoldHints(false);
     }
 
     /// <summary>Goes to a page (0-based) in whichever mode the reader is in.</summary>
@@ -198,6 +209,12 @@ public sealed class PageThumbnailStrip : Behaviour
 
     private void Refresh()
     {
+        ShowSlots();
+        ShowPlaceholders();
+    }
+
+    private void ShowSlots()
+    {
         if (entryText is not null)
         {
             entryText.Content = typed.Length > 0
@@ -248,6 +265,32 @@ public sealed class PageThumbnailStrip : Behaviour
         }
 
         window.Focus(current);
+    }
+
+    // Until its picture arrives a slot shows a plain page-shaped block, so the row reads as filling rather than broken.
+    private void ShowPlaceholders()
+    {
+        foreach (var slot in slots)
+        {
+            if (PageImage(slot) is not { } image || slot.Find("PlaceholderArea")?.Find("Placeholder") is not { RectTransform: { } rect } placeholder)
+            {
+                continue;
+            }
+
+            var waiting = image.Sprite is PageSprite { IsReady: false } sprite && sprite.State != PageImageState.Failed;
+            if (placeholder.ActiveSelf != waiting)
+            {
+                placeholder.SetActive(waiting);
+            }
+
+            if (waiting && image.Sprite is PageSprite page && placeholder.Parent?.RectTransform is { } area)
+            {
+                var box = area.Size;
+                var ratio = page.Width > 0 && page.Height > 0 ? (float)page.Width / page.Height : 1f;
+                var height = MathF.Min(box.Y, box.X / ratio);
+                rect.SizeDelta = new System.Numerics.Vector2(height * ratio, height);
+            }
+        }
     }
 
     private static readonly Engine.Rendering.Color CurrentFrame = new(0.16f, 0.55f, 0.52f, 1f);

@@ -70,6 +70,8 @@ public sealed class PagesController : Behaviour
     private int currentPageId = -1;
     private bool isInZoom;
     private bool wasFirstTap;
+    private bool resuming;
+    private bool hintsHeld;
     private ChapterModel? chapter;
     private PageWindow? window;
     private PageSpreads spreads = PageSpreads.Single(0);
@@ -107,6 +109,56 @@ public sealed class PagesController : Behaviour
     public event Action? SpreadChanged;
 
     public bool WasFirstTap => wasFirstTap;
+
+    /// <summary>Whether the hints are kept off screen (something is open over the page, such as the thumbnail row).</summary>
+    public bool HintsHeld => hintsHeld;
+
+    /// <summary>
+    /// Switches the page reader back on within the same reading session (the strip hands the chapter
+    /// back): hints dismissed in this session stay dismissed, where a fresh enabling would show them again.
+    /// </summary>
+    public void Resume()
+    {
+        if (Enabled)
+        {
+            return;
+        }
+
+        resuming = true;
+        try
+        {
+            Enabled = true;
+        }
+        finally
+        {
+            resuming = false;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the hints off screen while something covers the page (or lets them back, unless this
+    /// session has already dismissed them).
+    /// </summary>
+    public void HoldHints(bool held)
+    {
+        if (held == hintsHeld)
+        {
+            return;
+        }
+
+        hintsHeld = held;
+        if (held)
+        {
+            prevTapTipIcon?.UpdateTapIconEnabling(false, false);
+            nextTapTipIcon?.UpdateTapIconEnabling(false, false);
+            zoomTipIcon?.UpdateTapIconEnabling(false, false);
+        }
+        else if (!wasFirstTap && IsActiveAndEnabled && currentPageId >= 0)
+        {
+            UpdateTapIconsEnabling();
+            zoomTipIcon?.UpdateTapIconEnabling(true, false);
+        }
+    }
 
     /// <summary>The chapter shown since the last enabling (null when none was open).</summary>
     public ChapterModel? Chapter => chapter;
@@ -246,7 +298,7 @@ public sealed class PagesController : Behaviour
         else
         {
             UpdatePageNumber();
-            if (!wasFirstTap)
+            if (!wasFirstTap && !hintsHeld)
             {
                 UpdateTapIconsEnabling();
             }
@@ -263,6 +315,7 @@ public sealed class PagesController : Behaviour
     protected override void OnEnable()
     {
         chapterSelector ??= Object.Scene?.FindAll<ChapterSelector>(includeInactive: true).FirstOrDefault();
+        var previous = chapter;
         chapter = chapterSelector?.CurrentOpenChapter;
         if (chapter?.ChapterSettings is not { } settings || pageTemplate is null)
         {
@@ -272,10 +325,18 @@ public sealed class PagesController : Behaviour
         currentPageId = -1;
         spreads = PageSpreads.Single(settings.Pages.Length);
 
-        // Each reading session shows the hints again until its own first tap.
-        prevTapTipIcon?.BeginSession();
-        nextTapTipIcon?.BeginSession();
-        zoomTipIcon?.BeginSession();
+        // Each reading session shows the hints again until its own first tap; coming back from the strip
+        // to the same chapter is the same session.
+        var sameSession = resuming && previous == chapter;
+        if (!sameSession)
+        {
+            wasFirstTap = false;
+            hintsHeld = false;
+            prevTapTipIcon?.BeginSession();
+            nextTapTipIcon?.BeginSession();
+            zoomTipIcon?.BeginSession();
+        }
+
         var sprites = settings.Pages;
         for (var i = 0; i < sprites.Length; i++)
         {
@@ -298,7 +359,6 @@ public sealed class PagesController : Behaviour
         overlay?.SetSiblingIndex(int.MaxValue);
         window = new PageWindow(sprites, Math.Clamp(windowSize, 1, PageWindow.MaxPages), fit: ShownSize);
         window.SetViewport(PageViewport.Of(Object));
-        wasFirstTap = false;
         emptyMessage?.SetActive(pageList.Count == 0);
         if (pageList.Count > 0)
         {
@@ -367,7 +427,7 @@ public sealed class PagesController : Behaviour
 
         currentPageId = value;
         UpdatePageNumber();
-        if (!wasFirstTap)
+        if (!wasFirstTap && !hintsHeld)
         {
             UpdateTapIconsEnabling();
             zoomTipIcon?.UpdateTapIconEnabling(true, false);

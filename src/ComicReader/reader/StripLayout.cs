@@ -2,7 +2,8 @@ namespace ComicReader.Reader;
 
 /// <summary>
 /// Pages stacked top to bottom at one width, in canvas units: where each page starts, how tall it is,
-/// and which page lies at a given depth. A page whose size is unknown counts as square.
+/// and which page lies at a given depth. A page whose size is unknown counts as square. A lead before the
+/// first page and a tail after the last keep the strip's ends clear of the chrome over them.
 /// </summary>
 public sealed class StripLayout
 {
@@ -12,14 +13,18 @@ public sealed class StripLayout
     private readonly float[] tops;
     private readonly float[] heights;
 
-    public StripLayout(IReadOnlyList<(int Width, int Height)> pages, float width, float gap = 0f)
+    /// <param name="lead">Empty space above the first page.</param>
+    /// <param name="tail">Empty space below the last page.</param>
+    public StripLayout(IReadOnlyList<(int Width, int Height)> pages, float width, float gap = 0f, float lead = 0f, float tail = 0f)
     {
         ArgumentNullException.ThrowIfNull(pages);
         Width = Math.Max(1f, width);
         Gap = Math.Max(0f, gap);
+        Lead = float.IsFinite(lead) ? Math.Max(0f, lead) : 0f;
+        Tail = float.IsFinite(tail) ? Math.Max(0f, tail) : 0f;
         tops = new float[pages.Count];
         heights = new float[pages.Count];
-        var y = 0f;
+        var y = Lead;
         for (var i = 0; i < pages.Count; i++)
         {
             var (w, h) = pages[i];
@@ -28,12 +33,18 @@ public sealed class StripLayout
             y += heights[i] + (i < pages.Count - 1 ? Gap : 0f);
         }
 
-        Total = y;
+        Total = y + Tail;
     }
 
     public float Width { get; }
 
     public float Gap { get; }
+
+    /// <summary>Empty space above the first page (the top chrome's depth where it stands over the column).</summary>
+    public float Lead { get; }
+
+    /// <summary>Empty space below the last page.</summary>
+    public float Tail { get; }
 
     public int Count => tops.Length;
 

@@ -57,6 +57,7 @@ public sealed class StripReader : Behaviour
     private readonly Dictionary<int, SceneObject> shownSlots = [];
     private readonly List<SceneObject> freeSlots = [];
     private PagesController? pages;
+    private ReaderChrome? chrome;
     private SpreadPresenter? spreadPresenter;
     private ChapterEndCard? endCard;
     private ChapterModel? chapter;
@@ -150,7 +151,7 @@ public sealed class StripReader : Behaviour
             StripDecodeSize.For(page, (int)MathF.Ceiling(StripLayout.ColumnWidth(viewport.Width, viewport.Height, widthShare) - 0.01f)));
         Relayout();
         var fraction = StripPositionStore.Current?.FractionOf(chapter, start) ?? 0f;
-        offset = target = Math.Clamp(layout!.Top(start) + (fraction * layout.Height(start)), 0f, MaxOffset);
+        offset = target = Math.Clamp(layout!.Top(start) + (fraction * layout.Height(start)) - layout.Lead, 0f, MaxOffset);
         middlePage = -1;
         Settle(store: false);
     }
@@ -166,7 +167,7 @@ public sealed class StripReader : Behaviour
         var page = middlePage;
         StorePosition();
         TearDown();
-        pages.Enabled = true;
+        pages.Resume();
         if (spreadPresenter is not null)
         {
             spreadPresenter.SetMode(spreadPresenter.Mode);
@@ -211,18 +212,22 @@ public sealed class StripReader : Behaviour
         }
     }
 
-    /// <summary>Scrolls so that the top of <paramref name="page"/> is at the top of the view.</summary>
+    /// <summary>Scrolls so that the top of <paramref name="page"/> is at the top of the view, just below the chrome over the column.</summary>
     public void ScrollToPage(int page)
     {
         if (IsActive && layout is { Count: > 0 })
         {
-            target = Math.Clamp(layout.Top(Math.Clamp(page, 0, layout.Count - 1)), 0f, MaxOffset);
+            target = Math.Clamp(layout.Top(Math.Clamp(page, 0, layout.Count - 1)) - layout.Lead, 0f, MaxOffset);
         }
     }
+
+    /// <summary>The depth read as the view's top: just below the chrome over the column (the first page's top at rest).</summary>
+    private float ReadingLine(float at) => at + (layout?.Lead ?? 0f);
 
     protected override void Awake()
     {
         pages = Object.GetComponent<PagesController>();
+        chrome = Object.GetComponent<ReaderChrome>();
         spreadPresenter = Object.GetComponent<SpreadPresenter>();
         endCard = Object.GetComponent<ChapterEndCard>();
         var runtime = Runtime.Current;
@@ -277,16 +282,18 @@ public sealed class StripReader : Behaviour
         }
 
         var viewHeight = ViewHeight;
-        if (layout is null || Math.Abs(layout.Width - ContentWidth()) > 0.5f)
+        var (lead, tail) = ChromeInsets();
+        if (layout is null || Math.Abs(layout.Width - ContentWidth()) > 0.5f || Math.Abs(layout.Lead - lead) > 0.5f || Math.Abs(layout.Tail - tail) > 0.5f)
         {
-            // A resized window: the same place in the same page stays at the top.
-            var page = layout?.PageAt(offset) ?? 0;
-            var fraction = layout?.FractionAt(offset) ?? 0f;
-            var targetPage = layout?.PageAt(target) ?? 0;
-            var targetFraction = layout?.FractionAt(target) ?? 0f;
+            // A resized window: the same place in the same page stays at the top; at the very top the strip stays there.
+            var atTop = offset <= 0f && target <= 0f;
+            var page = layout?.PageAt(ReadingLine(offset)) ?? 0;
+            var fraction = layout?.FractionAt(ReadingLine(offset)) ?? 0f;
+            var targetPage = layout?.PageAt(ReadingLine(target)) ?? 0;
+            var targetFraction = layout?.FractionAt(ReadingLine(target)) ?? 0f;
             Relayout();
-            offset = Math.Clamp(layout!.Top(page) + (fraction * layout.Height(page)), 0f, MaxOffset);
-            target = Math.Clamp(layout.Top(targetPage) + (targetFraction * layout.Height(targetPage)), 0f, MaxOffset);
+            offset = atTop ? 0f : Math.Clamp(layout!.Top(page) + (fraction * layout.Height(page)) - layout.Lead, 0f, MaxOffset);
+            target = atTop ? 0f : Math.Clamp(layout!.Top(targetPage) + (targetFraction * layout.Height(targetPage)) - layout.Lead, 0f, MaxOffset);
         }
 
         if (endCard is not { HoldsInput: true })
@@ -341,13 +348,14 @@ public sealed class StripReader : Behaviour
         }
         else if (input.GetKeyDown(Key.Right) && layout is not null)
         {
-            ScrollToPage(layout.PageAt(target) + 1);
+            ScrollToPage(layout.PageAt(ReadingLine(target)) + 1);
         }
         else if (input.GetKeyDown(Key.Left) && layout is not null)
         {
             // Back to the top of the page in view, or of the one before when already there.
-            var top = layout.PageAt(target);
-            ScrollToPage(target > layout.Top(top) + 1f ? top : top - 1);
+            var line = ReadingLine(target);
+            var top = layout.PageAt(line);
+            ScrollToPage(line > layout.Top(top) + 1f ? top : top - 1);
         }
         else if (input.GetKeyDown(Key.Home))
         {
@@ -484,8 +492,51 @@ public sealed class StripReader : Behaviour
     private void Relayout()
     {
         var sizes = sprites.Select(p => (p.Width, p.Height)).ToArray();
-        layout = new StripLayout(sizes, ContentWidth(), StripLayout.IsTall(sizes) ? 0f : PageGap);
+        var (lead, tail) = ChromeInsets();
+        layout = new StripLayout(sizes, ContentWidth(), StripLayout.IsTall(sizes) ? 0f : PageGap, lead, tail);
     }
+
+    /// <summary>
+    /// How deep the chrome over the column reaches from the view's top and from its foot: the strip starts
+    /// below the one and ends above the other, so neither covers a page at the strip's ends. Pieces beside
+    /// the column (a wide window's buttons) take no room.
+    /// </summary>
+    private (float Lead, float Tail) ChromeInsets()
+    {
+        if (chrome is null || view?.RectTransform is not { } box)
+        {
+            return (0f, 0f);
+        }
+
+        var size = box.Size;
+        var column = ContentWidth();
+        var left = (size.X - column) / 2f;
+        var right = left + column;
+        var lead = 0f;
+        var tail = 0f;
+        foreach (var piece in chrome.RectsIn(box))
+        {
+            if (MathF.Min(piece.XMax, right) - MathF.Max(piece.X, left) <= 0.5f)
+            {
+                continue;
+            }
+
+            if (piece.Center.Y > size.Y / 2f)
+            {
+                lead = MathF.Max(lead, size.Y - piece.Y);
+            }
+            else
+            {
+                tail = MathF.Max(tail, piece.YMax);
+            }
+        }
+
+        // A little air between the chrome and the page.
+        return (lead > 0f ? lead + ChromeGap : 0f, tail > 0f ? tail + ChromeGap : 0f);
+    }
+
+    /// <summary>Space between the chrome and the first or last page, in canvas units.</summary>
+    public const float ChromeGap = 12f;
 
     private void StorePosition()
     {
@@ -495,7 +546,7 @@ public sealed class StripReader : Behaviour
         }
 
         // The page at the top of the view and how far into it: reopening shows the same view.
-        var topPage = layout.PageAt(offset);
+        var topPage = layout.PageAt(ReadingLine(offset));
         if (Game.Settings is { } settings)
         {
             settings.PageNum = topPage;
@@ -503,7 +554,7 @@ public sealed class StripReader : Behaviour
 
         var lastShown = layout.PagesBetween(offset, offset + ViewHeight).Last;
         BookReadingPreferences.Current?.StorePage(chapter, topPage, Math.Max(lastShown, middlePage));
-        StripPositionStore.Current?.Store(chapter, topPage, layout.FractionAt(offset));
+        StripPositionStore.Current?.Store(chapter, topPage, layout.FractionAt(ReadingLine(offset)));
     }
 
     private void TearDown()

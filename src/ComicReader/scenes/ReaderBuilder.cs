@@ -158,6 +158,9 @@ public static class ReaderBuilder
     /// The page thumbnail row (hidden until T opens it): along the foot of the reader, above the counter,
     /// nine framed pictures with their page numbers and, at its left end, the page number being typed.
     /// </summary>
+    /// <summary>A muted paper tone: the shape of a page whose small picture is still on its way.</summary>
+    private static readonly Color ThumbnailPlaceholderTint = new(0.84f, 0.82f, 0.78f, 1f);
+
     private static (SceneObject Panel, SceneObject[] Slots, Text Entry) ThumbnailRow(SceneObject overlay, UiTheme theme)
     {
         var panel = UiLayout.Between(overlay, "PageThumbnails", new Vector2(0f, 0f), new Vector2(1f, 0f));
@@ -195,6 +198,13 @@ public static class ReaderBuilder
             UiImages.AddImage(slot, null, Color.White, raycast: true);
             var index = k;
             slot.AddComponent<PageThumbnail>(t => t.slot = index);
+
+            // Behind the picture, so a picture that has just arrived is never covered by it.
+            var waitingArea = UiLayout.Between(slot, "PlaceholderArea", new Vector2(0f, 0.2f), Vector2.One, 6f);
+            var placeholder = new SceneObject("Placeholder", waitingArea, rect: true);
+            placeholder.RectTransform!.AnchorMin = placeholder.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+            UiImages.AddImage(placeholder, null, ThumbnailPlaceholderTint, raycast: false);
+            placeholder.SetActive(false);
             var picture = UiLayout.Between(slot, "Picture", new Vector2(0f, 0.2f), Vector2.One, 6f);
             UiImages.AddImage(picture, null, Color.White, raycast: false, preserveAspect: true);
             var number = UiTexts.Label(slot, "Number", theme, string.Empty, UiTheme.SmallSize - 6, UiTheme.Ink, TextAlign.MiddleCenter, theme.BoldFont);

@@ -64,15 +64,99 @@ public sealed class PageThumbnailStripTests
         var slot = f.Reader.Object.GetComponentsInChildren<PageThumbnail>(includeInactive: true)[4];
         f.Click(f.ScreenOf(slot.Object.RectTransform!.WorldRect.Center));
         f.Frames(60);
-        Assert.Equal(strip.Layout!.Top(4), strip.Offset, 1);
+        Assert.Equal(strip.Layout!.Top(4) - strip.Layout.Lead, strip.Offset, 1);
 
         f.PressKey(Key.One);
         f.PressKey(Key.One);
         f.PressKey(Key.Enter);
         f.Frames(60);
-        Assert.Equal(Math.Min(strip.Layout.Top(10), strip.Layout.Total - strip.ViewHeight), strip.Offset, 1);
+        Assert.Equal(Math.Min(strip.Layout.Top(10) - strip.Layout.Lead, strip.Layout.Total - strip.ViewHeight), strip.Offset, 1);
         Assert.True(row.IsOpen);
     }
+
+    [Fact]
+    public void Every_picture_is_asked_for_at_once_nearest_first_ahead_of_the_pages_decoded_in_advance_with_a_page_shaped_placeholder_meanwhile()
+    {
+        using var f = ReaderFixture.Wide(20);
+        f.Reader.CurrentPageId = 9;
+        f.Frames();
+        var row = Row(f);
+        f.PressKey(Key.T);
+
+        // Asked for in the frame the row opened, in the window's order around the current page.
+        var pictures = Pictures(f);
+        var sprites = pictures.Select(p => (PageSprite)p.Sprite!).ToArray();
+        Assert.All(sprites, s => Assert.True(s.IsRequested));
+        var pending = sprites.Where(s => s.PendingDecode is not null).ToList();
+        Assert.NotEmpty(pending);
+        var order = PageWindow.WindowAround(row.Window!.Current, f.Reader.PageCount, PageThumbnailStrip.SlotCount)
+            .Select(i => row.SlotPages.ToList().IndexOf(i)).Select(slot => sprites[slot]).Where(pending.Contains).ToList();
+        Assert.Equal(order, pending.OrderBy(s => s.PendingDecode!.Sequence).ToList());
+
+        // One priority, behind only the pages on screen: the reader's pages fetched in advance come after them.
+        Assert.All(sprites, s => Assert.Equal(PageThumbnailStrip.ThumbnailPriority, s.Priority));
+        var readerPages = f.Chapters[0].ChapterSettings!.Pages;
+        var onScreen = f.Reader.Spreads.PagesAt(f.Reader.CurrentPageId);
+        var ahead = f.Reader.Window!.Held.Where(i => !onScreen.Contains(i)).ToList();
+        Assert.NotEmpty(ahead);
+        Assert.All(ahead, i => Assert.True(readerPages[i].Priority > PageThumbnailStrip.ThumbnailPriority, $"page {i + 1} at {readerPages[i].Priority}"));
+        Assert.All(onScreen, i => Assert.True(readerPages[i].Priority <= PageThumbnailStrip.ThumbnailPriority));
+
+        // Until its picture comes a slot shows a block of the page's shape, not an empty white card.
+        var waiting = pictures.Where(p => !((PageSprite)p.Sprite!).IsReady).ToList();
+        Assert.NotEmpty(waiting);
+        foreach (var picture in waiting)
+        {
+            var placeholder = Placeholder(picture);
+            Assert.True(placeholder.ActiveSelf);
+            var size = placeholder.RectTransform!.SizeDelta;
+            Assert.Equal((float)ReaderFixture.PageWidth / ReaderFixture.PageHeight, size.X / size.Y, 2);
+        }
+
+        Assert.True(f.Until(() => sprites.All(s => s.IsReady)));
+        f.Frames();
+        Assert.All(pictures, p => Assert.False(Placeholder(p).ActiveSelf));
+    }
+
+    [Fact]
+    public void The_hints_stand_aside_while_the_row_is_open_and_once_dismissed_stay_away_after_the_strip_and_back()
+    {
+        using var f = new ReaderFixture(6);
+        f.Open(1);
+        var hints = new[] { f.Reader.PrevTapTipIcon!, f.Reader.NextTapTipIcon!, f.Reader.ZoomTipIcon! };
+        bool Shown(TipIconController hint) => hint.Object.ActiveSelf;
+        Assert.True(Shown(f.Reader.NextTapTipIcon!) && Shown(f.Reader.ZoomTipIcon!));
+
+        // Not dismissed yet: the row puts them aside while it is open, and they come back as it closes.
+        f.PressKey(Key.T);
+        Assert.All(hints, h => Assert.False(Shown(h), h.Object.Name));
+        f.PressKey(Key.T);
+        Assert.True(Shown(f.Reader.NextTapTipIcon!) && Shown(f.Reader.ZoomTipIcon!));
+
+        // A turn dismisses them for the session: the strip and back, and the row, do not bring them back.
+        f.PressKey(Key.Right);
+        Assert.True(f.Until(() => hints.All(h => !Shown(h)), 120));
+        f.PressKey(Key.V);
+        Assert.True(f.Reader.Object.GetComponent<StripReader>()!.IsActive);
+        f.PressKey(Key.V);
+        Assert.True(f.Reader.IsActiveAndEnabled);
+        f.PressKey(Key.T);
+        f.Frames(10);
+        f.PressKey(Key.T);
+        f.Frames(10);
+        Assert.All(hints, h => Assert.False(Shown(h), h.Object.Name));
+
+        // A new reading session shows them again.
+        f.Close();
+        f.Open(1);
+        Assert.True(Shown(f.Reader.NextTapTipIcon!) && Shown(f.Reader.ZoomTipIcon!));
+    }
+
+    private static Engine.UI.Image[] Pictures(ReaderFixture f) =>
+        f.Reader.Object.GetComponentsInChildren<PageThumbnail>(includeInactive: true)
+            .Select(t => t.Object.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true).First(i => i.Object.Name == "Picture")).ToArray();
+
+    private static Engine.Core.SceneObject Placeholder(Engine.UI.Image picture) => picture.Object.Parent!.Find("PlaceholderArea")!.Find("Placeholder")!;
 
     private static PageThumbnailStrip Row(ReaderFixture f) => f.Reader.Object.GetComponent<PageThumbnailStrip>()!;
 }

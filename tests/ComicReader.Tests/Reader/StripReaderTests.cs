@@ -21,7 +21,8 @@ public sealed class StripReaderTests
         Assert.Empty(f.Reader.Pages);
         Assert.Equal("1 / 6", f.Counter);
 
-        // Page Down twice moves the middle of the view into a later page; V then opens the page reader there.
+        // Page Down three times moves the middle of the view into a later page; V then opens the page reader there.
+        f.PressKey(Key.PageDown);
         f.PressKey(Key.PageDown);
         f.PressKey(Key.PageDown);
         f.Frames(20);
@@ -193,7 +194,7 @@ public sealed class StripReaderTests
         f.PressKey(Key.Down);
         f.Frames(60);
         var offset = strip.Offset;
-        var top = strip.Layout!.PageAt(offset);
+        var top = strip.Layout!.PageAt(offset + strip.Layout.Lead);
         f.Close();
 
         Assert.Equal(top, f.Settings.PageNum);
@@ -244,6 +245,52 @@ public sealed class StripReaderTests
         f.Open(1);
         f.Frames(2);
         Assert.Equal(column, Strip(f).Layout!.Width, 1);
+    }
+
+    // At rest at either end no page lies under the chrome: the column starts below the top chrome and ends above the foot's.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 1024)]
+    public void At_either_end_of_the_strip_no_page_lies_under_the_chrome(int width, int height)
+    {
+        using var f = ReaderFixture.WithPageSizes((_, _) => (60, 240), 5);
+        f.App.Host.Resize(new Vector2(width, height), f.Runtime.RawInput);
+        f.Frames();
+        f.Open(1);
+        f.Frames(2);
+        var strip = Strip(f);
+        var chrome = f.Reader.Object.GetComponent<ReaderChrome>()!;
+        Assert.NotEmpty(chrome.Pieces);
+        AssertClear(f, strip.ShownSlots[0], chrome, top: true);
+        Assert.Equal(0f, strip.Offset);
+
+        // Right brings page 2's top to just below the chrome.
+        f.PressKey(Key.Right);
+        f.Frames(60);
+        AssertClear(f, strip.ShownSlots[1], chrome, top: true);
+        Assert.Equal(strip.Layout!.Top(1) - strip.Layout.Lead, strip.Offset, 1);
+
+        f.PressKey(Key.End);
+        f.Frames(60);
+        AssertClear(f, strip.ShownSlots[4], chrome, top: false);
+    }
+
+    // No piece of chrome over the column reaches below the page's top edge (or above its bottom edge).
+    private static void AssertClear(ReaderFixture f, Engine.Core.SceneObject slot, ReaderChrome chrome, bool top)
+    {
+        var page = slot.RectTransform!.WorldRect;
+        var middle = f.Canvas.Object.RectTransform!.WorldRect.Center.Y;
+        foreach (var piece in chrome.Pieces.Where(p => p.Object.ActiveInHierarchy))
+        {
+            var r = piece.WorldRect;
+            if (MathF.Min(page.XMax, r.XMax) - MathF.Max(page.X, r.X) <= 0.5f || (r.Center.Y > middle) != top)
+            {
+                continue;
+            }
+
+            Assert.True(top ? page.YMax <= r.Y + 0.5f : page.Y >= r.YMax - 0.5f, $"{piece.Object.Name} {r} covers {slot.Name} {page}");
+        }
     }
 
     private static StripReader Strip(ReaderFixture f) => f.Reader.Object.GetComponent<StripReader>()!;
