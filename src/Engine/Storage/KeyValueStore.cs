@@ -7,7 +7,8 @@ namespace Engine.Storage;
 
 /// <summary>
 /// Typed key-value rows in one SQLite file: table <c>entries(key TEXT PRIMARY KEY, type TEXT, value)</c>,
-/// write-ahead log with synchronous=FULL, so a commit is either entirely on disk or not at all.
+/// write-ahead log with synchronous=NORMAL (FULL where a rollback journal stands in for the log), so a commit
+/// is either entirely on disk or not at all; a power cut can lose only the latest commits, never tear the file.
 /// The committed rows are mirrored in memory: reads never touch the disk.
 /// <para>
 /// A file that is not a readable store of this shape (random bytes, truncated, another schema) is
@@ -266,13 +267,21 @@ public sealed class KeyValueStore : IDisposable
             }
 
             var mode = Scalar("PRAGMA journal_mode = WAL");
-            if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
+            if (string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
             {
-                // Some file systems cannot hold the WAL index; a rollback journal is just as safe.
+                // With a write-ahead log a commit without its own disk sync can never leave a torn file: a
+                // power cut loses at most the last commits, which the log had not yet synced at a checkpoint.
+                // The sync on every commit cost a page turn several times the commit itself.
+                Execute("PRAGMA synchronous = NORMAL");
+            }
+            else
+            {
+                // Some file systems cannot hold the WAL index; a rollback journal is just as safe when every
+                // commit is synced.
                 Scalar("PRAGMA journal_mode = DELETE");
+                Execute("PRAGMA synchronous = FULL");
             }
 
-            Execute("PRAGMA synchronous = FULL");
             if (tables.Count == 0)
             {
                 // A new or empty file (SQLite itself makes a zero-length file before its first write).
