@@ -530,8 +530,8 @@ public sealed class PagesController : Behaviour
         wasFirstTap = true;
     }
 
-    // One commit a turn: the chapter's own place is written with the settings' save (a disk sync on the
-    // main thread costs a turn's frame several milliseconds each).
+    // One commit a turn: the chapter's own place is written with the settings' save (each commit on the
+    // main thread is paid in the turn's frame).
     private void StorePage()
     {
         var settings = Game.Settings;
