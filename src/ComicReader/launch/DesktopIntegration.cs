@@ -39,7 +39,7 @@ public sealed class DesktopIntegration(string dataHome, IReadOnlyList<string> co
 
     public string IconFile(int size) => Path.Combine(dataHome, "icons", "hicolor", $"{size}x{size}", "apps", AppId + ".png");
 
-    /// <summary>$XDG_DATA_HOME when it is an absolute path (the specification ignores a relative one), else ~/.local/share.</summary>
+    /// <summary>$XDG_DATA_HOME when it is an absolute path (the XDG base directory rules ignore a relative one), else ~/.local/share.</summary>
     public static string DataHome(Func<string, string?> getEnvironment)
     {
         ArgumentNullException.ThrowIfNull(getEnvironment);
