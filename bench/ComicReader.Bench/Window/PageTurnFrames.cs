@@ -23,37 +23,8 @@ internal static class PageTurnFrames
 {
     public static int Run(int width, int height, int turns, double settleSeconds = 0.7, string name = "PageTurnFrames")
     {
-        var options = new AppOptions { DataDir = WindowBench.DataFolder, WindowWidth = width, WindowHeight = height, Language = "English", LogoDelay = 0.3f };
-        var clock = new SystemClock();
-        var platform = PlatformBootstrap.Create(options, clock, AppLauncher.AssetsRoot, null);
-        Engine.Diagnostics.Log.SetConsoleEnabled(false);
-        GeneratedArtAndSound.Ensure(platform.Paths);
-        using var host = new RaylibHost(new RaylibHostOptions
+        return ReaderWindowRun.Run(width, height, name, ["waitfor ReadButton 120", "tap ReadButton", "wait 2.5"], runtime =>
         {
-            Width = width,
-            Height = height,
-            Clock = clock,
-            VSync = false,
-            TargetFps = 0,
-            DefaultFontPath = Path.Combine(AppLauncher.AssetsRoot, "Fonts", "DejaVuSans.ttf"),
-            Audio = () => RaylibAudioBackend.TryCreate(out IAudioBackend backend) ? backend : backend,
-        })
-        { PointerFromDevice = false };
-        using var runtime = new Runtime(host);
-
-        // Never idle: every frame is timed as work.
-        runtime.Pacer.SettleSeconds = double.PositiveInfinity;
-        var session = new AppSession(options, platform);
-        try
-        {
-            session.Start(runtime);
-            using var script = AutomationRunner.FromLines(runtime, ["waitfor ReadButton 120", "tap ReadButton", "wait 2.5"]);
-            if (!runtime.RunUntil(() => script.IsFinished, 100_000) || script.ExitCode != 0)
-            {
-                Console.WriteLine($"{name}: the reader was not reached: {script.Failure}");
-                return 1;
-            }
-
             var times = new List<double>();
             var turnFrames = new List<double>();
             var shownAtOnce = 0;
@@ -104,13 +75,7 @@ internal static class PageTurnFrames
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {spreads}; the turn's own frame: 95th percentile {turnP95:0.0} ms, worst {turnSorted[^1]:0.0} ms; the new pages were on screen in it in {shownAtOnce} of {turns} turns; ratio 95th percentile / budget {turnP95 / 16.7:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {turns} turns at {width}x{height}, {times.Count} frames: worst {worst:0.0} ms (turn {worstTurn + 1}), 99th percentile {p99:0.0} ms, median {median:0.0} ms, {over} frame(s) over 16.7 ms; ratio worst / budget {worst / 16.7:0.00}"));
             return 0;
-        }
-        finally
-        {
-            session.Stop();
-            Game.ResetForTests();
-            PlatformBootstrap.Dispose(platform);
-        }
+        });
     }
 
     private static bool ShowsReadyPages(ComicReader.Reader.PagesController reader) =>

@@ -25,35 +25,8 @@ internal static class StripScrollFrames
 
     public static int Run(int width, int height, double seconds)
     {
-        var options = new AppOptions { DataDir = WindowBench.DataFolder, WindowWidth = width, WindowHeight = height, Language = "English", LogoDelay = 0.3f };
-        var clock = new SystemClock();
-        var platform = PlatformBootstrap.Create(options, clock, AppLauncher.AssetsRoot, null);
-        Engine.Diagnostics.Log.SetConsoleEnabled(false);
-        GeneratedArtAndSound.Ensure(platform.Paths);
-        using var host = new RaylibHost(new RaylibHostOptions
+        return ReaderWindowRun.Run(width, height, "StripScrollFrames", ["waitfor ReadButton 120", "tap ReadButton", "wait 2.5", "key Home", "wait 1"], runtime =>
         {
-            Width = width,
-            Height = height,
-            Clock = clock,
-            VSync = false,
-            TargetFps = 0,
-            DefaultFontPath = Path.Combine(AppLauncher.AssetsRoot, "Fonts", "DejaVuSans.ttf"),
-            Audio = () => RaylibAudioBackend.TryCreate(out IAudioBackend backend) ? backend : backend,
-        })
-        { PointerFromDevice = false };
-        using var runtime = new Runtime(host);
-        runtime.Pacer.SettleSeconds = double.PositiveInfinity;
-        var session = new AppSession(options, platform);
-        try
-        {
-            session.Start(runtime);
-            using var script = AutomationRunner.FromLines(runtime, ["waitfor ReadButton 120", "tap ReadButton", "wait 2.5", "key Home", "wait 1"]);
-            if (!runtime.RunUntil(() => script.IsFinished, 100_000) || script.ExitCode != 0)
-            {
-                Console.WriteLine($"StripScrollFrames: the reader was not reached: {script.Failure}");
-                return 1;
-            }
-
             var menu = runtime.Scenes.GetSceneByName("MenuScene");
             var strip = menu?.FindAll<ComicReader.Reader.StripReader>(includeInactive: true).FirstOrDefault();
             if (strip is null)
@@ -79,13 +52,7 @@ internal static class StripScrollFrames
             var p95Strip = Percentile(stripTimes, 0.95);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"StripScrollFrames: ratio strip / page mode at the 95th percentile {p95Strip / p95Pages:0.00}; strip 95th percentile / budget {p95Strip / 16.7:0.00}"));
             return 0;
-        }
-        finally
-        {
-            session.Stop();
-            Game.ResetForTests();
-            PlatformBootstrap.Dispose(platform);
-        }
+        });
     }
 
     // Wheel notches for the first half, Down held for the second; every frame's time.
