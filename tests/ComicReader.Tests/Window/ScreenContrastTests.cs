@@ -130,22 +130,9 @@ public sealed class ScreenContrastTests
     /// </summary>
     private static double MeasuredContrast(DecodedImage image, Rect box)
     {
-        var x0 = Math.Clamp((int)(box.X + (box.Width * 0.06f)), 0, image.Width - 1);
-        var x1 = Math.Clamp((int)(box.X + (box.Width * 0.94f)), 0, image.Width - 1);
-        var y0 = Math.Clamp((int)(box.Y + (box.Height * 0.15f)), 0, image.Height - 1);
-        var y1 = Math.Clamp((int)(box.Y + (box.Height * 0.85f)), 0, image.Height - 1);
-        var lums = new List<double>();
-        var px = image.Pixels;
-        for (var y = y0; y <= y1; y++)
-        {
-            for (var x = x0; x <= x1; x++)
-            {
-                var i = ((y * image.Width) + x) * 4;
-                lums.Add(Contrast.Luminance(new Color(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f)));
-            }
-        }
-
-        lums.Sort();
+        // The inner part of the label: the button's rim and gloss stay out.
+        var inner = new Rect(box.X + (box.Width * 0.06f), box.Y + (box.Height * 0.15f), box.Width * 0.88f, box.Height * 0.70f);
+        var lums = ScreenLuminances.Sorted(image, inner);
         var background = lums[lums.Count / 2];
         var text = Math.Abs(lums[0] - background) > Math.Abs(lums[^1] - background) ? lums[0] : lums[^1];
         return (Math.Max(background, text) + 0.05) / (Math.Min(background, text) + 0.05);

@@ -254,24 +254,10 @@ public sealed class ScreenTourContrastTests
 
     private static double MeasuredContrast(DecodedImage image, Rect box)
     {
-        var x0 = Math.Clamp((int)box.X, 0, image.Width - 1);
-        var x1 = Math.Clamp((int)box.XMax, 0, image.Width - 1);
-        var y0 = Math.Clamp((int)box.Y, 0, image.Height - 1);
-        var y1 = Math.Clamp((int)box.YMax, 0, image.Height - 1);
-        var lums = new List<double>();
-        var px = image.Pixels;
-        for (var y = y0; y <= y1; y++)
-        {
-            for (var x = x0; x <= x1; x++)
-            {
-                var i = ((y * image.Width) + x) * 4;
-                lums.Add(Contrast.Luminance(new Color(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f)));
-            }
-        }
+        var lums = ScreenLuminances.Sorted(image, box);
 
         // The ground is the commonest shade; the text is the shade farthest from it that at least a few
         // pixels reach (glyph cores), so a stray bright pixel of the art behind does not count as text.
-        lums.Sort();
         var background = lums[lums.Count / 2];
         var few = Math.Min(lums.Count - 1, Math.Max(2, lums.Count / 400));
         var dark = lums[few];
