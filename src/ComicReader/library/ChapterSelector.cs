@@ -34,6 +34,7 @@ public sealed class ChapterSelector : Behaviour
     private readonly List<BookModel> slotBooks = [];
     private readonly Dictionary<SceneObject, BookBtn> builtOn = [];
     private ChapterModel? currentOpenChapter;
+    private bool arcApplied;
 
     public SnapScrollView? MyScrollRect => myScrollRect;
 
@@ -80,7 +81,8 @@ public sealed class ChapterSelector : Behaviour
     /// <summary>Adds a book's panel at the end of the carousel (a book that joined the shelf while the app runs).</summary>
     public void AddBook(BookModel book)
     {
-        if (!book.HasImage)
+        // Before it has started the carousel takes every book of the arc itself; a panel now would be a second one.
+        if (!book.HasImage || !arcApplied)
         {
             return;
         }
@@ -146,6 +148,7 @@ public sealed class ChapterSelector : Behaviour
 
         var arcs = GameData.ArcCollection?.Arch;
         ApplyArc(arcs is { Length: > 0 } ? arcs[0] : null);
+        arcApplied = true;
     }
 
     protected override void LateUpdate()

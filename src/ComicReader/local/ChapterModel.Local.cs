@@ -14,6 +14,9 @@ public sealed partial class ChapterModel
     /// <summary>Save-file key of the local book read last, found again after the shelf is numbered anew.</summary>
     public const string LastLocalBookKey = "LocalLastBook";
 
+    /// <summary>Save-file key of the paths that book was made from (a JSON list), to open it again when it is not on the shelf.</summary>
+    public const string LastLocalBookPathsKey = "LocalLastBookPaths";
+
     [Configured]
     internal bool isLocal;
 
@@ -22,6 +25,10 @@ public sealed partial class ChapterModel
 
     [NonConfigured]
     internal string localBookKey = string.Empty;
+
+    /// <summary>The paths the chapter's book was made from, kept with the position so continue can find a book that is not on the shelf.</summary>
+    [NonConfigured]
+    internal IReadOnlyList<string> localBookPaths = [];
 
     /// <summary>The chapter is a file or folder of the user's.</summary>
     public bool IsLocal => isLocal;
@@ -48,6 +55,7 @@ public sealed partial class ChapterModel
 
         save.Write(chapterKey + LocalPageSuffix, page);
         save.Write(LastLocalBookKey, localBookKey);
+        save.Write(LastLocalBookPathsKey, System.Text.Json.JsonSerializer.Serialize(localBookPaths));
         save.Commit();
     }
 

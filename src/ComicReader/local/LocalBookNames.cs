@@ -39,7 +39,7 @@ public sealed class LocalBookNames
         var title = series is null ? book.Title
             : book.Chapters.Count == 1 && names[0].Number is { } number ? $"{series} #{number}"
             : series;
-        return new LocalBookSource(title, chapters);
+        return book with { Title = title, Chapters = chapters };
     }
 
     /// <summary>Keeps what was read this time; a failure only means reading it again next start.</summary>

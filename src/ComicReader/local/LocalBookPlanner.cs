@@ -71,7 +71,7 @@ public static class LocalBookPlanner
 
         var first = Path.GetFullPath(paths[0]);
         var title = File.Exists(first) && LocalFiles.IsImage(first) ? ImagesTitle(first) : LocalFiles.DisplayName(first);
-        return new LocalBookSource(title, chapters);
+        return new LocalBookSource(title, chapters) { Paths = paths.Select(Path.GetFullPath).ToList() };
     }
 
     private static string ImagesTitle(string image) => LocalFiles.DisplayName(Path.GetDirectoryName(image) ?? image);
@@ -87,7 +87,7 @@ public static class LocalBookPlanner
 
         foreach (var archive in LocalFiles.ArchivesIn(folder))
         {
-            books.Add(new LocalBookSource(LocalFiles.DisplayName(archive), [LocalChapterSource.Archive(archive)]));
+            books.Add(new LocalBookSource(LocalFiles.DisplayName(archive), [LocalChapterSource.Archive(archive)]) { Paths = [Path.GetFullPath(archive)] });
         }
 
         foreach (var sub in LocalFiles.FoldersIn(folder))
@@ -95,7 +95,7 @@ public static class LocalBookPlanner
             var chapters = ChaptersOfFolder(sub);
             if (chapters.Count > 0)
             {
-                books.Add(new LocalBookSource(LocalFiles.DisplayName(sub), chapters));
+                books.Add(new LocalBookSource(LocalFiles.DisplayName(sub), chapters) { Paths = [Path.GetFullPath(sub)] });
             }
         }
 

@@ -84,6 +84,7 @@ public sealed class LocalShelf
 
             chapter.chaptersInfo = info;
             chapter.localBookKey = book.Key;
+            chapter.localBookPaths = book.Paths;
             chapter.BookId = number;
         }
 

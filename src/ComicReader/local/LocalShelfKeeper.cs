@@ -1,3 +1,4 @@
+using System.Text.Json;
 using ComicReader.Content;
 using ComicReader.Core;
 using ComicReader.Library;
@@ -30,6 +31,7 @@ public sealed class LocalShelfKeeper : Behaviour
 
     private MenuRoot? subscribedRoot;
     private bool continueMapped;
+    private (int Book, int Chapter, int Page, string Problem)? unreachableLast;
     private (int Index, int Count) shownPanel = (-1, 0);
 
     /// <summary>Reads the library folder again and brings the carousel in step with it.</summary>
@@ -83,6 +85,8 @@ public sealed class LocalShelfKeeper : Behaviour
             return;
         }
 
+        unreachableLast = null;
+
         if (problem is not null)
         {
             Log.Warning($"Not every path given could be opened: {problem}");
@@ -115,13 +119,14 @@ public sealed class LocalShelfKeeper : Behaviour
         if (subscribedRoot is null && Game.MenuRoot is { } root)
         {
             root.ModeChanged += OnModeChanged;
+            root.ContinueRefused = RefuseContinue;
             subscribedRoot = root;
         }
 
         if (!continueMapped && Game.SaveSystem is { } save && Game.Settings is { } settings)
         {
             continueMapped = true;
-            MapContinue(save.Read(ChapterModel.LastLocalBookKey, string.Empty), settings);
+            MapContinue(save, settings);
         }
 
         OpenShownBook();
@@ -137,6 +142,7 @@ public sealed class LocalShelfKeeper : Behaviour
         if (subscribedRoot is not null)
         {
             subscribedRoot.ModeChanged -= OnModeChanged;
+            subscribedRoot.ContinueRefused = null;
             subscribedRoot = null;
         }
     }
@@ -149,19 +155,35 @@ public sealed class LocalShelfKeeper : Behaviour
         }
     }
 
-    /// <summary>When the book read last was a local one, its number this run (the shelf may have changed since).</summary>
-    private void MapContinue(string lastKey, Settings settings)
+    /// <summary>
+    /// When the book read last was a local one, its number this run (the shelf may have changed since). A book
+    /// that is not on the shelf (opened from paths in an earlier run) is made again from the paths it came from.
+    /// </summary>
+    private void MapContinue(SaveSystem save, Settings settings)
     {
+        var lastKey = save.Read(ChapterModel.LastLocalBookKey, string.Empty);
         if (lastKey.Length == 0)
         {
             return;
         }
 
-        var all = LibraryBooks.Values.Concat(OpenedBooks);
+        var all = LibraryBooks.Values.Concat(OpenedBooks).ToList();
         var current = all.FirstOrDefault(b => b.Number == settings.BookNum);
         var last = all.FirstOrDefault(b => b.LocalKey == lastKey);
         var catalogMax = Object.GetComponentsInChildren<BookModel>(includeInactive: true).Where(b => !b.IsLocal).Select(b => b.Number).DefaultIfEmpty(0).Max();
-        if (last is not null && settings.BookNum > catalogMax && current != last)
+        var readLocal = settings.BookNum > catalogMax;
+        if (last is null && readLocal)
+        {
+            last = BookFromPaths(save.Read(ChapterModel.LastLocalBookPathsKey, string.Empty), out var problem);
+            if (last is null)
+            {
+                unreachableLast = (settings.BookNum, settings.ChapterNum, settings.PageNum, problem ?? "the book read last is not on the shelf; open its file again to go on");
+                Log.Warning($"The book read last cannot be continued: {unreachableLast.Value.Problem}");
+                return;
+            }
+        }
+
+        if (last is not null && readLocal && current != last)
         {
             settings.BookNum = last.Number;
         }
@@ -171,6 +193,65 @@ public sealed class LocalShelfKeeper : Behaviour
         {
             Open(last);
         }
+    }
+
+    /// <summary>The book made from the paths kept as JSON with the position, joined to the carousel; null (with the reason) when none of them can be read now.</summary>
+    private BookModel? BookFromPaths(string pathsJson, out string? problem)
+    {
+        problem = null;
+        string[] paths;
+        try
+        {
+            paths = pathsJson.Length == 0 ? [] : JsonSerializer.Deserialize<string[]>(pathsJson) ?? [];
+        }
+        catch (JsonException)
+        {
+            paths = [];
+        }
+
+        if (paths.Length == 0 || Shelf is null)
+        {
+            return null;
+        }
+
+        var source = LocalBookPlanner.FromPaths(paths, out problem);
+        if (source is null)
+        {
+            return null;
+        }
+
+        // Changed since (pages added to the archive): it is the same file, read from its start as its content is new.
+        var book = LibraryBooks.GetValueOrDefault(source.Key) ?? OpenedBooks.FirstOrDefault(b => b.LocalKey == source.Key);
+        if (book is null)
+        {
+            book = Shelf.AddTo(Object, [source]).FirstOrDefault();
+            if (book is null)
+            {
+                return null;
+            }
+
+            OpenedBooks.Add(book);
+            Join(book, Selector());
+        }
+
+        Log.Info($"Continue: {book.Name} found again at {string.Join(", ", source.Paths)}");
+        return book;
+    }
+
+    /// <summary>
+    /// Continue is refused while the position is still that of a local book that could not be found at start
+    /// (a file removed, or on a drive not mounted), with the reason, rather than opening another book.
+    /// </summary>
+    private bool RefuseContinue()
+    {
+        if (unreachableLast is not { } last || Game.Settings is not { } settings || (settings.BookNum, settings.ChapterNum, settings.PageNum) != (last.Book, last.Chapter, last.Page))
+        {
+            unreachableLast = null;
+            return false;
+        }
+
+        LocalBookOpener.ShowProblem(Game.MenuRoot, last.Problem);
+        return true;
     }
 
     /// <summary>

@@ -21,6 +21,9 @@ public sealed record LocalChapterSource(string Title, string? ArchivePath, IRead
 /// <summary>A book of the user's own: a title and its chapters in reading order.</summary>
 public sealed record LocalBookSource(string Title, IReadOnlyList<LocalChapterSource> Chapters)
 {
+    /// <summary>The paths the book was made from, as given (full paths), so a book not on the shelf can be found again.</summary>
+    public IReadOnlyList<string> Paths { get; init; } = [];
+
     /// <summary>The book's key: its chapters' keys together (a book of one chapter shares that chapter's key).</summary>
     public string Key => Chapters.Count == 1 ? Chapters[0].Key : LocalContentKey.OfKeys(Chapters.Select(c => c.Key));
 }

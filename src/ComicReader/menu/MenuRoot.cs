@@ -284,9 +284,17 @@ public partial class MenuRoot : RootBase
 
     public void OpenFacebook() => OpenLink(FacebookLink);
 
+    /// <summary>Asked before continuing: true when the book read last cannot be opened now (the asker has told the user why).</summary>
+    public Func<bool>? ContinueRefused { get; set; }
+
     /// <summary>Opens the carousel at the book last read, its chapters panel and, when the chapter is on the device, the reader at the saved page.</summary>
     public void ContinueRead()
     {
+        if (ContinueRefused?.Invoke() == true)
+        {
+            return;
+        }
+
         OpenBooksScroll();
         var bookNum = Game.Settings?.BookNum ?? 1;
         OpenBookSilent(PanelOfBook(bookNum), -1);

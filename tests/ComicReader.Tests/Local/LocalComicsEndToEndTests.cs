@@ -187,6 +187,60 @@ public sealed class LocalComicsEndToEndTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A book opened from the command line is not on the shelf of the next start: continue, pressed by
+    /// the keyboard (the ring moved onto it and Enter) or by the pointer, finds its file again and reopens it
+    /// at the page read.
+    /// </summary>
+    [Theory]
+    [InlineData("key")]
+    [InlineData("click")]
+    public void Continue_reopens_a_book_read_from_the_command_line_at_its_page_after_a_start_without_it(string press)
+    {
+        var comic = fixtures.Cbz("My Comic.cbz", 10, seed: 4);
+        string folder;
+        using (var run = new AppRun(openPaths: [comic]))
+        {
+            folder = run.DataFolder;
+            run.Run("wait 1", "key Right", "key Right", "key Right", "wait 0.5", "state");
+            Assert.Equal(3, run.States[^1].GetProperty("readerPage").GetInt32());
+        }
+
+        using var again = new AppRun(restartIn: folder);
+        string[] continuing = press == "key" ? ["key Down", "key Enter"] : ["tap ContinueButton"];
+        again.Run(["waitfor ContinueButton 30", .. continuing, "wait 1.5", "state"]);
+        Assert.Equal(["Menu", "Books", "Chapters", "Pages"], AppRun.Modes(again.States[^1]));
+        Assert.Equal(comic, OpenChapter().LocalOrigin);
+        Assert.Equal(3, again.States[^1].GetProperty("readerPage").GetInt32());
+    }
+
+    [Fact]
+    public void Continue_after_the_file_read_last_is_gone_names_it_and_opens_no_other_book_in_its_place()
+    {
+        var library = Path.Combine(fixtures.Root, "Library");
+        fixtures.Cbz(Path.Combine("Library", "Alpha.cbz"), 3, seed: 1);
+        var comic = fixtures.Cbz("My Comic.cbz", 6, seed: 4);
+        string folder;
+        int number;
+        using (var run = new AppRun(library: library, openPaths: [comic]))
+        {
+            folder = run.DataFolder;
+            run.Run("wait 1", "key Right", "wait 0.5");
+            number = OpenChapter().BookId;
+        }
+
+        // The book added to the shelf takes the number the gone one had.
+        File.Delete(comic);
+        fixtures.Cbz(Path.Combine("Library", "Beta.cbz"), 3, seed: 2);
+        using var again = new AppRun(restartIn: folder, library: library);
+        again.Run("wait 1", "tap ContinueButton", "wait 1.5", "state");
+        Assert.Contains(LocalBooksOfTheShelf(), b => b.Number == number && b.Name == "Beta");
+        Assert.Equal(["Menu"], AppRun.Modes(again.States[^1]));
+        Assert.True(AppRun.Toast!.IsShowing);
+        Assert.Equal("This comic cannot be opened", AppRun.Toast.LastTitle);
+        Assert.Contains(comic, AppRun.Toast.LastMessage, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_books_reading_choices_stay_with_it_when_the_shelf_is_numbered_anew()
     {
