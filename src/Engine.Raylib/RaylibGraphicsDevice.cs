@@ -1,5 +1,6 @@
 using Engine.Diagnostics;
 using Engine.Hosting;
+using MipLevels = Engine.Rendering.MipLevels;
 using Raylib_cs;
 using EngineTexture = Engine.Rendering.Texture2D;
 
@@ -30,6 +31,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Textures uploaded so far.</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Mipmaps GL had to build on the main thread (textures that came without their levels).</summary>
+    public int MipmapsBuilt { get; private set; }
+
     internal bool IsOpen { get; set; } = true;
 
     public long TextureBytes { get; private set; }
@@ -44,6 +48,13 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
 
         DropPartial(texture);
+        if (CopiesMipChain(texture))
+        {
+            // Every level in this one call: allocate them, then copy each as it was made off the main thread.
+            UploadPart(texture, long.MaxValue);
+            return;
+        }
+
         Texture2D gpu;
         fixed (byte* data = pixels)
         {
@@ -70,7 +81,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>
     /// A texture of more than <paramref name="maxBytes"/> is made empty on the device first, then filled
     /// band by band (glTexSubImage2D), so no frame copies more than about that much; it becomes drawable
-    /// once its last band is in.
+    /// once its last band is in. The levels of a mipmap made off the main thread follow the first level
+    /// in the same bands.
     /// </summary>
     public unsafe bool UploadPart(EngineTexture texture, long maxBytes)
     {
@@ -80,16 +92,17 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             return true;
         }
 
-        var rowBytes = 4L * texture.Width;
+        var chain = CopiesMipChain(texture);
+        var levels = chain ? MipLevels.Count(texture.Width, texture.Height) : 1;
         if (!partial.TryGetValue(texture, out var band))
         {
-            if (rowBytes * texture.Height <= maxBytes)
+            if (!chain && 4L * texture.Width * texture.Height <= maxBytes)
             {
                 Upload(texture);
                 return true;
             }
 
-            var id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            var id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, levels);
             if (id == 0)
             {
                 Log.Error($"Texture {texture.Name} was not uploaded: the device refused {texture.Width}x{texture.Height}");
@@ -100,22 +113,47 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             partial[texture] = band;
         }
 
-        var rows = (int)Math.Clamp(maxBytes / rowBytes, 1, texture.Height - band.Rows);
-        fixed (byte* data = pixels)
+        var budget = maxBytes;
+        while (band.Level < levels && budget > 0)
         {
-            Rlgl.UpdateTexture(band.Id, 0, band.Rows, texture.Width, rows, PixelFormat.UncompressedR8G8B8A8, data + (band.Rows * rowBytes));
+            var (w, h) = MipLevels.Size(texture.Width, texture.Height, band.Level);
+            var rowBytes = 4L * w;
+            var rows = (int)Math.Clamp(budget / rowBytes, 1, h - band.Rows);
+            var source = band.Level == 0 ? pixels.AsSpan() : texture.MipChain.AsSpan((int)MipLevels.Offset(texture.Width, texture.Height, band.Level));
+            fixed (byte* data = source)
+            {
+                var start = data + (band.Rows * rowBytes);
+                if (band.Level == 0)
+                {
+                    Rlgl.UpdateTexture(band.Id, 0, band.Rows, w, rows, PixelFormat.UncompressedR8G8B8A8, start);
+                }
+                else
+                {
+                    GlTextureLevels.WriteRows(band.Id, band.Level, w, band.Rows, rows, start);
+                }
+            }
+
+            budget -= rows * rowBytes;
+            band.Rows += rows;
+            if (band.Rows == h)
+            {
+                band.Level++;
+                band.Rows = 0;
+            }
         }
 
-        band.Rows += rows;
-        if (band.Rows < texture.Height)
+        if (band.Level < levels)
         {
             return false;
         }
 
         partial.Remove(texture);
-        Finish(texture, new Texture2D { Id = band.Id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Finish(texture, new Texture2D { Id = band.Id, Width = texture.Width, Height = texture.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
         return true;
     }
+
+    /// <summary>Mipmaps are copied from the texture's own chain when it has one and GL's level writes are reachable.</summary>
+    private static bool CopiesMipChain(EngineTexture texture) => texture.HasMipChain && GlTextureLevels.IsAvailable;
 
     private bool CanUpload(EngineTexture texture, out byte[] pixels)
     {
@@ -144,7 +182,13 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (texture.Mipmaps)
         {
-            Raylib.GenTextureMipmaps(ref gpu);
+            if (gpu.Mipmaps <= 1)
+            {
+                // No levels came with the pixels: GL builds them here, on the main thread.
+                Raylib.GenTextureMipmaps(ref gpu);
+                MipmapsBuilt++;
+            }
+
             Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         }
         else
@@ -155,7 +199,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         // Sprites are drawn with UVs inside 0..1; clamping keeps bilinear filtering from pulling in the opposite edge.
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         texture.MarkUploaded(new RaylibTexture(gpu));
-        var bytes = 4L * texture.Width * texture.Height * (texture.Mipmaps ? 4 : 3) / 3;
+        var bytes = (4L * texture.Width * texture.Height) + (texture.Mipmaps ? MipLevels.BelowFirstBytes(texture.Width, texture.Height) : 0);
         held[texture] = bytes;
         TextureBytes += bytes;
         TextureBytesUploaded += bytes;
@@ -171,10 +215,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    /// <summary>A texture on its way to the device: its GL name and the rows filled so far.</summary>
+    /// <summary>A texture on its way to the device: its GL name, the level being filled and its rows filled so far.</summary>
     private sealed class PartialUpload(uint id)
     {
         public uint Id { get; } = id;
+
+        public int Level { get; set; }
 
         public int Rows { get; set; }
     }

@@ -264,4 +264,44 @@ public class RendererWindowTests
         Assert.InRange(shot.Grays(12, 12, 45, 45).Average(), 100, 156);
         Assert.All(shot.Grays(110, 10, 147, 47), g => Assert.InRange(g, 26, 38));
     }
+
+    [WindowFact]
+    public void Levels_made_with_the_pixels_go_up_in_bands_and_are_what_a_small_draw_samples()
+    {
+        using var w = new WindowFixture();
+        var device = (RaylibGraphicsDevice)w.Host.Graphics;
+
+        // Red on the first level, blue below it: GL's own box filter would give red at every level.
+        var red = MakeTexture(256, 256, (_, _) => (255, 0, 0, 255), mipmaps: true);
+        var chain = new byte[MipLevels.BelowFirstBytes(256, 256)];
+        for (var i = 0; i < chain.Length; i += 4)
+        {
+            (chain[i], chain[i + 1], chain[i + 2], chain[i + 3]) = ((byte)0, (byte)0, (byte)255, (byte)255);
+        }
+
+        red.WithMipChain(chain);
+        var bands = 0;
+        while (!device.UploadPart(red, 64 * 1024))
+        {
+            Assert.False(red.IsUploaded);
+            Assert.True(++bands < 100);
+        }
+
+        // 256 KiB of the first level and 85 KiB below it, 64 KiB a call.
+        Assert.True(bands >= 5, $"{bands} bands");
+        Assert.True(red.IsUploaded);
+        Assert.Null(red.MipChain);
+        Assert.Equal(0, device.MipmapsBuilt);
+
+        w.Draw = list =>
+        {
+            list.ClearColor = Color.FromRgb(32, 32, 32);
+            Quad(list, red, 10, 10, 256, 256, Color.White);
+            Quad(list, red, 300, 10, 16, 16, Color.White);
+        };
+        w.Frames(2);
+        var shot = w.Screenshot("levels.png");
+        Shot.Near((255, 0, 0), shot.At(130, 130));
+        Shot.Near((0, 0, 255), shot.At(308, 18));
+    }
 }

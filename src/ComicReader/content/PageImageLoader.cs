@@ -323,7 +323,15 @@ public sealed class PageImageLoader
     {
         try
         {
-            job.Image = ImageDecoder.Decode(job.Page.Package, job.Page.Entry, pooled: true, shown: job.Shown);
+            var image = ImageDecoder.Decode(job.Page.Package, job.Page.Entry, pooled: true, shown: job.Shown);
+
+            // A page drawn well under its size needs a mipmap: made here, so the main thread only copies it.
+            if (!job.Cancelled && NeedsMipmaps(image, job.Shown))
+            {
+                job.MipChain = MipChainBuilder.Build(image.PixelSpan, image.Width, image.Height);
+            }
+
+            job.Image = image;
         }
         catch (ContentRejectedException e)
         {
@@ -373,7 +381,8 @@ public sealed class PageImageLoader
         }
 
         // The decoder's pooled buffer becomes the texture's pixels until the device has taken them.
-        page.PendingTexture = new Texture2D(image.Width, image.Height, image.Pixels, page.Name) { Mipmaps = NeedsMipmaps(image, job.Shown) };
+        var texture = new Texture2D(image.Width, image.Height, image.Pixels, page.Name) { Mipmaps = job.MipChain is not null };
+        page.PendingTexture = job.MipChain is { } chain ? texture.WithMipChain(chain) : texture;
         page.PendingImage = image;
         if (page.Texture is null)
         {
@@ -498,6 +507,9 @@ public sealed class PageImageLoader
         public bool RanUrgent { get; set; }
 
         public DecodedImage? Image { get; set; }
+
+        /// <summary>The mipmap's levels below the first, when the page is drawn well under its decoded size.</summary>
+        public byte[]? MipChain { get; set; }
 
         public string? Error { get; set; }
 

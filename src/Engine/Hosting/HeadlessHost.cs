@@ -99,12 +99,15 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 
 /// <summary>
 /// Marks textures uploaded without a device, so upload queues drain the same way. With
-/// <see cref="SpreadsUploads"/> it takes partial uploads band by band as the window's device does, so a
-/// test sees a large texture arrive over several frames.
+/// <see cref="SpreadsUploads"/> it takes partial uploads band by band as the window's device does (the
+/// levels of a mipmap made off the main thread after the first level), so a test sees a large texture
+/// arrive over several frames. It records what a window's device would have had to do on the main
+/// thread: mipmaps built there for textures that came without their levels.
 /// </summary>
 public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 {
-    private readonly Dictionary<Texture2D, int> rowsUploaded = [];
+    private readonly Dictionary<Texture2D, long> bytesUploaded = [];
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, object> mipmapOf = [];
 
     public int Uploads { get; private set; }
 
@@ -115,13 +118,21 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public long LargestBand { get; private set; }
 
     /// <summary>Textures begun and neither finished nor freed.</summary>
-    public int PartlyUploaded => rowsUploaded.Count;
+    public int PartlyUploaded => bytesUploaded.Count;
+
+    /// <summary>Mipmapped textures that came without their levels, whose mipmaps a window's device builds on the main thread.</summary>
+    public int MipmapsBuilt { get; private set; }
+
+    /// <summary>Mipmap levels below the first copied from textures' own chains.</summary>
+    public int LevelsCopied { get; private set; }
+
+    /// <summary>How an uploaded texture got its mipmap: levels copied from its chain (a count), built here (-1), or none (0).</summary>
+    public int MipLevelsCopiedOf(Texture2D texture) => mipmapOf.TryGetValue(texture, out var how) ? (int)how : 0;
 
     public void Upload(Texture2D texture)
     {
-        Uploads++;
-        LargestBand = Math.Max(LargestBand, 4L * texture.Width * texture.Height);
-        texture.MarkUploaded(new object());
+        LargestBand = Math.Max(LargestBand, Bytes(texture));
+        Finish(texture);
     }
 
     public bool UploadPart(Texture2D texture, long maxBytes)
@@ -131,33 +142,69 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
             return true;
         }
 
-        var rowBytes = 4L * texture.Width;
-        if (!SpreadsUploads || (!rowsUploaded.ContainsKey(texture) && rowBytes * texture.Height <= maxBytes))
+        var total = Bytes(texture);
+        if (!SpreadsUploads || (!bytesUploaded.ContainsKey(texture) && !texture.HasMipChain && total <= maxBytes))
         {
             Upload(texture);
             return true;
         }
 
-        var done = rowsUploaded.GetValueOrDefault(texture);
-        var rows = (int)Math.Clamp(maxBytes / rowBytes, 1, texture.Height - done);
-        LargestBand = Math.Max(LargestBand, rows * rowBytes);
-        done += rows;
-        if (done < texture.Height)
+        // Whole rows of one level after another, as the window's device writes them.
+        var done = bytesUploaded.GetValueOrDefault(texture);
+        var band = 0L;
+        var levels = texture.HasMipChain ? MipLevels.Count(texture.Width, texture.Height) : 1;
+        var start = 0L;
+        for (var level = 0; level < levels && band < maxBytes; level++)
         {
-            rowsUploaded[texture] = done;
+            var (w, h) = MipLevels.Size(texture.Width, texture.Height, level);
+            var size = 4L * w * h;
+            if (done < start + size)
+            {
+                var rows = Math.Clamp((maxBytes - band) / (4L * w), 1, (start + size - done) / (4L * w));
+                band += rows * 4L * w;
+                done += rows * 4L * w;
+            }
+
+            start += size;
+        }
+
+        LargestBand = Math.Max(LargestBand, band);
+        if (done < total)
+        {
+            bytesUploaded[texture] = done;
             return false;
         }
 
-        rowsUploaded.Remove(texture);
-        Uploads++;
-        texture.MarkUploaded(new object());
+        bytesUploaded.Remove(texture);
+        Finish(texture);
         return true;
     }
 
     public void Free(Texture2D texture)
     {
-        rowsUploaded.Remove(texture);
+        bytesUploaded.Remove(texture);
         texture.BackendHandle = null;
         texture.Release();
     }
+
+    private void Finish(Texture2D texture)
+    {
+        if (texture.HasMipChain)
+        {
+            var levels = MipLevels.Count(texture.Width, texture.Height) - 1;
+            LevelsCopied += levels;
+            mipmapOf.AddOrUpdate(texture, levels);
+        }
+        else if (texture.Mipmaps)
+        {
+            MipmapsBuilt++;
+            mipmapOf.AddOrUpdate(texture, -1);
+        }
+
+        Uploads++;
+        texture.MarkUploaded(new object());
+    }
+
+    private static long Bytes(Texture2D texture) =>
+        (4L * texture.Width * texture.Height) + (texture.HasMipChain ? MipLevels.BelowFirstBytes(texture.Width, texture.Height) : 0);
 }

@@ -28,6 +28,29 @@ public sealed class Texture2D
     /// <summary>Build mipmaps and filter trilinearly (large images drawn smaller).</summary>
     public bool Mipmaps { get; init; }
 
+    /// <summary>
+    /// With <see cref="Mipmaps"/>: the levels below the first, made where the pixels were decoded
+    /// (<see cref="MipLevels"/> lays them out), so the device copies them instead of building them on
+    /// the main thread. Null: the device builds them. Dropped with the pixels.
+    /// </summary>
+    public byte[]? MipChain { get; private set; }
+
+    /// <summary>Whether the device copies the levels below the first rather than building them.</summary>
+    public bool HasMipChain => Mipmaps && MipChain is not null;
+
+    /// <summary>Gives a mipmapped texture its levels below the first (see <see cref="MipChain"/>); before the upload only.</summary>
+    public Texture2D WithMipChain(byte[] chain)
+    {
+        ArgumentNullException.ThrowIfNull(chain);
+        if (chain.Length < MipLevels.BelowFirstBytes(Width, Height))
+        {
+            throw new ArgumentException($"{chain.Length} bytes do not hold the levels of a {Width}x{Height} texture", nameof(chain));
+        }
+
+        MipChain = chain;
+        return this;
+    }
+
     /// <summary>The backend's handle once uploaded; null while not (or no longer) on the device.</summary>
     public object? BackendHandle { get; set; }
 
@@ -42,6 +65,7 @@ public sealed class Texture2D
         if (!KeepPixels)
         {
             Pixels = null;
+            MipChain = null;
         }
     }
 
@@ -50,5 +74,6 @@ public sealed class Texture2D
     {
         IsReleased = true;
         Pixels = null;
+        MipChain = null;
     }
 }

@@ -314,6 +314,25 @@ public sealed class PageWindowTests : IDisposable
         window.Clear();
     }
 
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(Width, Height, false)]
+    [InlineData(Width / 2, Height / 2, false)]
+    public void A_page_held_larger_than_shown_gets_its_mipmap_made_on_the_decoder_thread(int shownWidth, int shownHeight, bool mipmapped)
+    {
+        Graphics.SpreadsUploads = true;
+        var page = pages[0];
+        page.Request(0, new PixelSize(shownWidth, shownHeight));
+        Assert.True(StepUntil(() => page.IsReady));
+
+        var texture = page.Texture!;
+        Assert.Equal(mipmapped, texture.Mipmaps);
+        Assert.Equal(mipmapped ? Engine.Rendering.MipLevels.Count(texture.Width, texture.Height) - 1 : 0, Graphics.MipLevelsCopiedOf(texture));
+        Assert.Equal(0, Graphics.MipmapsBuilt);
+        Assert.Null(texture.MipChain);
+        page.Release();
+    }
+
     private PageSprite[] OpenPackage(string name, IEnumerable<PageImage> images)
     {
         var path = Path.Combine(folder, name);
