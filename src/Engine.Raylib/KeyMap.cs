@@ -37,6 +37,7 @@ internal static class KeyMap
         (KeyboardKey.V, Key.V),
         (KeyboardKey.T, Key.T),
         (KeyboardKey.F, Key.F),
+        (KeyboardKey.P, Key.P),
         (KeyboardKey.One, Key.One),
         (KeyboardKey.Kp1, Key.One),
         (KeyboardKey.Two, Key.Two),

@@ -42,8 +42,8 @@ public sealed class AutomationHook
             ["book"] = settings?.BookNum,
             ["chapter"] = settings?.ChapterNum,
             ["page"] = settings?.PageNum,
-            ["readerPage"] = menu?.PageController is { IsActiveAndEnabled: true } reader ? reader.CurrentPageId : StripOf(menu)?.CurrentPage,
-            ["readerMode"] = StripOf(menu) is not null ? "strip" : menu?.PageController is { IsActiveAndEnabled: true } ? "pages" : null,
+            ["readerPage"] = menu?.PageController is { IsActiveAndEnabled: true } reader ? reader.CurrentPageId : StripOf(menu)?.CurrentPage ?? PanelsOf(menu)?.CurrentPage,
+            ["readerMode"] = StripOf(menu) is not null ? "strip" : PanelsOf(menu) is not null ? "panels" : menu?.PageController is { IsActiveAndEnabled: true } ? "pages" : null,
             ["language"] = settings?.Language.ToString(),
 
             // What the managed heap holds of the process's memory (the rest is native: GL, decoders, audio).
@@ -53,6 +53,9 @@ public sealed class AutomationHook
             ["textureMiB"] = Runtime.HasCurrent ? Math.Round(Runtime.Current.Host.Graphics.TextureBytes / (1024.0 * 1024.0)) : null,
         };
     }
+
+    private static Reader.PanelsReader? PanelsOf(Menu.MenuRoot? menu) =>
+        menu?.PageController?.Object.GetComponent<Reader.PanelsReader>() is { IsActive: true } panels ? panels : null;
 
     private static Reader.StripReader? StripOf(Menu.MenuRoot? menu) =>
         menu?.PageController?.Object.GetComponent<Reader.StripReader>() is { IsActive: true } strip ? strip : null;

@@ -12,7 +12,7 @@ namespace ComicReader.Reader;
 /// in the middle with its neighbours either side; a click on one goes to that page, and typing a page
 /// number then Enter goes straight there (Backspace takes a digit back). The pictures are decoded at
 /// their own small size, through their own handles and their own bounded window, so they never disturb
-/// the pages the reader holds. Works with the page reader and with the strip.
+/// the pages the reader holds. Works with the page reader, the strip and the panels.
 /// </summary>
 public sealed class PageThumbnailStrip : Behaviour
 {
@@ -42,6 +42,10 @@ public sealed class PageThumbnailStrip : Behaviour
 
     private PagesController? pages;
     private StripReader? strip;
+    private PanelsReader? panelsReader;
+
+    // Looked up when first needed: the panels mode may be added to the reader after this row wakes.
+    private PanelsReader? Panels => panelsReader ??= Object.GetComponent<PanelsReader>();
     private PageSprite[] thumbnails = [];
     private PageWindow? window;
     private string typed = string.Empty;
@@ -128,6 +132,10 @@ public sealed class PageThumbnailStrip : Behaviour
         {
             strip.ScrollToPage(page);
         }
+        else if (Panels is { IsActive: true } panelsMode)
+        {
+            panelsMode.GoTo(page);
+        }
         else
         {
             pages?.TurnTo(page);
@@ -205,7 +213,9 @@ public sealed class PageThumbnailStrip : Behaviour
 
     private PageSprite[]? ChapterPages() => (pages?.Chapter ?? null)?.ChapterSettings?.Pages;
 
-    private int CurrentPage() => strip is { IsActive: true } ? strip.CurrentPage : pages?.CurrentPageId ?? -1;
+    private int CurrentPage() => strip is { IsActive: true } ? strip.CurrentPage
+        : Panels is { IsActive: true } panelsMode ? panelsMode.CurrentPage
+        : pages?.CurrentPageId ?? -1;
 
     private void Refresh()
     {

@@ -274,6 +274,21 @@ public sealed class PagesController : Behaviour
         PlaySwapSound();
     }
 
+    /// <summary>
+    /// Shows a page another view of the chapter was on (the panels hand it back) and keeps it as the
+    /// reading position, as a turn does, but without a sound: the user turned nothing here.
+    /// </summary>
+    public void ShowPage(int page)
+    {
+        if (pageList.Count == 0 || isInZoom || spreads.StartOf(Math.Clamp(page, 0, pageList.Count - 1)) == currentPageId)
+        {
+            return;
+        }
+
+        CurrentPageId = page;
+        StorePage();
+    }
+
     /// <summary>Regroups the pages (a window turned wide, another spread mode); the current page moves to its spread's start.</summary>
     public void SetSpreads(PageSpreads value)
     {

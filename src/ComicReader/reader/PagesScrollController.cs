@@ -34,6 +34,12 @@ public sealed class PagesScrollController : Behaviour
     private PageWindow? window;
     private bool subscribed;
 
+    /// <summary>
+    /// The panel the next enabling opens at (0, the first, unless set just before); it is taken before the
+    /// view is followed, so opening elsewhere raises no panel change of its own. Each enabling resets it.
+    /// </summary>
+    public int StartPanel { get; set; }
+
     /// <summary>Raised with the current panel's object at every panel change.</summary>
     public event Action<SceneObject>? PageChanged;
 
@@ -65,6 +71,13 @@ public sealed class PagesScrollController : Behaviour
 
             myScrollRect.AddPanel(page);
             page.Transform.LocalScale = System.Numerics.Vector3.One;
+        }
+
+        var start = StartPanel;
+        StartPanel = 0;
+        if (start > 0)
+        {
+            myScrollRect.GoToPanel(start, animate: false);
         }
 
         window = new PageWindow(settings.Pages, Math.Clamp(windowSize, 1, PageWindow.MaxPages));

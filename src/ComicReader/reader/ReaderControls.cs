@@ -8,11 +8,11 @@ namespace ComicReader.Reader;
 
 /// <summary>
 /// The reader's small buttons for what the keys also do: one or two pages (D), reading direction (R), fit
-/// (F) and the thumbnail row (T). Each shows the state it is in by its icon and, while the pointer rests on
+/// (F), the strip (V), the panels (P) and the thumbnail row (T). Each shows the state it is in by its icon and, while the pointer rests on
 /// it, says so in a tooltip in the interface language, with its key. They stand in a row along the foot of
 /// a tall window and in a column down its left side in a wide one (clear of the page either way; the
-/// reader's chrome keeps the page off them and fades them with it). In the strip mode only the thumbnails
-/// button stays.
+/// reader's chrome keeps the page off them and fades them with it). In the strip and the panels only the
+/// strip, panels and thumbnails buttons stay.
 /// </summary>
 public sealed class ReaderControls : Behaviour
 {
@@ -27,6 +27,12 @@ public sealed class ReaderControls : Behaviour
 
     [Configured]
     internal Button? thumbnailsButton;
+
+    [Configured]
+    internal Button? stripButton;
+
+    [Configured]
+    internal Button? panelsButton;
 
     /// <summary>Icons by <see cref="SpreadMode"/>, <see cref="ReadingDirection"/> and <see cref="FitMode"/> order.</summary>
     [Configured]
@@ -54,11 +60,16 @@ public sealed class ReaderControls : Behaviour
     private static readonly string[] DirectionTerms = ["Reader/LeftToRight", "Reader/RightToLeft"];
     private static readonly string[] FitTerms = ["Reader/FitPage", "Reader/FitWidth", "Reader/FitHeight", "Reader/FitOriginal"];
     private const string ThumbnailsTerm = "Reader/Thumbnails";
+    private const string StripTerm = "Reader/Strip";
+    private const string StripLeaveTerm = "Reader/StripLeave";
+    private const string PanelsTerm = "Reader/Panels";
+    private const string PanelsLeaveTerm = "Reader/PanelsLeave";
 
     private PagesController? pages;
     private SpreadPresenter? spreads;
     private StripReader? strip;
     private PageThumbnailStrip? thumbnails;
+    private PanelsReader? panels;
 
     /// <summary>The term the tooltip shows now, or null when it is hidden.</summary>
     public string? TooltipTerm { get; private set; }
@@ -71,6 +82,10 @@ public sealed class ReaderControls : Behaviour
 
     public Button? ThumbnailsButton => thumbnailsButton;
 
+    public Button? StripButton => stripButton;
+
+    public Button? PanelsButton => panelsButton;
+
     public void OnSpreadPressed() => spreads?.CycleMode();
 
     public void OnDirectionPressed() => spreads?.ToggleDirection();
@@ -79,6 +94,21 @@ public sealed class ReaderControls : Behaviour
 
     public void OnThumbnailsPressed() => thumbnails?.Toggle();
 
+    public void OnStripPressed()
+    {
+        if (panels is { IsActive: true })
+        {
+            panels.Leave();
+            strip?.Enter();
+        }
+        else
+        {
+            strip?.Toggle();
+        }
+    }
+
+    public void OnPanelsPressed() => panels?.Toggle();
+
     protected override void Start()
     {
         var reader = Object.GetComponentInParent<PagesController>(includeInactive: true);
@@ -86,6 +116,7 @@ public sealed class ReaderControls : Behaviour
         spreads = reader?.Object.GetComponent<SpreadPresenter>();
         strip = reader?.Object.GetComponent<StripReader>();
         thumbnails = reader?.Object.GetComponent<PageThumbnailStrip>();
+        panels = reader?.Object.GetComponent<PanelsReader>();
     }
 
     protected override void OnDisable()
@@ -96,10 +127,10 @@ public sealed class ReaderControls : Behaviour
 
     protected override void LateUpdate()
     {
-        var inStrip = strip is { IsActive: true };
-        SetShown(spreadButton, !inStrip);
-        SetShown(directionButton, !inStrip);
-        SetShown(fitButton, !inStrip);
+        var inPages = strip is not { IsActive: true } && panels is not { IsActive: true };
+        SetShown(spreadButton, inPages);
+        SetShown(directionButton, inPages);
+        SetShown(fitButton, inPages);
         Arrange();
         if (spreads is not null)
         {
@@ -115,8 +146,10 @@ public sealed class ReaderControls : Behaviour
         ShowTooltip();
     }
 
+    // The mode buttons first: the ones that hide in the strip and the panels come after them, so a mode
+    // button stays under the pointer that pressed it.
     private IEnumerable<Button> Shown() =>
-        new[] { spreadButton, directionButton, fitButton, thumbnailsButton }.OfType<Button>().Where(b => b.Object.ActiveSelf);
+        new[] { stripButton, panelsButton, spreadButton, directionButton, fitButton, thumbnailsButton }.OfType<Button>().Where(b => b.Object.ActiveSelf);
 
     // A row when the group is wider than tall, else a column, from its first corner.
     private void Arrange()
@@ -182,6 +215,16 @@ public sealed class ReaderControls : Behaviour
         if (button == thumbnailsButton)
         {
             return ThumbnailsTerm;
+        }
+
+        if (button == stripButton)
+        {
+            return strip is { IsActive: true } ? StripLeaveTerm : StripTerm;
+        }
+
+        if (button == panelsButton)
+        {
+            return panels is { IsActive: true } ? PanelsLeaveTerm : PanelsTerm;
         }
 
         if (button == spreadButton && spreads is not null)

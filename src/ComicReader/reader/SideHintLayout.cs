@@ -18,6 +18,12 @@ public sealed class SideHintLayout : Behaviour
     /// <summary>Space between the hint and the window's edge.</summary>
     public float edge = 40f;
 
+    /// <summary>
+    /// Space between a hint on the left and the window's edge in a window wider than tall, where the
+    /// reader's buttons stand down the left side (the hint stands beside them, not over them).
+    /// </summary>
+    public float wideLeftEdge = -1f;
+
     /// <summary>Space kept free between the two halves' hints.</summary>
     public float gap = 40f;
 
@@ -49,7 +55,11 @@ public sealed class SideHintLayout : Behaviour
     }
 
     /// <summary>The hint's width for a parent of <paramref name="parentWidth"/>.</summary>
-    public float WidthFor(float parentWidth) => MathF.Max(0f, MathF.Min(maxWidth, (parentWidth / 2) - edge - (gap / 2)));
+    public float WidthFor(float parentWidth) => WidthFor(parentWidth, edge);
+
+    private float WidthFor(float parentWidth, float fromEdge) => MathF.Max(0f, MathF.Min(maxWidth, (parentWidth / 2) - fromEdge - (gap / 2)));
+
+    private float EdgeFor(Vector2 parentSize) => !rightSide && wideLeftEdge >= 0f && parentSize.X > parentSize.Y ? wideLeftEdge : edge;
 
     protected override void OnEnable() => Fit();
 
@@ -63,8 +73,9 @@ public sealed class SideHintLayout : Behaviour
             return;
         }
 
-        var width = WidthFor(rt.ParentSize.X);
-        var x = edge + (width / 2);
+        var fromEdge = EdgeFor(rt.ParentSize);
+        var width = WidthFor(rt.ParentSize.X, fromEdge);
+        var x = fromEdge + (width / 2);
         var position = new Vector2(rightSide ? -x : x, rt.AnchoredPosition.Y);
         if (MathF.Abs(rt.SizeDelta.X - width) > 0.01f)
         {

@@ -4,7 +4,10 @@ using Engine.UI;
 
 namespace ComicReader.Reader;
 
-/// <summary>Plays its sound from the start each time the snapping scroll view on its object settles on another panel.</summary>
+/// <summary>
+/// Plays its sound from the start each time the snapping scroll view on its object settles on another
+/// panel, while it is enabled (a view moved by the app rather than the user can be moved silently).
+/// </summary>
 public sealed class SoundOnScrollTrigger : Behaviour
 {
     private SnapScrollView? scrollSnap;
@@ -28,5 +31,11 @@ public sealed class SoundOnScrollTrigger : Behaviour
         }
     }
 
-    private void OnPanelChanged() => audioSource?.Play();
+    private void OnPanelChanged()
+    {
+        if (IsActiveAndEnabled)
+        {
+            audioSource?.Play();
+        }
+    }
 }

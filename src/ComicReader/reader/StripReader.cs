@@ -238,6 +238,13 @@ public sealed class StripReader : Behaviour
     {
         // Decided in the first update: the chapter button writes the saved page just after showing the reader.
         decideOnNextUpdate = true;
+
+        // The reader was left from the strip: the page reader wakes with it now. (Switched on while the
+        // reader was being hidden, it would have built the old chapter's pages then and kept them.)
+        if (pages is { Enabled: false } && !IsActive)
+        {
+            pages.Enabled = true;
+        }
     }
 
     protected override void OnDisable()
@@ -246,12 +253,6 @@ public sealed class StripReader : Behaviour
         {
             StorePosition();
             TearDown();
-
-            // The page reader must wake with the reader the next time it is shown.
-            if (pages is not null)
-            {
-                pages.Enabled = true;
-            }
         }
     }
 

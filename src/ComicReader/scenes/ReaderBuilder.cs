@@ -45,6 +45,7 @@ public static class ReaderBuilder
 
         // In front of the tap zones, so a strip takes every press and drag while it is shown.
         var (stripView, stripContent) = StripView(reader);
+        var panelsView = PanelsView(reader);
 
         var overlay = UiLayout.Stretched(reader, "ReaderOverlay");
         var title = TopTitle(overlay, theme);
@@ -55,17 +56,19 @@ public static class ReaderBuilder
 
         // Each side hint stays in its own half, over its tap zone: in a narrow window both are narrower
         // (their captions wrap) instead of meeting in the middle.
-        prevTip.Object.AddComponent<SideHintLayout>(l => (l.maxWidth, l.edge) = (TipSize.X, TipEdge));
-        nextTip.Object.AddComponent<SideHintLayout>(l => (l.rightSide, l.maxWidth, l.edge) = (true, TipSize.X, TipEdge));
+        // A wide window has the reader's buttons down its left side: a hint on that side stands beside them.
+        prevTip.Object.AddComponent<SideHintLayout>(l => (l.maxWidth, l.edge, l.wideLeftEdge) = (TipSize.X, TipEdge, ControlsColumnRight + TipEdge));
+        nextTip.Object.AddComponent<SideHintLayout>(l => (l.rightSide, l.maxWidth, l.edge, l.wideLeftEdge) = (true, TipSize.X, TipEdge, ControlsColumnRight + TipEdge));
 
-        // A wide window has room beside the page: the zoom hint moves off the page to the lower left corner.
+        // A wide window has room beside the page: the zoom hint moves off the page to the lower left corner,
+        // right of the buttons' column.
         OrientationAnchors.AddWidePlacement(zoomTip.Object, new OrientationAnchors.Placement
         {
             AnchorMin = Vector2.Zero,
             AnchorMax = Vector2.Zero,
             Pivot = new Vector2(0.5f, 0.5f),
             SizeDelta = TipSize,
-            AnchoredPosition = new Vector2(TipEdge, TipEdge) + (TipSize / 2),
+            AnchoredPosition = new Vector2(ControlsColumnRight + TipEdge, TipEdge) + (TipSize / 2),
         });
         var empty = EmptyMessage(overlay, theme);
         var endCard = EndCard(overlay, theme);
@@ -109,6 +112,19 @@ public static class ReaderBuilder
         reader.AddComponent<ReaderKeyInput>();
         reader.AddComponent<ReaderNavigationInput>();
         reader.AddComponent<DoubleClickZoomOut>();
+        var panelsTemplate = PanelTemplate();
+        var scrollReader = panelsView.AddComponent<PagesScrollController>(c =>
+        {
+            c.pageTemplate = panelsTemplate;
+            c.pageNumber = counter;
+            c.chapterTitle = title;
+            c.chapterSelector = ctx.Find<ChapterSelector>();
+        });
+        if (sounds.Length > 0)
+        {
+            panelsView.GetComponent<AudioSource>()!.Clip = sounds[0];
+        }
+
         var stripSlot = StripSlotTemplate();
         reader.AddComponent<StripReader>(s =>
         {
@@ -122,11 +138,14 @@ public static class ReaderBuilder
             t.slots = thumbnailSlots;
             t.entryText = thumbnailEntry;
         });
+        reader.AddComponent<PanelsReader>(p => p.panels = scrollReader);
 
         controls.spreadButton!.OnClick.Bind(controls, c => c.OnSpreadPressed());
         controls.directionButton!.OnClick.Bind(controls, c => c.OnDirectionPressed());
         controls.fitButton!.OnClick.Bind(controls, c => c.OnFitPressed());
         controls.thumbnailsButton!.OnClick.Bind(controls, c => c.OnThumbnailsPressed());
+        controls.stripButton!.OnClick.Bind(controls, c => c.OnStripPressed());
+        controls.panelsButton!.OnClick.Bind(controls, c => c.OnPanelsPressed());
 
         // The zones are sides: in a right-to-left book the left one turns on.
         prevZone.OnClick.Bind(pages, p => p.OnLeftSide());
@@ -217,6 +236,36 @@ public static class ReaderBuilder
 
         panel.SetActive(false);
         return (panel, slots, entry);
+    }
+
+    /// <summary>
+    /// The panels mode's view (hidden until P opens it): a horizontal snapping view of the chapter's pages
+    /// that takes swipes; the wheel and keys are read by the panels mode itself, wherever the pointer is;
+    /// it plays its sound at each settle.
+    /// </summary>
+    private static SceneObject PanelsView(SceneObject reader)
+    {
+        var view = UiLayout.Stretched(reader, "PanelsView");
+        UiImages.AddImage(view, null, new Color(1, 1, 1, 0), raycast: true);
+        view.AddComponent<RectMask>();
+        view.AddComponent<SnapScrollView>(v =>
+        {
+            v.Direction = SnapDirection.Horizontal;
+            v.WheelEnabled = false;
+            v.SnapDuration = 0.25f;
+        });
+        view.AddComponent<AudioSource>();
+        view.AddComponent<SoundOnScrollTrigger>();
+        view.SetActive(false);
+        return view;
+    }
+
+    /// <summary>One panel: the page's image on its root, whole and centred in the panel; it takes the swipes.</summary>
+    public static SceneObject PanelTemplate()
+    {
+        var panel = SceneObject.CreateTemplate("Panel", rect: true);
+        UiImages.AddImage(panel, null, Color.White, raycast: true, preserveAspect: true);
+        return panel;
     }
 
     /// <summary>The strip mode's view: it takes the pointer (drags scroll it) and clips the pages stacked in it.</summary>
@@ -392,14 +441,20 @@ public static class ReaderBuilder
     }
 
     /// <summary>
-    /// The reader's buttons (pages, direction, fit, thumbnails) with their tooltip: a row at the foot of a
+    /// The reader's buttons (pages, direction, fit, strip, panels, thumbnails) with their tooltip: a row at the foot of a
     /// tall window left of the counter, a column below the back button in a wide one.
     /// </summary>
+    private const float ControlsButtonSize = 110f;
+    private const float ControlsColumnLeft = 55f;
+
+    /// <summary>Where the column of the reader's buttons ends, from the left edge of a wide window.</summary>
+    private const float ControlsColumnRight = ControlsColumnLeft + ControlsButtonSize;
+
     private static ReaderControls Controls(SceneObject overlay, UiTheme theme)
     {
-        const float size = 110f;
+        const float size = ControlsButtonSize;
         const float spacing = 18f;
-        var length = (4 * size) + (3 * spacing);
+        var length = (6 * size) + (5 * spacing);
         var group = UiLayout.Anchored(overlay, "ReaderControls", Vector2.Zero, new Vector2(length, size), new Vector2(36, 30), Vector2.Zero);
         OrientationAnchors.AddWidePlacement(group, new OrientationAnchors.Placement
         {
@@ -407,12 +462,14 @@ public static class ReaderBuilder
             AnchorMax = new Vector2(0f, 1f),
             Pivot = new Vector2(0f, 1f),
             SizeDelta = new Vector2(size, length),
-            AnchoredPosition = new Vector2(55, -240),
+            AnchoredPosition = new Vector2(ControlsColumnLeft, -240),
         });
 
         var spread = UiButtons.IconButton(group, "SpreadModeButton", theme, "pages_auto", size);
         var direction = UiButtons.IconButton(group, "DirectionButton", theme, "read_ltr", size);
         var fit = UiButtons.IconButton(group, "FitButton", theme, "fit_page", size);
+        var strip = UiButtons.IconButton(group, "StripButton", theme, "strip", size);
+        var panels = UiButtons.IconButton(group, "PanelsButton", theme, "panels", size);
         var thumbnails = UiButtons.IconButton(group, "ThumbnailsButton", theme, "thumbnails", size);
 
         var tip = new SceneObject("Tooltip", group, rect: true);
@@ -428,6 +485,8 @@ public static class ReaderBuilder
             c.directionButton = direction;
             c.fitButton = fit;
             c.thumbnailsButton = thumbnails;
+            c.stripButton = strip;
+            c.panelsButton = panels;
             c.spreadIcons = [theme.Icon("pages_auto"), theme.Icon("pages_one"), theme.Icon("pages_two")];
             c.directionIcons = [theme.Icon("read_ltr"), theme.Icon("read_rtl")];
             c.fitIcons = [theme.Icon("fit_page"), theme.Icon("fit_width"), theme.Icon("fit_height"), theme.Icon("fit_original")];

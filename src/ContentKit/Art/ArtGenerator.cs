@@ -10,7 +10,7 @@ namespace ContentKit.Art;
 public static class ArtGenerator
 {
     /// <summary>Bump when any drawing changes, so existing outputs are rebuilt.</summary>
-    public const int Version = 7;
+    public const int Version = 8;
 
     public const string StampFile = ".art-version";
 

@@ -12,6 +12,7 @@ public static class IconPainter
         "back", "sound_on", "sound_off", "info", "instagram", "facebook", "youtube", "load", "delete", "lock", "check",
         "close", "next", "options", "arrow_left", "arrow_right", "zoom", "tap_left", "tap_right", "pinch",
         "pages_one", "pages_two", "pages_auto", "read_ltr", "read_rtl", "fit_page", "fit_width", "fit_height", "fit_original", "thumbnails",
+        "panels", "strip",
     ];
 
     public static SKBitmap Paint(string name)
@@ -341,6 +342,40 @@ public static class IconPainter
                 }
 
                 break;
+            case "panels":
+            {
+                // The page in view whole, its neighbours half in view either side, and arrows to them.
+                c.DrawRoundRect(new SKRect(40, 18, 88, 90), 7, 7, fill);
+                using var side = ArtDrawing.Stroke(white.WithAlpha(150), 8);
+                c.DrawLine(24, 24, 24, 84, side);
+                c.DrawLine(104, 24, 104, 84, side);
+                using var arrows = new SKPath();
+                arrows.MoveTo(34, 100);
+                arrows.LineTo(20, 110);
+                arrows.LineTo(34, 120);
+                arrows.MoveTo(94, 100);
+                arrows.LineTo(108, 110);
+                arrows.LineTo(94, 120);
+                c.DrawPath(arrows, thin);
+                break;
+            }
+
+            case "strip":
+            {
+                // Pages stacked in a column, cut by the frame, and an arrow down it.
+                c.DrawRoundRect(new SKRect(30, 10, 78, 52), 6, 6, fill);
+                c.DrawRoundRect(new SKRect(30, 60, 78, 102), 6, 6, fill);
+                c.DrawRect(new SKRect(30, 110, 78, 118), fill);
+                using var arrow = new SKPath();
+                arrow.MoveTo(100, 22);
+                arrow.LineTo(100, 104);
+                arrow.MoveTo(88, 90);
+                arrow.LineTo(100, 104);
+                arrow.LineTo(112, 90);
+                c.DrawPath(arrow, thin);
+                break;
+            }
+
             default:
                 throw new ArgumentException($"No icon is drawn for {name}.", nameof(name));
         }

@@ -39,4 +39,5 @@ public enum Key
     Eight,
     Nine,
     F,
+    P,
 }

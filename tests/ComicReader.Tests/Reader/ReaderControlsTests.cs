@@ -50,6 +50,73 @@ public sealed class ReaderControlsTests
         Assert.Null(controls.TooltipTerm);
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_strip_and_panels_buttons_switch_modes_and_say_how_to_come_back(string shape, int width, int height)
+    {
+        using var f = Sized(width, height, 6);
+        var controls = Controls(f);
+        var panels = f.Reader.Object.GetComponent<PanelsReader>()!;
+        var strip = f.Reader.Object.GetComponent<StripReader>()!;
+        f.TapNextZone();
+        var page = f.Reader.CurrentPageId;
+
+        Hover(f, controls.PanelsButton!);
+        Assert.Equal("Reader/Panels", controls.TooltipTerm);
+        Press(f, controls.PanelsButton!);
+
+        Assert.True(panels.IsActive, shape);
+        Assert.Equal(page, panels.CurrentPage);
+        Assert.Equal("Reader/PanelsLeave", controls.TooltipTerm);
+        Assert.Equal(
+            [controls.StripButton!, controls.PanelsButton!, controls.ThumbnailsButton!],
+            new[] { controls.SpreadButton!, controls.DirectionButton!, controls.FitButton!, controls.StripButton!, controls.PanelsButton!, controls.ThumbnailsButton! }.Where(b => b.Object.ActiveSelf));
+
+        Press(f, controls.StripButton!);
+        Assert.True(strip.IsActive);
+        Assert.False(panels.IsActive);
+        Assert.Equal("Reader/StripLeave", controls.TooltipTerm);
+
+        Press(f, controls.StripButton!);
+        Assert.False(strip.IsActive);
+        Assert.True(f.Reader.IsActiveAndEnabled);
+        Assert.Equal(page, f.Reader.CurrentPageId);
+        Assert.True(controls.SpreadButton!.Object.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(1280, 720, false)]
+    public void No_hint_stands_over_a_button(int width, int height, bool rightToLeft)
+    {
+        using var f = Sized(width, height, 6);
+        if (rightToLeft)
+        {
+            f.PressKey(Key.R);
+        }
+
+        // A page in the middle: both side hints and the zoom hint show.
+        f.Reader.CurrentPageId = 2;
+        f.Frames(2);
+        var c = Controls(f);
+        var buttons = new[] { c.SpreadButton!, c.DirectionButton!, c.FitButton!, c.StripButton!, c.PanelsButton!, c.ThumbnailsButton! }.Where(b => b.Object.ActiveInHierarchy).ToList();
+        var hints = new[] { f.Reader.PrevTapTipIcon!, f.Reader.NextTapTipIcon!, f.Reader.ZoomTipIcon! }.Where(h => h.Object.ActiveInHierarchy).ToList();
+        Assert.Equal(3, hints.Count);
+        Assert.Equal(6, buttons.Count);
+        foreach (var hint in hints)
+        {
+            var h = hint.Object.RectTransform!.WorldRect;
+            foreach (var button in buttons)
+            {
+                var b = button.Object.RectTransform!.WorldRect;
+                var overlap = MathF.Min(h.XMax, b.XMax) - MathF.Max(h.X, b.X) > 0.5f && MathF.Min(h.YMax, b.YMax) - MathF.Max(h.Y, b.Y) > 0.5f;
+                Assert.False(overlap, $"{hint.Object.Name} {h} stands over {button.Object.Name} {b}");
+            }
+        }
+    }
+
     [Fact]
     public void A_tall_window_puts_the_buttons_in_a_row_at_its_foot_and_a_wide_one_in_a_column_down_its_left_side()
     {

@@ -18,7 +18,7 @@ public class ArtGeneratorTests
         var paths = ArtGenerator.Jobs(fonts, seed: 1).Select(job => job.Path).Order(StringComparer.Ordinal);
         var set = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(string.Join('\n', paths))))[..16];
 
-        Assert.Equal((7, "94A3DDF39ECFD74D"), (ArtGenerator.Version, set));
+        Assert.Equal((8, "EC2749A901E09A17"), (ArtGenerator.Version, set));
     }
 
     [Fact]
