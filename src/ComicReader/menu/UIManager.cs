@@ -40,6 +40,9 @@ public class UIManager : Behaviour
     /// </summary>
     public bool HoldsBackKey => currentPopup.HasValue || isServing || queue.Count > 0;
 
+    /// <summary>A popup stands on screen with no show or hide on its way: it takes the keys.</summary>
+    public bool IsSteady => currentPopup.HasValue && !isServing && queue.Count == 0;
+
     protected override void Awake() => StartQueueProcessor();
 
     protected override void Update()

@@ -138,6 +138,7 @@ public static class GenericPopupsBuilder
         popup.infoText = info;
         var ok = MakeButton(box, "OkButton", theme, "OK", new Vector2(0.5f, 0f), new Vector2(420, 150), new Vector2(0, 130), UiTheme.Leaf, "Popup/OK");
         ok.OnClick.Bind(popup, p => p.ButtonClick());
+        Keys(root, box, theme, ok, null, ok);
         return root;
     }
 
@@ -152,6 +153,9 @@ public static class GenericPopupsBuilder
         yes.OnClick.Bind(popup, p => p.ButtonYesClick());
         var no = MakeButton(box, "NoButton", theme, "No", new Vector2(0.5f, 0f), new Vector2(340, 150), new Vector2(190, 130), UiTheme.Coral, "Popup/Exit/No");
         no.OnClick.Bind(popup, p => p.ButtonNoClick());
+
+        // What the question confirms is the caller's; Enter alone gives the answer that changes nothing.
+        Keys(root, box, theme, no, null, yes, no);
         return root;
     }
 
@@ -174,11 +178,13 @@ public static class GenericPopupsBuilder
         var languages = UiLayout.Anchored(box, "Languages", new Vector2(0.5f, 1f), new Vector2(780, 140), new Vector2(0, -540), Centre);
         popup.languagesContainer = languages;
         var kinds = Enum.GetValues<LanguageKind>();
+        var languageButtons = new Button[kinds.Length];
         for (var i = 0; i < kinds.Length; i++)
         {
             var kind = kinds[i];
             var b = MakeButton(languages, "Lang_" + kind, theme, kind.ToShort(), Centre, new Vector2(230, 130), new Vector2((i - 1) * 260, 0), UiTheme.Sky);
             b.OnClick.Bind(popup, p => p.OnItemClicked(kind));
+            languageButtons[i] = b;
         }
 
         var resume = MakeButton(box, "ResumeButton", theme, "Resume", new Vector2(0.5f, 0f), new Vector2(600, 130), new Vector2(0, 400), UiTheme.Leaf);
@@ -191,6 +197,11 @@ public static class GenericPopupsBuilder
 
         var version = UiLayout.Anchored(box, "VersionText", new Vector2(0.5f, 0f), new Vector2(700, 70), new Vector2(0, 100), Centre);
         popup.VersionText = MakeText(version, theme, "v.", UiTheme.SmallSize, UiTheme.InkSoft);
+
+        // Top to bottom: the two switches, the languages side by side, then Resume over Restart and Exit.
+        RectTransform[] order = [music.Object.RectTransform!, sound.Object.RectTransform!, .. languageButtons.Select(b => b.Object.RectTransform!), resume.Object.RectTransform!, restart.Object.RectTransform!, exit.Object.RectTransform!];
+        int[] rows = [0, 1, .. languageButtons.Select(_ => 2), 3, 4, 4];
+        Keys(root, box, theme, resume, rows, order);
         return root;
     }
 
@@ -203,6 +214,7 @@ public static class GenericPopupsBuilder
         BodyText(box, "InfoText", theme, "Better luck next time.");
         var close = MakeButton(box, "CloseButton", theme, "Close", new Vector2(0.5f, 0f), new Vector2(420, 150), new Vector2(0, 130), UiTheme.Coral, "Popup/Close");
         close.OnClick.Bind(popup, p => p.CloseSelf());
+        Keys(root, box, theme, close, null, close);
         return root;
     }
 
@@ -238,6 +250,7 @@ public static class GenericPopupsBuilder
         var exit = MakeButton(box, "ExitButton", theme, "Menu", new Vector2(0.5f, 0f), new Vector2(420, 150), new Vector2(0, 130), UiTheme.Leaf);
         exit.OnClick.Bind(popup, p => p.OnExitClick());
         popup.exitButton = exit;
+        Keys(root, box, theme, exit, null, exit);
         return root;
     }
 
@@ -255,7 +268,25 @@ public static class GenericPopupsBuilder
         var label = onExit == TutorialOnExit.callNextStage ? "Next" : "Got it";
         var next = MakeButton(box, "NextButton", theme, label, new Vector2(0.5f, 0f), new Vector2(420, 150), new Vector2(0, 130), UiTheme.Leaf);
         next.OnClick.Bind(popup, p => p.CloseSelf());
+        Keys(root, box, theme, next, null, next);
         return root;
+    }
+
+    /// <summary>Tab, the arrows and Enter reach a popup's buttons, all in one row unless <paramref name="rows"/> says otherwise.</summary>
+    private static void Keys(SceneObject root, SceneObject box, UiTheme? theme, Button defaultButton, int[]? rows, params Button[] order) =>
+        Keys(root, box, theme, defaultButton, rows, order.Select(b => b.Object.RectTransform!).ToArray());
+
+    private static void Keys(SceneObject root, SceneObject box, UiTheme? theme, Button defaultButton, int[]? rows, RectTransform[] order)
+    {
+        // Drawn over the buttons it goes round; without a theme the focus still works, unseen.
+        var ring = theme is null ? null : UiButtons.FocusRing(box, theme);
+        root.AddComponent<GenericPopupFocus>(k =>
+        {
+            k.order = order;
+            k.rows = rows ?? KeyboardFocus.OneRow(order.Length);
+            k.ring = ring;
+            k.defaultButton = defaultButton;
+        });
     }
 
     private static MyToggleController ToggleRow(SceneObject box, UiTheme? theme, string name, string label, string term, float fromTop, string toggleName)

@@ -617,12 +617,13 @@ public static class LibraryBuilder
         nextButton.OnClick.Bind(controller, c => c.StartNextStep());
         closeButton.OnClick.Bind(controller, c => c.CloseTutorial());
 
-        // Enter goes on to the next step, Tab reaches the close button.
+        // Enter goes on to the next step, Tab (or Left and Right) reaches the close button.
         var ring = UiButtons.FocusRing(card, theme);
         popup.AddComponent<KeyboardFocus>(k =>
         {
             k.mode = Mode.ChaptersTutorial;
             k.order = [next.RectTransform!, close.RectTransform!];
+            k.rows = KeyboardFocus.OneRow(2);
             k.ring = ring;
             k.defaultButton = nextButton;
         });

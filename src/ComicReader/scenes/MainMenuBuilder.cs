@@ -77,12 +77,14 @@ public static class MainMenuBuilder
         var copyright = UiButtons.TextButton(row, "CopyrightButton", theme, "Menu/Copyright", small, secondary: true, fontSize: UiTheme.SmallSize);
         var info = UiButtons.TextButton(row, "InfoButton", theme, "Menu/Info", small, secondary: true, fontSize: UiTheme.SmallSize);
 
-        // Up, Down and Tab walk the buttons top to bottom, then the small row left to right; Enter presses.
+        // Up, Down and Tab walk the buttons top to bottom, then the small row left to right; Left and Right
+        // move along that row; Enter presses.
         var ring = UiButtons.FocusRing(column, theme);
         screen.AddComponent<KeyboardFocus>(k =>
         {
             k.mode = Mode.Menu;
             k.order = new[] { cont, read, library, options, credits, copyright, info }.Select(b => b.Object.RectTransform!).ToArray();
+            k.rows = [0, 1, 2, 3, 4, 4, 4];
             k.ring = ring;
         });
 

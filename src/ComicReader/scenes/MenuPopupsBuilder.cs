@@ -198,7 +198,7 @@ public static class MenuPopupsBuilder
         close.OnClick.Bind(options, p => p.ClosePopup());
 
         // Tab, the arrows and Enter reach every control; the ring shows which one has the keys.
-        KeysFor(root, card, theme, Mode.Options, null, [.. focusOrder, music, effects, close.Object.RectTransform!]);
+        KeysFor(root, card, theme, Mode.Options, null, [.. focusOrder, music, effects, close.Object.RectTransform!], sidewaysWalk: false);
     }
 
     /// <summary>A labelled volume slider across the card: name, track with its orange fill and knob, percentage; returns the slider.</summary>
@@ -315,14 +315,19 @@ public static class MenuPopupsBuilder
         });
     }
 
-    /// <summary>Tab, the arrows and Enter reach every control of a popup; the ring shows which one has the keys.</summary>
-    private static void KeysFor(SceneObject root, SceneObject card, UiTheme theme, Mode mode, Button? defaultButton, RectTransform[] order)
+    /// <summary>
+    /// Tab, the arrows and Enter reach every control of a popup; the ring shows which one has the keys.
+    /// Left and Right walk the buttons too unless <paramref name="sidewaysWalk"/> is off (a card whose
+    /// controls stand in a column, where they step a volume).
+    /// </summary>
+    private static void KeysFor(SceneObject root, SceneObject card, UiTheme theme, Mode mode, Button? defaultButton, RectTransform[] order, bool sidewaysWalk = true)
     {
         var ring = UiButtons.FocusRing(card, theme);
         root.AddComponent<KeyboardFocus>(k =>
         {
             k.mode = mode;
             k.order = order;
+            k.rows = sidewaysWalk ? KeyboardFocus.OneRow(order.Length) : null;
             k.ring = ring;
             k.defaultButton = defaultButton;
         });

@@ -13,11 +13,13 @@ namespace ComicReader.Tests.Framework;
 /// </summary>
 public sealed class FrameworkFixture : IDisposable
 {
-    public FrameworkFixture()
+    /// <summary>With <paramref name="themed"/> the popups are built with the app's theme (over an empty art folder), so their focus rings exist.</summary>
+    public FrameworkFixture(bool themed = false)
     {
         Engine = new EngineFixture();
         Platform = new TestPlatform(Engine.Host.ManualClock);
-        GameObject = SceneObject.Instantiate(GameTemplate.Build());
+        var theme = themed ? new UiTheme(TestPlatform.AssetsFolder(), new SpriteLibrary(Path.Combine(Platform.Folder, "no-art"))) : null;
+        GameObject = SceneObject.Instantiate(GameTemplate.Build(theme));
     }
 
     public EngineFixture Engine { get; }

@@ -8,9 +8,10 @@ namespace ComicReader.Menu;
 
 /// <summary>
 /// Keyboard use of a screen's or popup's controls: Tab and Shift+Tab (or Down and Up) move a ring from
-/// control to control in <see cref="order"/>; Left and Right step a focused volume slider by 5 %; Enter or
-/// Space presses the focused control, or the <see cref="defaultButton"/> while none has focus. Keys count
-/// only while <see cref="mode"/> is in front (a loading screen over it takes none), and not in the frame it
+/// control to control in <see cref="order"/>; Left and Right step a focused volume slider by 5 % and move
+/// between the controls of one <see cref="rows"/> row; Enter or Space presses the focused control (or flips
+/// a switch), or the <see cref="defaultButton"/> while none has focus. Keys count only while
+/// <see cref="mode"/> is in front (a loading screen or a generic popup over it takes them), and not in the frame it
 /// came to front: that press belongs to whatever brought it there. The ring shows once a key was used and
 /// hides when the pointer is used; a screen that comes to front while the keyboard is in use shows it at
 /// once, on its default button when nothing had focus. Lists made on demand override the hooks below.
@@ -25,6 +26,12 @@ public class KeyboardFocus : Behaviour
 
     /// <summary>How far the ring stands out around the control.</summary>
     public float ringPadding = 14f;
+
+    /// <summary>
+    /// For each place in <see cref="order"/>, the row it stands in: Left and Right move to the next place of
+    /// the same row (stopping at its ends). Null: Left and Right only step a focused volume.
+    /// </summary>
+    public int[]? rows;
 
     public Mode mode = Mode.None;
 
@@ -50,7 +57,7 @@ public class KeyboardFocus : Behaviour
     protected virtual bool Wraps => true;
 
     /// <summary>Whether this screen takes the keys now.</summary>
-    protected virtual bool InFront => Game.MenuRoot is { } root && root.Mode == mode;
+    protected virtual bool InFront => Game.MenuRoot is { } root && root.Mode == mode && Game.UiManager is not { HoldsBackKey: true };
 
     private static KeyboardUse Use => Runtime.Current.Services.GetOrAdd(() => new KeyboardUse());
 
@@ -91,6 +98,10 @@ public class KeyboardFocus : Behaviour
         {
             button.Click();
         }
+        else if (control.Object.GetComponent<ComicReader.UI.MyToggleController>() is { } toggle)
+        {
+            toggle.Flip();
+        }
     }
 
     /// <summary>Enter or Space while nothing has focus.</summary>
@@ -105,14 +116,38 @@ public class KeyboardFocus : Behaviour
     /// <summary>Left or Right (<paramref name="step"/> -1 or 1); true when it did something.</summary>
     protected virtual bool StepSideways(int step)
     {
-        if (Focused?.Object.GetComponent<VolumeSlider>() is not { } slider)
+        if (Focused?.Object.GetComponent<VolumeSlider>() is { } slider)
+        {
+            slider.SetValue(slider.Value + (step * VolumeSlider.WheelStep));
+            return true;
+        }
+
+        if (rows is null || rows.Length != Count)
         {
             return false;
         }
 
-        slider.SetValue(slider.Value + (step * VolumeSlider.WheelStep));
+        if (focused < 0)
+        {
+            Move(step);
+            return true;
+        }
+
+        // The nearest place of the same row that can take the focus; none past the row's end.
+        for (var at = focused + step; at >= 0 && at < Count; at += step)
+        {
+            if (rows[at] == rows[focused] && Reveal(at))
+            {
+                focused = at;
+                break;
+            }
+        }
+
         return true;
     }
+
+    /// <summary>Every place in one row, for a popup's few buttons: Left and Right walk them all.</summary>
+    public static int[] OneRow(int count) => new int[count];
 
     /// <summary>
     /// The screen came to front (<paramref name="byKeyboard"/> when the keyboard is in use): the focus

@@ -76,6 +76,12 @@ public sealed class MyToggleController : ExtendedBehaviour, IPointerDownHandler,
             return;
         }
 
+        Flip();
+    }
+
+    /// <summary>Turns the switch over as a click does (the keyboard's Enter), raising <see cref="OnValueChanged"/>.</summary>
+    public void Flip()
+    {
         isOn = !isOn;
         OnValueChanged.Invoke(isOn);
         UpdateState(false);
