@@ -65,16 +65,21 @@ internal static class UiButtons
     private static readonly Vector4 FocusRingBorder = new(48, 48, 48, 48);
 
     /// <summary>
-    /// The keyboard focus ring, hidden until a key is used: a deep blue line inside a light halo, so it reads
-    /// on the cream cards and orange buttons by day and against the dark sky at night. The focus places it.
+    /// The keyboard focus ring, hidden until a key is used: a navy line between two cream halos, outside and
+    /// inside, so one of its colours stands out from whatever is around it — a light sky or an orange
+    /// button by the line, the night sky or a teal button by the halos. The focus places it.
     /// </summary>
     public static RectTransform FocusRing(SceneObject parent, UiTheme theme)
     {
         var ring = new SceneObject("FocusRing", parent, rect: true);
         var sprite = theme.Sprites.Get("UI/focus_ring", FocusRingBorder);
-        var halo = UiLayout.Stretched(ring, "Halo");
-        halo.RectTransform!.SizeDelta = new Vector2(12, 12);
-        UiImages.AddImage(halo, sprite, UiTheme.Paper.WithAlpha(0.9f), sliced: true);
+        foreach (var (name, grow) in new[] { ("Halo", 12f), ("InnerHalo", -12f) })
+        {
+            var halo = UiLayout.Stretched(ring, name);
+            halo.RectTransform!.SizeDelta = new Vector2(grow, grow);
+            UiImages.AddImage(halo, sprite, UiTheme.Paper, sliced: true);
+        }
+
         var line = UiLayout.Stretched(ring, "Line");
         UiImages.AddImage(line, sprite, UiTheme.FocusBlue, sliced: true);
         ring.SetActive(false);

@@ -38,8 +38,11 @@ public sealed class UiTheme
     public static readonly Color Coral = Color.FromHex("#F0765A");
     public static readonly Color Sky = Color.FromHex("#7FC4E8");
     public static readonly Color Sun = Color.FromHex("#FFC94D");
-    /// <summary>The keyboard focus ring's line: a deep blue that stands out on the cream card and on the orange and teal controls.</summary>
-    public static readonly Color FocusBlue = Color.FromHex("#1F5FAF");
+    /// <summary>
+    /// The keyboard focus ring's line: a navy dark enough to stand 3:1 from any sky its cream halo does not
+    /// (from a luminance of about 0.21 up), and from the cream cards and the orange controls.
+    /// </summary>
+    public static readonly Color FocusBlue = Color.FromHex("#0E3470");
     public static readonly Color Scrim = new(0.08f, 0.1f, 0.08f, 0.55f);
 
     // Font sizes in canvas units (reference 1080 x 1920).
