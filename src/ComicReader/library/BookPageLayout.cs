@@ -7,7 +7,8 @@ namespace ComicReader.Library;
 
 /// <summary>
 /// Lays out a book's page in the carousel for the window it is in. In a tall window the cover fills the
-/// page and shrinks to the top as the chapters panel rises under it. In a wide one the cover stands at a
+/// page and shrinks to the top as the chapters panel rises under it, the panel as tall as its rows (up to
+/// the page's foot). In a wide one the cover stands at a
 /// readable size with the neighbouring books beside it (smaller and dimmed, their titles hidden), and when
 /// the panel opens the cover moves to the left and the panel takes the rest of the width beside it; the
 /// neighbours step out of the way meanwhile. The panel clips drive <see cref="openAmount"/> (its x scale,
@@ -37,7 +38,12 @@ public sealed class BookPageLayout : Behaviour
     private const float WidePanelBottom = 0.03f;
     private const float WidePanelTop = 0.87f;
 
-    // The panel's edge around its list (the viewport is inset 30 on each side), and its least height.
+    // In a tall window: the panel's band under the shrunken cover.
+    private const float TallPanelBottom = 0.025f;
+    private const float TallPanelTop = 0.64f;
+
+    // The panel's edge around its list (the viewport is inset 30 on each side), and its least height beside
+    // a cover in a wide window (a tall one shows even one row's card as it is).
     private const float PanelChrome = 60f;
     private const float WidePanelMinHeight = 320f;
 
@@ -95,7 +101,7 @@ public sealed class BookPageLayout : Behaviour
         }
         else
         {
-            LayOutTall(t);
+            LayOutTall(size, t);
         }
 
         if (coverPicture is not null)
@@ -121,7 +127,7 @@ public sealed class BookPageLayout : Behaviour
         }
     }
 
-    private void LayOutTall(float t)
+    private void LayOutTall(Vector2 size, float t)
     {
         cover!.AnchorMin = new Vector2(0.1f, 0.22f);
         cover.AnchorMax = new Vector2(0.9f, 0.885f);
@@ -133,10 +139,13 @@ public sealed class BookPageLayout : Behaviour
 
         if (chaptersPanel is not null)
         {
-            chaptersPanel.AnchorMin = new Vector2(0.04f, 0.025f);
-            chaptersPanel.AnchorMax = new Vector2(0.96f, 0.64f);
-            chaptersPanel.Pivot = new Vector2(0.5f, 0.5f);
-            chaptersPanel.SizeDelta = Vector2.Zero;
+            // Hung under the cover and as tall as its rows, so a book of few chapters leaves no empty card
+            // below them (the art shows there instead); a long list reaches the page's foot and scrolls.
+            var height = PanelHeight((TallPanelTop - TallPanelBottom) * size.Y, 0f);
+            chaptersPanel.AnchorMin = new Vector2(0.04f, TallPanelTop);
+            chaptersPanel.AnchorMax = new Vector2(0.96f, TallPanelTop);
+            chaptersPanel.Pivot = new Vector2(0.5f, 1f);
+            chaptersPanel.SizeDelta = new Vector2(0, height);
             chaptersPanel.AnchoredPosition = new Vector2(0, -PanelTravel * (1f - t));
         }
     }
@@ -172,14 +181,19 @@ public sealed class BookPageLayout : Behaviour
             // As tall as its rows (a few chapters leave no empty card under them), level with the cover's
             // middle; a long list takes the whole height and scrolls.
             var left = column + margin / 2f;
-            var full = (WidePanelTop - WidePanelBottom) * size.Y;
-            var rows = book is { ChapterCount: > 0 } b ? b.ListHeight + PanelChrome : full;
-            var height = Math.Clamp(rows, MathF.Min(full, WidePanelMinHeight), full);
+            var height = PanelHeight((WidePanelTop - WidePanelBottom) * size.Y, WidePanelMinHeight);
             chaptersPanel.AnchorMin = new Vector2(0f, panelMiddle);
             chaptersPanel.AnchorMax = new Vector2(0f, panelMiddle);
             chaptersPanel.Pivot = new Vector2(0f, 0.5f);
             chaptersPanel.SizeDelta = new Vector2(MathF.Max(0, size.X - margin - left), height);
             chaptersPanel.AnchoredPosition = new Vector2(left + PanelTravel * 0.5f * (1f - t), 0);
         }
+    }
+
+    /// <summary>The panel's height for its rows, at least <paramref name="least"/> and at most <paramref name="full"/>.</summary>
+    private float PanelHeight(float full, float least)
+    {
+        var rows = book is { ChapterCount: > 0 } b ? b.ListHeight + PanelChrome : full;
+        return Math.Clamp(rows, MathF.Min(full, least), full);
     }
 }

@@ -109,6 +109,42 @@ public sealed class WideLibraryTests
         Assert.Equal(-LibraryBuilder.ChapterRowHeight, book.Chapters[1].RectTransform.AnchoredPosition.Y - book.Chapters[0].RectTransform.AnchoredPosition.Y, 0.5f);
     }
 
+    /// <summary>
+    /// In a tall window the panel hangs under the cover as tall as its rows: a book of one or a few chapters
+    /// leaves no empty card under its last row; a long one reaches the page's foot and scrolls.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 0, 1)]
+    [InlineData(2, 2, 3)]
+    [InlineData(2, 11, 12)]
+    [InlineData(2, 20, 21)]
+    public async Task A_tall_windows_panel_is_as_tall_as_its_rows_up_to_the_pages_foot(int number, int extraChapters, int chapters)
+    {
+        await using var app = await LibraryFixture.StartAsync(extraChapters: extraChapters, extraBooks: 1);
+        Resize(app, 540, 960);
+        var book = app.OpenBook(number);
+        app.Frames(3);
+        Assert.Equal(chapters, book.ChapterCount);
+
+        var page = ScreenRect(book.Object.RectTransform!);
+        var cover = Cover(app, number);
+        var panel = ScreenRect(book.chaptersScroll!.Object.RectTransform!);
+        var viewport = ScreenRect(book.chaptersScroll.Viewport!);
+        Assert.True(cover.Y >= panel.YMax - 1f && cover.Y - panel.YMax < 20f, $"cover {cover} just above panel {panel}");
+        Assert.True(panel.Y >= page.Y, $"panel {panel} inside the page {page}");
+
+        if (book.ListHeight <= viewport.Height + 0.5f)
+        {
+            // Every row in view, and the card ends with the last one.
+            var last = ScreenRect(book.Chapters[^1].RectTransform);
+            Assert.InRange(last.Y - viewport.Y, -0.5f, 0.5f);
+        }
+        else
+        {
+            Assert.Equal(page.Y + (page.Height * 0.025f), panel.Y, 1f);
+        }
+    }
+
     private static void Resize(LibraryFixture app, int width, int height)
     {
         app.Host.Resize(new Vector2(width, height), app.Runtime.RawInput);
