@@ -291,6 +291,13 @@ public sealed class ChapterSelector : Behaviour
         }
 
         myBtns.Remove(button);
+
+        // A cover of the user's own is read again from its small cached copy when the page comes back.
+        if (button.BookModel?.Image is Local.LocalCoverSprite cover)
+        {
+            cover.ReleaseTexture();
+        }
+
         if (!button.IsDestroyed)
         {
             button.ReturnToPool();

@@ -104,6 +104,21 @@ public sealed partial class ChapterModel
         }
     }
 
+    /// <summary>
+    /// Closes a local chapter's files (its book is no longer shown): the archive's handle and directory and
+    /// any page still decoded go; the chapter reads as not opened, and opens again when it is shown.
+    /// </summary>
+    internal void CloseLocal()
+    {
+        if (!isLocal || !IsLoaded || LoadIsRunning)
+        {
+            return;
+        }
+
+        open.Close();
+        RaiseSettingsChanged();
+    }
+
     internal void FailLocal(string problem)
     {
         LocalProblem = problem;

@@ -42,6 +42,22 @@ public sealed class LocalBookNames
         return book with { Title = title, Chapters = chapters };
     }
 
+    /// <summary>Forgets what files not among <paramref name="chapterKeys"/> said (they left the shelf), and keeps the rest.</summary>
+    public void KeepOnly(IReadOnlySet<string> chapterKeys)
+    {
+        ArgumentNullException.ThrowIfNull(chapterKeys);
+        foreach (var key in known.Keys.Where(k => !chapterKeys.Contains(k)).ToList())
+        {
+            known.Remove(key);
+            changed = true;
+        }
+
+        Save();
+    }
+
+    /// <summary>How many files' names are kept.</summary>
+    public int Count => known.Count;
+
     /// <summary>Keeps what was read this time; a failure only means reading it again next start.</summary>
     public void Save()
     {

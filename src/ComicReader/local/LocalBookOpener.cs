@@ -27,6 +27,9 @@ public sealed class LocalBookOpener : Behaviour
 
     public bool IsWaiting => pending is not null;
 
+    /// <summary>The book waiting to be opened, or null.</summary>
+    public BookModel? Pending => pending;
+
     /// <summary>The last book asked for could not be read (its message is on screen).</summary>
     public bool Refused { get; private set; }
 

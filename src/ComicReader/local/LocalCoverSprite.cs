@@ -24,6 +24,9 @@ public sealed class LocalCoverSprite : Sprite
     private Texture2D? texture;
     private volatile Result? ready;
     private bool requested;
+
+    // Raised by each release, so a cover still being made for a page that has gone is dropped when it arrives.
+    private int generation;
     private System.Numerics.Vector2 size;
 
     public LocalCoverSprite(LocalCovers covers, LocalBookSource book)
@@ -72,16 +75,23 @@ public sealed class LocalCoverSprite : Sprite
         }
 
         requested = true;
+        var asked = Volatile.Read(ref generation);
         void Make()
         {
+            Result made;
             try
             {
-                ready = Decode(covers.CoverBytes(book)) ?? Plain(book.Title);
+                made = Decode(covers.CoverBytes(book)) ?? Plain(book.Title);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Warning($"The cover of {book.Title} could not be made: {e.Message}");
-                ready = Plain(book.Title);
+                made = Plain(book.Title);
+            }
+
+            if (Volatile.Read(ref generation) == asked)
+            {
+                ready = made;
             }
 
             runtime?.Wake.Raise();
@@ -94,6 +104,31 @@ public sealed class LocalCoverSprite : Sprite
         }
 
         runtime.Work.Run(Make);
+    }
+
+    /// <summary>
+    /// Lets go of the cover's texture on the device (its carousel page went back to the pool); the next draw
+    /// reads it again, from the small cover kept in the thumbnail cache. The size stays, so layout does not move.
+    /// </summary>
+    public void ReleaseTexture()
+    {
+        Interlocked.Increment(ref generation);
+        ready = null;
+        requested = false;
+        if (texture is not { } old)
+        {
+            return;
+        }
+
+        texture = null;
+        if (runtime is not null)
+        {
+            runtime.Host.Graphics.Free(old);
+        }
+        else
+        {
+            old.Release();
+        }
     }
 
     /// <summary>The pixels of a finished cover become the texture (main thread).</summary>

@@ -53,6 +53,10 @@ public sealed class LocalShelf
         return added;
     }
 
+    /// <summary>What the files' ComicInfo said, kept for the books of <paramref name="books"/> only (the rest left the shelf).</summary>
+    public void KeepNamesOf(IEnumerable<LocalBookSource> books) =>
+        names.KeepOnly(books.SelectMany(b => b.Chapters).Select(c => c.Key).ToHashSet(StringComparer.Ordinal));
+
     private BookModel AddBook(SceneObject arc, LocalBookSource book, int number)
     {
         var bookObject = new SceneObject(BookObjectPrefix + number, arc);

@@ -32,28 +32,31 @@ public sealed class LocalShelfKeeper : Behaviour
     private MenuRoot? subscribedRoot;
     private bool continueMapped;
     private (int Book, int Chapter, int Page, string Problem)? unreachableLast;
-    private (int Index, int Count) shownPanel = (-1, 0);
+    private readonly HashSet<BookModel> shownBooks = [];
+    private ChapterSelector? selector;
 
     /// <summary>Reads the library folder again and brings the carousel in step with it.</summary>
     public void Refresh()
     {
-        if (Shelf is null || LibraryFolder is null)
+        if (Shelf is null)
         {
             return;
         }
 
-        var found = LocalBookPlanner.FromLibrary(LibraryFolder);
+        var found = LibraryFolder is null ? [] : LocalBookPlanner.FromLibrary(LibraryFolder);
         var keys = found.Select(b => b.Key).ToHashSet(StringComparer.Ordinal);
-        var selector = Selector();
+        var carousel = CachedSelector();
         foreach (var (key, book) in LibraryBooks.Where(p => !keys.Contains(p.Key)).ToList())
         {
             LibraryBooks.Remove(key);
-            selector?.RemoveBook(book);
+            carousel?.RemoveBook(book);
             book.Object.SetActive(false);
             Destroy(book.Object);
             Log.Info($"Library: {book.Name} left the shelf");
         }
 
+        // The names the cache keeps are bounded by the shelf: those of files that left it go now.
+        Shelf.KeepNamesOf(found.Concat(OpenedBooks.Select(SourceOf)));
         var known = LibraryBooks.Keys.Concat(OpenedBooks.Select(b => b.LocalKey)).ToHashSet(StringComparer.Ordinal);
         var fresh = found.Where(b => !known.Contains(b.Key)).ToList();
         if (fresh.Count == 0)
@@ -64,10 +67,14 @@ public sealed class LocalShelfKeeper : Behaviour
         foreach (var book in Shelf.AddTo(Object, fresh))
         {
             LibraryBooks[book.LocalKey] = book;
-            Join(book, selector);
+            Join(book, carousel);
             Log.Info($"Library: {book.Name} joined the shelf");
         }
     }
+
+    /// <summary>What a book on the shelf was made from (its chapters' files).</summary>
+    private static LocalBookSource SourceOf(BookModel book) =>
+        new(book.Name, book.chapters.Select(c => c.localSource).OfType<LocalChapterSource>().ToList());
 
     /// <summary>Makes a book of paths dropped on the window (or given on the command line) and opens it.</summary>
     /// <param name="joinCarousel">False while the menu is still being built: the carousel then takes the book itself when it starts.</param>
@@ -129,7 +136,7 @@ public sealed class LocalShelfKeeper : Behaviour
             MapContinue(save, settings);
         }
 
-        OpenShownBook();
+        KeepShownBooksOpen();
         if (Runtime.Current.Input.DroppedFiles is { Count: > 0 } dropped)
         {
             Log.Info($"Dropped on the window: {string.Join(", ", dropped)}");
@@ -255,28 +262,119 @@ public sealed class LocalShelfKeeper : Behaviour
     }
 
     /// <summary>
-    /// Local chapters are opened when their book is shown: the book at the carousel's centre while the
-    /// library, its chapters panel or the reader is up. The covers came from the thumbnail cache.
+    /// Local chapters are open only while their book is shown: at the carousel's centre while the library,
+    /// its chapters panel or the reader is up, with its chapters panel open, in the reader, waiting to be
+    /// opened, or (at the main menu) the book continue opens. Every other book's files are closed: reopening
+    /// one is cheap, while one held for the rest of the run keeps a file handle and its directory in memory.
     /// </summary>
-    private void OpenShownBook()
+    private void KeepShownBooksOpen()
     {
-        if (Game.MenuRoot is not { Mode: Mode.Books or Mode.Chapters or Mode.Pages, BooksScroll: { PanelCount: > 0 } scroll })
-        {
-            shownPanel = (-1, 0);
-            return;
-        }
-
-        // Looked up again only when another panel comes to the centre or the carousel changes.
-        if (shownPanel == (scroll.CurrentPanel, scroll.PanelCount))
-        {
-            return;
-        }
-
-        shownPanel = (scroll.CurrentPanel, scroll.PanelCount);
-        if (Selector()?.ButtonAt(scroll.CurrentPanel)?.BookModel is { IsLocal: true } book)
+        shownBooks.Clear();
+        CollectShownBooks(shownBooks);
+        foreach (var book in shownBooks)
         {
             Open(book);
         }
+
+        foreach (var book in LibraryBooks.Values)
+        {
+            CloseUnlessShown(book);
+        }
+
+        foreach (var book in OpenedBooks)
+        {
+            CloseUnlessShown(book);
+        }
+    }
+
+    private void CollectShownBooks(HashSet<BookModel> shown)
+    {
+        if (Object.GetComponent<LocalBookOpener>()?.Pending is { } pending)
+        {
+            shown.Add(pending);
+        }
+
+        if (Game.MenuRoot is not { } root)
+        {
+            return;
+        }
+
+        if (root.PageController is { IsActiveAndEnabled: true, Chapter: { IsLocal: true } read } && read.Object.Parent?.GetComponent<BookModel>() is { } readBook)
+        {
+            shown.Add(readBook);
+        }
+
+        if (root.Mode is Mode.Menu && Game.Settings is { IsReadingBegun: true } settings)
+        {
+            AddNumbered(shown, settings.BookNum);
+        }
+
+        if (CachedSelector() is not { } library)
+        {
+            return;
+        }
+
+        foreach (var button in library.Buttons)
+        {
+            if (button is BookBtn { IsChapterPanelOpened: true, BookModel: { IsLocal: true } opened })
+            {
+                shown.Add(opened);
+            }
+        }
+
+        if (root is { Mode: Mode.Books or Mode.Chapters or Mode.Pages, BooksScroll: { PanelCount: > 0 } scroll }
+            && library.ButtonAt(scroll.CurrentPanel)?.BookModel is { IsLocal: true } centred)
+        {
+            shown.Add(centred);
+        }
+    }
+
+    private void AddNumbered(HashSet<BookModel> shown, int number)
+    {
+        foreach (var book in LibraryBooks.Values)
+        {
+            if (book.Number == number)
+            {
+                shown.Add(book);
+                return;
+            }
+        }
+
+        foreach (var book in OpenedBooks)
+        {
+            if (book.Number == number)
+            {
+                shown.Add(book);
+                return;
+            }
+        }
+    }
+
+    private void CloseUnlessShown(BookModel book)
+    {
+        if (shownBooks.Contains(book) || book.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var chapter in book.chapters)
+        {
+            if (chapter.IsLoaded)
+            {
+                chapter.CloseLocal();
+            }
+        }
+    }
+
+    /// <summary>The library's selector, looked up again only when it is gone (a search of the scenes is too dear for every frame).</summary>
+    private ChapterSelector? CachedSelector()
+    {
+        if (selector is null || selector.IsDestroyed)
+        {
+            selector = Selector();
+        }
+
+        return selector;
     }
 
     /// <summary>Opens the book's chapters not opened yet; one found unreadable is tried again only when the user asks.</summary>

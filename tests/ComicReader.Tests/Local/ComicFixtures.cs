@@ -49,6 +49,22 @@ public sealed class ComicFixtures : IDisposable
         return path;
     }
 
+    /// <summary>A CBT (tar) of <paramref name="pages"/> pages.</summary>
+    public string Cbt(string relativePath, int pages, int seed = 1)
+    {
+        var path = Path.Combine(Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var file = File.Create(path);
+        using var tar = new System.Formats.Tar.TarWriter(file);
+        for (var i = 1; i <= pages; i++)
+        {
+            var entry = new System.Formats.Tar.PaxTarEntry(System.Formats.Tar.TarEntryType.RegularFile, $"page {i}.jpg") { DataStream = new MemoryStream(Page(seed * 1000 + i)) };
+            tar.WriteEntry(entry);
+        }
+
+        return path;
+    }
+
     /// <summary>A folder of <paramref name="pages"/> images, with the junk a real folder collects.</summary>
     public string ImageFolder(string relativePath, int pages, int seed = 2)
     {
