@@ -32,6 +32,39 @@ public static class TestImages
     /// <summary>A JPEG with detail everywhere, so it does not compress and is large for its size.</summary>
     public static byte[] NoisyJpeg(int width, int height, int seed = 7) => Noisy(width, height, seed, SKEncodedImageFormat.Jpeg, 95);
 
+    /// <summary>
+    /// A page of one-pixel stripes, dark and light rows in turn, whose tint changes every 500 rows: detail no
+    /// reduced copy keeps (it averages to grey), and a band taken from the wrong rows shows another tint.
+    /// </summary>
+    public static byte[] StripedPage(int width, int height, SKEncodedImageFormat format, int quality = 95)
+    {
+        using var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[width * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var (r, g, b) = StripeColour(y);
+            for (var x = 0; x < width; x++)
+            {
+                pixels[(x * 4) + 0] = r;
+                pixels[(x * 4) + 1] = g;
+                pixels[(x * 4) + 2] = b;
+                pixels[(x * 4) + 3] = 255;
+            }
+
+            System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels() + (y * bitmap.RowBytes), pixels.Length);
+        }
+
+        using var data = bitmap.Encode(format, quality);
+        return data.ToArray();
+    }
+
+    /// <summary>The colour of row <paramref name="y"/> of <see cref="StripedPage"/>.</summary>
+    public static (byte R, byte G, byte B) StripeColour(int y)
+    {
+        var tint = (byte)(40 + ((y / 500) * 37 % 160));
+        return y % 2 == 0 ? ((byte)20, (byte)20, (byte)20) : ((byte)235, (byte)(255 - tint), tint);
+    }
+
     /// <summary>A real JPEG whose frame header is changed to claim a size.</summary>
     public static byte[] JpegClaiming(int width, int height)
     {

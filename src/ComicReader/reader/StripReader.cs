@@ -64,6 +64,7 @@ public sealed class StripReader : Behaviour
     private PageSprite[] sprites = [];
     private StripLayout? layout;
     private PageWindow? window;
+    private StripTiles? tiles;
     private bool decideOnNextUpdate;
     private float offset;
     private float target;
@@ -85,6 +86,9 @@ public sealed class StripReader : Behaviour
     public StripLayout? Layout => layout;
 
     public PageWindow? Window => window;
+
+    /// <summary>The tiles of the pages too long for one texture.</summary>
+    public StripTiles? Tiles => tiles;
 
     public SceneObject? View => view;
 
@@ -147,8 +151,10 @@ public sealed class StripReader : Behaviour
         view?.SetActive(true);
         IsActive = true;
         widthShare = BookReadingPreferences.Current?.StripWidthOf(chapter, StripLayout.DefaultWidthShare) ?? StripLayout.DefaultWidthShare;
-        window = new PageWindow(sprites, Math.Clamp(windowSize, 1, PageWindow.MaxPages), fit: (page, viewport) =>
-            StripDecodeSize.For(page, (int)MathF.Ceiling(StripLayout.ColumnWidth(viewport.Width, viewport.Height, widthShare) - 0.01f)));
+        // Whole pages and the tiles of long ones share the page window's budget.
+        window = new PageWindow(sprites, Math.Clamp(windowSize, 1, PageWindow.MaxPages), PageWindow.DefaultMaxBytes - StripTiles.DefaultMaxBytes, fit: (page, viewport) =>
+            StripDecodeSize.For(page, ColumnPixels(viewport)));
+        tiles = new StripTiles(Runtime.Current, sprites);
         Relayout();
         var fraction = StripPositionStore.Current?.FractionOf(chapter, start) ?? 0f;
         offset = target = Math.Clamp(layout!.Top(start) + (fraction * layout.Height(start)) - layout.Lead, 0f, MaxOffset);
@@ -425,9 +431,16 @@ public sealed class StripReader : Behaviour
             }
         }
 
-        window?.SetViewport(PageViewport.Of(view ?? Object));
+        var viewport = PageViewport.Of(view ?? Object);
+        window?.SetViewport(viewport);
+        tiles?.SetColumn(ColumnPixels(viewport));
         PlaceSlots(viewHeight);
+        tiles?.Update(layout, offset, viewHeight);
     }
+
+    /// <summary>The column's width in screen pixels in a view of <paramref name="viewport"/> pixels.</summary>
+    private int ColumnPixels(Engine.Imaging.PixelSize viewport) =>
+        (int)MathF.Ceiling(StripLayout.ColumnWidth(viewport.Width, viewport.Height, widthShare) - 0.01f);
 
     private void PlaceSlots(float viewHeight)
     {
@@ -441,6 +454,7 @@ public sealed class StripReader : Behaviour
         {
             var slot = shownSlots[page];
             shownSlots.Remove(page);
+            tiles?.Detach(page);
             slot.SetActive(false);
             freeSlots.Add(slot);
         }
@@ -462,6 +476,8 @@ public sealed class StripReader : Behaviour
                 {
                     image.Sprite = sprites[page];
                 }
+
+                tiles?.Attach(page, slot);
 
                 slot.SetActive(true);
             }
@@ -562,6 +578,8 @@ public sealed class StripReader : Behaviour
     {
         window?.Clear();
         window = null;
+        tiles?.Clear();
+        tiles = null;
         foreach (var slot in shownSlots.Values.Concat(freeSlots))
         {
             EngineObject.Destroy(slot);
