@@ -15,7 +15,9 @@ namespace ComicReader.Reader;
 /// Space, Home and End. A chapter whose pages are much taller than wide opens in it; V switches between
 /// it and the page reader. Only the pages near the view are decoded (a <see cref="PageWindow"/> centred
 /// on the page at the middle of the view, bounded in pages and bytes), each at the strip's width and
-/// never as a texture longer than devices take. The counter names the page at the middle of the view,
+/// never as a texture longer than devices take; a page longer than that is drawn sharp by tiles over its
+/// reduced picture (<see cref="StripTiles"/>, within the same budget). Ctrl + wheel changes the column's
+/// width as + and - do, around the pointer. The counter names the page at the middle of the view,
 /// and that page and how far into it the view is are saved as the reading position.
 /// While the strip is shown the page reader beside it is switched off (its pages destroyed, its keys idle).
 /// </summary>
@@ -125,6 +127,34 @@ public sealed class StripReader : Behaviour
         widthShare = next;
         BookReadingPreferences.Current?.SetStripWidth(chapter, widthShare);
         window?.Refit();
+    }
+
+    /// <summary>
+    /// Widens the column as <see cref="Widen"/> does, around <paramref name="screenPoint"/>: the place of the
+    /// page under it stays under it (the column stays centred, so only its depth follows the pointer).
+    /// </summary>
+    public void WidenAt(float step, Vector2 screenPoint)
+    {
+        if (!IsActive || layout is not { Count: > 0 } before || view?.RectTransform is not { } box || !UiSystem.ScreenToLocal(box, screenPoint, out var local))
+        {
+            Widen(step);
+            return;
+        }
+
+        var below = Math.Clamp(box.Rect.YMax - local.Y, 0f, ViewHeight);
+        var depth = offset + below;
+        var page = before.PageAt(depth);
+        var fraction = before.FractionAt(depth);
+        var share = widthShare;
+        Widen(step);
+        if (widthShare == share)
+        {
+            return;
+        }
+
+        Relayout();
+        offset = target = Math.Clamp(layout!.Top(page) + (fraction * layout.Height(page)) - below, 0f, MaxOffset);
+        Settle(store: true);
     }
 
     /// <summary>The view's height in canvas units.</summary>
@@ -321,6 +351,12 @@ public sealed class StripReader : Behaviour
         {
             endCard?.Show();
             return;
+        }
+
+        if (input.PinchWheel != 0)
+        {
+            // Ctrl + wheel widens or narrows the column as + and - do, keeping the point under the pointer there.
+            WidenAt(input.PinchWheel * WidthStep, input.PointerPosition);
         }
 
         if (input.Wheel != 0)

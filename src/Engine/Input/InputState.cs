@@ -38,6 +38,9 @@ public sealed class InputState
     /// <summary>Wheel movement this frame when Ctrl is not held (Ctrl + wheel becomes a pinch).</summary>
     public float Wheel { get; private set; }
 
+    /// <summary>Wheel movement this frame while Ctrl was held (the notches the pinch above was made of); 0 otherwise.</summary>
+    public float PinchWheel { get; private set; }
+
     public bool CtrlHeld => held.Contains(Key.LeftControl) || held.Contains(Key.RightControl);
 
     public bool WindowResized { get; private set; }
@@ -85,6 +88,7 @@ public sealed class InputState
         touches.Clear();
         var pinch = CtrlHeld && raw.Wheel != 0;
         Wheel = pinch ? 0 : raw.Wheel;
+        PinchWheel = pinch ? raw.Wheel : 0;
         if (raw.InjectedTouches.Count > 0)
         {
             touches.AddRange(raw.InjectedTouches);

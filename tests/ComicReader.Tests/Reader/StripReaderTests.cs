@@ -144,9 +144,11 @@ public sealed class StripReaderTests
         var slot = strip.ShownSlots[1];
         Assert.Equal(layout.Height(1), slot.RectTransform!.Size.Y, 1);
 
-        // The page is drawn in front of the slot's placeholder, and nothing in the slot is a blank white block.
+        // The page is drawn in front of the slot's placeholder (and its tiles, where it has them, in front of
+        // it), and nothing in the slot is a blank white block.
         var images = slot.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true);
-        Assert.Same(tall, images[^1].Sprite);
+        Assert.Same(tall, images[1].Sprite);
+        Assert.Equal(strip.Tiles!.TilesOf(1)?.Select(t => t.Sprite) ?? [], images.Skip(2).Select(i => i.Sprite));
         Assert.All(images.Where(i => i.Sprite is null), i => Assert.True(i.Color.A < 1f, "an opaque block without a picture"));
         Assert.True(Math.Max(tall.Texture!.Width, tall.Texture.Height) <= StripDecodeSize.MaxTextureSide, $"texture {tall.Texture.Width}x{tall.Texture.Height}");
 
@@ -274,6 +276,50 @@ public sealed class StripReaderTests
         f.PressKey(Key.End);
         f.Frames(60);
         AssertClear(f, strip.ShownSlots[4], chrome, top: false);
+    }
+
+    // Ctrl + wheel through the real input: a notch up widens the column by a tenth of the view's height, as +
+    // does, and the place of the page under the pointer stays under it; the book keeps the width.
+    [Theory]
+    [InlineData(1, 1080)]
+    [InlineData(-2, 756)]
+    public void Ctrl_and_the_wheel_change_the_columns_width_around_the_pointer_and_the_book_keeps_it(int notches, float column)
+    {
+        using var f = ReaderFixture.WithPageSizes((_, _) => (60, 240), 6);
+        f.App.Host.Resize(new Vector2(1920, 1080), f.Runtime.RawInput);
+        f.Frames();
+        f.Open(1);
+        f.Frames();
+        var strip = Strip(f);
+        f.PressKey(Key.PageDown);
+        f.PressKey(Key.PageDown);
+        f.Frames(60);
+        Assert.Equal(972f, strip.Layout!.Width, 1);
+
+        var view = strip.View!.RectTransform!.WorldRect;
+        var pointer = new Vector2(1300, 820);
+        var below = view.YMax - f.Canvas.ScreenToCanvas(pointer).Y;
+        var depth = strip.Offset + below;
+        var page = strip.Layout.PageAt(depth);
+        var fraction = strip.Layout.FractionAt(depth);
+
+        f.Raw.PointerPosition = pointer;
+        f.Raw.KeysHeld.Add(Key.LeftControl);
+        f.Raw.Wheel = notches;
+        f.Frames();
+        f.Raw.ClearFrameEvents();
+        f.Raw.KeysHeld.Remove(Key.LeftControl);
+        f.Frames(30);
+
+        var layout = strip.Layout!;
+        Assert.Equal(column, layout.Width, 1);
+        Assert.Equal(below, layout.Top(page) + (fraction * layout.Height(page)) - strip.Offset, 1);
+        Assert.Equal(column, strip.ShownSlots.Values.First().RectTransform!.WorldRect.Width, 1);
+
+        f.Close();
+        f.Open(1);
+        f.Frames(2);
+        Assert.Equal(column, Strip(f).Layout!.Width, 1);
     }
 
     // No piece of chrome over the column reaches below the page's top edge (or above its bottom edge).

@@ -1,0 +1,143 @@
+using System.Numerics;
+using ComicReader.Content;
+using ComicReader.Reader;
+using Engine.Core;
+using Engine.Input;
+using Engine.UI;
+
+namespace ComicReader.Tests.Reader;
+
+/// <summary>Very tall pages in the strip at 1920 x 1080: drawn by tiles at the column's scale near the view, within the page window's memory.</summary>
+public sealed class StripTilesTests
+{
+    // A 1000 x 12000 and an 800 x 30000 page between two ordinary ones, scrolled through a screen at a time.
+    [Theory]
+    [InlineData(1000, 12000)]
+    [InlineData(800, 30000)]
+    public void Scrolling_through_a_very_tall_page_shows_it_sharp_all_the_way_never_blank_and_within_the_page_windows_memory(int width, int height)
+    {
+        using var f = Wide((_, page) => page == 1 ? (width, height) : (1000, 3000), 3);
+        var strip = Strip(f);
+        var loader = PageImageLoader.Of(f.Runtime);
+        var tall = f.Chapters[0].ChapterSettings!.Pages[1];
+        Settle(f, strip);
+        var tiles = strip.Tiles!;
+        var layout = tiles.LayoutOf(1)!;
+        Assert.NotNull(layout);
+
+        // Sharp: the tiles are cut at the page's own width (the 972-pixel column is about its width or wider).
+        Assert.Equal(width, layout.Decoded.Width);
+        var sharp = new HashSet<int>();
+        var checkedViews = 0;
+        for (var step = 0; step < 200 && strip.Offset < strip.Layout!.Total - strip.ViewHeight - 0.5f; step++)
+        {
+            f.PressKey(Key.PageDown);
+
+            // While the view glides and tiles decode, the tall page always shows something: its whole picture at least.
+            for (var frame = 0; frame < 40 && strip.Offset != strip.TargetOffset; frame++)
+            {
+                f.Frames();
+                if (strip.ShownSlots.ContainsKey(1))
+                {
+                    Assert.True(tall.IsReady, $"step {step}: the tall page shows nothing while its tiles come");
+                }
+            }
+
+            Settle(f, strip);
+            var bytes = loader.ResidentBytes + tiles.ResidentBytes;
+            Assert.True(bytes <= PageWindow.DefaultMaxBytes, $"step {step}: {bytes >> 20} MiB of pixels held");
+            if (!strip.ShownSlots.TryGetValue(1, out var slot))
+            {
+                continue;
+            }
+
+            checkedViews++;
+            var (from, to) = (strip.Offset, strip.Offset + strip.ViewHeight);
+            var pageTop = strip.Layout.Top(1);
+            var scale = strip.Layout.Height(1) / layout.Decoded.Height;
+            foreach (var tile in tiles.TilesOf(1)!)
+            {
+                var top = pageTop + (tile.Band.Top * scale);
+                var bottom = pageTop + (tile.Band.Bottom * scale);
+                var inView = bottom > from && top < to;
+                var far = bottom < from - (StripTiles.KeepAbove * strip.ViewHeight) || top > to + (StripTiles.KeepBelow * strip.ViewHeight);
+                Assert.False(far && tile.IsResident, $"step {step}: tile {tile.Index + 1} far from the view is still held");
+                if (!inView)
+                {
+                    continue;
+                }
+
+                Assert.True(tile.IsReady, $"step {step}: tile {tile.Index + 1} in view is not on the device");
+                Assert.Equal((layout.Decoded.Width, tile.Band.Rows), (tile.Sprite.Texture!.Width, tile.Sprite.Texture.Height));
+                sharp.Add(tile.Index);
+
+                // Drawn where its rows lie on the page, over the page's whole picture.
+                var image = slot.GetComponentsInChildren<Image>().Single(i => i.Sprite == tile.Sprite);
+                var pageRect = slot.RectTransform!.WorldRect;
+                var tileRect = image.RectTransform.WorldRect;
+                Assert.Equal(pageRect.YMax - (tile.Band.Top * scale), tileRect.YMax, 1);
+                Assert.Equal(pageRect.YMax - (tile.Band.Bottom * scale), tileRect.Y, 1);
+                Assert.Equal(pageRect.Width, tileRect.Width, 1);
+            }
+        }
+
+        Assert.True(checkedViews >= 5, $"the tall page was in view only {checkedViews} times");
+        Assert.Equal(layout.Bands.Count, sharp.Count);
+    }
+
+    [Fact]
+    public void A_narrower_column_cuts_the_tiles_again_at_its_scale_and_leaving_the_strip_lets_go_of_them()
+    {
+        using var f = Wide((_, page) => page == 0 ? (1000, 12000) : (1000, 3000), 2);
+        var strip = Strip(f);
+        Settle(f, strip);
+        var tiles = strip.Tiles!;
+        Assert.Equal(1000, tiles.LayoutOf(0)!.Decoded.Width);
+        var before = tiles.TilesOf(0)!.Where(t => t.IsReady).Select(t => t.Sprite.Texture!).ToList();
+        Assert.NotEmpty(before);
+
+        // 864 pixels: JPEG's 7/8 (875 wide) is the smallest decode that covers it.
+        f.PressKey(Key.Minus);
+        Settle(f, strip);
+        Assert.Equal(864, tiles.ColumnPixels);
+        var first = tiles.TilesOf(0)![0];
+        Assert.True(first.IsReady);
+        Assert.Equal(875, first.Sprite.Texture!.Width);
+        Assert.All(before, t => Assert.True(t.IsReleased, "a tile of the old width was kept"));
+
+        var held = tiles.TilesOf(0)!.Where(t => t.IsResident).Select(t => t.Sprite.Texture!).ToList();
+        f.PressKey(Key.V);
+        Assert.Null(strip.Tiles);
+        Assert.All(held, t => Assert.True(t.IsReleased, "a tile stayed on the device after the strip closed"));
+    }
+
+    private static ReaderFixture Wide(Func<int, int, (int Width, int Height)> sizes, int pages)
+    {
+        var f = ReaderFixture.WithPageSizes(sizes, pages);
+        f.App.Host.Resize(new Vector2(1920, 1080), f.Runtime.RawInput);
+        f.Frames();
+        f.Open(1);
+        f.Frames();
+        Assert.True(Strip(f).IsActive);
+        return f;
+    }
+
+    /// <summary>Lets every decode the view asked for finish and reach the device.</summary>
+    internal static void Settle(ReaderFixture f, StripReader strip)
+    {
+        var loader = PageImageLoader.Of(f.Runtime);
+        for (var round = 0; round < 40; round++)
+        {
+            Assert.True(loader.WaitUntilIdle(), "page decoding did not finish");
+            Assert.True(strip.Tiles?.WaitUntilIdle() ?? true, "tile decoding did not finish");
+            f.Frames(2);
+            if (loader.QueuedCount == 0 && strip.Tiles is not { IsDecoding: true } && TextureUploadQueue.Of(f.Runtime).PendingCount == 0
+                && (strip.Tiles is null || Enumerable.Range(0, strip.Layout!.Count).All(p => strip.Tiles.TilesOf(p)?.All(t => !t.IsWanted) ?? true)))
+            {
+                return;
+            }
+        }
+    }
+
+    private static StripReader Strip(ReaderFixture f) => f.Reader.Object.GetComponent<StripReader>()!;
+}
