@@ -53,6 +53,29 @@ internal sealed class ChildProcess : IDisposable
         }
     }
 
+    /// <summary>The lines printed so far that contain <paramref name="text"/>.</summary>
+    public IReadOnlyList<string> LinesWith(string text)
+    {
+        lock (gate)
+        {
+            return lines.Where(l => l.Line.Contains(text, StringComparison.Ordinal)).Select(l => l.Line).ToList();
+        }
+    }
+
+    /// <summary>Peak resident memory so far (VmHWM), in MiB; NaN once the process is gone.</summary>
+    public double PeakResidentMiB()
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            return double.NaN;
+        }
+    }
+
     /// <summary>Waits (polling) until a line containing the text appears; false on timeout or exit.</summary>
     public bool WaitFor(string text, TimeSpan timeout)
     {

@@ -12,7 +12,7 @@ namespace ComicReader.Bench.Window;
 /// </summary>
 internal static class WindowBench
 {
-    public static readonly string[] Commands = ["idle-cpu", "startup", "page-turn-frames", "spread-turn-frames", "empty-window", "upload-frames", "first-page", "strip-scroll-frames"];
+    public static readonly string[] Commands = ["idle-cpu", "startup", "page-turn-frames", "spread-turn-frames", "empty-window", "upload-frames", "first-page", "strip-scroll-frames", "strip-memory"];
 
     public static int Run(string[] args)
     {
@@ -37,6 +37,7 @@ internal static class WindowBench
             // A wide window shows two-page spreads; each turn waits long enough for the next spread to be prefetched.
             "spread-turn-frames" => PageTurnFrames.Run(width, height, int.Parse(Option(args, "--turns", "40"), CultureInfo.InvariantCulture), 1.5, "SpreadTurnFrames"),
             "strip-scroll-frames" => StripScrollFrames.Run(width, height, seconds),
+            "strip-memory" => StripMemoryBench.Run(width, height),
             _ => 2,
         };
     }
