@@ -49,6 +49,7 @@ root.SetAction(parse =>
         AudioReportPath = parse.GetValue(audioReport),
         OpenPaths = parse.GetValue(paths) ?? [],
         LibraryFolder = parse.GetValue(library),
+        KeepsCompileProfile = true,
     };
 
     if (parse.GetValue(contentUrl) is { } url)

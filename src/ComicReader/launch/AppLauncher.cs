@@ -68,8 +68,15 @@ public static class AppLauncher
             return 0;
         }
 
-        var platform = PlatformBootstrap.Create(options, clock, AssetsRoot, options.ContentUrl, storage);
+        if (options.KeepsCompileProfile)
+        {
+            StartupCompileProfile.Start(storage.Paths.CachePath);
+        }
+
+        // The stores and term tables open while the window does: neither needs the other.
+        var opening = PlatformOpening.Begin(() => PlatformBootstrap.Create(options, clock, AssetsRoot, options.ContentUrl, storage));
         using var host = createHost();
+        var platform = opening.Join();
         if (host is null)
         {
             Log.Error("No window could be opened. Run under a desktop session, or pass --headless.");

@@ -49,6 +49,9 @@ public sealed record AppOptions
     /// <summary>The library folder given with --library (remembered for later runs), or null.</summary>
     public string? LibraryFolder { get; init; }
 
+    /// <summary>The process is the app's own (not a test host): it keeps the runtime's start-up compile profile in the cache folder.</summary>
+    public bool KeepsCompileProfile { get; init; }
+
     /// <summary>Seconds the loading scene shows the logo before the menu loads; short, since the menu's pictures decode meanwhile.</summary>
     public float LogoDelay { get; init; } = 0.3f;
 

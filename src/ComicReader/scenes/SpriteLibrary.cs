@@ -190,6 +190,12 @@ public sealed class SpriteLibrary
         }
 
         var texture = new Texture2D(image.Width, image.Height, image.Pixels, path) { Mipmaps = mipmaps };
+        if (mipmaps)
+        {
+            // The levels come with the pixels (a few milliseconds here): a software GL driver takes a tenth of a second to build them.
+            texture.WithMipChain(MipChainBuilder.Build(image.Pixels, image.Width, image.Height));
+        }
+
         return new Sprite(texture, Path.GetFileNameWithoutExtension(file)) { Border = border };
     }
 }

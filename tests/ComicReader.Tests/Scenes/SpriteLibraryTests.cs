@@ -43,4 +43,20 @@ public sealed class SpriteLibraryTests : IDisposable
         Assert.Equal(0, library.DropUntaken());
         Assert.Equal(8, library.Get("UI/b")!.Texture!.Width);
     }
+
+    [Fact]
+    public void A_mipmapped_picture_brings_its_levels_so_the_device_only_copies_them()
+    {
+        var path = Path.Combine(folder, "UI", "logo.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, TestImages.Png(64, 32));
+        var library = new SpriteLibrary(folder) { RunInline = true };
+
+        var mipped = library.Get("UI/logo", mipmaps: true)!.Texture!;
+        var plain = library.Get("UI/logo", border: new System.Numerics.Vector4(1))!.Texture!;
+
+        Assert.True(mipped.HasMipChain);
+        Assert.Equal(Engine.Rendering.MipLevels.BelowFirstBytes(64, 32), mipped.MipChain!.LongLength);
+        Assert.Null(plain.MipChain);
+    }
 }
