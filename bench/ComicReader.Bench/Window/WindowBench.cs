@@ -132,6 +132,7 @@ internal static class WindowBench
         var first = new List<double>();
         var menu = new List<double>();
         var shown = new List<double>();
+        var stages = Stages.ToDictionary(s => s.Line, _ => new List<double>());
         for (var i = 0; i < runs; i++)
         {
             using (var w = new ChildProcess(BenchFile, ["empty-window", "--size", $"{width}x{height}", "--seconds", "1"]))
@@ -151,8 +152,15 @@ internal static class WindowBench
                 first.Add(app.SecondsUntil("First frame shown") ?? double.NaN);
                 menu.Add(app.SecondsUntil("Menu ready") ?? double.NaN);
                 shown.Add(app.SecondsUntil("Menu on screen")!.Value);
+                foreach (var (line, times) in stages)
+                {
+                    times.Add(app.SecondsUntil(line) ?? double.NaN);
+                }
             }
         }
+
+        // Where the time goes: the median moment of each step the app logs on its way to the menu.
+        Console.WriteLine("WindowBench: the start's steps (median seconds from the process start): " + string.Join("; ", Stages.Select(s => Invariant($"{s.Name} {Median(stages[s.Line]):0.000}"))));
 
         var b = Median(bare);
         Console.WriteLine(Invariant($"WindowBench: start to first frame, empty raylib window: {b:0.000} s (median of {bare.Count})"));
@@ -162,6 +170,18 @@ internal static class WindowBench
         FirstStart(width, height, b);
         return 0;
     }
+
+    /// <summary>The lines a start logs on its way to the menu, in order, with what each marks.</summary>
+    private static readonly (string Name, string Line)[] Stages =
+    [
+        ("window and sound device open", "Window "),
+        ("session started", "Comic Reader starting"),
+        ("loading screen built", "Scene LoadingScene loaded"),
+        ("first frame", "First frame shown"),
+        ("menu built", "Scene MenuScene loaded"),
+        ("menu's pictures on the device", "Menu ready"),
+        ("menu faded in", "Menu on screen"),
+    ];
 
     /// <summary>A start with an empty data folder: the window and the loading screen come first, the generated content after.</summary>
     private static void FirstStart(int width, int height, double bare)

@@ -47,7 +47,8 @@ public sealed class AppSession
         if (options.OpensBook)
         {
             // The book is read while the screens are made, so its first page waits on as little as can be.
-            earlyBook = Local.EarlyBookOpening.Begin(options.OpenPaths, runtime.Work);
+            var window = runtime.Host.ScreenSize;
+            earlyBook = Local.EarlyBookOpening.Begin(options.OpenPaths, runtime.Work, new Engine.Imaging.PixelSize((int)window.X, (int)window.Y));
         }
 
         var usesSample = options.CatalogPath is null && options.ContentUrl is null;

@@ -12,7 +12,8 @@ public static class LoadingScene
 {
     public const string Name = "LoadingScene";
 
-    public static void Build(Scene scene, UiTheme theme, SceneObject gameTemplate, float logoDelay, Func<string> status)
+    /// <param name="opensBook">The start opens a book: its first page shows over the logo as soon as it is decoded.</param>
+    public static void Build(Scene scene, UiTheme theme, SceneObject gameTemplate, float logoDelay, Func<string> status, bool opensBook = false)
     {
         var canvas = UiLayout.CreateCanvas("LoadingCanvas");
         UiImages.AddImage(UiLayout.Stretched(canvas, "Background"), null, UiTheme.Paper);
@@ -33,6 +34,11 @@ public static class LoadingScene
             v.label = statusText;
             v.status = status;
         });
+
+        if (opensBook)
+        {
+            BookPreview.AddTo(canvas);
+        }
 
         new SceneObject("Loading").AddComponent<LoadingScript>(l =>
         {

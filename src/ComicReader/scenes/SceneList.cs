@@ -29,7 +29,7 @@ public static class SceneList
         var gameTemplate = GameTemplate.Build(theme);
         return
         [
-            new SceneDefinition(LoadingScene.Name, scene => LoadingScene.Build(scene, theme, gameTemplate, options.StartLogoDelay, () => LoadingLine(content))),
+            new SceneDefinition(LoadingScene.Name, scene => LoadingScene.Build(scene, theme, gameTemplate, options.StartLogoDelay, () => LoadingLine(content), options.OpensBook)),
             new SceneDefinition(MenuScene.Name, scene => BuildMenu(scene, theme, content, options)) { IsReady = () => content.IsReady && content.Error is null && theme.Sprites.PrefetchDone },
             new SceneDefinition("GalleryScene", scene => BuildGallery(scene, theme)),
         ];

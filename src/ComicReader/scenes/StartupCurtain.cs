@@ -66,6 +66,7 @@ public sealed class StartupCurtain : Behaviour
             fading = true;
             Engine.Diagnostics.Log.Info("Book on screen");
             Object.SetActive(false);
+            Local.EarlyBookOpening.Current?.ReleasePreview();
             return;
         }
 
@@ -106,6 +107,11 @@ public sealed class StartupCurtain : Behaviour
         });
         var keeper = ctx.Find<BackgroundPictureKeeper>();
         var opener = ctx.ContentRoot?.GetComponent<Local.LocalBookOpener>();
+        if (opener is { IsWaiting: true })
+        {
+            BookPreview.AddTo(canvas);
+        }
+
         canvas.AddComponent<StartupCurtain>(c =>
         {
             c.group = group;

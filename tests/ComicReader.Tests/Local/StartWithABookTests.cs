@@ -67,6 +67,59 @@ public sealed class StartWithABookTests : IDisposable
         Assert.Equal(2, run.States[^1].GetProperty("readerPage").GetInt32());
     }
 
+    [Fact]
+    public void The_first_page_shows_on_the_loading_picture_before_the_reader_is_up_and_a_book_read_before_opens_at_its_page_without_it()
+    {
+        var cbz = fixtures.Cbz("Space Tales.cbz", 6);
+        string folder;
+        using (var first = new AppRun(openPaths: [cbz]))
+        {
+            var (previewed, lifted, size) = FramesUntilTheBookShows(first);
+            Assert.True(previewed >= 0 && previewed < lifted, $"the page showed on frame {previewed}, the reader on frame {lifted}");
+
+            // Decoded to fit the window whole: a 300x450 page in a 540x960 window is not enlarged.
+            Assert.Equal((300, 450), size);
+            Assert.Null(EarlyBookOpening.Current!.Preview);
+            first.Run("key Right", "key Right", "wait 0.5", "state");
+            Assert.Equal(2, first.States[^1].GetProperty("readerPage").GetInt32());
+            folder = first.DataFolder;
+        }
+
+        // The next start opens the book at page 3: showing page 1 first would be the wrong page.
+        using var again = new AppRun(restartIn: folder, openPaths: [cbz]);
+        var (shown, up, _) = FramesUntilTheBookShows(again);
+        Assert.True(up >= 0, "the curtain never went away");
+        Assert.Equal(-1, shown);
+        Assert.Equal(2, Game.MenuRoot!.PageController!.CurrentPageId);
+    }
+
+    /// <summary>Steps frames until the curtain goes: the first frame a book preview was on screen (-1: never), that frame, and the preview's size.</summary>
+    private static (int Previewed, int Lifted, (int Width, int Height) Size) FramesUntilTheBookShows(AppRun run)
+    {
+        var previewed = -1;
+        var size = (0, 0);
+        StartupCurtain? curtain = null;
+        for (var frame = 0; frame < 600; frame++)
+        {
+            WaitWhileTheBookIsRead(run.Runtime);
+            run.Runtime.RunFrame();
+            var shown = run.Runtime.FindObjectsOfType<BookPreview>().FirstOrDefault(p => p.image is { Object.ActiveInHierarchy: true, Sprite.Texture: not null });
+            if (shown?.image?.Sprite?.Texture is { } texture && previewed < 0)
+            {
+                previewed = frame;
+                size = (texture.Width, texture.Height);
+            }
+
+            curtain ??= run.Runtime.FindObjectsOfType<StartupCurtain>().FirstOrDefault();
+            if (curtain is not null && !curtain.Object.ActiveInHierarchy)
+            {
+                return (previewed, frame, size);
+            }
+        }
+
+        return (previewed, -1, size);
+    }
+
     /// <summary>
     /// The archive and the first page are read on worker threads: the frames (and so the manual clock,
     /// which bounds the curtain's hold) wait for that work instead of running past it on a busy machine.
