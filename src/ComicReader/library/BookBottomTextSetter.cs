@@ -36,19 +36,31 @@ public sealed class BookBottomTextSetter : Behaviour
         }
     }
 
+    // The page is pooled: a book shown on it after one with a countdown must not keep that countdown's line.
     protected override void Update()
     {
         if (book?.BookModel is { IsLocal: true })
         {
             SetTitle(LocalTerm);
+            ShowTimer(false);
         }
         else if (FindLockedChapter() is { } chapter)
         {
             ShowCountdown(chapter);
+            ShowTimer(true);
         }
         else
         {
             SetTitle(SoonTerm);
+            ShowTimer(false);
+        }
+    }
+
+    private void ShowTimer(bool shown)
+    {
+        if (timer is not null && timer.Object.ActiveSelf != shown)
+        {
+            timer.Object.SetActive(shown);
         }
     }
 

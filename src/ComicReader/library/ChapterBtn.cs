@@ -145,7 +145,8 @@ public class ChapterBtn : ComicBtnBasic
         // A preloaded chapter belongs to the install and is never deleted; deciding it here (not only in the
         // preload setter afterwards) keeps the button from flashing on, which would wake its tutorial trigger.
         cleanButton?.Object.SetActive(chapter.IsLoaded && !chapter.IsPreloaded);
-        loadButton?.Object.SetActive(!chapter.IsLoaded);
+        // A file of the user's own is never downloaded: a row that could not be read says why when pressed.
+        loadButton?.Object.SetActive(!chapter.IsLoaded && !chapter.IsLocal);
         RaiseLockStatusChanged();
     }
 

@@ -234,23 +234,118 @@ public sealed class LocalCoverSprite : Sprite
         }
     }
 
-    /// <summary>A cover for a book whose cover page cannot be read, so it still has its place on the shelf.</summary>
+    /// <summary>
+    /// A cover for a book whose cover page cannot be read, so it still has its place on the shelf: a page
+    /// with a crack through it over the slate of an empty shelf, and the book's name in the app's title face.
+    /// </summary>
     internal static Result Plain(string title)
     {
         var info = new SKImageInfo(PlainWidth, PlainHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
         {
-            canvas.Clear(new SKColor(0x3A, 0x40, 0x4A));
-            using var font = new SKFont(SKTypeface.Default, 40);
-            using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
-            var text = title.Length > 20 ? title[..19] + "…" : title;
-            canvas.DrawText(text, PlainWidth / 2f, PlainHeight / 2f, SKTextAlign.Center, font, paint);
+            using (var background = new SKPaint())
+            {
+                background.Shader = SKShader.CreateLinearGradient(
+                    new SKPoint(0, 0), new SKPoint(0, PlainHeight), [new SKColor(0x4A, 0x51, 0x5D), new SKColor(0x2C, 0x31, 0x3A)], SKShaderTileMode.Clamp);
+                canvas.DrawRect(0, 0, PlainWidth, PlainHeight, background);
+            }
+
+            DrawCrackedPage(canvas, PlainWidth / 2f, PlainHeight * 0.36f);
+            using var typeface = TitleTypeface();
+            using var font = new SKFont(typeface, 40);
+            using var paint = new SKPaint { Color = new SKColor(0xFB, 0xF1, 0xDC), IsAntialias = true };
+            var lines = Wrap(string.IsNullOrWhiteSpace(title) ? "?" : title.Trim(), font, PlainWidth - 96);
+            if (lines.Count > 4)
+            {
+                lines = [.. lines.Take(3), lines[3] + "…"];
+            }
+
+            for (var i = 0; i < lines.Count; i++)
+            {
+                canvas.DrawText(lines[i], PlainWidth / 2f, (PlainHeight * 0.66f) + (i * 52), SKTextAlign.Center, font, paint);
+            }
         }
 
         var pixels = bitmap.GetPixelSpan().ToArray();
         MarkAsOwn(pixels, PlainWidth, PlainHeight);
         return new Result(PlainWidth, PlainHeight, pixels);
+    }
+
+    /// <summary>A sheet with a folded corner and a zigzag crack from top to bottom, centred on (x, y).</summary>
+    private static void DrawCrackedPage(SKCanvas canvas, float x, float y)
+    {
+        const float w = 150;
+        const float h = 196;
+        const float fold = 40;
+        var (left, top) = (x - (w / 2), y - (h / 2));
+        using var sheet = new SKPath();
+        sheet.MoveTo(left, top);
+        sheet.LineTo(left + w - fold, top);
+        sheet.LineTo(left + w, top + fold);
+        sheet.LineTo(left + w, top + h);
+        sheet.LineTo(left, top + h);
+        sheet.Close();
+        using (var paper = new SKPaint { Color = new SKColor(0xFB, 0xF1, 0xDC, 0xE6), IsAntialias = true })
+        {
+            canvas.DrawPath(sheet, paper);
+        }
+
+        using var corner = new SKPath();
+        corner.MoveTo(left + w - fold, top);
+        corner.LineTo(left + w - fold, top + fold);
+        corner.LineTo(left + w, top + fold);
+        corner.Close();
+        using (var shade = new SKPaint { Color = new SKColor(0xC9, 0xBE, 0xA8), IsAntialias = true })
+        {
+            canvas.DrawPath(corner, shade);
+        }
+
+        using var crack = new SKPath();
+        crack.MoveTo(x - 6, top);
+        crack.LineTo(x + 14, top + (h * 0.22f));
+        crack.LineTo(x - 12, top + (h * 0.45f));
+        crack.LineTo(x + 10, top + (h * 0.7f));
+        crack.LineTo(x - 4, top + h);
+        using var line = new SKPaint { Color = new SKColor(0x3A, 0x40, 0x4A), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 9, StrokeJoin = SKStrokeJoin.Round };
+        canvas.DrawPath(crack, line);
+    }
+
+    /// <summary>Words in lines no wider than <paramref name="width"/>; a word too long alone is cut with an ellipsis.</summary>
+    private static List<string> Wrap(string text, SKFont font, float width)
+    {
+        var lines = new List<string>();
+        var line = string.Empty;
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var joined = line.Length == 0 ? word : line + " " + word;
+            if (font.MeasureText(joined) <= width || line.Length == 0)
+            {
+                line = joined;
+                continue;
+            }
+
+            lines.Add(line);
+            line = word;
+        }
+
+        lines.Add(line);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            while (lines[i].Length > 1 && font.MeasureText(lines[i]) > width)
+            {
+                lines[i] = lines[i][..^2] + "…";
+            }
+        }
+
+        return lines;
+    }
+
+    /// <summary>The app's rounded title face; the system's default when the fonts folder cannot be read.</summary>
+    private static SKTypeface TitleTypeface()
+    {
+        var path = Path.Combine(Launch.AppLauncher.FontsFolder, "Comfortaa-Bold.ttf");
+        return (File.Exists(path) ? SKTypeface.FromFile(path) : null) ?? SKTypeface.CreateDefault();
     }
 
     internal sealed record Result(int Width, int Height, byte[] Pixels);

@@ -51,7 +51,12 @@ internal static class ZipDirectoryReader
 
         if (end < 0)
         {
-            throw Reject(package, ArchiveEntry, "not a zip archive (no end of central directory)");
+            // A zip's directory is written last, so a file that starts as one but has none was cut short (an unfinished copy or download).
+            Span<byte> start = stackalloc byte[4];
+            ReadExactly(file, start, 0, package, ArchiveEntry);
+            throw Reject(package, ArchiveEntry, BinaryPrimitives.ReadUInt32LittleEndian(start) == LocalHeaderSignature
+                ? "the zip archive is cut short or damaged (its directory at the end is missing)"
+                : "not a zip archive (no end of central directory)");
         }
 
         var eocd = tail.AsSpan(end);

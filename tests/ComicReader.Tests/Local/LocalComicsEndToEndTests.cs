@@ -139,6 +139,39 @@ public sealed class LocalComicsEndToEndTests : IDisposable
         Assert.All(books[0].chapters.Concat(books[2].chapters), c => Assert.False(c.IsLoaded, c.LocalOrigin));
     }
 
+    /// <summary>Carousel pages are pooled: a local book shown on the page of a catalog book with a countdown shows no countdown.</summary>
+    [Fact]
+    public void A_local_book_on_a_page_that_showed_a_countdown_shows_no_countdown()
+    {
+        var library = Path.Combine(fixtures.Root, "Library");
+        foreach (var (name, seed) in new[] { ("Alpha", 1), ("Beta", 2), ("Gamma", 3), ("Delta", 4), ("Epsilon", 5) })
+        {
+            fixtures.Cbz(Path.Combine("Library", name + ".cbz"), 2, seed);
+        }
+
+        using var run = new AppRun(library: library);
+        run.Run("wait 1", "tap LibraryButton", "wait 0.5");
+        var selector = Game.MenuRoot!.BooksScroll!.Object.GetComponentInParent<ChapterSelector>(includeInactive: true)!;
+        var counting = selector.ButtonAt(0)!;
+        Assert.True(Timer(counting).Object.ActiveInHierarchy, "the first catalog book has a chapter to come, so its page shows a countdown");
+
+        var reused = false;
+        for (var panel = 1; panel < selector.Books.Count; panel++)
+        {
+            Game.MenuRoot.BooksScroll.GoToPanel(panel, animate: false);
+            run.Run("wait 0.3");
+            reused |= counting.BookModel is { IsLocal: true };
+            foreach (var button in selector.Buttons.OfType<BookBtn>().Where(b => b.BookModel is { IsLocal: true }))
+            {
+                Assert.False(Timer(button).Object.ActiveInHierarchy, $"{button.BookModel!.Name} shows a countdown");
+            }
+        }
+
+        Assert.True(reused, "the countdown's page was never given to a local book");
+    }
+
+    private static Engine.UI.Text Timer(BookBtn button) => button.Object.GetComponentInChildren<BookBottomTextSetter>(includeInactive: true)!.timer!;
+
     [Fact]
     public void A_book_on_the_shelf_is_called_by_the_series_and_number_its_ComicInfo_gives()
     {
@@ -311,6 +344,28 @@ public sealed class LocalComicsEndToEndTests : IDisposable
         Assert.Contains(reason, toast.LastMessage, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("download", toast.LastMessage, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(before, File.ReadAllBytes(path)); // the user's file is left as it was
+    }
+
+    [Fact]
+    public void A_damaged_archive_on_the_shelf_offers_no_download_and_its_row_says_what_is_wrong()
+    {
+        var library = Path.Combine(fixtures.Root, "Library");
+        var whole = File.ReadAllBytes(fixtures.Cbz("Whole.cbz", 4, seed: 3));
+        var cut = Path.Combine(library, "Cut Short.cbz");
+        Directory.CreateDirectory(library);
+        File.WriteAllBytes(cut, whole[..(whole.Length / 2)]);
+        using var run = new AppRun(library: library);
+        run.Run("wait 1", "tap LibraryButton", "wait 0.5");
+        var book = LocalBooks().Single();
+        Game.MenuRoot!.BooksScroll!.GoToPanel(Game.MenuRoot.BooksScroll.Object.GetComponentInParent<ChapterSelector>(includeInactive: true)!.PanelOf(book.Number), animate: false);
+        run.Run("wait 0.5", $"tap Book_{book.Number}/CoverImage", "wait 1");
+        var row = Game.MenuRoot.Object.Scene!.FindAll<ChapterBtn>().Single(r => r.ChapterModel == book.chapters[0]);
+        Assert.False(row.loadButton!.Object.ActiveInHierarchy, "an unreadable file of the user's offers a download");
+
+        run.Run($"tap Book_{book.Number}/Cut Short", "wait 0.5");
+        Assert.True(AppRun.Toast!.IsShowing);
+        Assert.Contains(cut, AppRun.Toast.LastMessage, StringComparison.Ordinal);
+        Assert.Contains("cut short", AppRun.Toast.LastMessage, StringComparison.Ordinal);
     }
 
     private static ChapterModel OpenChapter() => Game.MenuRoot!.PageController!.Chapter!;

@@ -12,6 +12,7 @@ internal static class HostilePackages
         "parent directory", "absolute path", "UNC path", "drive path", "device name", "duplicate entry", "overlapping entries",
         "1000 to 1 ratio", "understated size", "bad CRC", "100000 px image header", "65535 px JPEG header", "130 megapixel image header", "truncated image",
         "too many entries", "one image listed 100000 times", "10001-image CBZ", "entry over 256 MiB", "index names a missing entry", "page that is not an image", "not a zip",
+        "zip cut short",
     ];
 
     public static Case Build(string name, string folder)
@@ -95,6 +96,12 @@ internal static class HostilePackages
             case "not a zip":
                 File.WriteAllBytes(path, "this is plain text, long enough to look for a zip directory in it"u8.ToArray());
                 return new Case(path, "(archive)", "not a zip archive");
+            case "zip cut short":
+                // An unfinished copy: the entries are there, the directory written last is not.
+                new ZipBuilder().AddIndex("c", "p1.jpg", "p2.jpg").Add("p1.jpg", jpeg).Add("p2.jpg", TestImages.NoisyJpeg(256, 256)).WriteTo(path);
+                var bytes = File.ReadAllBytes(path);
+                File.WriteAllBytes(path, bytes[..(bytes.Length * 2 / 3)]);
+                return new Case(path, "(archive)", "cut short or damaged");
             default:
                 throw new ArgumentOutOfRangeException(nameof(name), name, null);
         }
