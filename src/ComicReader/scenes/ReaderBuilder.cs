@@ -40,8 +40,10 @@ public static class ReaderBuilder
         var reader = UiLayout.Stretched(ctx.Screens, ReaderName);
         var audio = reader.AddComponent<AudioSource>();
 
-        var prevZone = TapZone(reader, "PrevPageZone", Vector2.Zero, new Vector2(0.5f, 1f));
-        var nextZone = TapZone(reader, "NextPageZone", new Vector2(0.5f, 0f), Vector2.One);
+        // The outer parts turn at each click; the middle one turns nothing, so a double-click there can zoom.
+        var prevZone = TapZone(reader, "PrevPageZone", Vector2.Zero, new Vector2(TurnZoneShare, 1f));
+        var nextZone = TapZone(reader, "NextPageZone", new Vector2(1f - TurnZoneShare, 0f), Vector2.One);
+        MiddleZone(reader);
 
         // In front of the tap zones, so a strip takes every press and drag while it is shown.
         var (stripView, stripContent) = StripView(reader);
@@ -111,7 +113,7 @@ public static class ReaderBuilder
         endCard.Library.OnClick.Bind(chapterEnd, c => c.BackToLibrary());
         reader.AddComponent<ReaderKeyInput>();
         reader.AddComponent<ReaderNavigationInput>();
-        reader.AddComponent<DoubleClickZoomOut>();
+        reader.AddComponent<DoubleClickZoom>();
         var panelsTemplate = PanelTemplate();
         var scrollReader = panelsView.AddComponent<PagesScrollController>(c =>
         {
@@ -320,6 +322,18 @@ public static class ReaderBuilder
             .SetCurve(string.Empty, AnimatedProperty.GroupAlpha, Keyframe.Linear(0, 1f), Keyframe.Linear(0.35f, 0f))
             .SetCurve(string.Empty, AnimatedProperty.ScaleX, Keyframe.Smooth(0, 1f), Keyframe.Smooth(0.35f, 0.7f))
             .SetCurve(string.Empty, AnimatedProperty.ScaleY, Keyframe.Smooth(0, 1f), Keyframe.Smooth(0.35f, 0.7f));
+
+    /// <summary>The share of the reader's width each tap zone takes from its side (the rest, in the middle, zooms).</summary>
+    public const float TurnZoneShare = 0.375f;
+
+    /// <summary>Between the tap zones: invisible, it takes the pointer, turns nothing and zooms in on a double-click.</summary>
+    private static void MiddleZone(SceneObject reader)
+    {
+        var zone = UiLayout.Between(reader, "ZoomZone", new Vector2(TurnZoneShare, 0f), new Vector2(1f - TurnZoneShare, 1f));
+        zone.AddComponent<PageScrollDrag>(d => d.Enabled = false);
+        UiImages.AddImage(zone, null, new Color(1, 1, 1, 0), raycast: true);
+        zone.AddComponent<ZoomZone>();
+    }
 
     private static Button TapZone(SceneObject reader, string name, Vector2 anchorMin, Vector2 anchorMax)
     {
