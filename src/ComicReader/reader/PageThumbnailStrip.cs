@@ -239,6 +239,11 @@ public sealed class PageThumbnailStrip : Behaviour
         }
 
         shownAround = current;
+
+        // Both pages of a spread on screen are framed as the current one.
+        var onScreen = strip is { IsActive: true } || Panels is { IsActive: true } || pages is null || pages.Spreads.PageCount != thumbnails.Length
+            ? [current]
+            : pages.Spreads.PagesAt(current);
         var first = Math.Clamp(current - (slots.Length / 2), 0, Math.Max(0, thumbnails.Length - slots.Length));
         var shown = new int[slots.Length];
         for (var k = 0; k < slots.Length; k++)
@@ -264,7 +269,7 @@ public sealed class PageThumbnailStrip : Behaviour
 
             if (slot.GetComponent<Image>() is { } frame)
             {
-                frame.Color = page == current ? CurrentFrame : OtherFrame;
+                frame.Color = onScreen.Contains(page) ? CurrentFrame : OtherFrame;
             }
         }
 

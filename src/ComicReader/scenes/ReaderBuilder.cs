@@ -62,15 +62,15 @@ public static class ReaderBuilder
         prevTip.Object.AddComponent<SideHintLayout>(l => (l.maxWidth, l.edge, l.wideLeftEdge) = (TipSize.X, TipEdge, ControlsColumnRight + TipEdge));
         nextTip.Object.AddComponent<SideHintLayout>(l => (l.rightSide, l.maxWidth, l.edge, l.wideLeftEdge) = (true, TipSize.X, TipEdge, ControlsColumnRight + TipEdge));
 
-        // A wide window has room beside the page: the zoom hint moves off the page to the lower left corner,
-        // right of the buttons' column.
+        // A wide window has room beside the page: the zoom hint moves off the page to the lower right
+        // corner, above the counter (the buttons' column takes the left side down to its foot).
         OrientationAnchors.AddWidePlacement(zoomTip.Object, new OrientationAnchors.Placement
         {
-            AnchorMin = Vector2.Zero,
-            AnchorMax = Vector2.Zero,
+            AnchorMin = Vector2.UnitX,
+            AnchorMax = Vector2.UnitX,
             Pivot = new Vector2(0.5f, 0.5f),
             SizeDelta = TipSize,
-            AnchoredPosition = new Vector2(ControlsColumnRight + TipEdge, TipEdge) + (TipSize / 2),
+            AnchoredPosition = new Vector2(-(TipEdge + (TipSize.X / 2)), CounterTop + TipEdge + (TipSize.Y / 2)),
         });
         var empty = EmptyMessage(overlay, theme);
         var endCard = EndCard(overlay, theme);
@@ -371,10 +371,16 @@ public static class ReaderBuilder
         return text;
     }
 
+    private const float CounterFoot = 30f;
+    private const float CounterHeight = 96f;
+
+    /// <summary>How high the counter's pill reaches from the foot of the window.</summary>
+    private const float CounterTop = CounterFoot + CounterHeight;
+
     private static Text Counter(SceneObject overlay, UiTheme theme)
     {
         // In a corner, clear of the page numbers comics print at the foot of the page.
-        var pill = UiLayout.Anchored(overlay, "PageCounter", new Vector2(1f, 0f), new Vector2(240, 96), new Vector2(-36, 30));
+        var pill = UiLayout.Anchored(overlay, "PageCounter", new Vector2(1f, 0f), new Vector2(240, CounterHeight), new Vector2(-36, CounterFoot));
         UiImages.AddPanel(pill, theme, PillTint, raycast: false);
         return UiTexts.Label(pill, "PageNumber", theme, string.Empty, UiTheme.BodySize, UiTheme.Ink, font: theme.BoldFont);
     }

@@ -51,6 +51,23 @@ public sealed class PageThumbnailStripTests
     }
 
     [Fact]
+    public void Both_pages_of_the_spread_on_screen_are_framed_as_the_current_ones()
+    {
+        using var f = ReaderFixture.Wide(8);
+        f.Click(new System.Numerics.Vector2(1700, 540));
+        f.Click(new System.Numerics.Vector2(1700, 540));
+        Assert.Equal("4\u20135 / 8", f.Counter);
+        var row = Row(f);
+
+        f.PressKey(Key.T);
+
+        var frames = row.slots.Take(8).Select(s => s.GetComponent<Engine.UI.Image>()!.Color).ToList();
+        Assert.Equal(Enumerable.Range(0, 8), row.SlotPages.Take(8));
+        Assert.Equal(frames[3], frames[4]);
+        Assert.All(frames.Where((_, page) => page is not (3 or 4)), c => Assert.NotEqual(frames[3], c));
+    }
+
+    [Fact]
     public void A_click_on_a_picture_goes_to_its_page_and_in_a_strip_the_view_scrolls_to_it()
     {
         using var f = ReaderFixture.WithPageSizes((_, _) => (60, 240), 12);

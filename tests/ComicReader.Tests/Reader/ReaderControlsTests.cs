@@ -89,7 +89,7 @@ public sealed class ReaderControlsTests
     [InlineData(1920, 1080, false)]
     [InlineData(1920, 1080, true)]
     [InlineData(1280, 720, false)]
-    public void No_hint_stands_over_a_button(int width, int height, bool rightToLeft)
+    public void No_hint_stands_over_a_button_the_counter_or_another_hint(int width, int height, bool rightToLeft)
     {
         using var f = Sized(width, height, 6);
         if (rightToLeft)
@@ -105,15 +105,28 @@ public sealed class ReaderControlsTests
         var hints = new[] { f.Reader.PrevTapTipIcon!, f.Reader.NextTapTipIcon!, f.Reader.ZoomTipIcon! }.Where(h => h.Object.ActiveInHierarchy).ToList();
         Assert.Equal(3, hints.Count);
         Assert.Equal(6, buttons.Count);
+        var counter = f.Reader.PageNumberText!.Object.Parent!;
+        var others = buttons.Select(b => b.Object).Append(counter).Concat(hints.Select(h => h.Object)).ToList();
         foreach (var hint in hints)
         {
             var h = hint.Object.RectTransform!.WorldRect;
-            foreach (var button in buttons)
+            foreach (var other in others.Where(o => o != hint.Object))
             {
-                var b = button.Object.RectTransform!.WorldRect;
+                var b = other.RectTransform!.WorldRect;
                 var overlap = MathF.Min(h.XMax, b.XMax) - MathF.Max(h.X, b.X) > 0.5f && MathF.Min(h.YMax, b.YMax) - MathF.Max(h.Y, b.Y) > 0.5f;
-                Assert.False(overlap, $"{hint.Object.Name} {h} stands over {button.Object.Name} {b}");
+                Assert.False(overlap, $"{hint.Object.Name} {h} stands over {other.Name} {b}");
             }
+        }
+
+        // In a wide window the zoom hint stands beside a page alone, off it.
+        if (width > height)
+        {
+            f.Reader.Object.GetComponent<SpreadPresenter>()!.SetMode(SpreadMode.Single);
+            f.Frames(2);
+            var page = f.Reader.CurrentPage!.GetComponentInChildren<Engine.UI.Image>()!.RectTransform!.WorldRect;
+            var drawn = PageArea.Fit(page, [(float)ReaderFixture.PageWidth / ReaderFixture.PageHeight])[0];
+            var zoom = f.Reader.ZoomTipIcon!.Object.RectTransform!.WorldRect;
+            Assert.True(zoom.X >= drawn.XMax - 0.5f || zoom.XMax <= drawn.X + 0.5f, $"the zoom hint {zoom} covers the page {drawn}");
         }
     }
 
