@@ -72,6 +72,7 @@ public class LibraryBenchmarks
             root.OpenBooksScroll();
             runtime.RunFrames(30);
             Report("a frame of the carousel at rest (mean of 120)", Mean(runtime, 120));
+            report.Add(string.Create(CultureInfo.InvariantCulture, $"LibraryBench: {Chapters} chapters, behaviours called each frame at rest: {runtime.BehavioursReceivingUpdates}"));
 
             var carousel = root.BooksScroll!;
             var selector = carousel.Object.GetComponentInParent<ChapterSelector>(includeInactive: true)!;

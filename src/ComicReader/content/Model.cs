@@ -8,8 +8,9 @@ namespace ComicReader.Content;
 /// <summary>
 /// What books and chapters share: the cover or chapter image, the ordinal number and an optional
 /// release date and time (device wall-clock time, no time zone). The saved state is read once when the
-/// model wakes; every frame the release check raises <see cref="UnlockedByTime"/> once, on the first
-/// frame after the release moment, and never for a model already released when it woke.
+/// model wakes; while it counts down, every frame the release check raises <see cref="UnlockedByTime"/>
+/// once, on the first frame after the release moment, and never for a model already released when it
+/// woke. A model with no release to wait for is not updated each frame: a catalog holds thousands.
 /// </summary>
 public abstract class Model : Behaviour
 {
@@ -91,6 +92,7 @@ public abstract class Model : Behaviour
         }
 
         prevLockedByTimeStatus = IsLockedByTime;
+        ReceivesUpdates = prevLockedByTimeStatus;
     }
 
     protected override void Update()
@@ -98,6 +100,7 @@ public abstract class Model : Behaviour
         if (prevLockedByTimeStatus && !IsLockedByTime)
         {
             prevLockedByTimeStatus = false;
+            ReceivesUpdates = false;
             UnlockedByTime?.Invoke();
         }
     }

@@ -13,7 +13,9 @@ namespace Engine.Core;
 /// active and enabled.</item>
 /// <item><see cref="Start"/> runs once, before the behaviour's first <see cref="Update"/>, in the
 /// pending-starts step of the first frame in which it is active and enabled.</item>
-/// <item><see cref="Update"/> then <see cref="LateUpdate"/> run every frame while active and enabled.</item>
+/// <item><see cref="Update"/> then <see cref="LateUpdate"/> run every frame while active and enabled,
+/// unless the behaviour has turned <see cref="ReceivesUpdates"/> off; a type that overrides neither is
+/// never called for them (so resting behaviours by the thousand cost a frame nothing).</item>
 /// <item><see cref="OnDisable"/> runs when the behaviour is disabled or its object is deactivated;
 /// deactivating the object also stops every routine the behaviour runs.</item>
 /// <item><see cref="OnDestroy"/> runs when the object or the component is destroyed (at the end of the
@@ -26,6 +28,7 @@ public abstract class Behaviour : Component
 {
     private bool enabled = true;
     private bool isEnabledInRuntime;
+    private bool receivesUpdates = true;
 
     /// <summary>Whether the behaviour runs. Disabling calls <see cref="OnDisable"/> but keeps routines.</summary>
     public bool Enabled
@@ -55,6 +58,30 @@ public abstract class Behaviour : Component
 
     /// <summary>True when enabled and on an object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && Object.ActiveInHierarchy;
+
+    /// <summary>
+    /// Whether <see cref="Update"/> and <see cref="LateUpdate"/> are called each frame (true unless the
+    /// behaviour turns it off). A behaviour with nothing to do most frames turns it off, and on again
+    /// when something can change; routines, events and the rest of the lifecycle are unaffected. A change
+    /// counts from the next update step (turned off mid-frame, the behaviour is not called again).
+    /// </summary>
+    public bool ReceivesUpdates
+    {
+        get => receivesUpdates;
+        protected set
+        {
+            if (receivesUpdates == value)
+            {
+                return;
+            }
+
+            receivesUpdates = value;
+            if (IsRegistered)
+            {
+                Runtime.Current.UpdatesChanged(this);
+            }
+        }
+    }
 
     internal bool Started { get; set; }
 
@@ -139,6 +166,12 @@ public abstract class Behaviour : Component
 
     /// <summary>In the runtime's list of live behaviours (from its wake to its destruction).</summary>
     internal bool IsRegistered { get; set; }
+
+    /// <summary>Order of registration, which is the order updates run in.</summary>
+    internal long Sequence { get; set; }
+
+    /// <summary>In the runtime's list of behaviours called each frame (until its next sweep).</summary>
+    internal bool InUpdateList { get; set; }
 
     internal void RunUpdate() => Update();
 

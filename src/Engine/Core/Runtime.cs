@@ -48,6 +48,7 @@ public sealed class Runtime : IDisposable
 {
 
     private readonly List<Behaviour> behaviours = [];
+    private readonly List<Behaviour> updateList = [];
     private readonly List<Behaviour> pendingStarts = [];
     private readonly List<EngineObject> pendingDestroys = [];
     private readonly HashSet<EngineObject> pendingDestroySet = [];
@@ -62,6 +63,11 @@ public sealed class Runtime : IDisposable
     private volatile bool quitAsked;
     private bool behavioursDirty;
     private Behaviour[] behaviourSnapshot = [];
+    private bool updateListDirty;
+    private bool updateListUnordered;
+    private long nextSequence;
+    private Behaviour[] updateSnapshot = [];
+    private Behaviour[] lateUpdateSnapshot = [];
 
     public Runtime(IHost host)
     {
@@ -195,10 +201,11 @@ public sealed class Runtime : IDisposable
 
         pendingStarts.Clear();
 
-        // 5. Updates.
-        foreach (var b in Snapshot())
+        // 5. Updates: only behaviours that have one and want it now.
+        RefreshUpdateSnapshots();
+        foreach (var b in updateSnapshot)
         {
-            if (b.Started && b.IsActiveAndEnabled)
+            if (b.Started && b.ReceivesUpdates && b.IsActiveAndEnabled)
             {
                 Safe(b, b.RunUpdate);
             }
@@ -212,9 +219,10 @@ public sealed class Runtime : IDisposable
         RunPhase(FramePhase.Tweens);
 
         // 9. Late updates.
-        foreach (var b in Snapshot())
+        RefreshUpdateSnapshots();
+        foreach (var b in lateUpdateSnapshot)
         {
-            if (b.Started && b.IsActiveAndEnabled)
+            if (b.Started && b.ReceivesUpdates && b.IsActiveAndEnabled)
             {
                 Safe(b, b.RunLateUpdate);
             }
@@ -333,18 +341,93 @@ public sealed class Runtime : IDisposable
         }
 
         b.IsRegistered = true;
+        b.Sequence = nextSequence++;
         behaviours.Add(b);
         behavioursDirty = true;
+        UpdatesChanged(b);
     }
 
     internal void Unregister(Behaviour b)
     {
-        // Dropped from the list at the next snapshot, in one sweep for however many went since.
+        // Dropped from the lists at the next snapshot, in one sweep for however many went since.
         if (b.IsRegistered)
         {
             b.IsRegistered = false;
             behavioursDirty = true;
+            updateListDirty |= b.InUpdateList;
         }
+    }
+
+    /// <summary>A behaviour's <see cref="Behaviour.ReceivesUpdates"/> changed, or it registered.</summary>
+    internal void UpdatesChanged(Behaviour b)
+    {
+        updateListDirty = true;
+        if (!b.ReceivesUpdates || b.InUpdateList || !b.IsRegistered)
+        {
+            // Leaving is done by the next sweep; one that comes back before it never left.
+            return;
+        }
+
+        var overrides = FrameUpdateOverrides.Of(b.GetType());
+        if (!overrides.Update && !overrides.LateUpdate)
+        {
+            return;
+        }
+
+        // Updates run in registration order; one that comes back goes back to its place.
+        updateListUnordered |= updateList.Count > 0 && updateList[^1].Sequence > b.Sequence;
+        b.InUpdateList = true;
+        updateList.Add(b);
+    }
+
+    /// <summary>How many behaviours the update steps call each frame at most (for tests and benchmarks).</summary>
+    public int BehavioursReceivingUpdates
+    {
+        get
+        {
+            RefreshUpdateSnapshots();
+            return updateList.Count;
+        }
+    }
+
+    private void RefreshUpdateSnapshots()
+    {
+        if (!updateListDirty)
+        {
+            return;
+        }
+
+        updateListDirty = false;
+        updateList.RemoveAll(static b =>
+        {
+            var leaves = !b.IsRegistered || !b.ReceivesUpdates;
+            b.InUpdateList = !leaves;
+            return leaves;
+        });
+        if (updateListUnordered)
+        {
+            updateListUnordered = false;
+            updateList.Sort(static (x, y) => x.Sequence.CompareTo(y.Sequence));
+        }
+
+        var updates = new List<Behaviour>(updateList.Count);
+        var lateUpdates = new List<Behaviour>();
+        foreach (var b in updateList)
+        {
+            var overrides = FrameUpdateOverrides.Of(b.GetType());
+            if (overrides.Update)
+            {
+                updates.Add(b);
+            }
+
+            if (overrides.LateUpdate)
+            {
+                lateUpdates.Add(b);
+            }
+        }
+
+        updateSnapshot = updates.ToArray();
+        lateUpdateSnapshot = lateUpdates.ToArray();
     }
 
     internal void QueueStart(Behaviour b) => pendingStarts.Add(b);
