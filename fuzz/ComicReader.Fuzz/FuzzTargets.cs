@@ -59,7 +59,7 @@ public static class FuzzTargets
     /// <summary>Bytes as a catalog: read and validated as the app reads a served one, and when sound its addresses resolved.</summary>
     public static void Catalog(byte[] data)
     {
-        if (CatalogReader.Read(Encoding.UTF8.GetString(data), out _) is { } catalog)
+        if (CatalogReader.Read(data, out _)?.Document is { } catalog)
         {
             _ = CatalogValidator.Warnings(catalog);
             _ = CatalogAddresses.ResolveAll(catalog, new Uri("http://127.0.0.1/content/"));

@@ -87,6 +87,27 @@ public sealed class CatalogValidatorTests
     }
 
     [Fact]
+    public void A_catalog_file_read_as_bytes_with_a_byte_order_mark_has_no_null_left_in_it()
+    {
+        var json = Catalogs.Valid().ToJson().Replace("\"notificationBody\": \"\"", "\"notificationBody\": null", StringComparison.Ordinal);
+        json = System.Text.RegularExpressions.Regex.Replace(json, "\"(name|Russian)\": \"[^\"]*\"", "\"$1\": null");
+        Assert.Contains("\"name\": null", json, StringComparison.Ordinal);
+        Assert.Contains("\"Russian\": null", json, StringComparison.Ordinal);
+        var bytes = System.Text.Encoding.UTF8.GetPreamble().Concat(System.Text.Encoding.UTF8.GetBytes(json)).ToArray();
+
+        var read = CatalogReader.Read(bytes, out var problem);
+
+        Assert.Null(problem);
+        var books = read!.Document.Arcs.SelectMany(a => a.Books).ToList();
+        Assert.All(books, b => Assert.All(b.Names.Values, Assert.NotNull));
+        Assert.All(books.SelectMany(b => b.Chapters), c =>
+        {
+            Assert.NotNull(c.NotificationBody);
+            Assert.All(c.Languages.Values, r => Assert.NotNull(r.Name));
+        });
+    }
+
+    [Fact]
     public void A_sound_catalog_has_no_problems()
     {
         Assert.Empty(CatalogValidator.Validate(Catalogs.Valid()));

@@ -48,24 +48,36 @@ public static class CatalogHierarchyBuilder
         Func<string, bool>? hasPreloadedPackage = null)
     {
         ArgumentNullException.ThrowIfNull(catalog);
+        var checkedCatalog = CheckedCatalog.Check(catalog, out error);
+        return checkedCatalog is null ? null : Build(checkedCatalog, contentBase, readImage, parent, drawCover, hasPreloadedPackage);
+    }
+
+    /// <summary>
+    /// Builds the hierarchy of a catalog that has passed its checks, in one walk: each chapter's
+    /// addresses are resolved and a preloaded chapter missing here turned into a download as it is made.
+    /// </summary>
+    public static SceneObject Build(
+        CheckedCatalog catalog,
+        Uri contentBase,
+        Func<string, byte[]?> readImage,
+        SceneObject? parent = null,
+        Func<string, int, byte[]?>? drawCover = null,
+        Func<string, bool>? hasPreloadedPackage = null)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(contentBase);
         ArgumentNullException.ThrowIfNull(readImage);
-        error = Validate(catalog);
-        if (error is not null)
-        {
-            return null;
-        }
-
-        var resolved = CatalogAddresses.ResolveAll(WithoutMissingPreloads(catalog, hasPreloadedPackage), contentBase);
+        var resolve = CatalogAddresses.ResolverFor(contentBase);
         var root = new SceneObject(GameDataName, parent);
         root.SetActive(false);
         root.AddComponent<GameData>();
         var collection = new SceneObject(ArcCollectionName, root);
         collection.AddComponent<ArcCollection>();
         var images = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-        for (var a = 0; a < resolved.Arcs.Count; a++)
+        var arcs = catalog.Document.Arcs;
+        for (var a = 0; a < arcs.Count; a++)
         {
-            var arc = resolved.Arcs[a];
+            var arc = arcs[a];
             var arcObject = new SceneObject(string.IsNullOrEmpty(arc.Name) ? $"Arc {a + 1}" : arc.Name, collection);
             arcObject.AddComponent<ArchController>();
             foreach (var book in arc.Books)
@@ -84,7 +96,8 @@ public static class CatalogHierarchyBuilder
                     var chapterModel = chapterObject.AddComponent<ChapterModel>();
                     // A chapter without a picture of its own shows its book's cover in its row rather than a blank.
                     ConfigureModel(chapterModel, chapter.Number, chapter.ReleaseAt, LoadSprite(chapter.Image, readImage, images) ?? cover);
-                    ConfigureChapter(chapterModel, chapter);
+                    var preloaded = chapter.Preloaded && !MissingHere(chapter, hasPreloadedPackage);
+                    ConfigureChapter(chapterModel, chapter, preloaded, preloaded ? null : resolve);
                 }
             }
         }
@@ -100,41 +113,20 @@ public static class CatalogHierarchyBuilder
     }
 
     /// <summary>
-    /// The catalog with each preloaded chapter whose packages are all missing here, and that names a
-    /// manifest for each, turned into a downloadable chapter at the same (content-relative) addresses.
+    /// A preloaded chapter whose packages are all missing here, and that names a manifest for each: it
+    /// is offered as a download from the content server at the same (content-relative) addresses.
     /// </summary>
-    public static CatalogDocument WithoutMissingPreloads(CatalogDocument catalog, Func<string, bool>? hasPreloadedPackage)
+    private static bool MissingHere(CatalogChapter chapter, Func<string, bool>? hasPreloadedPackage)
     {
-        ArgumentNullException.ThrowIfNull(catalog);
-        if (hasPreloadedPackage is null)
+        if (hasPreloadedPackage is null
+            || chapter.Languages.Count == 0
+            || !chapter.Languages.Values.All(r => !string.IsNullOrEmpty(r.Manifest) && !string.IsNullOrEmpty(r.Package) && !hasPreloadedPackage(r.Package)))
         {
-            return catalog;
+            return false;
         }
 
-        bool Missing(CatalogChapter chapter) =>
-            chapter.Preloaded
-            && chapter.Languages.Count > 0
-            && chapter.Languages.Values.All(r => !string.IsNullOrEmpty(r.Manifest) && !string.IsNullOrEmpty(r.Package) && !hasPreloadedPackage(r.Package));
-
-        return catalog with
-        {
-            Arcs = catalog.Arcs.Select(arc => arc with
-            {
-                Books = arc.Books.Select(book => book with
-                {
-                    Chapters = book.Chapters.Select(chapter =>
-                    {
-                        if (!Missing(chapter))
-                        {
-                            return chapter;
-                        }
-
-                        Log.Info($"Pellmor: chapter {chapter.Key} ships no package on this machine; it is offered as a download from the content server");
-                        return chapter with { Preloaded = false };
-                    }).ToList(),
-                }).ToList(),
-            }).ToList(),
-        };
+        Log.Info($"Pellmor: chapter {chapter.Key} ships no package on this machine; it is offered as a download from the content server");
+        return true;
     }
 
     /// <summary>Reads catalog images from a folder (the folder of the catalog file).</summary>
@@ -230,19 +222,26 @@ public static class CatalogHierarchyBuilder
         }
     }
 
-    private static void ConfigureChapter(ChapterModel model, CatalogChapter chapter)
+    private static readonly LanguageKind[] AllLanguages = Enum.GetValues<LanguageKind>();
+
+    private static readonly string[] LanguageKeys = [.. AllLanguages.Select(l => l.ToString())];
+
+    private static void ConfigureChapter(ChapterModel model, CatalogChapter chapter, bool preloaded, Func<string, string>? resolve)
     {
-        model.chapterKey = chapter.Key ?? string.Empty;
-        model.isPreloaded = chapter.Preloaded;
-        model.notificationTitle = chapter.NotificationTitle ?? string.Empty;
-        model.notificationBody = chapter.NotificationBody ?? string.Empty;
+        model.chapterKey = chapter.Key;
+        model.isPreloaded = preloaded;
+        model.notificationTitle = chapter.NotificationTitle;
+        model.notificationBody = chapter.NotificationBody;
         model.smallIconName = ChapterModel.DefaultSmallIconName;
         var info = new ChapterModel.ChaptersInfoDictionary();
-        foreach (var language in Enum.GetValues<LanguageKind>())
+        for (var i = 0; i < AllLanguages.Length; i++)
         {
-            if (chapter.Languages.TryGetValue(language.ToString(), out var record))
+            if (chapter.Languages.TryGetValue(LanguageKeys[i], out var record))
             {
-                info[language] = new ChapterModel.ChapterInfo(record.Name ?? string.Empty, record.Package ?? string.Empty, record.Manifest ?? string.Empty, record.Asset ?? string.Empty);
+                // A downloadable chapter's addresses are made absolute against the content base; a preloaded one's stay relative to the streaming assets.
+                var package = resolve is null ? record.Package : resolve(record.Package);
+                var manifest = resolve is null ? record.Manifest : resolve(record.Manifest);
+                info[AllLanguages[i]] = new ChapterModel.ChapterInfo(record.Name, package, manifest, record.Asset);
             }
         }
 
@@ -250,5 +249,5 @@ public static class CatalogHierarchyBuilder
     }
 
     private static string NameIn(Dictionary<string, string> names, LanguageKind language) =>
-        names.TryGetValue(language.ToString(), out var name) ? name : string.Empty;
+        names.TryGetValue(LanguageKeys[Array.IndexOf(AllLanguages, language)], out var name) ? name : string.Empty;
 }

@@ -15,10 +15,10 @@ public sealed class ContentSource : IAsyncDisposable
 {
     internal ContentSource(string error) => Error = error;
 
-    internal ContentSource(CatalogDocument catalog, Uri contentBase, string preloadedDataPath, Func<string, byte[]?> readImage, StaticContentServer? server, string fontsFolder)
+    internal ContentSource(CheckedCatalog catalog, Uri contentBase, string preloadedDataPath, Func<string, byte[]?> readImage, StaticContentServer? server, string fontsFolder)
     {
         FontsFolder = fontsFolder;
-        Catalog = catalog;
+        CheckedCatalog = catalog;
         ContentBase = contentBase;
         PreloadedDataPath = preloadedDataPath;
         ReadImage = readImage;
@@ -28,7 +28,10 @@ public sealed class ContentSource : IAsyncDisposable
     /// <summary>Why there is no content (one message naming every problem), or null.</summary>
     public string? Error { get; }
 
-    public CatalogDocument? Catalog { get; }
+    /// <summary>The catalog, checked once when it was read: the content is built from it without a second check.</summary>
+    public CheckedCatalog? CheckedCatalog { get; }
+
+    public CatalogDocument? Catalog => CheckedCatalog?.Document;
 
     public Uri? ContentBase { get; }
 

@@ -84,20 +84,23 @@ public static class ContentSourceOpener
         }
     }
 
-    /// <summary>Reads a catalog file the same way as a served one.</summary>
-    private static async Task<(CatalogDocument? Catalog, string? Problem)> ReadCatalogFileAsync(string path, CancellationToken cancel)
+    /// <summary>
+    /// Reads a catalog file the same way as a served one. Read whole and at once on this worker: an
+    /// asynchronous read of a large catalog costs a good part of the start and frees no thread that matters.
+    /// </summary>
+    private static (CheckedCatalog? Catalog, string? Problem) ReadCatalogFile(string path)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = await File.ReadAllTextAsync(path, cancel).ConfigureAwait(false);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return (null, $"The catalog {path} could not be read: {e.Message}");
         }
 
-        var catalog = CatalogReader.Read(text, out var problem);
+        var catalog = CatalogReader.Read(bytes, out var problem);
         return (catalog, catalog is null ? $"The catalog {path} was refused. {problem}" : null);
     }
 
@@ -105,22 +108,27 @@ public static class ContentSourceOpener
     {
         var preloadedDataPath = PackageLocations.ChoosePreloadedDataPath(options.InstallDataPath, options.DataFolder);
         string contentRoot;
-        CatalogDocument catalog;
+        CheckedCatalog catalog;
+        Task<(StaticContentServer Server, Uri Address)> serving;
         if (options.CatalogPath is { } catalogPath)
         {
-            var (read, problem) = await ReadCatalogFileAsync(catalogPath, cancel).ConfigureAwait(false);
+            // The server starts while the catalog is read (a large one takes a while): neither waits on the other.
+            contentRoot = Path.GetDirectoryName(Path.GetFullPath(catalogPath))!;
+            var root = contentRoot;
+            serving = Task.Run(() => StartServerAsync(root, print, cancel), cancel);
+            var (read, problem) = ReadCatalogFile(catalogPath);
             if (read is null)
             {
+                await StopUnusedAsync(serving).ConfigureAwait(false);
                 return new ContentSource(problem!);
             }
 
             catalog = read;
-            contentRoot = Path.GetDirectoryName(Path.GetFullPath(catalogPath))!;
         }
         else
         {
             var tree = SamplePublisher.Prepare(options, print);
-            var published = CatalogReader.Read(tree.Catalog.ToJson(), out var problem);
+            var published = CheckedCatalog.Check(tree.Catalog, out var problem);
             if (published is null)
             {
                 return new ContentSource(problem!);
@@ -128,24 +136,53 @@ public static class ContentSourceOpener
 
             catalog = published;
             contentRoot = tree.ContentRoot;
+            serving = StartServerAsync(contentRoot, print, cancel);
         }
 
+        var (server, address) = await serving.ConfigureAwait(false);
+        return new ContentSource(catalog, address, preloadedDataPath, CatalogHierarchyBuilder.FolderImages(contentRoot), server, options.FontsFolder);
+    }
+
+    private static async Task<(StaticContentServer Server, Uri Address)> StartServerAsync(string contentRoot, Action<string> print, CancellationToken cancel)
+    {
         var server = new StaticContentServer();
         var started = Stopwatch.StartNew();
-        var address = await server.StartAsync(contentRoot, cancel: cancel).ConfigureAwait(false);
-        print($"Content server: serving {contentRoot} at {address} (started in {started.Elapsed.TotalMilliseconds:F0} ms)");
-        return new ContentSource(catalog, address, preloadedDataPath, CatalogHierarchyBuilder.FolderImages(contentRoot), server, options.FontsFolder);
+        try
+        {
+            var address = await server.StartAsync(contentRoot, cancel: cancel).ConfigureAwait(false);
+            print($"Content server: serving {contentRoot} at {address} (started in {started.Elapsed.TotalMilliseconds:F0} ms)");
+            return (server, address);
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Stops a server started for a catalog that was then refused; the refusal is what the user hears of.</summary>
+    private static async Task StopUnusedAsync(Task<(StaticContentServer Server, Uri Address)> serving)
+    {
+        try
+        {
+            var (server, _) = await serving.ConfigureAwait(false);
+            await server.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Engine.Diagnostics.Log.Info($"The content server for a refused catalog did not start: {e.Message}");
+        }
     }
 
     private static async Task<ContentSource> FromServerAsync(ContentSourceOptions options, Uri contentUrl, Action<string> print, CancellationToken cancel)
     {
         var preloadedDataPath = PackageLocations.ChoosePreloadedDataPath(options.InstallDataPath, options.DataFolder);
         var contentBase = CatalogAddresses.AsFolder(contentUrl);
-        CatalogDocument catalog;
+        CheckedCatalog catalog;
         Func<string, byte[]?> readImage;
         if (options.CatalogPath is { } catalogPath)
         {
-            var (read, problem) = await ReadCatalogFileAsync(catalogPath, cancel).ConfigureAwait(false);
+            var (read, problem) = ReadCatalogFile(catalogPath);
             if (read is null)
             {
                 return new ContentSource(problem!);
@@ -165,7 +202,7 @@ public static class ContentSourceOpener
             }
 
             // Checked before anything walks it: the images are fetched from a catalog known to be sound.
-            var served = CatalogReader.Read(request.Text, out var problem);
+            var served = CatalogReader.Read(request.Data, out var problem);
             if (served is null)
             {
                 return new ContentSource($"The catalog from {address} was refused. {problem}");
@@ -173,7 +210,7 @@ public static class ContentSourceOpener
 
             catalog = served;
             print($"Catalog read from {address}");
-            readImage = await DownloadImagesAsync(catalog, contentBase, print, cancel).ConfigureAwait(false);
+            readImage = await DownloadImagesAsync(catalog.Document, contentBase, print, cancel).ConfigureAwait(false);
         }
 
         return new ContentSource(catalog, contentBase, preloadedDataPath, readImage, server: null, options.FontsFolder);

@@ -75,17 +75,18 @@ public sealed class AppSession
         // A script starts with the boot, as it always has: its first wait counts from the loading screen.
         automation = AutomationHook.Attach(options, runtime);
         content = PendingContentSource.Begin(options, platform, runtime.Clock, runtime.Work);
-        if (runtime.Host.IsHeadless)
-        {
-            // Headless frames take no real time, so the content is made ready before the first one.
-            content.WaitUntilReady();
-        }
-
         var resources = Engine.Resources.Resources.Of(runtime);
         resources.AddRoot(Path.Combine(AppLauncher.AssetsRoot, "Resources"));
         resources.AddRoot(content.ResourcesFolder);
         FadeScreenTemplate.Register(resources);
         runtime.Scenes.SetBuildList(SceneList.Build(options, content));
+        if (runtime.Host.IsHeadless)
+        {
+            // Headless frames take no real time, so the content is made ready before the first one
+            // (the scenes are set up meanwhile, as a window's loading screen would be showing).
+            content.WaitUntilReady();
+        }
+
         var first = options.Gallery ? SceneList.GalleryIndex : 0;
         if (fromPreparation)
         {

@@ -99,5 +99,5 @@ public sealed class LocalShelf
     }
 
     private static SceneObject? FirstArc(SceneObject gameData) =>
-        gameData.GetComponentsInChildren<ArchController>(includeInactive: true).FirstOrDefault()?.Object;
+        gameData.GetComponentInChildren<ArchController>(includeInactive: true)?.Object;
 }

@@ -68,13 +68,7 @@ public static class SceneList
         MenuScene.Build(scene, theme, () =>
         {
             var root = Content.CatalogHierarchyBuilder.Build(
-                result.Catalog!, result.ContentBase!, result.ReadImage, out var error, drawCover: result.DrawCover, hasPreloadedPackage: result.HasPreloadedPackage);
-            if (root is null)
-            {
-                Log.Error(error ?? "The catalog could not be built.");
-                return null;
-            }
-
+                result.CheckedCatalog!, result.ContentBase!, result.ReadImage, drawCover: result.DrawCover, hasPreloadedPackage: result.HasPreloadedPackage);
             Local.LocalContent.AddTo(root, options);
             root.SetActive(true);
             return root;

@@ -68,12 +68,13 @@ public static class CatalogAddresses
     /// <summary>Why an address is not acceptable, or null when it is.</summary>
     public static string? Problem(string address, bool allowHttp = true)
     {
-        if (allowHttp && IsHttpAddress(address))
+        // The relative check first: its common case needs no URI parser, and a catalog has tens of thousands.
+        if (IsSafeRelative(address))
         {
             return null;
         }
 
-        if (IsSafeRelative(address))
+        if (allowHttp && IsHttpAddress(address))
         {
             return null;
         }
@@ -152,6 +153,15 @@ public static class CatalogAddresses
         return folder.IsAbsoluteUri && folder.Query.Length == 0 && folder.Fragment.Length == 0 && folder.AbsoluteUri.EndsWith('/')
             ? folder.AbsoluteUri
             : null;
+    }
+
+    /// <summary>Resolves addresses against one content base, as <see cref="Resolve(string, Uri)"/> does, working the base out once.</summary>
+    public static Func<string, string> ResolverFor(Uri contentBase)
+    {
+        ArgumentNullException.ThrowIfNull(contentBase);
+        var folder = AsFolder(contentBase);
+        var plainPrefix = PlainPrefix(contentBase);
+        return address => Resolve(address, folder, plainPrefix);
     }
 
     /// <summary>A copy of the catalog with every downloadable chapter's package and manifest addresses made absolute.</summary>

@@ -1,54 +1,67 @@
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace ContentKit.Catalog;
 
 /// <summary>
 /// The one way a catalog's text becomes content, whether it was served or named on the command line:
-/// the text is parsed, every problem is collected before anything walks the hierarchy, and what passes
-/// comes back with no null anywhere in it. A refusal is one message in plain words (where the text
-/// breaks, which value has the wrong kind, which book or chapter is wrong), never a parser's own text.
+/// the text is parsed once, every problem is collected before anything walks the hierarchy, and what
+/// passes comes back with no null anywhere in it. A refusal is one message in plain words (where the
+/// text breaks, which value has the wrong kind, which book or chapter is wrong), never a parser's own text.
 /// </summary>
 public static class CatalogReader
 {
+    private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     /// <summary>The catalog, or null with <paramref name="problem"/> naming what is wrong.</summary>
-    public static CatalogDocument? Read(string? json, out string? problem)
+    public static CatalogDocument? Read(string? json, out string? problem) =>
+        Read(Encoding.UTF8.GetBytes(json ?? string.Empty), out problem)?.Document;
+
+    /// <summary>The catalog from its UTF-8 bytes (a byte-order mark allowed), checked; or null with <paramref name="problem"/> naming what is wrong.</summary>
+    public static CheckedCatalog? Read(ReadOnlySpan<byte> utf8, out string? problem)
     {
-        if (string.IsNullOrWhiteSpace(json))
+        if (utf8.StartsWith("\uFEFF"u8))
+        {
+            utf8 = utf8[3..];
+        }
+
+        if (utf8.Trim(" \t\r\n"u8).IsEmpty)
         {
             problem = "The catalog is empty.";
             return null;
         }
 
-        try
+        var first = FirstToken(utf8, out problem);
+        if (problem is not null)
         {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (document.RootElement.ValueKind == JsonValueKind.Null)
-            {
-                problem = "The catalog is empty.";
-                return null;
-            }
-
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                problem = "The catalog is not a catalog file: it should be one JSON object with a list of arcs.";
-                return null;
-            }
+            return null;
         }
-        catch (JsonException e)
+
+        if (first != JsonTokenType.StartObject)
         {
-            problem = $"The catalog file is damaged: it is not valid JSON (line {(e.LineNumber ?? 0) + 1}, character {(e.BytePositionInLine ?? 0) + 1}).";
+            // Not an object: a whole-text scan says whether it is damaged JSON or just not a catalog.
+            problem = Damage(utf8) ?? (first is JsonTokenType.None or JsonTokenType.Null
+                ? "The catalog is empty."
+                : "The catalog is not a catalog file: it should be one JSON object with a list of arcs.");
             return null;
         }
 
         CatalogDocument? catalog;
         try
         {
-            catalog = JsonSerializer.Deserialize<CatalogDocument>(json, CatalogDocument.JsonOptions);
+            catalog = JsonSerializer.Deserialize(utf8, CatalogJsonContext.Default.CatalogDocument);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
         {
-            var where = e is JsonException { Path: { Length: > 1 } path } ? $" at {path.TrimStart('$', '.')}" : string.Empty;
-            problem = $"The catalog has a value of the wrong kind{where} (a number, text, date or list where something else belongs).";
+            // One parse on the way in; only a refusal reads the text again, to tell damage from a wrong kind.
+            problem = Damage(utf8);
+            if (problem is null)
+            {
+                var where = e is JsonException { Path: { Length: > 1 } path } ? $" at {path.TrimStart('$', '.')}" : string.Empty;
+                problem = $"The catalog has a value of the wrong kind{where} (a number, text, date or list where something else belongs).";
+            }
+
             return null;
         }
 
@@ -58,36 +71,54 @@ public static class CatalogReader
             return null;
         }
 
-        problem = CatalogValidator.Describe(CatalogValidator.Validate(catalog));
-        return problem is null ? WithoutNulls(catalog) : null;
+        return CheckedCatalog.Check(catalog, out problem);
     }
 
-    /// <summary>A validated catalog with every absent list, table or text made empty.</summary>
-    private static CatalogDocument WithoutNulls(CatalogDocument catalog) => catalog with
+    /// <summary>The first token, or None for a text of only blanks and comments.</summary>
+    private static JsonTokenType FirstToken(ReadOnlySpan<byte> utf8, out string? problem)
     {
-        Arcs = catalog.Arcs.Select(arc => arc with
+        problem = null;
+        var reader = new Utf8JsonReader(utf8, isFinalBlock: true, new JsonReaderState(ReaderOptions));
+        try
         {
-            Name = arc.Name ?? string.Empty,
-            Books = (arc.Books ?? []).Select(book => book with
+            return reader.Read() ? reader.TokenType : JsonTokenType.None;
+        }
+        catch (JsonException e)
+        {
+            problem = Damaged(e);
+            return JsonTokenType.None;
+        }
+    }
+
+    /// <summary>Where the text stops being JSON, or null when the whole of it is sound JSON.</summary>
+    private static string? Damage(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, isFinalBlock: true, new JsonReaderState(ReaderOptions));
+        try
+        {
+            while (reader.Read())
             {
-                Names = (book.Names ?? []).ToDictionary(p => p.Key, p => p.Value ?? string.Empty, StringComparer.Ordinal),
-                Chapters = (book.Chapters ?? []).Select(chapter => chapter with
-                {
-                    Key = chapter.Key ?? string.Empty,
-                    NotificationTitle = chapter.NotificationTitle ?? string.Empty,
-                    NotificationBody = chapter.NotificationBody ?? string.Empty,
-                    Languages = (chapter.Languages ?? []).ToDictionary(
-                        p => p.Key,
-                        p => p.Value with
-                        {
-                            Name = p.Value.Name ?? string.Empty,
-                            Package = p.Value.Package ?? string.Empty,
-                            Manifest = p.Value.Manifest ?? string.Empty,
-                            Asset = p.Value.Asset ?? string.Empty,
-                        },
-                        StringComparer.Ordinal),
-                }).ToList(),
-            }).ToList(),
-        }).ToList(),
-    };
+            }
+
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return Damaged(e);
+        }
+    }
+
+    private static string Damaged(JsonException e) =>
+        $"The catalog file is damaged: it is not valid JSON (line {(e.LineNumber ?? 0) + 1}, character {(e.BytePositionInLine ?? 0) + 1}).";
+}
+
+/// <summary>The catalog's reading code, made when the app is built rather than found by reflection at each start.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true)]
+[JsonSerializable(typeof(CatalogDocument))]
+internal sealed partial class CatalogJsonContext : JsonSerializerContext
+{
 }

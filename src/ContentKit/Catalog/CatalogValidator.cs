@@ -43,8 +43,8 @@ public static class CatalogValidator
             return problems;
         }
 
-        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
-        var packageNames = new Dictionary<string, PackageUse>(StringComparer.OrdinalIgnoreCase);
+        var keys = new Dictionary<string, ChapterPlace>(chapterCount, StringComparer.Ordinal);
+        var packageNames = new Dictionary<string, PackageUse>(chapterCount * Languages.Count, StringComparer.OrdinalIgnoreCase);
         for (var a = 0; a < catalog.Arcs.Count; a++)
         {
             var arc = catalog.Arcs[a];
@@ -77,12 +77,12 @@ public static class CatalogValidator
                 }
 
                 var names = book.Names ?? [];
-                if (!names.Any(pair => Languages.Contains(pair.Key) && !string.IsNullOrWhiteSpace(pair.Value)))
+                if (!names.Any(pair => IsLanguage(pair.Key) && !string.IsNullOrWhiteSpace(pair.Value)))
                 {
                     problems.Add($"{bookLabel}: no title (give one in English, Russian or Ukrainian at least).");
                 }
 
-                foreach (var language in names.Keys.Where(l => !Languages.Contains(l)))
+                foreach (var language in names.Keys.Where(l => !IsLanguage(l)))
                 {
                     problems.Add($"{bookLabel}: unknown language '{language}' in the titles (expected English, Russian or Ukrainian).");
                 }
@@ -92,6 +92,7 @@ public static class CatalogValidator
                 {
                     problems.Add($"{bookLabel}: unknown direction '{direction}' (expected {CatalogBook.LeftToRight} or {CatalogBook.RightToLeft}).");
                 }
+
                 var chapters = book.Chapters ?? [];
                 for (var c = 0; c < chapters.Count; c++)
                 {
@@ -107,7 +108,7 @@ public static class CatalogValidator
                         problems.Add($"{bookLabel}: the chapter at position {c + 1} is numbered {chapter.Number} (chapters are numbered 1, 2, 3 … in order).");
                     }
 
-                    CheckChapter(problems, $"{bookLabel}, chapter {chapter.Number}", chapter, keys, packageNames);
+                    CheckChapter(problems, new ChapterPlace(a, book.Number, chapter.Number, b, c), chapter, keys, packageNames);
                 }
             }
         }
@@ -155,47 +156,57 @@ public static class CatalogValidator
 
     private static void CheckChapter(
         List<string> problems,
-        string label,
+        ChapterPlace place,
         CatalogChapter chapter,
-        Dictionary<string, string> keys,
+        Dictionary<string, ChapterPlace> keys,
         Dictionary<string, PackageUse> packageNames)
     {
+        // Labels are made only for a problem: a sound catalog of tens of thousands of chapters makes none.
         var key = chapter.Key ?? string.Empty;
         var available = key.Length > 0;
         if (available && string.IsNullOrWhiteSpace(key))
         {
-            problems.Add($"{label}: the key is blank (an empty key marks a chapter not available).");
+            problems.Add($"{place}: the key is blank (an empty key marks a chapter not available).");
         }
-        else if (available && !keys.TryAdd(key, label))
+        else if (available && !keys.TryAdd(key, place))
         {
-            problems.Add($"{label}: the key '{key}' is also used by {Lower(keys[key])} (each chapter keeps its own saved state).");
+            problems.Add($"{place}: the key '{key}' is also used by {Lower(keys[key].ToString())} (each chapter keeps its own saved state).");
         }
 
-        CheckImage(problems, label, "image", chapter.Image);
-        var records = chapter.Languages ?? [];
-        if (!records.Any(pair => Languages.Contains(pair.Key) && pair.Value is not null))
+        if (!string.IsNullOrEmpty(chapter.Image) && !CatalogAddresses.IsSafeRelative(chapter.Image))
         {
-            problems.Add($"{label}: no language record (give the chapter in English, Russian or Ukrainian at least).");
+            CheckImage(problems, place.ToString(), "image", chapter.Image);
+        }
+
+        var records = chapter.Languages ?? [];
+        var hasRecord = false;
+        foreach (var (language, record) in records)
+        {
+            hasRecord |= IsLanguage(language) && record is not null;
+        }
+
+        if (!hasRecord)
+        {
+            problems.Add($"{place}: no language record (give the chapter in English, Russian or Ukrainian at least).");
         }
 
         foreach (var (language, record) in records)
         {
-            if (!Languages.Contains(language))
+            if (!IsLanguage(language))
             {
-                problems.Add($"{label}: unknown language '{language}' (expected English, Russian or Ukrainian).");
+                problems.Add($"{place}: unknown language '{language}' (expected English, Russian or Ukrainian).");
                 continue;
             }
 
-            var where = $"{label} ({language})";
             if (record is null)
             {
-                problems.Add($"{where}: the record is empty.");
+                problems.Add($"{place} ({language}): the record is empty.");
                 continue;
             }
 
             if (available && string.IsNullOrWhiteSpace(record.Package) && string.IsNullOrWhiteSpace(record.Pages))
             {
-                problems.Add($"{where}: no package address.");
+                problems.Add($"{place} ({language}): no package address.");
             }
 
             if (!string.IsNullOrEmpty(record.Package))
@@ -203,17 +214,17 @@ public static class CatalogValidator
                 var problem = CatalogAddresses.Problem(record.Package, allowHttp: !chapter.Preloaded);
                 if (problem is not null)
                 {
-                    problems.Add($"{where}: package {problem}.");
+                    problems.Add($"{place} ({language}): package {problem}.");
                 }
                 else
                 {
-                    CheckPackageName(problems, where, label, record.Package, packageNames);
+                    CheckPackageName(problems, place, language, record.Package, packageNames);
                 }
             }
 
             if (!chapter.Preloaded && available && string.IsNullOrWhiteSpace(record.Manifest) && string.IsNullOrWhiteSpace(record.Pages))
             {
-                problems.Add($"{where}: no manifest address.");
+                problems.Add($"{place} ({language}): no manifest address.");
             }
 
             // A preloaded chapter may name a manifest too: it is read when the package is not on the machine
@@ -223,18 +234,18 @@ public static class CatalogValidator
                 var problem = CatalogAddresses.Problem(record.Manifest);
                 if (problem is not null)
                 {
-                    problems.Add($"{where}: manifest {problem}.");
+                    problems.Add($"{place} ({language}): manifest {problem}.");
                 }
             }
 
             if (available && string.IsNullOrWhiteSpace(record.Asset) && string.IsNullOrWhiteSpace(record.Pages))
             {
-                problems.Add($"{where}: no asset name.");
+                problems.Add($"{place} ({language}): no asset name.");
             }
 
             if (!string.IsNullOrEmpty(record.Pages) && !CatalogAddresses.IsSafeRelative(record.Pages))
             {
-                problems.Add($"{where}: pages '{record.Pages}' must be a path relative to the catalog.");
+                problems.Add($"{place} ({language}): pages '{record.Pages}' must be a path relative to the catalog.");
             }
         }
     }
@@ -243,21 +254,21 @@ public static class CatalogValidator
     /// Packages are cached by file name, so two different packages may not share one. The languages of one
     /// chapter may name the very same package (same address, so the same bytes).
     /// </summary>
-    private static void CheckPackageName(List<string> problems, string where, string chapterLabel, string address, Dictionary<string, PackageUse> packageNames)
+    private static void CheckPackageName(List<string> problems, ChapterPlace place, string language, string address, Dictionary<string, PackageUse> packageNames)
     {
         var name = CatalogAddresses.PackageName(address);
         if (!packageNames.TryGetValue(name, out var use))
         {
-            packageNames[name] = new PackageUse(where, chapterLabel, address);
+            packageNames[name] = new PackageUse(place, language, address);
             return;
         }
 
-        if (use.Chapter == chapterLabel && string.Equals(use.Address, address, StringComparison.Ordinal))
+        if (use.Place == place && string.Equals(use.Address, address, StringComparison.Ordinal))
         {
             return;
         }
 
-        problems.Add($"{where}: the package file name '{name}' is also used by {Lower(use.Where)} (packages are cached by file name; languages of one chapter may share one package at the same address).");
+        problems.Add($"{place} ({language}): the package file name '{name}' is also used by {Lower($"{use.Place} ({use.Language})")} (packages are cached by file name; languages of one chapter may share one package at the same address).");
     }
 
     private static void CheckImage(List<string> problems, string label, string what, string? path)
@@ -268,7 +279,15 @@ public static class CatalogValidator
         }
     }
 
-    private sealed record PackageUse(string Where, string Chapter, string Address);
+    private static bool IsLanguage(string language) => language is "English" or "Russian" or "Ukrainian";
+
+    /// <summary>Where a chapter is, told as "Arc 1, book 2, chapter 3" when a problem names it.</summary>
+    private readonly record struct ChapterPlace(int Arc, int Book, int Chapter, int BookPosition, int ChapterPosition)
+    {
+        public override string ToString() => $"Arc {Arc + 1}, book {Book}, chapter {Chapter}";
+    }
+
+    private sealed record PackageUse(ChapterPlace Place, string Language, string Address);
 
     private static string Lower(string label) => label.Length > 0 ? char.ToLowerInvariant(label[0]) + label[1..] : label;
 }

@@ -407,7 +407,20 @@ public sealed class SceneObject : EngineObject
             return [];
         }
 
-        return PreOrder(this, activeOnly: !includeInactive).SelectMany(o => o.GetComponents<T>()).ToArray();
+        // One list for the whole walk: a catalog's book holds thousands of children, each with a few components.
+        var found = new List<T>();
+        foreach (var o in PreOrder(this, activeOnly: !includeInactive))
+        {
+            foreach (var c in o.components)
+            {
+                if (c is T t && !c.IsDestroyed)
+                {
+                    found.Add(t);
+                }
+            }
+        }
+
+        return found.ToArray();
     }
 
     /// <summary>First component of the type on this object or an ancestor.</summary>

@@ -75,21 +75,22 @@ public sealed class VersionedCache
     {
         ArgumentNullException.ThrowIfNull(url);
         string path;
-        if (Uri.TryCreate(url, UriKind.Absolute, out var absolute) && !absolute.IsFile)
+        // Without a colon there is no scheme, so no parser is needed (a catalog checks tens of thousands of names).
+        if (url.Contains(':', StringComparison.Ordinal) && Uri.TryCreate(url, UriKind.Absolute, out var absolute) && !absolute.IsFile)
         {
             path = Uri.UnescapeDataString(absolute.AbsolutePath);
         }
         else
         {
             path = url;
-            var cut = path.IndexOfAny(['?', '#']);
+            var cut = path.AsSpan().IndexOfAny('?', '#');
             if (cut >= 0)
             {
                 path = path[..cut];
             }
         }
 
-        var slash = path.LastIndexOfAny(['/', '\\']);
+        var slash = path.AsSpan().LastIndexOfAny('/', '\\');
         var file = slash >= 0 ? path[(slash + 1)..] : path;
         var dot = file.LastIndexOf('.');
         return dot > 0 ? file[..dot] : file;
