@@ -360,6 +360,17 @@ public sealed class RaylibHost : IHost, IWindowPlacement
     }
 
     /// <summary>Borderless full screen on the window's monitor, and back to the window's previous size and place.</summary>
+    public void BringToFront()
+    {
+        ThrowIfDisposed();
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+
+        Raylib.SetWindowFocused();
+    }
+
     public void ToggleFullscreen()
     {
         ThrowIfDisposed();

@@ -65,8 +65,20 @@ public static class AppLauncher
         if (storage.HeldElsewhere)
         {
             Log.Info($"Comic Reader is already running with the data folder {storage.Requested.PersistentDataPath}; this start leaves it to that one.");
+            if (RunningInstanceChannel.TryHandOver(storage.Requested.PersistentDataPath, options.OpenPaths, out var unreachable))
+            {
+                Log.Info(options.OpenPaths.Count == 0 ? "It was asked to come forward." : $"It was asked to come forward and open {string.Join(", ", options.OpenPaths)}.");
+            }
+            else
+            {
+                Log.Info($"It could not be asked to come forward ({unreachable}).");
+            }
+
             return 0;
         }
+
+        // Later starts on this folder reach this run through it (only a run holding the folder listens).
+        using var channel = storage.Problem is null ? RunningInstanceChannel.Listen(storage.Requested.PersistentDataPath) : null;
 
         if (options.KeepsCompileProfile)
         {
@@ -93,6 +105,7 @@ public static class AppLauncher
 
         var runtime = new Runtime(host);
         using var termination = QuitOnTerminationSignals(runtime);
+        channel?.Attach(runtime);
         var session = new AppSession(options, platform, storage);
         try
         {

@@ -86,6 +86,11 @@ public sealed class HeadlessHost : IHost
     {
     }
 
+    /// <summary>How many times the app asked for its window to come forward (there is none to show).</summary>
+    public int BringToFrontRequests { get; private set; }
+
+    public void BringToFront() => BringToFrontRequests++;
+
     public void Dispose() => Audio.Dispose();
 }
 

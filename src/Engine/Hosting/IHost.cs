@@ -52,6 +52,12 @@ public interface IHost : IDisposable
     void SetTargetFrameRate(int fps);
 
     void ToggleFullscreen();
+
+    /// <summary>
+    /// Brings the window to the user: restored if minimised, then given the focus (a desktop may only
+    /// flash it, and one without a window manager does nothing visible). Called on the frame's thread.
+    /// </summary>
+    void BringToFront();
 }
 
 /// <summary>Measures text for layout (the headless host approximates).</summary>

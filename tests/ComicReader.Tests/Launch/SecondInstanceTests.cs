@@ -53,10 +53,114 @@ public sealed class SecondInstanceTests : IDisposable
         held!.Dispose();
     }
 
-    private static Process Start(IEnumerable<string> arguments)
+    [Fact]
+    public async Task A_second_start_with_a_book_has_the_running_app_open_it_and_exits_cleanly()
+    {
+        string catalog;
+        await using (var content = new FixtureContent(Path.Combine(folder, "published"), Path.Combine(folder, "install", "StreamingAssets"), AppFixture.DefaultStart))
+        {
+            catalog = Path.Combine(content.ContentRoot, "catalog.json");
+        }
+
+        using var fixtures = new Local.ComicFixtures();
+        var cbz = fixtures.Cbz("Given Later.cbz", 3);
+        var data = Path.Combine(folder, "data");
+        using var first = Start(["--data-dir", data, "--catalog", catalog, "--offline", "--headless", "--automation", "-"]);
+        var firstLines = Lines(first);
+        Assert.True(await firstLines.WaitForAsync(l => l.StartsWith("Comic Reader starting", StringComparison.Ordinal)) is not null, "the first run never started");
+
+        // Given from another folder and by a relative name, as a file manager or a terminal would.
+        var (secondCode, secondOut) = await RunToEndAsync(["--data-dir", data, Path.GetFileName(cbz)], workingDirectory: fixtures.Root);
+        Assert.Equal(0, secondCode);
+        Assert.Contains($"Comic Reader is already running with the data folder {data}", secondOut, StringComparison.Ordinal);
+        Assert.Contains($"It was asked to come forward and open {Path.GetFileName(cbz)}.", secondOut, StringComparison.Ordinal);
+
+        var opened = await firstLines.WaitForAsync(l => l.Contains($"Opening {cbz} at page 1", StringComparison.Ordinal));
+        Assert.True(opened is not null, "the first run never opened the book:\n" + string.Join("\n", firstLines.All));
+        Assert.Contains(firstLines.All, l => l.Contains($"Another start handed this run {cbz}", StringComparison.Ordinal));
+
+        await first.StandardInput.WriteLineAsync("quit");
+        first.StandardInput.Close();
+        await first.WaitForExitAsync().WaitAsync(Patience);
+        Assert.Equal(0, first.ExitCode);
+        Assert.All(RunningInstanceChannelCandidates(data), p => Assert.False(File.Exists(p), $"{p} outlived its run"));
+    }
+
+    private static IReadOnlyList<string> RunningInstanceChannelCandidates(string data) => ComicReader.Launch.RunningInstanceChannel.Candidates(data);
+
+    /// <summary>Every line a process writes, kept as it comes, with a wait for the first that matches.</summary>
+    private sealed class OutputLines
+    {
+        private readonly System.Threading.Channels.Channel<string> lines = System.Threading.Channels.Channel.CreateUnbounded<string>();
+        private readonly List<string> seen = [];
+
+        public IReadOnlyList<string> All
+        {
+            get
+            {
+                lock (seen)
+                {
+                    return [.. seen];
+                }
+            }
+        }
+
+        public void Add(string line)
+        {
+            lock (seen)
+            {
+                seen.Add(line);
+            }
+
+            lines.Writer.TryWrite(line);
+        }
+
+        public async Task<string?> WaitForAsync(Func<string, bool> wanted)
+        {
+            using var cancel = new CancellationTokenSource(Patience);
+            try
+            {
+                while (true)
+                {
+                    var line = await lines.Reader.ReadAsync(cancel.Token);
+                    if (wanted(line))
+                    {
+                        return line;
+                    }
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                return null;
+            }
+        }
+    }
+
+    private static OutputLines Lines(Process process)
+    {
+        var lines = new OutputLines();
+        _ = Task.Run(async () =>
+        {
+            while (await process.StandardOutput.ReadLineAsync() is { } line)
+            {
+                lines.Add(line);
+            }
+        });
+        _ = Task.Run(async () =>
+        {
+            while (await process.StandardError.ReadLineAsync() is { } line)
+            {
+                lines.Add(line);
+            }
+        });
+        return lines;
+    }
+
+    private static Process Start(IEnumerable<string> arguments, string? workingDirectory = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
+            WorkingDirectory = workingDirectory ?? string.Empty,
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -88,9 +192,9 @@ public sealed class SecondInstanceTests : IDisposable
         return null;
     }
 
-    private static async Task<(int Code, string Output)> RunToEndAsync(IEnumerable<string> arguments)
+    private static async Task<(int Code, string Output)> RunToEndAsync(IEnumerable<string> arguments, string? workingDirectory = null)
     {
-        using var process = Start(arguments);
+        using var process = Start(arguments, workingDirectory);
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
