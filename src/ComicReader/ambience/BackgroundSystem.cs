@@ -1,5 +1,6 @@
 using ComicReader.Core;
 using ComicReader.Menu;
+using Engine.Animation;
 using Engine.Core;
 
 namespace ComicReader.Ambience;
@@ -103,7 +104,8 @@ public class BackgroundSystem : Behaviour
 
         if (gyroEnabled && GyroRotationChanged is not null)
         {
-            GyroRotationChanged(TiltSource.Of(Runtime.Current).GravityX);
+            // With reduced motion the layers rest where a level device holds them, whatever the pointer does.
+            GyroRotationChanged(Motion.Of(Runtime.Current).Reduced ? 0f : TiltSource.Of(Runtime.Current).GravityX);
         }
     }
 

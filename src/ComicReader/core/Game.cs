@@ -181,6 +181,7 @@ public sealed class Game : Behaviour
         TutorialManager = Object.GetComponentInChildren<Menu.TutorialManager>();
 
         Settings = new Settings();
+        Settings.ApplyMotion(Settings.ReducedMotion);
         Events = new Events();
         CoroutineProvider = new CoroutineProvider(this);
         TimeScale = new TimeScaleProvider();

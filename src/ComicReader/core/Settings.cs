@@ -53,6 +53,9 @@ public sealed class Settings
     [PlayerPrefsValue("EffectsVolume", 1f)]
     private float effectsVolume = 1f;
 
+    [PlayerPrefsValue("ReducedMotion", false)]
+    private bool reducedMotion;
+
     public Settings() => PlayerPrefsUtils.Fill(this);
 
     /// <summary>Raised with the new language after it changed.</summary>
@@ -84,6 +87,25 @@ public sealed class Settings
     {
         get => effectsVolume;
         set => Store(ref effectsVolume, ClampVolume(value), static v => Signals?.EffectsVolumeChanged.Invoke(v));
+    }
+
+    /// <summary>
+    /// Whether movement is cut short: fades, eased moves and pulses go straight to their end and the
+    /// background's layers hold still (off by default). The running engine follows it at once.
+    /// </summary>
+    public bool ReducedMotion
+    {
+        get => reducedMotion;
+        set => Store(ref reducedMotion, value, static v => ApplyMotion(v));
+    }
+
+    /// <summary>Hands the preference to the running engine, whose animations and tweens honour it.</summary>
+    public static void ApplyMotion(bool reduced)
+    {
+        if (Engine.Core.Runtime.CurrentOrNull is { } runtime)
+        {
+            Engine.Animation.Motion.Of(runtime).Reduced = reduced;
+        }
     }
 
     public int BestScore

@@ -309,7 +309,7 @@ public static class GenericPopupsBuilder
         var o = UiLayout.Anchored(parent, name, anchor, new Vector2(260, 110), offset, Centre);
         UiImages.AddImage(o, theme?.PlainRoundButton, UiTheme.PaperShade, raycast: true, sliced: theme?.PlainRoundButton is not null);
         var back = UiLayout.Stretched(o, "OnBack");
-        var backImage = UiImages.AddImage(back, theme?.PlainRoundButton, UiTheme.Leaf, sliced: theme?.PlainRoundButton is not null);
+        var backImage = UiImages.AddImage(back, theme?.PlainRoundButton, UiTheme.ButtonTint(UiTheme.Leaf), sliced: theme?.PlainRoundButton is not null);
         var label = UiLayout.Anchored(o, "Label", Centre, new Vector2(150, 90), pivot: Centre);
         var text = MakeText(label, theme, "OFF", UiTheme.SmallSize, UiTheme.Paper, font: theme?.BoldFont);
         var knob = UiLayout.Anchored(o, "Knob", Centre, new Vector2(96, 96), pivot: Centre);
@@ -321,6 +321,10 @@ public static class GenericPopupsBuilder
             t.text = text;
             t.togglePos = new TogglePositions(-72f, 72f);
             t.textPos = new TogglePositions(-40f, 40f);
+
+            // Light on the green "on" back, dark on the pale track.
+            t.onTextColor = UiTheme.Paper;
+            t.offTextColor = UiTheme.Ink;
         });
     }
 

@@ -154,7 +154,7 @@ public static class MenuPopupsBuilder
 
     private static void BuildOptions(MenuSceneContext ctx, UiTheme theme, Res resources, FrogController frog, LockBackAnimation lockBack, ChapterLoadingSystem loadingSystem)
     {
-        var (root, card) = PopupWindows.Create(ctx.Popups, "OptionsPopup", theme, new Vector2(900, 1440), "Options/Title");
+        var (root, card) = PopupWindows.Create(ctx.Popups, "OptionsPopup", theme, new Vector2(900, 1520), "Options/Title");
 
         // The tall card stands clear of the links panel under it in a tall window.
         card.Parent!.GetComponent<ScaleToFit>()!.portraitBottomReserve = HudBuilder.SocialPanelReserve;
@@ -178,8 +178,10 @@ public static class MenuPopupsBuilder
             button.OnClick.Bind(setter, l => l.SetLanguage());
         }
 
-        var music = VolumeRow(card, theme, "MusicVolume", "Options/Music", AudioGroup.Music, -850);
-        var effects = VolumeRow(card, theme, "EffectsVolume", "Options/Effects", AudioGroup.Effects, -980);
+        // The helper stands at the card's foot, under the last row.
+        var music = VolumeRow(card, theme, "MusicVolume", "Options/Music", AudioGroup.Music, -840);
+        var effects = VolumeRow(card, theme, "EffectsVolume", "Options/Effects", AudioGroup.Effects, -960);
+        var motion = MotionRow(card, theme, -1080);
 
         var helper = Helper(card, resources, new Vector2(0.5f, 0f), new Vector2(0, -120), 0.62f);
         var options = root.AddComponent<OptionsPopupController>(p =>
@@ -198,7 +200,19 @@ public static class MenuPopupsBuilder
         close.OnClick.Bind(options, p => p.ClosePopup());
 
         // Tab, the arrows and Enter reach every control; the ring shows which one has the keys.
-        KeysFor(root, card, theme, Mode.Options, null, [.. focusOrder, music, effects, close.Object.RectTransform!], sidewaysWalk: false);
+        KeysFor(root, card, theme, Mode.Options, null, [.. focusOrder, music, effects, motion, close.Object.RectTransform!], sidewaysWalk: false);
+    }
+
+    /// <summary>The reduced-motion row: its name and an on/off switch; returns the switch.</summary>
+    private static RectTransform MotionRow(SceneObject card, UiTheme theme, float top)
+    {
+        var row = UiLayout.Anchored(card, "ReducedMotion", new Vector2(0.5f, 1f), new Vector2(760, 110), new Vector2(0, top), new Vector2(0.5f, 1f));
+        var label = UiLayout.Between(row, "Label", new Vector2(0, 0), new Vector2(0.64f, 1));
+        UiTexts.Term(label, theme, "Options/ReducedMotion", UiTheme.BodySize, UiTheme.Ink, TextAlign.MiddleLeft, theme.BoldFont);
+        var toggle = GenericPopupsBuilder.MakeToggle(row, "ReducedMotionToggle", theme, new Vector2(1f, 0.5f), new Vector2(-130, 0));
+        var motionSwitch = toggle.Object.AddComponent<ReducedMotionSwitch>(m => m.toggle = toggle);
+        toggle.OnValueChanged.Bind(motionSwitch, (m, on) => m.Store(on));
+        return toggle.Object.RectTransform!;
     }
 
     /// <summary>A labelled volume slider across the card: name, track with its orange fill and knob, percentage; returns the slider.</summary>

@@ -99,9 +99,10 @@ public sealed class Animator : Behaviour, IAnimated
             TryStartTransition();
         }
 
+        var reduced = Motion.IsReduced;
         var dt = (UnscaledTime ? unscaledDeltaTime : deltaTime) * Speed;
         var stateBefore = current;
-        Advance(current, ref currentTime, dt);
+        Advance(current, ref currentTime, reduced ? ToEnd(current, currentTime) : dt);
         if (!ReferenceEquals(stateBefore, current))
         {
             // An event handler jumped elsewhere.
@@ -111,13 +112,13 @@ public sealed class Animator : Behaviour, IAnimated
         if (next is not null)
         {
             var nextBefore = next;
-            Advance(next, ref nextTime, dt);
+            Advance(next, ref nextTime, reduced ? ToEnd(next, nextTime) : dt);
             if (!ReferenceEquals(nextBefore, next))
             {
                 return;
             }
 
-            transitionElapsed += dt;
+            transitionElapsed = reduced ? transition!.Duration : transitionElapsed + dt;
             if (transitionElapsed + 1e-6 >= transition!.Duration)
             {
                 current = next;
@@ -270,6 +271,10 @@ public sealed class Animator : Behaviour, IAnimated
         finishedReported = true;
         StateFinished?.Invoke(Info(current, currentTime));
     }
+
+    /// <summary>Reduced motion: the step that takes a state played once to its end; a looping state (or one without a clip) holds.</summary>
+    private static float ToEnd(AnimatorState state, double time) =>
+        state.Clip is { Loop: false } clip && state.Speed > 0f ? (float)Math.Max(0.0, (clip.Length - time) / state.Speed) : 0f;
 
     private static double Normalized(AnimatorState state, double time)
     {

@@ -71,6 +71,15 @@ public sealed class ClipPlayer : Behaviour, IAnimated
         AnimationSystem.Of(Runtime.Current).Register(this);
         binder.Sample(clip, 0);
         AnimationEvents.FireAdvance(Object, clip, 0, 0, includeFrom: true);
+
+        // Reduced motion: a clip played once is at its end at once, its events fired on the way.
+        if (Motion.IsReduced && !clip.Loop && ReferenceEquals(current, clip) && playing)
+        {
+            time = clip.Length;
+            binder.Sample(clip, time);
+            AnimationEvents.FireAdvance(Object, clip, 0, time, includeFrom: false);
+        }
+
         FinishIfEnded();
     }
 
@@ -97,7 +106,21 @@ public sealed class ClipPlayer : Behaviour, IAnimated
         }
 
         var from = time;
-        time += (UnscaledTime ? unscaledDeltaTime : deltaTime) * Speed;
+        if (Motion.IsReduced)
+        {
+            // Reduced motion: a clip that plays once goes to its end, a looping one holds still.
+            if (current.Loop)
+            {
+                return;
+            }
+
+            time = current.Length;
+        }
+        else
+        {
+            time += (UnscaledTime ? unscaledDeltaTime : deltaTime) * Speed;
+        }
+
         if (!current.Loop)
         {
             time = Math.Min(time, current.Length);

@@ -165,6 +165,30 @@ public sealed class AnimationState
         }
     }
 
+    /// <summary>
+    /// The step under reduced motion: a mix ends at once, an entry played once goes to its end (raising its
+    /// completion), a looping one holds where it is.
+    /// </summary>
+    public void UpdateReduced()
+    {
+        var frame = Core.Runtime.HasCurrent ? Core.Runtime.Current.Time.FrameCount : -2;
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            var entry = tracks[i];
+            if (entry is null || entry.SetFrame == frame)
+            {
+                continue;
+            }
+
+            entry.MixingFrom = null;
+            if (!entry.Loop)
+            {
+                entry.TrackTime = Math.Max(entry.TrackTime, entry.Animation.Duration);
+                RaiseCompletions(i, entry);
+            }
+        }
+    }
+
     /// <summary>Writes the tracks' animations into <paramref name="pose"/> (set to the setup pose first).</summary>
     public void Apply(SkeletonPose pose)
     {

@@ -124,7 +124,15 @@ public sealed partial class SkeletonAnimator : Behaviour, IAnimated
             return;
         }
 
-        AnimationState.Update((UnscaledTime ? unscaledDeltaTime : deltaTime) * TimeScale);
+        if (Motion.IsReduced)
+        {
+            AnimationState.UpdateReduced();
+        }
+        else
+        {
+            AnimationState.Update((UnscaledTime ? unscaledDeltaTime : deltaTime) * TimeScale);
+        }
+
         if (AnimationState is null || pose is null)
         {
             return;

@@ -141,6 +141,27 @@ public abstract class Tween : IWaitable
         StepTo(elapsed);
     }
 
+    /// <summary>
+    /// Advances under reduced motion: the delay keeps its time, then a tween goes straight to its end (an
+    /// endless one holds its start).
+    /// </summary>
+    internal void AdvanceReduced(double delta)
+    {
+        if (IsDone || IsPaused || delta < 0)
+        {
+            return;
+        }
+
+        if (elapsed + delta + EndEpsilon < StartDelay)
+        {
+            elapsed += delta;
+            return;
+        }
+
+        elapsed = Loops < 0 ? StartDelay : TotalLength;
+        StepTo(elapsed);
+    }
+
     /// <summary>Rewinds to the state before its first frame, so a looping sequence can replay it.</summary>
     internal void Rewind()
     {

@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Core;
 
 namespace Engine.Tweening;
@@ -133,6 +134,7 @@ public sealed class TweenManager
         }
 
         var frame = runtime.Time.FrameCount;
+        var reduced = Motion.Of(runtime).Reduced;
         var scaled = runtime.Time.DeltaTime;
         var unscaled = runtime.Time.UnscaledDeltaTime;
         foreach (var tween in active.ToArray())
@@ -154,7 +156,17 @@ public sealed class TweenManager
                 continue;
             }
 
-            tween.Advance(tween.UnscaledTime ? unscaled : scaled);
+            var delta = tween.UnscaledTime ? unscaled : scaled;
+
+            // Reduced motion cuts a movement to its end; a wait or a sequence of them keeps its pace.
+            if (reduced && tween is not (DelayTween or Sequence))
+            {
+                tween.AdvanceReduced(delta);
+            }
+            else
+            {
+                tween.Advance(delta);
+            }
         }
 
         active.RemoveAll(t => t.IsDone);

@@ -36,8 +36,9 @@ public sealed class KeyboardFocusTests
         f.Runtime.RawInput.KeysHeld.Remove(Key.LeftShift);
         Assert.Equal("MusicVolume", focus.Focused!.Object.Parent!.Name);
 
-        // Past the last control (the close button) Tab comes round to the first language; Enter presses the close button.
-        Press(f, Key.Tab, Key.Tab, Key.Tab);
+        // Past the effects slider come the reduced-motion switch and the close button, then Tab comes round to
+        // the first language; Enter presses the close button.
+        Press(f, Key.Tab, Key.Tab, Key.Tab, Key.Tab);
         Assert.Equal("Language_English", focus.Focused!.Object.Name);
         Press(f, Key.Up, Key.Enter);
         f.Settle();

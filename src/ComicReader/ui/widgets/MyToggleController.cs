@@ -29,6 +29,11 @@ public sealed class MyToggleController : ExtendedBehaviour, IPointerDownHandler,
     public TogglePositions togglePos = new(-50f, 50f);
 
     public TogglePositions textPos = new(-40f, 40f);
+
+    /// <summary>The label's colour on the coloured "on" back and on the pale track when off.</summary>
+    public Color onTextColor = Color.White;
+
+    public Color offTextColor = Color.White;
 #pragma warning restore IDE1006
 
     [Configured]
@@ -152,17 +157,23 @@ public sealed class MyToggleController : ExtendedBehaviour, IPointerDownHandler,
             tweens.KillTarget(rect);
             tweens.KillTarget(t);
             var x = isOn ? textPos.left : textPos.right;
+            var color = isOn ? onTextColor : offTextColor;
             if (insta)
             {
                 rect.LocalPosition = rect.LocalPosition with { X = x };
                 t.Content = label.ToUpperInvariant();
+                t.Color = color;
             }
             else
             {
                 rect.DoLocalMoveX(x, 0.2f)
                     .SetEase(Ease.InOutExpo)
                     .SetDelay(0.15f)
-                    .OnStart(() => t.Content = label.ToUpperInvariant());
+                    .OnStart(() =>
+                    {
+                        t.Content = label.ToUpperInvariant();
+                        t.Color = color;
+                    });
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Core;
 using Engine.Input;
 
@@ -375,7 +376,7 @@ public sealed class SnapScrollView : Behaviour, IBeginDragHandler, IDragHandler,
         if (snapping)
         {
             snapElapsed += (float)Runtime.Current.Time.UnscaledDeltaTime;
-            var t = SnapDuration <= 0 ? 1f : snapElapsed / SnapDuration;
+            var t = SnapDuration <= 0 || Motion.IsReduced ? 1f : snapElapsed / SnapDuration;
             position = snapFrom + (snapTo - snapFrom) * SmoothMath.EaseOutCubic(t);
             if (t >= 1f)
             {
