@@ -314,9 +314,11 @@ public sealed class LocalShelfKeeper : Behaviour
             return;
         }
 
-        foreach (var button in library.Buttons)
+        // Indexed: this runs every frame, and an enumerator through the interface would be made each time.
+        var buttons = library.Buttons;
+        for (var i = 0; i < buttons.Count; i++)
         {
-            if (button is BookBtn { IsChapterPanelOpened: true, BookModel: { IsLocal: true } opened })
+            if (buttons[i] is BookBtn { IsChapterPanelOpened: true, BookModel: { IsLocal: true } opened })
             {
                 shown.Add(opened);
             }
