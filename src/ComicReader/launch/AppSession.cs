@@ -60,7 +60,9 @@ public sealed class AppSession
 
         // The window is open: it shows what is being made while the making runs off the main thread.
         var theme = new UiTheme(AppLauncher.AssetsRoot, new SpriteLibrary(GeneratedArtAndSound.ResourcesFolder(platform.Paths)));
-        preparation = FirstStartPreparation.Begin(platform.Paths, folder, usesSample, runtime.Clock.LocalNow, runtime.Work, MoveRun, () => Boot(runtime, fromPreparation: true));
+        // The making's threads would compete with the first frame's: it starts once that frame is shown.
+        preparation = FirstStartPreparation.Begin(platform.Paths, folder, usesSample, runtime.Clock.LocalNow, runtime.Work, MoveRun, () => Boot(runtime, fromPreparation: true), held: !runtime.Host.IsHeadless);
+        runtime.AtEndOfFrame(preparation.Release);
         runtime.Scenes.SetBuildList([PreparingScene.Definition(theme, preparation.Progress)]);
         runtime.Scenes.LoadSceneNow(0);
         if (runtime.Host.IsHeadless)

@@ -25,6 +25,7 @@ public sealed class FirstStartPreparation
     private readonly Action ready;
     private Task? running;
     private bool stopping;
+    private DataPaths? held;
 
     private FirstStartPreparation(BackgroundWork work, RunDataFolder? folder, bool usesSample, DateTime generatedAt, Func<Exception, DataPaths> moveRun, Action ready, StartupProgress progress)
     {
@@ -50,15 +51,34 @@ public sealed class FirstStartPreparation
     /// Starts making what is missing in <paramref name="paths"/>. When the folder fails under it,
     /// <paramref name="moveRun"/> is called on the main thread with the failure: it closes what has the
     /// folder open, moves the run and answers the new folder, where the making starts over. <paramref name="ready"/>
-    /// is called on the main thread once it has ended either way.
+    /// is called on the main thread once it has ended either way. With <paramref name="held"/> the making
+    /// waits for <see cref="Release"/>.
     /// </summary>
-    public static FirstStartPreparation Begin(DataPaths paths, RunDataFolder? folder, bool usesSample, DateTime now, BackgroundWork work, Func<Exception, DataPaths> moveRun, Action ready)
+    public static FirstStartPreparation Begin(DataPaths paths, RunDataFolder? folder, bool usesSample, DateTime now, BackgroundWork work, Func<Exception, DataPaths> moveRun, Action ready, bool held = false)
     {
         ArgumentNullException.ThrowIfNull(paths);
         ArgumentNullException.ThrowIfNull(work);
         var preparation = new FirstStartPreparation(work, folder, usesSample, now, moveRun, ready, new StartupProgress(PlannedSteps(paths, usesSample, now)));
-        preparation.Start(paths, moved: false);
+        if (held)
+        {
+            preparation.held = paths;
+        }
+        else
+        {
+            preparation.Start(paths, moved: false);
+        }
+
         return preparation;
+    }
+
+    /// <summary>Starts a making held at <see cref="Begin"/>; once (later calls, or one after a quit, do nothing).</summary>
+    public void Release()
+    {
+        if (held is { } paths && !stopping)
+        {
+            held = null;
+            Start(paths, moved: false);
+        }
     }
 
     /// <summary>At quit: the generators stop at their next item, and this waits until they have (their staged files are gone then).</summary>

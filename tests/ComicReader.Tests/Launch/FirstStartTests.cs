@@ -106,6 +106,30 @@ public sealed class FirstStartTests : IDisposable
     }
 
     [Fact]
+    public void A_held_making_starts_only_when_released_and_never_after_a_quit()
+    {
+        var paths = new DataPaths(Path.Combine(folder, "data"), Path.Combine(folder, "install"));
+        paths.EnsurePersistentDataPath();
+        var work = new BackgroundWork();
+        var preparation = FirstStartPreparation.Begin(paths, null, usesSample: false, AppFixture.DefaultStart, work, _ => paths, () => { }, held: true);
+
+        // Held (the window's first frame is still being drawn): nothing runs and nothing is reported.
+        Assert.Equal(0, work.Pending);
+        Assert.Equal(0, preparation.Progress.Current.Done);
+
+        preparation.Release();
+        work.RunResultsUntil(() => preparation.Progress.Current.Done >= 1);
+        preparation.Stop();
+        Assert.Equal(0, work.Pending);
+
+        // Released again after the quit, or a second time: no new making starts.
+        var quit = FirstStartPreparation.Begin(paths, null, usesSample: false, AppFixture.DefaultStart, work, _ => paths, () => { }, held: true);
+        quit.Stop();
+        quit.Release();
+        Assert.Equal(0, work.Pending);
+    }
+
+    [Fact]
     public async Task An_empty_data_folder_shows_the_preparing_screen_first_and_then_the_menu()
     {
         var data = Path.Combine(folder, "data");
