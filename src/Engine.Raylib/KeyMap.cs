@@ -38,6 +38,7 @@ internal static class KeyMap
         (KeyboardKey.T, Key.T),
         (KeyboardKey.F, Key.F),
         (KeyboardKey.P, Key.P),
+        (KeyboardKey.G, Key.G),
         (KeyboardKey.One, Key.One),
         (KeyboardKey.Kp1, Key.One),
         (KeyboardKey.Two, Key.Two),

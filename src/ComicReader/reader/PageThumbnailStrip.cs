@@ -8,7 +8,8 @@ using Engine.UI;
 namespace ComicReader.Reader;
 
 /// <summary>
-/// A row of small page pictures along the foot of the reader, opened and closed by T: the page being read
+/// A row of small page pictures along the foot of the reader, opened and closed by T or G (or a page
+/// number typed while reading, which it then holds): the page being read
 /// in the middle with its neighbours either side; a click on one goes to that page, and typing a page
 /// number then Enter goes straight there (Backspace takes a digit back). The pictures are decoded at
 /// their own small size, through their own handles and their own bounded window, so they never disturb
@@ -163,7 +164,7 @@ public sealed class PageThumbnailStrip : Behaviour
     protected override void Update()
     {
         var input = Runtime.Current.Input;
-        if (input.GetKeyDown(Key.T))
+        if (input.GetKeyDown(Key.T) || input.GetKeyDown(Key.G))
         {
             if (IsOpen)
             {
@@ -179,6 +180,19 @@ public sealed class PageThumbnailStrip : Behaviour
 
         if (!IsOpen)
         {
+            // A page number typed while reading opens the row with it (0 is the zoom and width reset key).
+            var first = Array.FindIndex(DigitKeys, 1, input.GetKeyDown);
+            if (first > 0 && (pages is { IsActiveAndEnabled: true } || strip is { IsActive: true } || Panels is { IsActive: true })
+                && Object.GetComponent<ChapterEndCard>() is not { HoldsInput: true })
+            {
+                Open();
+                if (IsOpen)
+                {
+                    typed = first.ToString(CultureInfo.InvariantCulture);
+                    Refresh();
+                }
+            }
+
             return;
         }
 

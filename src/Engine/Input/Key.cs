@@ -40,4 +40,5 @@ public enum Key
     Nine,
     F,
     P,
+    G,
 }

@@ -11,7 +11,8 @@ namespace ComicReader.Tests.Reader;
 /// </summary>
 public sealed class DoubleClickZoomTests
 {
-    private const float Y = 480f;
+    // Below the side hints, which stand at mid-height until the first turn.
+    private const float Y = 650f;
 
     // Left and right of the middle part, in its middle, and a little beside its middle.
     private static readonly Dictionary<char, Vector2> Places = new()
@@ -95,6 +96,29 @@ public sealed class DoubleClickZoomTests
         var after = image.WorldRect.Min + (share * image.WorldRect.Size);
         Assert.True(Vector2.Distance(after, f.Canvas.ScreenToCanvas(point)) < 1.5f, $"the point moved from under the pointer: {after} against {f.Canvas.ScreenToCanvas(point)}");
         Assert.Equal(f.PageImage(1).RectTransform!.WorldRect.Height, image.WorldRect.Height, 1);
+    }
+
+    [Theory]
+    [InlineData(false, "NextTapTip", "4 / 5")]
+    [InlineData(true, "PrevTapTip", "2 / 5")]
+    public void A_click_on_the_right_hint_where_it_reaches_over_the_middle_part_turns_as_its_zone_does(bool rightToLeft, string hint, string counter)
+    {
+        using var f = new ReaderFixture(5);
+        f.Open(1);
+        if (rightToLeft)
+        {
+            f.PressKey(Engine.Input.Key.R);
+        }
+
+        f.Reader.CurrentPageId = 2;
+        f.Frames(2);
+        var bubble = f.Reader.Object.Find("ReaderOverlay")!.Find(hint)!.Find("Bubble")!.RectTransform!.WorldRect.Center;
+        var middle = f.Reader.Object.Find("ZoomZone")!.RectTransform!.WorldRect;
+        Assert.InRange(bubble.X, middle.X, middle.XMax);
+
+        f.Click(f.ScreenOf(bubble));
+
+        Assert.Equal(counter, f.Counter);
     }
 
     [Fact]

@@ -50,6 +50,28 @@ public sealed class PageThumbnailStripTests
         Assert.False(small.IsRequested);
     }
 
+    [Theory]
+    [InlineData("G", "1 / 12", true, "")]
+    [InlineData("G G", "1 / 12", false, "")]
+    [InlineData("Seven", "1 / 12", true, "7")]
+    [InlineData("Seven Enter", "7 / 12", true, "")]
+    [InlineData("One Two Enter", "12 / 12", true, "")]
+    [InlineData("Seven Backspace Enter", "1 / 12", true, "")]
+    [InlineData("Zero", "1 / 12", false, "")]
+    public void G_or_a_page_number_typed_while_reading_opens_the_row_to_go_there(string keys, string counter, bool open, string typed)
+    {
+        using var f = new ReaderFixture(12);
+        f.Open(1);
+        var row = Row(f);
+
+        foreach (var key in keys.Split(' '))
+        {
+            f.PressKey(Enum.Parse<Key>(key));
+        }
+
+        Assert.Equal((counter, open, typed), (f.Counter, row.IsOpen, row.Typed));
+    }
+
     [Fact]
     public void Both_pages_of_the_spread_on_screen_are_framed_as_the_current_ones()
     {
