@@ -62,14 +62,6 @@ public static class ReaderBuilder
         prevTip.Object.AddComponent<SideHintLayout>(l => (l.maxWidth, l.edge, l.wideLeftEdge) = (TipSize.X, TipEdge, ControlsColumnRight + TipEdge));
         nextTip.Object.AddComponent<SideHintLayout>(l => (l.rightSide, l.maxWidth, l.edge, l.wideLeftEdge) = (true, TipSize.X, TipEdge, ControlsColumnRight + TipEdge));
 
-        // A click on a side hint turns as its zone does (it reaches past the zone in a narrow window).
-        foreach (var side in new[] { prevTip, nextTip })
-        {
-            side.Object.GetComponent<CanvasGroup>()!.BlocksRaycasts = true;
-            side.Object.Find("Caption")!.GetComponent<Image>()!.RaycastTarget = true;
-            side.Object.AddComponent<SideHintTap>();
-        }
-
         // A wide window has room beside the page: the zoom hint moves off the page to the lower right
         // corner, above the counter (the buttons' column takes the left side down to its foot).
         OrientationAnchors.AddWidePlacement(zoomTip.Object, new OrientationAnchors.Placement

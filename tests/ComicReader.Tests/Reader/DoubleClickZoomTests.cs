@@ -99,9 +99,9 @@ public sealed class DoubleClickZoomTests
     }
 
     [Theory]
-    [InlineData(false, "NextTapTip", "4 / 5")]
-    [InlineData(true, "PrevTapTip", "2 / 5")]
-    public void A_click_on_the_right_hint_where_it_reaches_over_the_middle_part_turns_as_its_zone_does(bool rightToLeft, string hint, string counter)
+    [InlineData(false, "NextTapTip", "4 / 5", "5 / 5")]
+    [InlineData(true, "PrevTapTip", "2 / 5", "1 / 5")]
+    public void A_click_on_the_right_hint_where_it_reaches_over_the_middle_part_turns_as_its_zone_does(bool rightToLeft, string hint, string counter, string twice)
     {
         using var f = new ReaderFixture(5);
         f.Open(1);
@@ -117,8 +117,11 @@ public sealed class DoubleClickZoomTests
         Assert.InRange(bubble.X, middle.X, middle.XMax);
 
         f.Click(f.ScreenOf(bubble));
-
         Assert.Equal(counter, f.Counter);
+
+        // Clicked again at once (the hint still fading), it turns again, as its zone would, and zooms nothing.
+        f.Click(f.ScreenOf(bubble));
+        Assert.Equal((twice, false), (f.Counter, f.Reader.IsInZoom));
     }
 
     [Fact]
