@@ -9,8 +9,8 @@ using Material = Engine.Rendering.Material;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The blur material: a separable Gaussian run once per (texture, radius) into a cached pair of render
-/// textures, then drawn like any texture. A blurred background changes rarely, so the two passes cost
+/// The blur material: a separable Gaussian run once per (texture, radius) into a cached render texture
+/// (through a scratch one for the first pass), then drawn like any texture. A blurred background changes rarely, so the two passes cost
 /// nothing on most frames. Large radii blur a smaller copy: the result is smooth anyway and the passes
 /// stay cheap even on a software GL.
 /// </summary>
@@ -135,7 +135,7 @@ internal sealed class BlurEffect : IDisposable
     {
         if (cache.TryGetValue(texture, out var e) && e.Radius == radius && texture.BackendHandle is RaylibTexture gpu && gpu.Id == e.SourceId)
         {
-            blurred = e.Second.Texture;
+            blurred = e.Target.Texture;
             return true;
         }
 
@@ -147,8 +147,7 @@ internal sealed class BlurEffect : IDisposable
     {
         if (cache.Remove(texture, out var e))
         {
-            Raylib.UnloadRenderTexture(e.First);
-            Raylib.UnloadRenderTexture(e.Second);
+            Raylib.UnloadRenderTexture(e.Target);
         }
     }
 
@@ -171,15 +170,18 @@ internal sealed class BlurEffect : IDisposable
                 Drop(texture);
             }
 
-            e = new Entry(NewTarget(w, h), NewTarget(w, h), w, h);
+            e = new Entry(NewTarget(w, h), w, h);
             cache[texture] = e;
         }
 
         var steps = radius / scale;
 
-        // Horizontal: source -> first, stepping 'scale' source pixels; vertical: first -> second, one pixel.
-        Pass(gpu.Texture, e.First, steps, new Vector2(scale / (float)gpu.Texture.Width, 0));
-        Pass(e.First.Texture, e.Second, steps, new Vector2(0, 1f / h));
+        // Horizontal: source -> a scratch target, stepping 'scale' source pixels; vertical: scratch -> the
+        // kept copy, one pixel. The scratch goes at once: the copy is remade only when its picture changes.
+        var scratch = NewTarget(w, h);
+        Pass(gpu.Texture, scratch, steps, new Vector2(scale / (float)gpu.Texture.Width, 0));
+        Pass(scratch.Texture, e.Target, steps, new Vector2(0, 1f / h));
+        Raylib.UnloadRenderTexture(scratch);
         e.SourceId = gpu.Id;
         e.Radius = radius;
         e.LastUsedFrame = frame;
@@ -205,7 +207,7 @@ internal sealed class BlurEffect : IDisposable
 
     private static RenderTexture2D NewTarget(int w, int h)
     {
-        var rt = Raylib.LoadRenderTexture(w, h);
+        var rt = ColorTarget.Load(w, h);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         return rt;
@@ -235,17 +237,15 @@ internal sealed class BlurEffect : IDisposable
 
     private sealed class Entry
     {
-        public Entry(RenderTexture2D first, RenderTexture2D second, int width, int height)
+        public Entry(RenderTexture2D target, int width, int height)
         {
-            First = first;
-            Second = second;
+            Target = target;
             Width = width;
             Height = height;
         }
 
-        public RenderTexture2D First { get; }
-
-        public RenderTexture2D Second { get; }
+        /// <summary>The blurred copy.</summary>
+        public RenderTexture2D Target { get; }
 
         public int Width { get; }
 

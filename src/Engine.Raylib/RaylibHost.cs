@@ -541,7 +541,7 @@ public sealed class RaylibHost : IHost, IWindowPlacement
             Raylib.UnloadRenderTexture(target);
         }
 
-        target = Raylib.LoadRenderTexture(w, h);
+        target = ColorTarget.Load(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         hasFrame = false;
     }

@@ -5,6 +5,7 @@ using Engine.Diagnostics;
 using Engine.Imaging;
 using Engine.Packages;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace ComicReader.Content;
 
@@ -14,8 +15,9 @@ namespace ComicReader.Content;
 /// set from the catalog. Downloadable chapters' package and manifest addresses are resolved against the
 /// content base URL; preloaded chapters keep their paths relative to the streaming assets, except one
 /// whose package this machine does not have: it becomes an ordinary download from the content server
-/// (the publisher serves a copy beside its manifest). Cover and chapter images are decoded into sprites
-/// (their textures upload when first drawn); a book without a readable cover gets a drawn one with its title.
+/// (the publisher serves a copy beside its manifest). Cover and chapter images become pictures decoded at
+/// the size they are drawn, off the main thread, and let go while off screen; a book without a readable
+/// cover gets a drawn one with its title.
 /// </summary>
 public static class CatalogHierarchyBuilder
 {
@@ -85,6 +87,9 @@ public static class CatalogHierarchyBuilder
                 var bookObject = new SceneObject($"Book {book.Number}", arcObject);
                 var bookModel = bookObject.AddComponent<BookModel>();
                 var cover = LoadSprite(book.Cover, readImage, images) ?? DrawCover(book, drawCover);
+
+                // A small copy ahead, so the library's first frame has a cover to show while the sharp one is decoded.
+                (cover as ShownSizePicture)?.Prepare();
                 ConfigureModel(bookModel, book.Number, book.ReleaseAt, cover);
                 bookModel.modelNameEN = NameIn(book.Names, LanguageKind.English);
                 bookModel.modelNameRU = NameIn(book.Names, LanguageKind.Russian);
@@ -187,7 +192,7 @@ public static class CatalogHierarchyBuilder
         }
         else
         {
-            sprite = DecodeSprite(bytes, path);
+            sprite = ShownSizePicture.From(bytes, path, () => readImage(path)) ?? DecodeSprite(bytes, path);
         }
 
         loaded[path] = sprite;
@@ -204,7 +209,8 @@ public static class CatalogHierarchyBuilder
         var title = FirstTitle(book);
         Log.Info($"Book {book.Number} ({title}) has no cover; the library shows one drawn with its title");
         var bytes = drawCover(title, book.Number);
-        return bytes is null ? null : DecodeSprite(bytes, $"cover of book {book.Number}");
+        var name = $"cover of book {book.Number}";
+        return bytes is null ? null : ShownSizePicture.From(bytes, name, () => bytes) ?? DecodeSprite(bytes, name);
     }
 
     private static void ConfigureModel(Model model, int number, DateTime? releaseAt, Sprite? image)

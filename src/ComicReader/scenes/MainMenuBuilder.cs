@@ -36,12 +36,13 @@ public static class MainMenuBuilder
         column.AddComponent<ScaleToFit>(f => f.margin = 30);
 
         var title = UiLayout.Anchored(column, "Title", new Vector2(0.5f, 1f), new Vector2(1000, 514), Vector2.Zero, new Vector2(0.5f, 1f));
-        UiImages.AddImage(title, theme.Sprites.Get("UI/title", mipmaps: true), preserveAspect: true);
+        // Held at the size it is drawn, and only as a small stand-in while the menu is not on screen.
+        UiImages.AddImage(title, theme.Sprites.GetShownSize("UI/title"), preserveAspect: true);
         title.AddComponent<ComicReader.UI.LocalizedSprite>(l =>
         {
             l.basePath = "UI/title";
             l.sprites = theme.Sprites;
-            l.mipmaps = true;
+            l.shownSize = true;
         });
 
         var buttons = UiLayout.Anchored(column, "MenuButtons", new Vector2(0.5f, 1f), new Vector2(760, 720), new Vector2(0, -540), new Vector2(0.5f, 1f));

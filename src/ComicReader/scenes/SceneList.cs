@@ -24,7 +24,8 @@ public static class SceneList
         var mode = Ambience.BackgroundSystem.ModeForHour(Runtime.Current.Clock.LocalNow.Hour);
         var language = Core.AppPlatform.IsInstalled ? Core.AppPlatform.Current.Localization.CurrentLanguage : null;
         var interfacePictures = SpriteLibrary.ForLanguage(theme.Sprites.PathsUnder("UI"), UI.LocalizedSprite.SuffixFor(language), ["_ru", "_uk"]);
-        theme.Sprites.Prefetch(interfacePictures.Where(p => p != "UI/logo").Concat(BackgroundBuilder.PicturePaths(mode)));
+        // The menu's title is decoded when first drawn, at the size it is drawn.
+        theme.Sprites.Prefetch(interfacePictures.Where(p => p != "UI/logo" && !p.StartsWith("UI/title", StringComparison.Ordinal)).Concat(BackgroundBuilder.PicturePaths(mode)));
         RegisterMenuBuilders();
         var gameTemplate = GameTemplate.Build(theme);
         return

@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Imaging;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace ComicReader.Scenes;
 
@@ -18,6 +19,7 @@ public sealed class SpriteLibrary
 {
     private readonly string root;
     private readonly Dictionary<string, Sprite?> cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShownSizePicture?> shownSize = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, DecodedImage?> decoded = new(StringComparer.Ordinal);
     private readonly List<Task> prefetches = [];
 
@@ -139,6 +141,53 @@ public sealed class SpriteLibrary
     }
 
     /// <summary>
+    /// A picture decoded off the main thread at the size it is drawn and shrunk to a small stand-in while
+    /// it is off screen (<see cref="ShownSizePicture"/>), once each; null when the file is missing or unreadable.
+    /// </summary>
+    public ShownSizePicture? GetShownSize(string path)
+    {
+        if (shownSize.TryGetValue(path, out var hit))
+        {
+            return hit;
+        }
+
+        var file = FileOf(path);
+        ShownSizePicture? picture = null;
+        try
+        {
+            using var stream = File.OpenRead(file);
+            var header = new byte[64];
+            var read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            picture = ShownSizePicture.From(header[..read], path, () => ReadAgain(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Picture {path} is missing from {root}.");
+        }
+
+        shownSize[path] = picture;
+        return picture;
+    }
+
+    /// <summary>
+    /// Frees a sprite this library made (its texture leaves the device) and forgets it, so asking for it
+    /// again decodes it afresh.
+    /// </summary>
+    public void Release(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        foreach (var key in cache.Where(e => e.Value == sprite).Select(e => e.Key).ToArray())
+        {
+            cache.Remove(key);
+        }
+
+        if (sprite.Texture is { } texture && Engine.Core.Runtime.HasCurrent)
+        {
+            Engine.Core.Runtime.Current.Host.Graphics.Free(texture);
+        }
+    }
+
+    /// <summary>
     /// A sprite whose pixels are decoded in the background the first time it is drawn or <see cref="DeferredPicture.Request"/>ed;
     /// null when the file is missing. Until its pixels arrive it draws nothing.
     /// </summary>
@@ -167,6 +216,19 @@ public sealed class SpriteLibrary
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or Engine.Packages.ContentRejectedException)
         {
             Log.Error($"Picture {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static byte[]? ReadAgain(string file)
+    {
+        try
+        {
+            return File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Picture {file} could not be read: {e.Message}");
             return null;
         }
     }

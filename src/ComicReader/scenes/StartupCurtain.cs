@@ -35,6 +35,9 @@ public sealed class StartupCurtain : Behaviour
     [NonConfigured]
     public SpriteLibrary? sprites;
 
+    /// <summary>The loading screen's logo the curtain shows.</summary>
+    public Image? logo;
+
     private double shownAt = double.NaN;
     private bool fading;
 
@@ -54,7 +57,8 @@ public sealed class StartupCurtain : Behaviour
             return;
         }
 
-        var menuReady = (isReady?.Invoke() ?? true) && TextureUploadQueue.Of(Runtime.Current).PendingCount == 0;
+        var menuReady = (isReady?.Invoke() ?? true) && TextureUploadQueue.Of(Runtime.Current).PendingCount == 0
+            && ShownSizePictureKeeper.Of(Runtime.Current).AllSharp;
         if (bookShown is not null)
         {
             if (!bookShown() && Time.UnscaledNow - shownAt < MaxHoldSeconds)
@@ -67,6 +71,7 @@ public sealed class StartupCurtain : Behaviour
             Engine.Diagnostics.Log.Info("Book on screen");
             Object.SetActive(false);
             Local.EarlyBookOpening.Current?.ReleasePreview();
+            LetGoOfLogo();
             return;
         }
 
@@ -88,7 +93,28 @@ public sealed class StartupCurtain : Behaviour
         {
             Engine.Diagnostics.Log.Info("Menu on screen");
             Object.SetActive(false);
+            LetGoOfLogo();
         });
+    }
+
+    /// <summary>The curtain never shows again: its logo leaves the device, and no language change draws it anew.</summary>
+    private void LetGoOfLogo()
+    {
+        if (logo is null)
+        {
+            return;
+        }
+
+        if (logo.GetComponent<ComicReader.UI.LocalizedSprite>() is { } localized)
+        {
+            Destroy(localized);
+        }
+
+        if (logo.Sprite is { } sprite)
+        {
+            logo.Sprite = null;
+            sprites?.Release(sprite);
+        }
     }
 
     /// <summary>A canvas in front of the menu with the loading screen's background and logo.</summary>
@@ -98,7 +124,7 @@ public sealed class StartupCurtain : Behaviour
         var group = canvas.AddComponent<CanvasGroup>();
         UiImages.AddImage(UiLayout.Stretched(canvas, "Background"), null, UiTheme.Paper, raycast: true);
         var logo = UiLayout.Anchored(canvas, "Logo", new Vector2(0.5f, 0.55f), new Vector2(760, 760), pivot: new Vector2(0.5f, 0.5f));
-        UiImages.AddImage(logo, ctx.Theme.Sprites.Get("UI/logo", mipmaps: true), preserveAspect: true);
+        var logoImage = UiImages.AddImage(logo, ctx.Theme.Sprites.Get("UI/logo", mipmaps: true), preserveAspect: true);
         logo.AddComponent<ComicReader.UI.LocalizedSprite>(l =>
         {
             l.basePath = "UI/logo";
@@ -115,6 +141,7 @@ public sealed class StartupCurtain : Behaviour
         canvas.AddComponent<StartupCurtain>(c =>
         {
             c.group = group;
+            c.logo = logoImage;
             c.isReady = () => keeper is null || keeper.CurrentPicturesReady;
             c.sprites = ctx.Theme.Sprites;
             if (opener is { IsWaiting: true })

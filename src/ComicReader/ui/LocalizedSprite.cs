@@ -18,6 +18,9 @@ public sealed class LocalizedSprite : Behaviour
 
     public bool mipmaps;
 
+    /// <summary>Decoded at the size it is drawn and let go while off screen (<see cref="SpriteLibrary.GetShownSize"/>).</summary>
+    public bool shownSize;
+
     private Engine.Localization.ILocalization? localization;
 
     protected override void Awake()
@@ -57,6 +60,8 @@ public sealed class LocalizedSprite : Behaviour
         }
 
         var suffix = SuffixFor(localization?.CurrentLanguage);
-        image.Sprite = (suffix.Length > 0 ? sprites.Get(basePath + suffix, mipmaps: mipmaps) : null) ?? sprites.Get(basePath, mipmaps: mipmaps);
+        image.Sprite = shownSize
+            ? (suffix.Length > 0 ? sprites.GetShownSize(basePath + suffix) : null) ?? sprites.GetShownSize(basePath)
+            : (suffix.Length > 0 ? sprites.Get(basePath + suffix, mipmaps: mipmaps) : null) ?? sprites.Get(basePath, mipmaps: mipmaps);
     }
 }

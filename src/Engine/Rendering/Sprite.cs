@@ -42,5 +42,10 @@ public class Sprite
 
     public float AspectRatio => Size.Y > 0 ? Size.X / Size.Y : 1f;
 
+    /// <summary>Told by an image each frame it draws the sprite, with the size it covers in screen pixels (a sprite that keeps its pixels at the size shown uses it).</summary>
+    public virtual void Drawn(Vector2 pixels)
+    {
+    }
+
     public override string ToString() => $"Sprite({Name})";
 }

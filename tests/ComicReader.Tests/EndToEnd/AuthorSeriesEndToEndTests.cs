@@ -45,7 +45,9 @@ public sealed class AuthorSeriesEndToEndTests
         var book = GameData.ArcCollection!.Arch[0].books[0];
         Assert.Equal("The Lighthouse", book.Name);
         Assert.True(book.HasImage, "a book without a cover has none in the library");
-        Assert.Equal(PlaceholderCoverSize, (book.Image!.Texture!.Width, book.Image.Texture!.Height));
+        // The drawn cover's own size; the library holds it at the size it shows it.
+        Assert.Equal(PlaceholderCoverSize, ((int)book.Image!.Size.X, (int)book.Image.Size.Y));
+        Assert.NotNull(book.Image.Texture);
         Assert.False(storm.IsPreloaded, "a preloaded chapter this machine does not have stays unreadable");
         Assert.Equal(LanguageKind.English, storm.PackageLanguage);
         var reading = run.States[0];

@@ -80,6 +80,8 @@ public class Image : Graphic, ILayoutElement
             return;
         }
 
+        var drawn = PreserveAspect ? FitAspect(rect, sprite.AspectRatio) : rect;
+        sprite.Drawn(new Vector2(drawn.Width * context.PixelScaleX, drawn.Height * context.PixelScaleY));
         var texture = sprite.Texture;
         if (texture is null || texture.IsReleased)
         {
