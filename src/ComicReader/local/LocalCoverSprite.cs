@@ -91,7 +91,8 @@ public sealed class LocalCoverSprite : Sprite
 
             if (Volatile.Read(ref generation) == asked)
             {
-                ready = made;
+                // The cover is drawn smaller in the carousel: its mipmap is made here, not by GL on the main thread.
+                ready = made with { MipChain = MipChainBuilder.Build(made.Pixels, made.Width, made.Height) };
             }
 
             runtime?.Wake.Raise();
@@ -141,6 +142,11 @@ public sealed class LocalCoverSprite : Sprite
 
         ready = null;
         texture = new Texture2D(result.Width, result.Height, result.Pixels, Name) { Mipmaps = true };
+        if (result.MipChain is { } chain)
+        {
+            texture.WithMipChain(chain);
+        }
+
         size = new(result.Width, result.Height);
     }
 
@@ -348,5 +354,9 @@ public sealed class LocalCoverSprite : Sprite
         return (File.Exists(path) ? SKTypeface.FromFile(path) : null) ?? SKTypeface.CreateDefault();
     }
 
-    internal sealed record Result(int Width, int Height, byte[] Pixels);
+    internal sealed record Result(int Width, int Height, byte[] Pixels)
+    {
+        /// <summary>The mipmap's levels below the first, made with the pixels.</summary>
+        public byte[]? MipChain { get; init; }
+    }
 }

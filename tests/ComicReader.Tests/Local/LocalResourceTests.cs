@@ -103,6 +103,10 @@ public sealed class LocalResourceTests : IDisposable
         run.RunUntil(() => cover.Texture is { IsUploaded: true }, "the centred cover is drawn and on the device");
         var first = cover.Texture!;
 
+        // Its mipmap came with its pixels from the worker: the main thread built none.
+        var device = (Engine.Hosting.HeadlessGraphicsDevice)run.Host.Graphics;
+        Assert.Equal(Engine.Rendering.MipLevels.Count(first.Width, first.Height) - 1, device.MipLevelsCopiedOf(first));
+
         // Only the small copy in the cache can give the cover back now.
         File.Delete(alpha);
         Centre(run, "Zeta");

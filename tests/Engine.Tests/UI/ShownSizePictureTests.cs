@@ -134,6 +134,24 @@ public sealed class ShownSizePictureTests : IDisposable
     }
 
     [Fact]
+    public void On_screen_it_asks_for_no_frame_and_off_screen_for_one_when_it_is_due_to_let_go()
+    {
+        var picture = Picture(1600, 2400);
+        var image = Show(picture, 1600, 2400);
+        Assert.True(f.Until(() => picture.IsSharp));
+        f.Frames(2);
+        Assert.Equal(double.PositiveInfinity, f.Runtime.FrameDemand());
+
+        image.Enabled = false;
+        f.Frames();
+        Assert.InRange(f.Runtime.FrameDemand(), ShownSizePicture.LetGoAfterSeconds - 0.05, ShownSizePicture.LetGoAfterSeconds);
+
+        Assert.True(f.Until(() => picture.Held!.Width == 200));
+        f.Frames();
+        Assert.Equal(double.PositiveInfinity, f.Runtime.FrameDemand());
+    }
+
+    [Fact]
     public void Bytes_without_an_image_size_make_no_picture()
     {
         Assert.Null(ShownSizePicture.From([1, 2, 3, 4], "broken", () => null));

@@ -64,6 +64,9 @@ public sealed class ShownSizePicture : Sprite
     /// <summary>The unscaled time the picture was last drawn (NaN: never, or not since it let go).</summary>
     public double LastDrawn { get; private set; } = double.NaN;
 
+    /// <summary>The frame the picture was last drawn in.</summary>
+    public int LastDrawnFrame { get; private set; } = -1;
+
     public override Texture2D? Texture
     {
         get
@@ -93,6 +96,7 @@ public sealed class ShownSizePicture : Sprite
         }
 
         LastDrawn = runtime.Time.UnscaledTime;
+        LastDrawnFrame = runtime.Time.FrameCount;
     }
 
     /// <summary>Shrinks to the stand-in (kept until then) and forgets the sizes it was drawn at.</summary>

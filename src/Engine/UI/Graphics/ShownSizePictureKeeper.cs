@@ -5,7 +5,8 @@ namespace Engine.UI;
 /// <summary>
 /// Watches the <see cref="ShownSizePicture"/>s that have been drawn: at the end of a frame, one not
 /// drawn for <see cref="ShownSizePicture.LetGoAfterSeconds"/> shrinks to its stand-in. It asks for a
-/// frame when the next one is due, so a screen left at rest still lets go of what it no longer shows.
+/// frame when one that left the screen is due, so a screen left at rest still lets go of what it no
+/// longer shows; pictures still on screen ask for none (a screen at rest draws no frames).
 /// </summary>
 public sealed class ShownSizePictureKeeper
 {
@@ -65,9 +66,13 @@ public sealed class ShownSizePictureKeeper
 
         var due = double.PositiveInfinity;
         var now = runtime.Time.UnscaledTime;
+        var frame = runtime.Time.FrameCount;
         foreach (var picture in watched)
         {
-            due = Math.Min(due, Math.Max(0, picture.LastDrawn + ShownSizePicture.LetGoAfterSeconds - now));
+            if (picture.LastDrawnFrame != frame)
+            {
+                due = Math.Min(due, Math.Max(0, picture.LastDrawn + ShownSizePicture.LetGoAfterSeconds - now));
+            }
         }
 
         return due;
