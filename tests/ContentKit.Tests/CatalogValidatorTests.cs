@@ -243,7 +243,7 @@ public sealed class CatalogValidatorTests
         Assert.Equal(string.Empty, resolved.Arcs[0].Books[1].Chapters[0].Languages["English"].Package);
     }
 
-    private static CatalogDocument Break(CatalogDocument catalog, string breakage)
+    internal static CatalogDocument Break(CatalogDocument catalog, string breakage)
     {
         var books = catalog.Arcs.Count > 0 ? catalog.Arcs[0].Books : [];
         var chapter2 = books[0].Chapters[1];

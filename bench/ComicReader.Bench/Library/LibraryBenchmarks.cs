@@ -67,6 +67,7 @@ public class LibraryBenchmarks
             runtime.RunUntil(() => Game.MenuRoot is not null, 100_000);
             runtime.RunFrames(1);
             Report("start to the main menu", watch.Elapsed.TotalMilliseconds);
+            ReportCatalogRead(catalogPath);
 
             var root = Game.MenuRoot ?? throw new InvalidOperationException("The menu did not start.");
             root.OpenBooksScroll();
@@ -147,6 +148,22 @@ public class LibraryBenchmarks
         {
             Console.WriteLine(line);
         }
+    }
+
+    /// <summary>The catalog's read and check alone, as the start does it off the main thread (median of 5, after the start).</summary>
+    private void ReportCatalogRead(string catalogPath)
+    {
+        var bytes = File.ReadAllBytes(catalogPath);
+        var times = new List<double>();
+        for (var i = 0; i < 5; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            _ = CatalogReader.Read(bytes, out var problem) ?? throw new InvalidOperationException(problem);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+
+        times.Sort();
+        Report(string.Create(CultureInfo.InvariantCulture, $"reading and checking the catalog of {bytes.Length / 1024} KiB (median of 5)"), times[2]);
     }
 
     private static double Mean(Runtime runtime, int frames)

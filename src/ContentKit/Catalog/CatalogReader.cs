@@ -19,10 +19,12 @@ public static class CatalogReader
         Read(Encoding.UTF8.GetBytes(json ?? string.Empty), out problem)?.Document;
 
     /// <summary>The catalog from its UTF-8 bytes (a byte-order mark allowed), checked; or null with <paramref name="problem"/> naming what is wrong.</summary>
-    public static CheckedCatalog? Read(ReadOnlySpan<byte> utf8, out string? problem)
+    public static CheckedCatalog? Read(ReadOnlyMemory<byte> text, out string? problem)
     {
+        var utf8 = text.Span;
         if (utf8.StartsWith("\uFEFF"u8))
         {
+            text = text[3..];
             utf8 = utf8[3..];
         }
 
@@ -47,10 +49,12 @@ public static class CatalogReader
             return null;
         }
 
-        CatalogDocument? catalog;
+        // The books are read on several cores; a catalog that does not read cleanly that way is read
+        // whole, which words the refusal.
+        var catalog = CatalogBookSplitter.TryRead(text, ReaderOptions);
         try
         {
-            catalog = JsonSerializer.Deserialize(utf8, CatalogJsonContext.Default.CatalogDocument);
+            catalog ??= JsonSerializer.Deserialize(utf8, CatalogJsonContext.Default.CatalogDocument);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
         {

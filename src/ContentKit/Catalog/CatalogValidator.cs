@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 
 namespace ContentKit.Catalog;
@@ -43,8 +44,7 @@ public static class CatalogValidator
             return problems;
         }
 
-        var keys = new Dictionary<string, ChapterPlace>(chapterCount, StringComparer.Ordinal);
-        var packageNames = new Dictionary<string, PackageUse>(chapterCount * Languages.Count, StringComparer.OrdinalIgnoreCase);
+        var uses = new SequentialUses(chapterCount);
         for (var a = 0; a < catalog.Arcs.Count; a++)
         {
             var arc = catalog.Arcs[a];
@@ -63,57 +63,115 @@ public static class CatalogValidator
 
             for (var b = 0; b < books.Count; b++)
             {
-                var book = books[b];
-                if (book is null)
-                {
-                    problems.Add($"{arcLabel}: the book at position {b + 1} is empty.");
-                    continue;
-                }
-
-                var bookLabel = $"{arcLabel}, book {book.Number}";
-                if (book.Number != b + 1)
-                {
-                    problems.Add($"{arcLabel}: the book at position {b + 1} is numbered {book.Number} (books are numbered 1, 2, 3 … in order).");
-                }
-
-                var names = book.Names ?? [];
-                if (!names.Any(pair => IsLanguage(pair.Key) && !string.IsNullOrWhiteSpace(pair.Value)))
-                {
-                    problems.Add($"{bookLabel}: no title (give one in English, Russian or Ukrainian at least).");
-                }
-
-                foreach (var language in names.Keys.Where(l => !IsLanguage(l)))
-                {
-                    problems.Add($"{bookLabel}: unknown language '{language}' in the titles (expected English, Russian or Ukrainian).");
-                }
-
-                CheckImage(problems, bookLabel, "cover", book.Cover);
-                if (book.Direction is { } direction && direction is not (CatalogBook.LeftToRight or CatalogBook.RightToLeft))
-                {
-                    problems.Add($"{bookLabel}: unknown direction '{direction}' (expected {CatalogBook.LeftToRight} or {CatalogBook.RightToLeft}).");
-                }
-
-                var chapters = book.Chapters ?? [];
-                for (var c = 0; c < chapters.Count; c++)
-                {
-                    var chapter = chapters[c];
-                    if (chapter is null)
-                    {
-                        problems.Add($"{bookLabel}: the chapter at position {c + 1} is empty.");
-                        continue;
-                    }
-
-                    if (chapter.Number != c + 1)
-                    {
-                        problems.Add($"{bookLabel}: the chapter at position {c + 1} is numbered {chapter.Number} (chapters are numbered 1, 2, 3 … in order).");
-                    }
-
-                    CheckChapter(problems, new ChapterPlace(a, book.Number, chapter.Number, b, c), chapter, keys, packageNames);
-                }
+                CheckBook(problems, a, b, books[b], uses);
             }
         }
 
         return problems;
+    }
+
+    /// <summary>
+    /// Whether the catalog has no problem at all, its books checked on several cores. Gives the same
+    /// answer as <see cref="Validate"/> finding nothing; only the wording of problems is left to it.
+    /// </summary>
+    public static bool IsSound(CatalogDocument catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        if (catalog.Arcs is not { Count: > 0 } arcs)
+        {
+            return false;
+        }
+
+        var places = new List<(int Arc, int Position, CatalogBook? Book)>();
+        var chapterCount = 0;
+        for (var a = 0; a < arcs.Count; a++)
+        {
+            if (arcs[a]?.Books is not { Count: > 0 } books)
+            {
+                return false;
+            }
+
+            for (var b = 0; b < books.Count; b++)
+            {
+                places.Add((a, b, books[b]));
+                chapterCount += books[b]?.Chapters?.Count ?? 0;
+            }
+        }
+
+        if (places.Count > MaxBooks || chapterCount > MaxChapters)
+        {
+            return false;
+        }
+
+        var uses = new SharedUses(chapterCount);
+        var sound = 1;
+        Parallel.For(0, places.Count, () => new List<string>(), (i, _, problems) =>
+        {
+            if (Volatile.Read(ref sound) != 0)
+            {
+                var (a, b, book) = places[i];
+                CheckBook(problems, a, b, book, uses);
+                if (problems.Count != 0)
+                {
+                    Volatile.Write(ref sound, 0);
+                    problems.Clear();
+                }
+            }
+
+            return problems;
+        }, _ => { });
+        return sound != 0 && !uses.Clashed;
+    }
+
+    private static void CheckBook(List<string> problems, int a, int b, CatalogBook? book, IChapterUses uses)
+    {
+        var arcLabel = $"Arc {a + 1}";
+        if (book is null)
+        {
+            problems.Add($"{arcLabel}: the book at position {b + 1} is empty.");
+            return;
+        }
+
+        var bookLabel = $"{arcLabel}, book {book.Number}";
+        if (book.Number != b + 1)
+        {
+            problems.Add($"{arcLabel}: the book at position {b + 1} is numbered {book.Number} (books are numbered 1, 2, 3 … in order).");
+        }
+
+        var names = book.Names ?? [];
+        if (!names.Any(pair => IsLanguage(pair.Key) && !string.IsNullOrWhiteSpace(pair.Value)))
+        {
+            problems.Add($"{bookLabel}: no title (give one in English, Russian or Ukrainian at least).");
+        }
+
+        foreach (var language in names.Keys.Where(l => !IsLanguage(l)))
+        {
+            problems.Add($"{bookLabel}: unknown language '{language}' in the titles (expected English, Russian or Ukrainian).");
+        }
+
+        CheckImage(problems, bookLabel, "cover", book.Cover);
+        if (book.Direction is { } direction && direction is not (CatalogBook.LeftToRight or CatalogBook.RightToLeft))
+        {
+            problems.Add($"{bookLabel}: unknown direction '{direction}' (expected {CatalogBook.LeftToRight} or {CatalogBook.RightToLeft}).");
+        }
+
+        var chapters = book.Chapters ?? [];
+        for (var c = 0; c < chapters.Count; c++)
+        {
+            var chapter = chapters[c];
+            if (chapter is null)
+            {
+                problems.Add($"{bookLabel}: the chapter at position {c + 1} is empty.");
+                continue;
+            }
+
+            if (chapter.Number != c + 1)
+            {
+                problems.Add($"{bookLabel}: the chapter at position {c + 1} is numbered {chapter.Number} (chapters are numbered 1, 2, 3 … in order).");
+            }
+
+            CheckChapter(problems, new ChapterPlace(a, book.Number, chapter.Number, b, c), chapter, uses);
+        }
     }
 
     /// <summary>What the app makes up for but the author should know: books without a cover.</summary>
@@ -158,8 +216,7 @@ public static class CatalogValidator
         List<string> problems,
         ChapterPlace place,
         CatalogChapter chapter,
-        Dictionary<string, ChapterPlace> keys,
-        Dictionary<string, PackageUse> packageNames)
+        IChapterUses uses)
     {
         // Labels are made only for a problem: a sound catalog of tens of thousands of chapters makes none.
         var key = chapter.Key ?? string.Empty;
@@ -168,9 +225,9 @@ public static class CatalogValidator
         {
             problems.Add($"{place}: the key is blank (an empty key marks a chapter not available).");
         }
-        else if (available && !keys.TryAdd(key, place))
+        else if (available && uses.ClaimKey(key, place) is { } other)
         {
-            problems.Add($"{place}: the key '{key}' is also used by {Lower(keys[key].ToString())} (each chapter keeps its own saved state).");
+            problems.Add($"{place}: the key '{key}' is also used by {Lower(other.ToString())} (each chapter keeps its own saved state).");
         }
 
         if (!string.IsNullOrEmpty(chapter.Image) && !CatalogAddresses.IsSafeRelative(chapter.Image))
@@ -218,7 +275,7 @@ public static class CatalogValidator
                 }
                 else
                 {
-                    CheckPackageName(problems, place, language, record.Package, packageNames);
+                    CheckPackageName(problems, place, language, record.Package, uses);
                 }
             }
 
@@ -254,21 +311,78 @@ public static class CatalogValidator
     /// Packages are cached by file name, so two different packages may not share one. The languages of one
     /// chapter may name the very same package (same address, so the same bytes).
     /// </summary>
-    private static void CheckPackageName(List<string> problems, ChapterPlace place, string language, string address, Dictionary<string, PackageUse> packageNames)
+    private static void CheckPackageName(List<string> problems, ChapterPlace place, string language, string address, IChapterUses uses)
     {
         var name = CatalogAddresses.PackageName(address);
-        if (!packageNames.TryGetValue(name, out var use))
+        if (uses.ClaimPackage(name, new PackageUse(place, language, address)) is { } use)
         {
-            packageNames[name] = new PackageUse(place, language, address);
-            return;
+            problems.Add($"{place} ({language}): the package file name '{name}' is also used by {Lower($"{use.Place} ({use.Language})")} (packages are cached by file name; languages of one chapter may share one package at the same address).");
+        }
+    }
+
+    /// <summary>
+    /// Packages are cached by file name, so two different packages may not share one. The languages of one
+    /// chapter may name the very same package (same address, so the same bytes).
+    /// </summary>
+    private static bool MayShare(PackageUse first, PackageUse next) =>
+        first.Place == next.Place && string.Equals(first.Address, next.Address, StringComparison.Ordinal);
+
+    /// <summary>Chapter keys and package file names claimed so far; each claim answers with the earlier user it clashes with.</summary>
+    private interface IChapterUses
+    {
+        ChapterPlace? ClaimKey(string key, ChapterPlace place);
+
+        PackageUse? ClaimPackage(string name, PackageUse use);
+    }
+
+    /// <summary>Claims in catalog order: a clash names the first user, as the message says.</summary>
+    private sealed class SequentialUses(int chapterCount) : IChapterUses
+    {
+        private readonly Dictionary<string, ChapterPlace> keys = new(chapterCount, StringComparer.Ordinal);
+        private readonly Dictionary<string, PackageUse> packageNames = new(chapterCount * Languages.Count, StringComparer.OrdinalIgnoreCase);
+
+        public ChapterPlace? ClaimKey(string key, ChapterPlace place) =>
+            keys.TryAdd(key, place) ? null : keys[key];
+
+        public PackageUse? ClaimPackage(string name, PackageUse use)
+        {
+            if (packageNames.TryAdd(name, use))
+            {
+                return null;
+            }
+
+            var first = packageNames[name];
+            return MayShare(first, use) ? null : first;
+        }
+    }
+
+    /// <summary>
+    /// Claims from several threads at once. Whether any clash exists does not depend on the order of
+    /// claims (sharing is allowed only between equal uses), so only that is told; the words come from a
+    /// second check in catalog order.
+    /// </summary>
+    private sealed class SharedUses(int chapterCount) : IChapterUses
+    {
+        private readonly ConcurrentDictionary<string, ChapterPlace> keys = new(Environment.ProcessorCount, chapterCount, StringComparer.Ordinal);
+        private readonly ConcurrentDictionary<string, PackageUse> packageNames = new(Environment.ProcessorCount, chapterCount * Languages.Count, StringComparer.OrdinalIgnoreCase);
+        private int clashed;
+
+        public bool Clashed => Volatile.Read(ref clashed) != 0;
+
+        public ChapterPlace? ClaimKey(string key, ChapterPlace place) =>
+            keys.TryAdd(key, place) ? null : Clash(keys[key]);
+
+        public PackageUse? ClaimPackage(string name, PackageUse use)
+        {
+            var first = packageNames.GetOrAdd(name, use);
+            return ReferenceEquals(first, use) || MayShare(first, use) ? null : Clash(first);
         }
 
-        if (use.Place == place && string.Equals(use.Address, address, StringComparison.Ordinal))
+        private T Clash<T>(T other)
         {
-            return;
+            Volatile.Write(ref clashed, 1);
+            return other;
         }
-
-        problems.Add($"{place} ({language}): the package file name '{name}' is also used by {Lower($"{use.Place} ({use.Language})")} (packages are cached by file name; languages of one chapter may share one package at the same address).");
     }
 
     private static void CheckImage(List<string> problems, string label, string what, string? path)

@@ -15,7 +15,8 @@ public sealed class CheckedCatalog
     public static CheckedCatalog? Check(CatalogDocument catalog, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        problem = CatalogValidator.Describe(CatalogValidator.Validate(catalog));
+        // A sound catalog is checked on several cores; only one with a problem is walked again in order, for the words.
+        problem = CatalogValidator.IsSound(catalog) ? null : CatalogValidator.Describe(CatalogValidator.Validate(catalog));
         return problem is null ? new CheckedCatalog(WithoutNulls(catalog)) : null;
     }
 
