@@ -64,11 +64,15 @@ internal static class StripMemoryBench
             }
         }
 
-        script.AddRange(["wait 2", "state", "quit"]);
+        // At rest the app lets go of what scrolling left (a compacting collection): measured a few seconds after the last state.
+        script.AddRange(["wait 3", "state", "wait 3", "quit"]);
+        var states = script.Count(l => l == "state");
         var file = Path.Combine(folder, $"script-{pages}x{pageHeight}.txt");
         File.WriteAllLines(file, script);
         using var app = new ChildProcess(WindowBench.AppFile, ["--data-dir", WindowBench.DataFolder, "--window", $"{width}x{height}", "--automation", file, cbz]);
         var peak = 0.0;
+        var atStart = double.NaN;
+        var atEnd = double.NaN;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!app.HasExited && clock.Elapsed < TimeSpan.FromMinutes(15))
         {
@@ -76,6 +80,18 @@ internal static class StripMemoryBench
             if (double.IsFinite(now))
             {
                 peak = Math.Max(peak, now);
+            }
+
+            var seen = app.LinesWith("\"frame\"").Count;
+            if (seen >= 1 && double.IsNaN(atStart))
+            {
+                atStart = app.ResidentMiB();
+            }
+
+            if (seen >= states && double.IsNaN(atEnd))
+            {
+                Thread.Sleep(1500);
+                atEnd = app.ResidentMiB();
             }
 
             Thread.Sleep(100);
@@ -95,7 +111,7 @@ internal static class StripMemoryBench
             mode = root.TryGetProperty("readerMode", out var r) ? r.ToString() : mode;
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"StripMemory: {name} read to page {lastPage + 1} in {mode} mode at {width}x{height}: peak resident {peak:0} MiB, textures at most {textures:0} MiB, managed heap at most {managed:0} MiB ({clock.Elapsed.TotalSeconds:0} s)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"StripMemory: {name} read to page {lastPage + 1} in {mode} mode at {width}x{height}: peak resident {peak:0} MiB, resident at the first page {atStart:0} MiB and at rest at the end {atEnd:0} MiB, textures at most {textures:0} MiB, managed heap at most {managed:0} MiB ({clock.Elapsed.TotalSeconds:0} s)"));
         return peak;
     }
 

@@ -17,7 +17,9 @@ namespace ComicReader.Content;
 /// the pool as soon as the device has taken them. Asking for a ready page at another size (a zoom, a
 /// resized window) decodes it again while the old texture stays on screen until the new one replaces it.
 /// A finished decode comes back through the runtime's background-work results (taken up right after the
-/// input poll), and the upload itself waits for the layout step.
+/// input poll), and the upload itself waits for the layout step. Other decoding for pages (the bands of a
+/// page too long for one texture) joins the same queue by <see cref="RunBeside"/>, at the priority of the
+/// page it serves, so it never makes a more urgent page wait nor waits behind less urgent ones.
 /// One per runtime (<see cref="Of"/>); requests and releases on the main thread only.
 /// </summary>
 public sealed class PageImageLoader
@@ -32,7 +34,7 @@ public sealed class PageImageLoader
 
     private readonly Runtime runtime;
     private readonly object gate = new();
-    private readonly List<PageDecode> queue = [];
+    private readonly List<QueuedWork> queue = [];
     private readonly List<PageSprite> waitingForUpload = [];
     private readonly HashSet<PageSprite> requested = [];
     private readonly List<(Texture2D Texture, DecodedImage Image)> handedToDevice = [];
@@ -76,6 +78,18 @@ public sealed class PageImageLoader
             lock (gate)
             {
                 return queue.Count;
+            }
+        }
+    }
+
+    /// <summary>The queued work (page decodes and work beside them) by name, in the order workers will take it.</summary>
+    internal IReadOnlyList<string> QueuedInOrder
+    {
+        get
+        {
+            lock (gate)
+            {
+                return queue.OrderBy(w => w.Priority).ThenBy(w => w.Sequence).Select(w => w.Name).ToList();
             }
         }
     }
@@ -172,6 +186,50 @@ public sealed class PageImageLoader
         StartWorkers(start);
     }
 
+    /// <summary>
+    /// Queues other work for pages (named <paramref name="name"/>) with the page decodes, served by
+    /// <paramref name="priority"/> as they are: it runs on a decoder's worker once no more urgent work waits
+    /// and the page on screen has something to show. The work itself looks at its handle's
+    /// <see cref="QueuedWork.Cancelled"/> and reports its own results.
+    /// </summary>
+    public BesideWork RunBeside(string name, int priority, Action<BesideWork> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var item = new BesideWork(name, priority, sequence++, work);
+        int start;
+        lock (gate)
+        {
+            queue.Add(item);
+            start = WorkersToStart();
+        }
+
+        StartWorkers(start);
+        return item;
+    }
+
+    /// <summary>Serves queued work at another priority (its page moved in the window); nothing once it has started.</summary>
+    public void SetPriority(BesideWork work, int priority)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (gate)
+        {
+            work.Priority = priority;
+        }
+    }
+
+    /// <summary>Cancels work queued beside the decodes; true when it was still queued and will never run.</summary>
+    public bool Cancel(BesideWork work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        work.Cancelled = true;
+        lock (gate)
+        {
+            var removed = queue.Remove(work);
+            Monitor.PulseAll(gate);
+            return removed;
+        }
+    }
+
     /// <summary>Frees a page's pixels and texture and cancels its work.</summary>
     public void Release(PageSprite page)
     {
@@ -233,7 +291,7 @@ public sealed class PageImageLoader
     {
         while (true)
         {
-            PageDecode? job;
+            QueuedWork? job;
             lock (gate)
             {
                 job = null;
@@ -266,14 +324,21 @@ public sealed class PageImageLoader
 
             try
             {
-                if (!job.Cancelled)
+                if (job is BesideWork beside)
+                {
+                    if (!beside.Cancelled)
+                    {
+                        beside.Run();
+                    }
+                }
+                else if (job is PageDecode decode && !decode.Cancelled)
                 {
                     // The page now reads as decoding: whoever waits on the work looks again.
                     runtime.Work.Progressed();
-                    BeforeDecode?.Invoke(job.Page);
-                    Decode(job);
+                    BeforeDecode?.Invoke(decode.Page);
+                    Decode(decode);
                     Interlocked.Increment(ref decodedNotTakenUp);
-                    runtime.Work.Post(() => TakeUp(job));
+                    runtime.Work.Post(() => TakeUp(decode));
                 }
             }
             finally
@@ -481,30 +546,55 @@ public sealed class PageImageLoader
     private static bool NeedsMipmaps(DecodedImage image, PixelSize shown) =>
         shown.IsEmpty || image.Width > shown.Width * 3 / 2 || image.Height > shown.Height * 3 / 2;
 
-    /// <summary>One decode: which page, at what size, how urgent, and what came of it.</summary>
-    internal sealed class PageDecode(PageSprite page, int priority, long sequence, PixelSize size, PixelSize shown)
+    /// <summary>Work in the loader's queue: how urgent, and in what order it was asked for.</summary>
+    public abstract class QueuedWork(int priority, long sequence)
     {
-        public PageSprite Page { get; } = page;
-
         /// <summary>Read and written under the loader's lock.</summary>
-        public int Priority { get; set; } = priority;
+        public int Priority { get; internal set; } = priority;
 
         public long Sequence { get; } = sequence;
 
-        /// <summary>The decoded size this job makes.</summary>
-        public PixelSize Size { get; } = size;
-
-        public PixelSize Shown { get; } = shown;
+        public abstract string Name { get; }
 
         public volatile bool Cancelled;
 
         public volatile bool Started;
 
         /// <summary>The first decode of the page on screen (read and written under the loader's lock).</summary>
-        public bool Urgent { get; set; }
+        internal bool Urgent { get; set; }
 
         /// <summary>Whether the job counted as urgent when a worker took it.</summary>
-        public bool RanUrgent { get; set; }
+        internal bool RanUrgent { get; set; }
+    }
+
+    /// <summary>Work queued beside the page decodes (<see cref="RunBeside"/>).</summary>
+    public sealed class BesideWork : QueuedWork
+    {
+        private readonly Action<BesideWork> work;
+
+        internal BesideWork(string name, int priority, long sequence, Action<BesideWork> work)
+            : base(priority, sequence)
+        {
+            Name = name;
+            this.work = work;
+        }
+
+        public override string Name { get; }
+
+        internal void Run() => work(this);
+    }
+
+    /// <summary>One decode: which page, at what size, how urgent, and what came of it.</summary>
+    internal sealed class PageDecode(PageSprite page, int priority, long sequence, PixelSize size, PixelSize shown) : QueuedWork(priority, sequence)
+    {
+        public PageSprite Page { get; } = page;
+
+        public override string Name => Page.Name;
+
+        /// <summary>The decoded size this job makes.</summary>
+        public PixelSize Size { get; } = size;
+
+        public PixelSize Shown { get; } = shown;
 
         public DecodedImage? Image { get; set; }
 

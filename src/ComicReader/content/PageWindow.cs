@@ -21,6 +21,7 @@ public sealed class PageWindow
     private readonly HashSet<int> held = [];
     private readonly Func<PageSprite, PixelSize, PixelSize>? fit;
     private readonly int? priority;
+    private IReadOnlyList<int>? chosen;
 
     /// <param name="fit">The size a page is shown at in the viewport; by default the page fit whole into it.</param>
     /// <param name="priority">
@@ -51,7 +52,7 @@ public sealed class PageWindow
     /// <summary>How many times its fit size the current page is shown at (1 at rest).</summary>
     public float Zoom { get; private set; } = 1f;
 
-    /// <summary>The page the window is centred on, or -1 before the first <see cref="Focus"/>.</summary>
+    /// <summary>The page the window is centred on, or -1 before the first <see cref="Focus(int)"/>.</summary>
     public int Current { get; private set; } = -1;
 
     /// <summary>Indices of the pages the window holds now.</summary>
@@ -125,10 +126,35 @@ public sealed class PageWindow
             return;
         }
 
+        chosen = null;
         Current = Math.Clamp(index, 0, pages.Count - 1);
+        Hold(WindowAround(Current, pages.Count, Size));
+    }
+
+    /// <summary>
+    /// Holds the pages the caller chose, most urgent first (the first is the current page), within
+    /// <see cref="Size"/> and the byte budget as <see cref="Focus(int)"/> does: a view that knows which pages it
+    /// will show soon (a strip's depth around its view) holds those and no others.
+    /// </summary>
+    public void FocusOn(IReadOnlyList<int> urgentFirst)
+    {
+        ArgumentNullException.ThrowIfNull(urgentFirst);
+        var order = urgentFirst.Where(i => i >= 0 && i < pages.Count).Distinct().Take(Size).ToList();
+        if (order.Count == 0)
+        {
+            return;
+        }
+
+        chosen = order;
+        Current = order[0];
+        Hold(order);
+    }
+
+    private void Hold(IReadOnlyList<int> order)
+    {
         var wanted = new List<int>();
         var bytes = 0L;
-        foreach (var candidate in WindowAround(Current, pages.Count, Size))
+        foreach (var candidate in order)
         {
             var cost = pages[candidate].BytesFor(ShownSize(candidate));
             if (wanted.Count > 0 && bytes + cost > MaxBytes)
@@ -165,12 +191,17 @@ public sealed class PageWindow
         }
 
         held.Clear();
+        chosen = null;
         Current = -1;
     }
 
     private void Refocus()
     {
-        if (Current >= 0)
+        if (chosen is not null)
+        {
+            Hold(chosen);
+        }
+        else if (Current >= 0)
         {
             Focus(Current);
         }

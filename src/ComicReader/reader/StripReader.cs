@@ -72,6 +72,7 @@ public sealed class StripReader : Behaviour
     private float target;
     private int middlePage = -1;
     private float widthShare = StripLayout.DefaultWidthShare;
+    private List<int> heldOrder = [];
 
     /// <summary>Whether the strip is shown (and the page reader switched off).</summary>
     public bool IsActive { get; private set; }
@@ -455,7 +456,6 @@ public sealed class StripReader : Behaviour
                 counter.Content = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", middle + 1, layout.Count);
             }
 
-            window?.Focus(middle);
             if (store)
             {
                 StorePosition();
@@ -469,10 +469,61 @@ public sealed class StripReader : Behaviour
 
         var viewport = PageViewport.Of(view ?? Object);
         window?.SetViewport(viewport);
+        HoldPagesNear(middle, viewHeight);
         tiles?.SetColumn(ColumnPixels(viewport));
         PlaceSlots(viewHeight);
         tiles?.Update(layout, offset, viewHeight);
     }
+
+    /// <summary>
+    /// Keeps decoded the pages in view (the middle one first) and those the view will reach soon: down to
+    /// <see cref="AheadBelow"/> views below it and <see cref="AheadAbove"/> above, nearest first, below before
+    /// above; a page already held stays while within <see cref="KeepBelow"/> and <see cref="KeepAbove"/>
+    /// views, so a little scroll back decodes nothing again. Pages farther off are let go, however many
+    /// the window could hold: long strip pages would otherwise fill it with screens nobody is near.
+    /// </summary>
+    private void HoldPagesNear(int middle, float viewHeight)
+    {
+        if (window is null || layout is not { Count: > 0 } || !(viewHeight > 0f))
+        {
+            return;
+        }
+
+        var viewEnd = offset + viewHeight;
+        var (first, last) = layout.PagesBetween(Math.Max(0f, offset - (KeepAbove * viewHeight)), viewEnd + (KeepBelow * viewHeight));
+        var near = new List<(int Page, float Distance)>();
+        for (var page = first; page <= last; page++)
+        {
+            var top = layout.Top(page);
+            var bottom = top + layout.Height(page);
+
+            // Below the view counts a little nearer than above: a strip is read downwards.
+            var below = top >= viewEnd;
+            var distance = below ? top - viewEnd : bottom <= offset ? offset - bottom : 0f;
+            var ahead = below ? distance < AheadBelow * viewHeight : distance < AheadAbove * viewHeight;
+            if (page == middle || ahead || window.Held.Contains(page))
+            {
+                near.Add((page, page == middle ? -1f : below ? distance * 0.6f : distance));
+            }
+        }
+
+        var order = near.OrderBy(n => n.Distance).ThenBy(n => n.Page < middle ? 1 : 0).Select(n => n.Page).ToList();
+        if (!order.SequenceEqual(heldOrder))
+        {
+            heldOrder = order;
+            window.FocusOn(order);
+        }
+    }
+
+    /// <summary>Views below and above the view whose pages are decoded ahead.</summary>
+    public const float AheadBelow = 1.5f;
+
+    public const float AheadAbove = 0.5f;
+
+    /// <summary>Views below and above the view within which a decoded page is kept.</summary>
+    public const float KeepBelow = 2.5f;
+
+    public const float KeepAbove = 1.5f;
 
     /// <summary>The column's width in screen pixels in a view of <paramref name="viewport"/> pixels.</summary>
     private int ColumnPixels(Engine.Imaging.PixelSize viewport) =>
@@ -614,6 +665,7 @@ public sealed class StripReader : Behaviour
     {
         window?.Clear();
         window = null;
+        heldOrder = [];
         tiles?.Clear();
         tiles = null;
         foreach (var slot in shownSlots.Values.Concat(freeSlots))

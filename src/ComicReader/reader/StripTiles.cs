@@ -15,10 +15,13 @@ namespace ComicReader.Reader;
 /// each such page is drawn by its whole reduced picture with its tiles over it, sharp at the column's
 /// scale. Only tiles near the view are decoded and on the device — those crossing the view always, then
 /// the nearest (more below than above, the way a strip is read) while they fit <see cref="MaxBytes"/>;
-/// tiles that leave a wider band around the view are released. One page's missing tiles are decoded at
-/// a time off the main thread, top to bottom in one pass, each handed over as soon as it is done, and
-/// only once that page's whole picture is on the device, so a page never shows nothing where a tile is
-/// still to come. Main thread only.
+/// tiles that leave a wider band around the view are released. A page's missing tiles are decoded in one
+/// pass, top to bottom, each handed over as soon as it is done, and only once that page's whole picture is
+/// on the device, so a page never shows nothing where a tile is still to come. The passes wait in the page
+/// loader's queue at the priority the page window gives their page (the page in view first), so a far
+/// page's tiles never hold up a nearer page. A page the decoder cannot read by rows (PNG and the other
+/// formats, a turned JPEG) is decoded whole for a pass: all its tiles near the view come in that one pass
+/// while the budget allows, so moving about within it does not decode it whole again. Main thread only.
 /// </summary>
 public sealed class StripTiles
 {
@@ -41,7 +44,8 @@ public sealed class StripTiles
     private readonly Dictionary<int, List<SceneObject>> attached = [];
     private readonly Dictionary<int, SceneObject> slots = [];
     private readonly HashSet<int> pagesHolding = [];
-    private TileJob? job;
+    private readonly Dictionary<int, TileJob> passes = [];
+    private readonly HashSet<int> decodedWhole = [];
     private int working;
 
     public StripTiles(Runtime runtime, IReadOnlyList<PageSprite> pages, long maxBytes = DefaultMaxBytes)
@@ -192,6 +196,18 @@ public sealed class StripTiles
                 var distance = from >= viewEnd ? (from - viewEnd) * 0.6f : to <= offset ? offset - to : 0f;
                 candidates.Add((tile, distance, to > aheadFrom && from < aheadTo));
             }
+
+            // A page decoded whole for any tile gives all its tiles near the view in that pass.
+            if (ReadsWhole(page) && candidates.Exists(c => c.Tile.Page == page && c.Ahead))
+            {
+                for (var i = 0; i < candidates.Count; i++)
+                {
+                    if (candidates[i].Tile.Page == page)
+                    {
+                        candidates[i] = candidates[i] with { Ahead = true };
+                    }
+                }
+            }
         }
 
         foreach (var page in pagesHolding.Where(p => p < first || p > last).ToList())
@@ -221,10 +237,7 @@ public sealed class StripTiles
             }
         }
 
-        if (job is null)
-        {
-            StartNext(candidates.OrderBy(c => c.Distance).Select(c => c.Tile));
-        }
+        StartPasses(candidates.OrderBy(c => c.Distance).Select(c => c.Tile));
     }
 
     /// <summary>Releases every tile and stops the decode running (the strip closes or its column changes).</summary>
@@ -253,12 +266,12 @@ public sealed class StripTiles
             }
         }
 
-        if (job is not null)
+        foreach (var pass in passes.Values.ToList())
         {
-            job.Cancelled = true;
-            job = null;
+            Cancel(pass);
         }
 
+        passes.Clear();
         pagesHolding.Clear();
     }
 
@@ -266,9 +279,12 @@ public sealed class StripTiles
     {
         if (tile.Job is { } running)
         {
-            // The other tiles of that pass are asked for again by the next update.
-            running.Cancelled = true;
+            // The pass goes on for the tiles still wanted (what it makes of this one is dropped); with none left it stops.
             tile.Job = null;
+            if (running.Tiles.All(t => t.Job != running))
+            {
+                Cancel(running);
+            }
         }
 
         tile.IsWanted = false;
@@ -287,39 +303,72 @@ public sealed class StripTiles
         }
     }
 
-    /// <summary>Starts decoding the missing tiles of the page of the nearest tile waiting, once that page's whole picture shows.</summary>
-    private void StartNext(IEnumerable<StripTile> nearestFirst)
+    /// <summary>
+    /// Queues a pass for each page with tiles waiting (nearest first) once its whole picture shows, and
+    /// keeps every queued pass at its page's priority in the page window.
+    /// </summary>
+    private void StartPasses(IEnumerable<StripTile> nearestFirst)
     {
-        var next = nearestFirst.FirstOrDefault(t => t.IsWanted && t.Job is null && !t.IsResident && !t.Failed && WholePictureSettled(t.Page));
-        if (next is null)
+        var loader = PageImageLoader.Of(runtime);
+        foreach (var pass in passes.Values)
+        {
+            if (pass.Work is { Started: false } queued && queued.Priority != PriorityOf(pass.Page))
+            {
+                loader.SetPriority(queued, PriorityOf(pass.Page));
+            }
+        }
+
+        foreach (var next in nearestFirst)
+        {
+            if (!next.IsWanted || next.Job is not null || next.IsResident || next.Failed || passes.ContainsKey(next.Page) || !WholePictureSettled(next.Page))
+            {
+                continue;
+            }
+
+            Start(next.Page, loader);
+        }
+    }
+
+    /// <summary>The loader's priority for a page's tiles: that of its whole picture in the page window, behind every held page when it holds none.</summary>
+    private int PriorityOf(int page) => pages[page].IsRequested ? pages[page].Priority : PageWindow.MaxPages;
+
+    /// <summary>Whether the page is decoded whole for its tiles: every format but JPEG, and a JPEG found turned.</summary>
+    private bool ReadsWhole(int page) => pages[page].Format != ImageFormat.Jpeg || decodedWhole.Contains(page);
+
+    private void Start(int index, PageImageLoader loader)
+    {
+        var page = pages[index];
+        if (LayoutOf(index) is not { } layout)
         {
             return;
         }
 
-        var page = pages[next.Page];
-        var layout = LayoutOf(next.Page);
-        if (layout is null)
-        {
-            return;
-        }
-
-        var tiles = tilesByPage[next.Page]!.Where(t => t.IsWanted && t.Job is null && !t.IsResident && !t.Failed).OrderBy(t => t.Band.Top).ToArray();
-        var pass = new TileJob(next.Page, tiles);
+        var tiles = tilesByPage[index]!.Where(t => t.IsWanted && t.Job is null && !t.IsResident && !t.Failed).OrderBy(t => t.Band.Top).ToArray();
+        var pass = new TileJob(index, tiles);
         foreach (var tile in tiles)
         {
             tile.Job = pass;
         }
 
-        job = pass;
+        passes[index] = pass;
         var shown = layout.Shown;
         var bands = tiles.Select(t => t.Band).ToArray();
         Interlocked.Increment(ref working);
-        runtime.Work.Run(() =>
+        pass.Work = loader.RunBeside(string.Format(CultureInfo.InvariantCulture, "{0}#tiles", page.Name), PriorityOf(index), work =>
         {
             try
             {
+                if (pass.Cancelled)
+                {
+                    return;
+                }
+
                 var bytes = page.Package.ReadEntry(page.Entry);
-                ImageBands.Decode(bytes, page.Entry, page.Package.Name, shown, bands, (i, image) => runtime.Work.Post(() => Arrived(pass, i, image)), () => pass.Cancelled);
+                var whole = ImageBands.Decode(bytes, page.Entry, page.Package.Name, shown, bands, (i, image) => runtime.Work.Post(() => Arrived(pass, i, image)), () => pass.Cancelled);
+                if (whole)
+                {
+                    runtime.Work.Post(() => decodedWhole.Add(index));
+                }
             }
             catch (ContentRejectedException e)
             {
@@ -344,6 +393,21 @@ public sealed class StripTiles
         });
     }
 
+    /// <summary>Stops a pass: one still queued never runs (and counts as decoding no more).</summary>
+    private void Cancel(TileJob pass)
+    {
+        pass.Cancelled = true;
+        if (passes.TryGetValue(pass.Page, out var current) && current == pass)
+        {
+            passes.Remove(pass.Page);
+        }
+
+        if (pass.Work is { } work && PageImageLoader.Of(runtime).Cancel(work))
+        {
+            Interlocked.Decrement(ref working);
+        }
+    }
+
     /// <summary>The page's whole picture is on the device (or will not come), so tiles may take the cores.</summary>
     private bool WholePictureSettled(int page) => pages[page] is var sprite && (sprite.IsReady || sprite.State == PageImageState.Failed || !sprite.IsRequested);
 
@@ -366,9 +430,9 @@ public sealed class StripTiles
 
     private void Ended(TileJob pass)
     {
-        if (job == pass)
+        if (passes.TryGetValue(pass.Page, out var current) && current == pass)
         {
-            job = null;
+            passes.Remove(pass.Page);
         }
 
         foreach (var tile in pass.Tiles.Where(t => t.Job == pass))
@@ -404,5 +468,8 @@ public sealed class StripTiles
         public volatile bool Cancelled;
 
         public volatile bool Failed;
+
+        /// <summary>Its place in the page loader's queue.</summary>
+        public PageImageLoader.BesideWork? Work { get; set; }
     }
 }

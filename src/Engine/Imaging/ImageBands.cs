@@ -26,8 +26,9 @@ public static class ImageBands
     /// <paramref name="cancelled"/> says so. Every band is opaque (laid over <paramref name="paper"/>, 0xRRGGBB)
     /// and pooled: the receiver disposes it. Throws <see cref="ContentRejectedException"/> as
     /// <see cref="ImageDecoder.Decode(byte[], string, bool, string, PixelSize)"/> does; bands already handed over stay valid.
+    /// True when the image had to be decoded whole to cut them (it cannot be read by rows).
     /// </summary>
-    public static void Decode(byte[] data, string entry, string package, PixelSize shown, IReadOnlyList<RowBand> bands, Action<int, DecodedImage> done, Func<bool>? cancelled = null, uint paper = ImageDecoder.WhitePaper)
+    public static bool Decode(byte[] data, string entry, string package, PixelSize shown, IReadOnlyList<RowBand> bands, Action<int, DecodedImage> done, Func<bool>? cancelled = null, uint paper = ImageDecoder.WhitePaper)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(bands);
@@ -35,15 +36,16 @@ public static class ImageBands
         cancelled ??= static () => false;
         if (bands.Count == 0)
         {
-            return;
+            return false;
         }
 
         if (!AvifDecoder.IsAvif(data) && TryScanlines(data, entry, package, shown, bands, done, cancelled, paper))
         {
-            return;
+            return false;
         }
 
         DecodeWholeAndCut(data, entry, package, shown, bands, done, cancelled, paper);
+        return true;
     }
 
     private static bool IsScanlineFormat(SKCodec codec) => codec.EncodedFormat is SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Png;
