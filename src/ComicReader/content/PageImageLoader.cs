@@ -148,12 +148,17 @@ public sealed class PageImageLoader
         page.Shown = shown;
         if (page.PendingDecode is { } job && job.Size == size)
         {
+            int more;
             lock (gate)
             {
                 job.Priority = priority;
                 job.Urgent = priority == 0 && page.Texture is null;
+
+                // Now the page on screen (a fast scroll reached it): it takes a worker of its own if all are busy.
+                more = job.Urgent && !job.Started ? WorkersToStart() : 0;
             }
 
+            StartWorkers(more);
             return;
         }
 

@@ -269,6 +269,42 @@ public sealed class PageWindowTests : IDisposable
     }
 
     [Fact]
+    public void Work_beside_the_decodes_waits_in_their_queue_by_priority_and_follows_a_new_priority()
+    {
+        using var holdFirst = new ManualResetEventSlim(false);
+        var ran = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        loader.MaxWorkers = 1;
+        loader.BeforeDecode = page =>
+        {
+            ran.Enqueue(page.Name);
+            if (page == pages[0])
+            {
+                holdFirst.Wait(TimeSpan.FromSeconds(60));
+            }
+        };
+
+        // The page on screen decodes (held); its neighbours and three pieces of work beside them wait.
+        pages[0].Request(0);
+        Assert.True(engine.Runtime.Work.WaitUntil(() => ran.Contains(pages[0].Name)));
+        pages[1].Request(1);
+        pages[2].Request(2);
+        var sameAsNeighbour = loader.RunBeside("beside at 1", 1, _ => ran.Enqueue("beside at 1"));
+        loader.RunBeside("beside at 0", 0, _ => ran.Enqueue("beside at 0"));
+        var far = loader.RunBeside("far", 5, _ => ran.Enqueue("far"));
+        Assert.Equal(["beside at 0", pages[1].Name, "beside at 1", pages[2].Name, "far"], loader.QueuedInOrder);
+
+        // Its page came into view: the far work goes ahead of the neighbours, asked for after the work at 0.
+        loader.SetPriority(far, 0);
+        Assert.Equal(["beside at 0", "far", pages[1].Name, "beside at 1", pages[2].Name], loader.QueuedInOrder);
+
+        // Cancelled while queued: it never runs.
+        Assert.True(loader.Cancel(sameAsNeighbour));
+        holdFirst.Set();
+        Assert.True(loader.WaitUntilIdle());
+        Assert.Equal([pages[0].Name, "beside at 0", "far", pages[1].Name, pages[2].Name], ran);
+    }
+
+    [Fact]
     public void The_page_on_screen_decodes_alone_and_its_neighbours_fan_out_after_it()
     {
         using var holdFirst = new ManualResetEventSlim(false);

@@ -184,6 +184,59 @@ public sealed class StripReaderTests
         Assert.True(held.Count > 150, "the window did not follow the view");
     }
 
+    // Long strip pages (each two or three screens) in a wide and a tall window, and shorter ones several to a screen.
+    [Theory]
+    [InlineData(1920, 1080, 800, 2200)]
+    [InlineData(540, 960, 800, 2200)]
+    [InlineData(1920, 1080, 800, 900)]
+    public void The_pages_decoded_are_those_in_view_and_near_it_below_more_than_above_and_none_far_off(int windowWidth, int windowHeight, int pageWidth, int pageHeight)
+    {
+        using var f = ReaderFixture.WithPageSizes((_, _) => (pageWidth, pageHeight), 20);
+        f.App.Host.Resize(new System.Numerics.Vector2(windowWidth, windowHeight), f.Runtime.RawInput);
+        f.Frames();
+        f.Open(1);
+        f.Frames();
+        var strip = Strip(f);
+        if (!strip.IsActive)
+        {
+            f.PressKey(Key.V);
+        }
+
+        var loader = PageImageLoader.Of(f.Runtime);
+        var pages = f.Chapters[0].ChapterSettings!.Pages;
+        var checkedSteps = 0;
+        for (var step = 0; step < 200 && strip.Offset < strip.Layout!.Total - strip.ViewHeight - 0.5f; step++)
+        {
+            f.PressKey(step % 5 == 4 ? Key.PageUp : Key.PageDown);
+            Assert.True(f.Until(() => strip.Offset == strip.TargetOffset, 120));
+            Assert.True(loader.WaitUntilIdle());
+            f.Frames(3);
+            var layout = strip.Layout;
+            var view = strip.ViewHeight;
+            var (from, to) = (strip.Offset, strip.Offset + view);
+            for (var page = 0; page < layout.Count; page++)
+            {
+                var top = layout.Top(page);
+                var bottom = top + layout.Height(page);
+                var inView = bottom > from && top < to;
+                var aheadBelow = top >= to && top - to < StripReader.AheadBelow * view;
+                var aheadAbove = bottom <= from && from - bottom < StripReader.AheadAbove * view;
+                var beyondKeep = top >= to + (StripReader.KeepBelow * view) || bottom <= from - (StripReader.KeepAbove * view);
+                if (inView || aheadBelow || aheadAbove)
+                {
+                    Assert.True(pages[page].IsReady, $"step {step}: page {page + 1} {(inView ? "in view" : "just beside it")} is not on screen");
+                }
+
+                Assert.False(beyondKeep && pages[page].IsRequested, $"step {step}: page {page + 1}, far from the view, is still held");
+            }
+
+            checkedSteps++;
+        }
+
+        Assert.True(checkedSteps > 5);
+        Assert.Equal("20 / 20", f.Counter);
+    }
+
     [Fact]
     public void The_position_is_saved_as_the_page_and_offset_and_reopening_shows_the_same_view()
     {

@@ -111,6 +111,76 @@ public sealed class StripTilesTests
         Assert.All(held, t => Assert.True(t.IsReleased, "a tile stayed on the device after the strip closed"));
     }
 
+    [Fact]
+    public void Tiles_wait_in_the_page_loaders_queue_at_their_pages_place_in_the_window_and_a_jump_away_drops_them()
+    {
+        // An ordinary page, a 1000 x 12000 one, three ordinary ones; one decoder, kept busy so the queue can be read.
+        using var f = Wide((_, page) => page == 1 ? (1000, 12000) : (1000, 3000), 5);
+        var strip = Strip(f);
+        var loader = PageImageLoader.Of(f.Runtime);
+        var names = f.Chapters[0].ChapterSettings!.Pages.Select(p => p.Name).ToArray();
+        var tallTiles = names[1] + "#tiles";
+        f.PressKey(Key.PageDown);
+        Settle(f, strip);
+        Assert.True(strip.Window!.Held.Contains(1) && strip.Tiles!.TilesOf(1)!.Any(t => t.IsReady), "the tall page's first tiles are not shown");
+        using var hold = new ManualResetEventSlim(false);
+        loader.MaxWorkers = 1;
+        loader.RunBeside("busy", -1, _ => hold.Wait(TimeSpan.FromSeconds(60)));
+        try
+        {
+            // Deep in the tall page, with the next page coming near: the tiles of the page in view go first.
+            for (var press = 0; press < 40 && !strip.Window.Held.Contains(2); press++)
+            {
+                f.PressKey(Key.PageDown);
+                f.Frames(30);
+            }
+
+            Assert.Equal(1, strip.CurrentPage);
+            Assert.Equal([tallTiles, names[2]], loader.QueuedInOrder);
+
+            // Once the next page is at the middle of the view with nothing to show, it waits for none of them:
+            // it takes a decoder of its own and reaches the screen while the other is still busy.
+            for (var press = 0; press < 10 && strip.CurrentPage != 2; press++)
+            {
+                f.PressKey(Key.PageDown);
+                f.Frames(30);
+            }
+
+            Assert.Equal(2, strip.CurrentPage);
+            var next = f.Chapters[0].ChapterSettings!.Pages[2];
+            ShownWhileTheDecoderIsBusy(f, next);
+
+            // A jump to the end: the tiles far behind are no longer asked for, and the last page, which has
+            // nothing to show, takes a decoder of its own at once and reaches the screen while the other is still busy.
+            f.PressKey(Key.End);
+            f.Frames(60);
+            Assert.Equal(4, strip.CurrentPage);
+            Assert.DoesNotContain(tallTiles, loader.QueuedInOrder);
+            var last = f.Chapters[0].ChapterSettings!.Pages[4];
+            ShownWhileTheDecoderIsBusy(f, last);
+        }
+        finally
+        {
+            hold.Set();
+        }
+
+        Settle(f, strip);
+        Assert.True(f.Chapters[0].ChapterSettings!.Pages[4].IsReady);
+    }
+
+    /// <summary>Takes up finished decodes until the page is on screen; fails if it waits for the busy decoder.</summary>
+    private static void ShownWhileTheDecoderIsBusy(ReaderFixture f, PageSprite page)
+    {
+        var loader = PageImageLoader.Of(f.Runtime);
+        for (var round = 0; round < 10 && !page.IsReady; round++)
+        {
+            Assert.True(f.Runtime.Work.WaitUntil(() => loader.FinishedCount > 0 || page.State is PageImageState.Decoded), $"{page.Name} waits for a decoder");
+            f.Frames(2);
+        }
+
+        Assert.True(page.IsReady, $"{page.Name} is not on screen");
+    }
+
     private static ReaderFixture Wide(Func<int, int, (int Width, int Height)> sizes, int pages)
     {
         var f = ReaderFixture.WithPageSizes(sizes, pages);
