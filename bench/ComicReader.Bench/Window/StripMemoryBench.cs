@@ -29,8 +29,13 @@ internal static class StripMemoryBench
             {
                 var cbz = Path.Combine(folder, $"strip-{pages}x{pageHeight}.cbz");
                 WriteChapter(cbz, pages, pageWidth, pageHeight);
-                var peak = Read(cbz, name, pages, pageWidth, pageHeight, width, height, folder);
+                var peak = Read(cbz, name, pages, pageWidth, pageHeight, width, height, folder, pageReader: false);
                 results.Add((name, peak));
+                if (pages == 20)
+                {
+                    // The same pages turned one by one in the page reader, for comparison.
+                    Read(cbz, name, pages, pageWidth, pageHeight, width, height, folder, pageReader: true);
+                }
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"StripMemory: peak of the 200-page chapter / the 20-page one: {results[1].Peak / results[0].Peak:0.00}"));
@@ -48,16 +53,22 @@ internal static class StripMemoryBench
         }
     }
 
-    private static double Read(string cbz, string name, int pages, int pageWidth, int pageHeight, int width, int height, string folder)
+    private static double Read(string cbz, string name, int pages, int pageWidth, int pageHeight, int width, int height, string folder, bool pageReader)
     {
         // A screen a press: enough presses to reach the foot of the strip, whose column is 0.9 of a wide window's height.
         var column = width > height ? 0.9 * height : width;
         var presses = (int)Math.Ceiling(pages * column * pageHeight / pageWidth / (PageStep * height)) + 5;
         var script = new List<string> { "wait 5", "key Home", "wait 2", "state" };
+        if (pageReader)
+        {
+            script.InsertRange(1, ["key V", "wait 1"]);
+            presses = pages + 2;
+        }
+
         for (var i = 0; i < presses; i++)
         {
-            script.Add("key PageDown");
-            script.Add("wait 0.05");
+            script.Add(pageReader ? "key Right" : "key PageDown");
+            script.Add(pageReader ? "wait 0.3" : "wait 0.05");
             if (i % 10 == 9)
             {
                 script.Add("state");
@@ -67,7 +78,7 @@ internal static class StripMemoryBench
         // At rest the app lets go of what scrolling left (a compacting collection): measured a few seconds after the last state.
         script.AddRange(["wait 3", "state", "wait 3", "quit"]);
         var states = script.Count(l => l == "state");
-        var file = Path.Combine(folder, $"script-{pages}x{pageHeight}.txt");
+        var file = Path.Combine(folder, $"script-{pages}x{pageHeight}{(pageReader ? "-pages" : "")}.txt");
         File.WriteAllLines(file, script);
         using var app = new ChildProcess(WindowBench.AppFile, ["--data-dir", WindowBench.DataFolder, "--window", $"{width}x{height}", "--automation", file, cbz]);
         var peak = 0.0;

@@ -8,6 +8,9 @@ namespace ComicReader.Reader;
 /// where each piece stands (so no page goes under one), and fades them all out after
 /// <see cref="IdleSeconds"/> without pointer movement, a click, a key or a touch, bringing them back on
 /// the next one; a faded piece lets clicks through to the page below. Leaving the reader shows them again.
+/// Over a scrolled view (<see cref="OverScrolledView"/>, the strip) the wheel, keys and drags scroll the pages
+/// under the chrome, so they do not wake it and a scroll hides it (<see cref="Conceal"/>); moving the
+/// pointer or a click brings it back.
 /// </summary>
 public sealed class ReaderChrome : Behaviour
 {
@@ -22,6 +25,15 @@ public sealed class ReaderChrome : Behaviour
     private float alpha = 1f;
 
     public IReadOnlyList<RectTransform> Pieces => pieces;
+
+    /// <summary>Set while the chrome stands over pages that scroll under it (the strip).</summary>
+    public bool OverScrolledView { get; set; }
+
+    /// <summary>Fades the chrome out now (the view under it scrolled); the pointer's next movement brings it back.</summary>
+    public void Conceal() => lastActivity = double.NegativeInfinity;
+
+    /// <summary>Shows the chrome again, fading after the usual idle time.</summary>
+    public void Reveal() => lastActivity = Runtime.Current.Time.UnscaledTime;
 
     /// <summary>1 while the chrome shows, 0 once it has faded.</summary>
     public float Alpha => alpha;
@@ -66,7 +78,10 @@ public sealed class ReaderChrome : Behaviour
         var runtime = Runtime.Current;
         var input = runtime.Input;
         var now = runtime.Time.UnscaledTime;
-        if (input.PointerDelta != System.Numerics.Vector2.Zero || input.LeftButtonPressed || input.Wheel != 0 || input.TouchCount > 0 || input.KeysPressedThisFrame.Any())
+        var woken = OverScrolledView
+            ? (input.PointerDelta != System.Numerics.Vector2.Zero && !input.LeftButtonHeld && input.TouchCount == 0) || input.LeftButtonPressed
+            : input.PointerDelta != System.Numerics.Vector2.Zero || input.LeftButtonPressed || input.Wheel != 0 || input.TouchCount > 0 || input.KeysPressedThisFrame.Any();
+        if (woken)
         {
             lastActivity = now;
         }

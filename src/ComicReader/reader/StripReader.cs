@@ -181,6 +181,11 @@ public sealed class StripReader : Behaviour
         pages.ZoomTipIcon?.UpdateTapIconEnabling(false, false);
         view?.SetActive(true);
         IsActive = true;
+        if (chrome is not null)
+        {
+            chrome.OverScrolledView = true;
+        }
+
         widthShare = BookReadingPreferences.Current?.StripWidthOf(chapter, StripLayout.DefaultWidthShare) ?? StripLayout.DefaultWidthShare;
         // Whole pages and the tiles of long ones share the page window's budget.
         window = new PageWindow(sprites, Math.Clamp(windowSize, 1, PageWindow.MaxPages), PageWindow.DefaultMaxBytes - StripTiles.DefaultMaxBytes, fit: (page, viewport) =>
@@ -236,7 +241,13 @@ public sealed class StripReader : Behaviour
             return;
         }
 
+        var before = offset;
         offset = target = Math.Clamp(offset + canvasUnits, 0f, MaxOffset);
+        if (offset != before)
+        {
+            chrome?.Conceal();
+        }
+
         Settle(store: true);
     }
 
@@ -245,7 +256,13 @@ public sealed class StripReader : Behaviour
     {
         if (IsActive)
         {
+            var before = target;
             target = Math.Clamp(target + canvasUnits, 0f, MaxOffset);
+            if (target != before)
+            {
+                // The chrome stands over the column mid-strip: it makes way while the pages move.
+                chrome?.Conceal();
+            }
         }
     }
 
@@ -254,7 +271,12 @@ public sealed class StripReader : Behaviour
     {
         if (IsActive && layout is { Count: > 0 })
         {
+            var before = target;
             target = Math.Clamp(layout.Top(Math.Clamp(page, 0, layout.Count - 1)) - layout.Lead, 0f, MaxOffset);
+            if (target != before)
+            {
+                chrome?.Conceal();
+            }
         }
     }
 
@@ -339,7 +361,14 @@ public sealed class StripReader : Behaviour
             ReadInput(input, viewHeight);
         }
 
+        var moving = offset != target;
         Glide();
+        if (moving && offset == target && (offset <= 0f || offset >= MaxOffset - 0.5f))
+        {
+            // At either end the strip leaves room for the chrome: it comes back there at rest.
+            chrome?.Reveal();
+        }
+
         Settle(store: true);
     }
 
@@ -403,7 +432,7 @@ public sealed class StripReader : Behaviour
         }
         else if (input.GetKeyDown(Key.Home))
         {
-            target = 0f;
+            ScrollBy(-target);
         }
         else if (input.GetKeyDown(Key.Plus))
         {
@@ -419,7 +448,7 @@ public sealed class StripReader : Behaviour
         }
         else if (input.GetKeyDown(Key.End))
         {
-            target = MaxOffset;
+            ScrollBy(MaxOffset - target);
         }
     }
 
@@ -678,6 +707,12 @@ public sealed class StripReader : Behaviour
         view?.SetActive(false);
         layout = null;
         IsActive = false;
+        if (chrome is not null)
+        {
+            chrome.OverScrolledView = false;
+            chrome.Reveal();
+        }
+
         middlePage = -1;
     }
 }

@@ -20,8 +20,9 @@ namespace ComicReader.Reader;
 /// on the device, so a page never shows nothing where a tile is still to come. The passes wait in the page
 /// loader's queue at the priority the page window gives their page (the page in view first), so a far
 /// page's tiles never hold up a nearer page. A page the decoder cannot read by rows (PNG and the other
-/// formats, a turned JPEG) is decoded whole for a pass: all its tiles near the view come in that one pass
-/// while the budget allows, so moving about within it does not decode it whole again. Main thread only.
+/// formats, a turned JPEG) is decoded whole for a pass: all its tiles come in that one pass and stay while
+/// the page is near the view, the nearest first as far as the budget allows, so reading on through it does
+/// not decode it whole again when the budget holds the page. Main thread only.
 /// </summary>
 public sealed class StripTiles
 {
@@ -64,6 +65,9 @@ public sealed class StripTiles
 
     /// <summary>Bytes of tile pixels held now, decoded or on the device.</summary>
     public long ResidentBytes => pagesHolding.Sum(p => tilesByPage[p]!.Where(t => t.IsResident).Sum(t => t.Bytes));
+
+    /// <summary>Passes that had to decode their page whole (it cannot be read by rows).</summary>
+    public int WholeDecodes { get; private set; }
 
     /// <summary>Whether a decode of tiles is running off the main thread.</summary>
     public bool IsDecoding => Volatile.Read(ref working) != 0;
@@ -182,11 +186,14 @@ public sealed class StripTiles
 
             var top = layout.Top(page);
             var scale = layout.Height(page) / tiles[^1].Band.Bottom;
+            var whole = ReadsWhole(page);
             foreach (var tile in tiles)
             {
                 var from = top + (tile.Band.Top * scale);
                 var to = top + (tile.Band.Bottom * scale);
-                if (to <= keepFrom || from >= keepTo)
+
+                // A page decoded whole keeps every tile it can while any part of it is near: each pass costs the whole decode.
+                if (!whole && (to <= keepFrom || from >= keepTo))
                 {
                     Release(tile);
                     continue;
@@ -197,7 +204,7 @@ public sealed class StripTiles
                 candidates.Add((tile, distance, to > aheadFrom && from < aheadTo));
             }
 
-            // A page decoded whole for any tile gives all its tiles near the view in that pass.
+            // A page decoded whole for any tile gives all its tiles in that pass, nearest first while the budget allows.
             if (ReadsWhole(page) && candidates.Exists(c => c.Tile.Page == page && c.Ahead))
             {
                 for (var i = 0; i < candidates.Count; i++)
@@ -367,7 +374,11 @@ public sealed class StripTiles
                 var whole = ImageBands.Decode(bytes, page.Entry, page.Package.Name, shown, bands, (i, image) => runtime.Work.Post(() => Arrived(pass, i, image)), () => pass.Cancelled);
                 if (whole)
                 {
-                    runtime.Work.Post(() => decodedWhole.Add(index));
+                    runtime.Work.Post(() =>
+                    {
+                        decodedWhole.Add(index);
+                        WholeDecodes++;
+                    });
                 }
             }
             catch (ContentRejectedException e)

@@ -277,6 +277,9 @@ public sealed class PageWindowTests : IDisposable
         loader.BeforeDecode = page =>
         {
             ran.Enqueue(page.Name);
+
+            // Counted now: a waiting test looks again.
+            engine.Runtime.Work.Progressed();
             if (page == pages[0])
             {
                 holdFirst.Wait(TimeSpan.FromSeconds(60));

@@ -28,6 +28,7 @@ internal sealed class ReaderFixture : IDisposable
 
     private readonly List<ChapterModel> chapters = [];
     private readonly Func<int, int, (int Width, int Height)>? pageSize;
+    private readonly bool png;
 
     /// <param name="pageCounts">One chapter per entry, numbered from 1, with that many pages.</param>
     public ReaderFixture(params int[] pageCounts)
@@ -39,9 +40,10 @@ internal sealed class ReaderFixture : IDisposable
     /// Build the screen inside a scene, as the app does: nothing wakes until the build is done, then the
     /// canvas first, whose menu root hides the reader before the reader's children have woken.
     /// </param>
-    private ReaderFixture(bool asScene, int[] pageCounts, Func<int, int, (int Width, int Height)>? pageSize = null)
+    private ReaderFixture(bool asScene, int[] pageCounts, Func<int, int, (int Width, int Height)>? pageSize = null, bool png = false)
     {
         this.pageSize = pageSize;
+        this.png = png;
         App = new AppFixture();
         var resources = Path.Combine(App.Folder, "generated");
         WritePageTurnSounds(Path.Combine(resources, ReaderBuilder.PageTurnSoundsPath));
@@ -91,6 +93,9 @@ internal sealed class ReaderFixture : IDisposable
 
     /// <summary>Chapters whose pages have the sizes <paramref name="pageSize"/> gives for (chapter number, 0-based page).</summary>
     public static ReaderFixture WithPageSizes(Func<int, int, (int Width, int Height)> pageSize, params int[] pageCounts) => new(false, pageCounts, pageSize);
+
+    /// <summary>As <see cref="WithPageSizes"/>, with every page a PNG.</summary>
+    public static ReaderFixture WithPngPageSizes(Func<int, int, (int Width, int Height)> pageSize, params int[] pageCounts) => new(false, pageCounts, pageSize, png: true);
 
     /// <summary>One chapter of <paramref name="pages"/> pages open in a 1920 x 1080 window.</summary>
     public static ReaderFixture Wide(int pages)
@@ -262,6 +267,18 @@ internal sealed class ReaderFixture : IDisposable
         return data.ToArray();
     }
 
+    public static byte[] Png(int seed, int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(new SKColor((byte)(40 + (seed * 23 % 200)), 120, (byte)(200 - (seed * 11 % 150))));
+        }
+
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
     public void Dispose()
     {
         EngineObject.DestroyImmediate(CanvasObject);
@@ -279,7 +296,7 @@ internal sealed class ReaderFixture : IDisposable
         var assetName = "Chapter_" + key;
         var file = Path.Combine(App.StreamingAssets, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        new PackageWriter().AddChapter(assetName, Enumerable.Range(0, pages).Select(i => new PageImage($"page_{i + 1:000}.jpg", PageBytes(number, i)))).WriteTo(file);
+        new PackageWriter().AddChapter(assetName, Enumerable.Range(0, pages).Select(i => new PageImage($"page_{i + 1:000}.{(png ? "png" : "jpg")}", PageBytes(number, i)))).WriteTo(file);
 
         var holder = new SceneObject(key, parent);
         return holder.AddComponent<ChapterModel>(c =>
@@ -295,7 +312,7 @@ internal sealed class ReaderFixture : IDisposable
     private byte[] PageBytes(int chapter, int page)
     {
         var (width, height) = pageSize?.Invoke(chapter, page) ?? (PageWidth, PageHeight);
-        return Jpeg((chapter * 100) + page, width, height);
+        return png ? Png((chapter * 100) + page, width, height) : Jpeg((chapter * 100) + page, width, height);
     }
 
     private static void WritePageTurnSounds(string folder)

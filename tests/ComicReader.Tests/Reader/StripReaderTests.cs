@@ -331,6 +331,66 @@ public sealed class StripReaderTests
         AssertClear(f, strip.ShownSlots[4], chrome, top: false);
     }
 
+    // Mid-strip the top chrome stands over the column: each way of scrolling fades it out (though a key or the
+    // wheel wakes it in the page reader), the pointer's movement brings it back, and at the top it is back at rest.
+    [Theory]
+    [InlineData("page down")]
+    [InlineData("wheel")]
+    [InlineData("drag")]
+    public void Scrolling_the_strip_fades_the_chrome_and_the_pointer_or_the_top_at_rest_brings_it_back(string how)
+    {
+        using var f = ReaderFixture.WithPageSizes((_, _) => (800, 2200), 8);
+        f.App.Host.Resize(new Vector2(1920, 1080), f.Runtime.RawInput);
+        f.Frames();
+        f.Open(1);
+        f.Frames(2);
+        var strip = Strip(f);
+        var chrome = f.Reader.Object.GetComponent<ReaderChrome>()!;
+        f.PressKey(Key.PageDown);
+        f.Frames(60);
+        Pointer.MoveTo(f.Runtime, new Vector2(900, 500));
+        f.Frames(30);
+        Assert.Equal(1f, chrome.Alpha, 3);
+        var before = strip.Offset;
+
+        switch (how)
+        {
+            case "page down":
+                f.PressKey(Key.PageDown);
+                break;
+            case "wheel":
+                f.Wheel(-2);
+                break;
+            default:
+                Pointer.Drag(f.Runtime, new Vector2(960, 800), new Vector2(960, 300));
+                break;
+        }
+
+        f.Frames(40);
+        Assert.True(strip.Offset > before, "the strip did not scroll");
+        Assert.Equal(0f, chrome.Alpha, 3);
+
+        Pointer.MoveTo(f.Runtime, new Vector2(1000, 520));
+        f.Frames(20);
+        Assert.Equal(1f, chrome.Alpha, 3);
+
+        f.PressKey(Key.PageDown);
+        f.Frames(40);
+        Assert.Equal(0f, chrome.Alpha, 3);
+        f.PressKey(Key.Home);
+        f.Frames(90);
+        Assert.Equal(0f, strip.Offset);
+        Assert.Equal(1f, chrome.Alpha, 3);
+
+        // Back in the page reader a key wakes the chrome again.
+        f.PressKey(Key.V);
+        f.Frames(20 + (int)(ReaderChrome.IdleSeconds * 60));
+        Assert.Equal(0f, chrome.Alpha, 3);
+        f.PressKey(Key.Right);
+        f.Frames(20);
+        Assert.Equal(1f, chrome.Alpha, 3);
+    }
+
     // Ctrl + wheel through the real input: a notch up widens the column by a tenth of the view's height, as +
     // does, and the place of the page under the pointer stays under it; the book keeps the width.
     [Theory]

@@ -85,6 +85,71 @@ public sealed class StripTilesTests
         Assert.Equal(layout.Bands.Count, sharp.Count);
     }
 
+    // A PNG cannot be read by rows, so a pass decodes the page whole: a 1000 x 12000 page (its tiles fit the
+    // budget) is decoded whole once for a read down through it, and once for the way back up; an 800 x 30000 one (they do not)
+    // shows every tile in view sharp all the same, within the memory of the page window.
+    [Theory]
+    [InlineData(1000, 12000, true)]
+    [InlineData(800, 30000, false)]
+    public void A_page_that_cannot_be_read_by_rows_is_cut_into_all_the_tiles_the_budget_holds_in_one_whole_decode(int width, int height, bool fitsTheBudget)
+    {
+        using var f = ReaderFixture.WithPngPageSizes((_, page) => page == 1 ? (width, height) : (1000, 3000), 3);
+        f.App.Host.Resize(new Vector2(1920, 1080), f.Runtime.RawInput);
+        f.Frames();
+        f.Open(1);
+        f.Frames();
+        var strip = Strip(f);
+        Assert.True(strip.IsActive);
+        var loader = PageImageLoader.Of(f.Runtime);
+        Settle(f, strip);
+        var tiles = strip.Tiles!;
+        var checkedViews = 0;
+        var down = true;
+        for (var step = 0; step < 100 && (down || strip.Offset > 0f); step++)
+        {
+            if (down && strip.Offset >= strip.Layout!.Total - strip.ViewHeight - 0.5f)
+            {
+                // Read down to the end: the page was decoded whole once on the way, and let go at the end (far above the view).
+                down = false;
+                if (fitsTheBudget)
+                {
+                    Assert.Equal(1, tiles.WholeDecodes);
+                }
+
+                Assert.DoesNotContain(tiles.TilesOf(1)!, t => t.IsResident);
+            }
+
+            f.PressKey(down ? Key.PageDown : Key.PageUp);
+            f.Frames(40);
+            Settle(f, strip);
+            Assert.True(loader.ResidentBytes + tiles.ResidentBytes <= PageWindow.DefaultMaxBytes, $"{(loader.ResidentBytes + tiles.ResidentBytes) >> 20} MiB of pixels held");
+            if (!strip.ShownSlots.ContainsKey(1))
+            {
+                continue;
+            }
+
+            checkedViews++;
+            var scale = strip.Layout!.Height(1) / tiles.LayoutOf(1)!.Decoded.Height;
+            foreach (var tile in tiles.TilesOf(1)!)
+            {
+                var top = strip.Layout.Top(1) + (tile.Band.Top * scale);
+                var bottom = strip.Layout.Top(1) + (tile.Band.Bottom * scale);
+                if (bottom > strip.Offset && top < strip.Offset + strip.ViewHeight)
+                {
+                    Assert.True(tile.IsReady, $"tile {tile.Index + 1} in view is not on the device");
+                }
+            }
+        }
+
+        Assert.Equal(0f, strip.Offset);
+        Assert.True(checkedViews > 10, $"the tall page was in view {checkedViews} times");
+        if (fitsTheBudget)
+        {
+            // And once more on the way back up.
+            Assert.Equal(2, tiles.WholeDecodes);
+        }
+    }
+
     [Fact]
     public void A_narrower_column_cuts_the_tiles_again_at_its_scale_and_leaving_the_strip_lets_go_of_them()
     {
@@ -124,10 +189,17 @@ public sealed class StripTilesTests
         Settle(f, strip);
         Assert.True(strip.Window!.Held.Contains(1) && strip.Tiles!.TilesOf(1)!.Any(t => t.IsReady), "the tall page's first tiles are not shown");
         using var hold = new ManualResetEventSlim(false);
+        using var busy = new ManualResetEventSlim(false);
         loader.MaxWorkers = 1;
-        loader.RunBeside("busy", -1, _ => hold.Wait(TimeSpan.FromSeconds(60)));
+        loader.RunBeside("busy", -1, _ =>
+        {
+            busy.Set();
+            hold.Wait(TimeSpan.FromSeconds(60));
+        });
         try
         {
+            Assert.True(busy.Wait(TimeSpan.FromSeconds(60)), "the decoder never took the work");
+
             // Deep in the tall page, with the next page coming near: the tiles of the page in view go first.
             for (var press = 0; press < 40 && !strip.Window.Held.Contains(2); press++)
             {
