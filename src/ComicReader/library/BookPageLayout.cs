@@ -42,10 +42,8 @@ public sealed class BookPageLayout : Behaviour
     private const float TallPanelBottom = 0.025f;
     private const float TallPanelTop = 0.64f;
 
-    // The panel's edge around its list (the viewport is inset 30 on each side), and its least height beside
-    // a cover in a wide window (a tall one shows even one row's card as it is).
+    // The panel's edge around its list (the viewport is inset 30 on each side).
     private const float PanelChrome = 60f;
-    private const float WidePanelMinHeight = 320f;
 
     public RectTransform? cover;
     public Image? coverPicture;
@@ -178,10 +176,10 @@ public sealed class BookPageLayout : Behaviour
 
         if (chaptersPanel is not null)
         {
-            // As tall as its rows (a few chapters leave no empty card under them), level with the cover's
-            // middle; a long list takes the whole height and scrolls.
+            // As tall as its rows (even a single chapter leaves no empty card under it), level with the
+            // cover's middle; a long list takes the whole height and scrolls.
             var left = column + margin / 2f;
-            var height = PanelHeight((WidePanelTop - WidePanelBottom) * size.Y, WidePanelMinHeight);
+            var height = PanelHeight((WidePanelTop - WidePanelBottom) * size.Y, 0f);
             chaptersPanel.AnchorMin = new Vector2(0f, panelMiddle);
             chaptersPanel.AnchorMax = new Vector2(0f, panelMiddle);
             chaptersPanel.Pivot = new Vector2(0f, 0.5f);

@@ -18,6 +18,12 @@ public static class HudBuilder
     /// <summary>The height the links panel takes at the bottom of a tall window, with a little air above it.</summary>
     public const float SocialPanelReserve = SocialPanelBottom + SocialPanelHeight + 24f;
 
+    /// <summary>
+    /// The height the round buttons take at the top of a window (150 high, centred 110 down), with room for a
+    /// card's close button, which stands 20 above the card's corner, to keep clear of them.
+    /// </summary>
+    public const float TopButtonsReserve = 110f + 75f + 20f + 24f;
+
     private const float SocialPanelBottom = 36f;
     private const float SocialPanelHeight = 250f;
 

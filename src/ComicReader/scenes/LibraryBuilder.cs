@@ -45,6 +45,7 @@ public static class LibraryBuilder
     private const float TitleTextLeft = 112f;
     private const float TitleTextRight = 36f;
     private const float BottomLineWidth = 820f;
+    public const float WideBottomLineHeight = 140f;
 
     public static void Build(MenuSceneContext ctx)
     {
@@ -227,6 +228,13 @@ public static class LibraryBuilder
         var locker = UiImages.AddImage(lockerObject, theme.Icon("lock"), UiTheme.Coral, preserveAspect: true);
         var emptyLockerObject = UiLayout.Stretched(bottomLock, "EmptyLocker");
         var emptyLocker = UiImages.AddImage(emptyLockerObject, theme.Icon("lock"), UiTheme.InkSoft.WithAlpha(0.45f), preserveAspect: true);
+
+        // A wide window's page is short, and a share of its height left the two lines no margin: there the
+        // line keeps a height of its own, centred in the same band.
+        var wideBottom = OrientationAnchors.Placement.Of(bottom.RectTransform);
+        wideBottom.AnchorMin = wideBottom.AnchorMax = new Vector2(0.5f, 0.135f);
+        wideBottom.SizeDelta = new Vector2(BottomLineWidth, WideBottomLineHeight);
+        OrientationAnchors.AddWidePlacement(bottom, wideBottom, followsWindow: true);
 
         // The chapters panel: a paper card with a vertical list.
         var panel = UiLayout.Between(page, "ChaptersPanel", new Vector2(0.04f, 0.025f), new Vector2(0.96f, 0.64f));
@@ -471,7 +479,17 @@ public static class LibraryBuilder
         Compact(row, p => p.SizeDelta = new Vector2(0, CompactRowHeight), applyPosition: false);
         Compact(card, p => p.SizeDelta = new Vector2(-12, -12));
         Compact(picture, p => (p.SizeDelta, p.AnchoredPosition) = (new Vector2(120, 76), new Vector2(32, 3)));
-        Compact(nameObject, p => TextColumn(p, 0.52f, 0.9f));
+        // The name heads its row above a second line (read, countdown, progress) and stands in the row's
+        // middle when there is none.
+        var tallName = OrientationAnchors.Placement.Of(nameObject.RectTransform);
+        var wideName = OrientationAnchors.Placement.Of(nameObject.RectTransform);
+        TextColumn(wideName, 0.52f, 0.9f);
+        nameObject.AddComponent<ChapterNamePlacement>(n =>
+        {
+            n.tall = tallName;
+            n.wide = wideName;
+            n.secondLine = [read, timer, reading, finished, bar, readingBar];
+        });
         foreach (var lower in new[] { read, timer, reading, finished })
         {
             Compact(lower, p => TextColumn(p, 0.2f, 0.52f));

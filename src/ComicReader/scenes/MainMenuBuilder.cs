@@ -78,6 +78,17 @@ public static class MainMenuBuilder
         var copyright = UiButtons.TextButton(row, "CopyrightButton", theme, "Menu/Copyright", small, secondary: true, fontSize: UiTheme.SmallSize);
         var info = UiButtons.TextButton(row, "InfoButton", theme, "Menu/Info", small, secondary: true, fontSize: UiTheme.SmallSize);
 
+        // Each small button as wide as its label on one line ("Авторские права" would wrap in the designed
+        // width); past the column's width they share what is left and their labels shrink a little.
+        var fits = new[] { credits, copyright, info }.Select(b => b.Object.Find("Label")!.AddComponent<OneLineFit>(f => f.minScale = 0.8f)).ToArray();
+        row.AddComponent<ButtonsFitLabels>(f =>
+        {
+            f.labels = fits;
+            f.minWidth = small.X;
+            f.spacing = 24;
+            f.maxRowWidth = 1000;
+        });
+
         // Up, Down and Tab walk the buttons top to bottom, then the small row left to right; Left and Right
         // move along that row; Enter presses.
         var ring = UiButtons.FocusRing(column, theme);

@@ -156,8 +156,11 @@ public static class MenuPopupsBuilder
     {
         var (root, card) = PopupWindows.Create(ctx.Popups, "OptionsPopup", theme, new Vector2(900, 1520), "Options/Title");
 
-        // The tall card stands clear of the links panel under it in a tall window.
-        card.Parent!.GetComponent<ScaleToFit>()!.portraitBottomReserve = HudBuilder.SocialPanelReserve;
+        // The tall card stands clear of the links panel under it in a tall window, and its close button
+        // clear of the sound button above it.
+        var fit = card.Parent!.GetComponent<ScaleToFit>()!;
+        fit.portraitBottomReserve = HudBuilder.SocialPanelReserve;
+        fit.portraitTopReserve = HudBuilder.TopButtonsReserve;
         var label = UiLayout.Anchored(card, "LanguageLabel", new Vector2(0.5f, 1f), new Vector2(700, 80), new Vector2(0, -200), new Vector2(0.5f, 1f));
         UiTexts.Term(label, theme, "Options/Language", UiTheme.BodySize, UiTheme.InkSoft, font: theme.BoldFont);
 

@@ -145,6 +145,31 @@ public sealed class WideLibraryTests
         }
     }
 
+    /// <summary>Beside the cover the panel is as tall as its rows too: one chapter makes a one-row card.</summary>
+    [Theory]
+    [InlineData(3, 0, 1, 1920, 1080)]
+    [InlineData(3, 0, 1, 1280, 720)]
+    [InlineData(2, 1, 2, 1920, 1080)]
+    [InlineData(2, 2, 3, 2560, 1440)]
+    public async Task A_wide_windows_panel_is_as_tall_as_its_few_rows(int number, int extraChapters, int chapters, int width, int height)
+    {
+        await using var app = await LibraryFixture.StartAsync(extraChapters: extraChapters, extraBooks: 1);
+        Resize(app, width, height);
+        var book = app.OpenBook(number);
+        app.Frames(3);
+        Assert.Equal(chapters, book.ChapterCount);
+
+        var viewport = ScreenRect(book.chaptersScroll!.Viewport!);
+        var last = ScreenRect(book.Chapters[^1].RectTransform);
+        var first = ScreenRect(book.Chapters[0].RectTransform);
+        Assert.InRange(last.Y - viewport.Y, -0.5f, 0.5f);
+        Assert.InRange(viewport.YMax - first.YMax, -0.5f, 0.5f);
+
+        // Still level with the cover's middle beside it.
+        var cover = Cover(app, number);
+        Assert.InRange(viewport.Center.Y, cover.Y, cover.YMax);
+    }
+
     private static void Resize(LibraryFixture app, int width, int height)
     {
         app.Host.Resize(new Vector2(width, height), app.Runtime.RawInput);

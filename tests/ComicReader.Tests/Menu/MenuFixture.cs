@@ -62,6 +62,13 @@ internal sealed class MenuFixture : IDisposable
 
     public void Frames(int n = 1) => Runtime.RunFrames(n);
 
+    /// <summary>Gives the window another size and lets the layout follow it.</summary>
+    public void Resize(int width, int height)
+    {
+        core.Engine.Host.Resize(new System.Numerics.Vector2(width, height), Runtime.RawInput);
+        Frames(3);
+    }
+
     public bool Until(Func<bool> condition, int maxFrames = 2000) => Runtime.RunUntil(condition, maxFrames);
 
     /// <summary>Presses Escape for one frame.</summary>

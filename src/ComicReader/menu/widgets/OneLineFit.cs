@@ -24,6 +24,9 @@ public sealed class OneLineFit : Behaviour
     /// <summary>The whole text, before any ellipsis.</summary>
     public string FullText => full;
 
+    /// <summary>The whole text's width on one line at its designed size (what a box needs to hold it unshrunk).</summary>
+    public float NaturalWidth { get; private set; }
+
     protected override void Awake()
     {
         text = GetComponent<Text>();
@@ -59,6 +62,7 @@ public sealed class OneLineFit : Behaviour
         text.FontSize = designedSize;
         text.Content = full;
         var natural = text.PreferredWidth;
+        NaturalWidth = natural;
         if (width > 0 && natural > width)
         {
             // Widths do not quite scale with the size (hinting, rounding): a few steps settle it.

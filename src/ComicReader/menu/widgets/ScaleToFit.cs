@@ -14,6 +14,9 @@ public sealed class ScaleToFit : Behaviour
     /// <summary>In a window taller than wide, room kept free under the block (for the links panel at the bottom): it fits above it, lifted by half of it.</summary>
     public float portraitBottomReserve;
 
+    /// <summary>In a window taller than wide, room kept free above the block (for the round buttons in the top corners).</summary>
+    public float portraitTopReserve;
+
     protected override void OnEnable() => Fit();
 
     protected override void LateUpdate() => Fit();
@@ -33,10 +36,14 @@ public sealed class ScaleToFit : Behaviour
             return;
         }
 
-        var reserve = parent.Y > parent.X ? portraitBottomReserve : 0f;
-        if (portraitBottomReserve > 0 && MathF.Abs(rt.AnchoredPosition.Y - reserve / 2f) > 1e-3f)
+        var tall = parent.Y > parent.X;
+        var below = tall ? portraitBottomReserve : 0f;
+        var above = tall ? portraitTopReserve : 0f;
+        var reserve = below + above;
+        var lift = (below - above) / 2f;
+        if ((portraitBottomReserve > 0 || portraitTopReserve > 0) && MathF.Abs(rt.AnchoredPosition.Y - lift) > 1e-3f)
         {
-            rt.AnchoredPosition = rt.AnchoredPosition with { Y = reserve / 2f };
+            rt.AnchoredPosition = rt.AnchoredPosition with { Y = lift };
         }
 
         var scale = MathF.Min(1f, MathF.Min((parent.X - 2 * margin) / size.X, (parent.Y - reserve - 2 * margin) / size.Y));
