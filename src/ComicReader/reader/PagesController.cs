@@ -179,6 +179,17 @@ public sealed class PagesController : Behaviour
     /// <summary>The decode window over the chapter's pages while the reader is enabled.</summary>
     public PageWindow? Window => window;
 
+    /// <summary>
+    /// Takes the decode window away from the reader, so switching it off keeps its pages on the device:
+    /// another view of the chapter takes them over (see <see cref="PageHandOver"/>) and lets go of the rest.
+    /// </summary>
+    internal PageWindow? TakeWindow()
+    {
+        var taken = window;
+        window = null;
+        return taken;
+    }
+
     public ChapterSelector? ChapterSelector => chapterSelector;
 
     public Text? PageNumberText => pageNumber;

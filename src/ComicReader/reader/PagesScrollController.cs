@@ -30,15 +30,36 @@ public sealed class PagesScrollController : Behaviour
     [Configured]
     internal int windowSize = PagesController.DefaultWindowSize;
 
+    /// <summary>Text of the page number a placeholder shows (the template's child named so), if any.</summary>
+    internal const string PlaceholderName = "Placeholder";
+
     private SnapScrollView? myScrollRect;
     private PageWindow? window;
     private bool subscribed;
 
     /// <summary>
-    /// The panel the next enabling opens at (0, the first, unless set just before); it is taken before the
+    /// The page the next enabling opens at (0, the first, unless set just before); it is taken before the
     /// view is followed, so opening elsewhere raises no panel change of its own. Each enabling resets it.
     /// </summary>
     public int StartPanel { get; set; }
+
+    /// <summary>
+    /// Whether the next enabling lays the pages out from right to left (the first page rightmost), as a
+    /// right-to-left book reads; a swipe to the right then brings the next page.
+    /// </summary>
+    public bool RightToLeft { get; set; }
+
+    /// <summary>Whether the panels shown now run from right to left.</summary>
+    public bool ShownRightToLeft { get; private set; }
+
+    /// <summary>The page (0-based) in view, whatever the panels' direction; -1 when none is shown.</summary>
+    public int CurrentPage => myScrollRect is { PanelCount: > 0 } view ? PageOf(view.CurrentPanel) : -1;
+
+    /// <summary>The panel showing a page (the same index unless the panels run right to left).</summary>
+    public int PanelOf(int page) => ShownRightToLeft && myScrollRect is { } view ? view.PanelCount - 1 - page : page;
+
+    /// <summary>The page a panel shows.</summary>
+    public int PageOf(int panel) => PanelOf(panel);
 
     /// <summary>Raised with the current panel's object at every panel change.</summary>
     public event Action<SceneObject>? PageChanged;
@@ -61,19 +82,27 @@ public sealed class PagesScrollController : Behaviour
             return;
         }
 
-        foreach (var sprite in settings.Pages)
+        ShownRightToLeft = RightToLeft;
+        var count = settings.Pages.Length;
+        for (var panel = 0; panel < count; panel++)
         {
+            var index = ShownRightToLeft ? count - 1 - panel : panel;
             var page = SceneObject.Instantiate(pageTemplate, Object);
             if (page.GetComponent<Image>() is { } image)
             {
-                image.Sprite = sprite;
+                image.Sprite = settings.Pages[index];
+            }
+
+            if (page.Find(PlaceholderName)?.GetComponentInChildren<Text>(includeInactive: true) is { } number)
+            {
+                number.Content = (index + 1).ToString(CultureInfo.CurrentCulture);
             }
 
             myScrollRect.AddPanel(page);
             page.Transform.LocalScale = System.Numerics.Vector3.One;
         }
 
-        var start = StartPanel;
+        var start = PanelOf(Math.Clamp(StartPanel, 0, Math.Max(0, count - 1)));
         StartPanel = 0;
         if (start > 0)
         {
@@ -91,7 +120,55 @@ public sealed class PagesScrollController : Behaviour
         }
     }
 
-    protected override void Update() => window?.SetViewport(PageViewport.Of(Object));
+    protected override void Update()
+    {
+        window?.SetViewport(PageViewport.Of(Object));
+        ShowPlaceholders();
+    }
+
+    /// <summary>
+    /// Takes the decode window away, so switching the panels off keeps their pages on the device for the
+    /// view that takes over (see <see cref="PageHandOver"/>).
+    /// </summary>
+    internal PageWindow? TakeWindow()
+    {
+        var taken = window;
+        window = null;
+        return taken;
+    }
+
+    // A page still on its way shows a muted page-shaped block with its number, as the thumbnail row does,
+    // rather than an empty panel.
+    private void ShowPlaceholders()
+    {
+        if (myScrollRect is null)
+        {
+            return;
+        }
+
+        foreach (var panel in myScrollRect.Panels)
+        {
+            if (panel.Find(PlaceholderName) is not { RectTransform: { } rect } placeholder || panel.GetComponent<Image>()?.Sprite is not PageSprite page
+                || panel.RectTransform is not { } box)
+            {
+                continue;
+            }
+
+            var waiting = !page.IsReady && page.Texture is null && page.State != PageImageState.Failed;
+            if (placeholder.ActiveSelf != waiting)
+            {
+                placeholder.SetActive(waiting);
+            }
+
+            if (waiting)
+            {
+                var size = box.Size;
+                var ratio = page.Width > 0 && page.Height > 0 ? (float)page.Width / page.Height : 1f;
+                var height = MathF.Min(size.Y, size.X / ratio);
+                rect.SizeDelta = new System.Numerics.Vector2(height * ratio, height);
+            }
+        }
+    }
 
     protected override void OnDisable()
     {
@@ -120,10 +197,10 @@ public sealed class PagesScrollController : Behaviour
         var current = myScrollRect.CurrentPanel;
         if (pageNumber is not null)
         {
-            pageNumber.Content = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", current + 1, myScrollRect.PanelCount);
+            pageNumber.Content = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", PageOf(current) + 1, myScrollRect.PanelCount);
         }
 
-        window?.Focus(current);
+        window?.Focus(PageOf(current));
         if (PageChanged is not null && current < myScrollRect.PanelCount)
         {
             PageChanged(myScrollRect.Panels[current]);

@@ -33,7 +33,7 @@ public sealed class PanelsReader : Behaviour
     public bool IsActive { get; private set; }
 
     /// <summary>The page in view (0-based), or -1 while the panels are not shown.</summary>
-    public int CurrentPage => IsActive && View is { } view ? view.CurrentPanel : -1;
+    public int CurrentPage => IsActive && panels is not null ? panels.CurrentPage : -1;
 
     public PagesScrollController? Panels => panels;
 
@@ -54,7 +54,11 @@ public sealed class PanelsReader : Behaviour
             return;
         }
 
-        var start = Math.Max(0, pages.CurrentPageId);
+        var start = PageLookedAt(pages);
+        var sprites = pages.Chapter.ChapterSettings.Pages;
+
+        // The page reader's pages stay on the device until the panels hold theirs: no blank frame.
+        var handed = pages.TakeWindow();
         pages.Enabled = false;
         pages.background?.Object.SetActive(true);
         pages.PrevTapTipIcon?.UpdateTapIconEnabling(false, false);
@@ -66,6 +70,7 @@ public sealed class PanelsReader : Behaviour
 
         // Opening at the page being read is no settle of the user's: it makes no sound.
         panels.StartPanel = start;
+        panels.RightToLeft = pages.Direction == ReadingDirection.RightToLeft;
         var soundWasOn = settleSound?.Enabled ?? false;
         if (settleSound is not null)
         {
@@ -77,6 +82,8 @@ public sealed class PanelsReader : Behaviour
         {
             settleSound.Enabled = soundWasOn;
         }
+
+        PageHandOver.Release(handed, sprites, panels.Window);
     }
 
     /// <summary>Back to the page reader, at the page the panels show; the page reader keeps that place as its own.</summary>
@@ -88,6 +95,8 @@ public sealed class PanelsReader : Behaviour
         }
 
         var page = CurrentPage;
+        var sprites = pages.Chapter?.ChapterSettings?.Pages;
+        var handed = panels?.TakeWindow();
         TearDown();
         pages.Resume();
         if (spreadPresenter is not null)
@@ -99,6 +108,34 @@ public sealed class PanelsReader : Behaviour
         {
             pages.ShowPage(page);
         }
+
+        PageHandOver.Release(handed, sprites, pages.Window);
+    }
+
+    /// <summary>
+    /// The page the panels open at: the page reader's, or in a spread the page of it under the pointer
+    /// (the one being looked at); the spread's first page when the pointer is over neither.
+    /// </summary>
+    private int PageLookedAt(PagesController reader)
+    {
+        var start = Math.Max(0, reader.CurrentPageId);
+        var shown = reader.Spreads.PagesAt(start);
+        var input = Runtime.Current.Input;
+        if (shown.Count < 2 || !input.PointerInside || Object.GetComponentInParent<Canvas>(includeInactive: true) is not { } canvas)
+        {
+            return start;
+        }
+
+        var point = canvas.ScreenToCanvas(input.PointerPosition);
+        foreach (var index in shown)
+        {
+            if (index < reader.Pages.Count && reader.Pages[index].GetComponentInChildren<Image>(includeInactive: true)?.RectTransform is { } rect && rect.WorldRect.Contains(point))
+            {
+                return index;
+            }
+        }
+
+        return start;
     }
 
     public void Toggle()
@@ -116,9 +153,22 @@ public sealed class PanelsReader : Behaviour
     /// <summary>Moves to a page (the thumbnail row, go-to-page), with the settle and its sound.</summary>
     public void GoTo(int page)
     {
-        if (IsActive)
+        if (IsActive && panels is not null)
         {
-            View?.GoToPanel(page);
+            View?.GoToPanel(panels.PanelOf(page));
+        }
+    }
+
+    // Forward is the next page: the panel to the right, or to the left when the panels run right to left.
+    private void Step(SnapScrollView view, bool forward)
+    {
+        if (forward != (panels?.ShownRightToLeft ?? false))
+        {
+            view.NextPanel();
+        }
+        else
+        {
+            view.PreviousPanel();
         }
     }
 
@@ -183,22 +233,27 @@ public sealed class PanelsReader : Behaviour
             return;
         }
 
+        // The arrows point at a side (in a right-to-left book the next page lies left); the other keys go
+        // forward or back in the book whatever its direction.
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.PageDown) || (input.GetKeyDown(Key.Space) && !shift))
+        var rightToLeft = panels?.ShownRightToLeft ?? false;
+        var nextSide = rightToLeft ? Key.Left : Key.Right;
+        var previousSide = rightToLeft ? Key.Right : Key.Left;
+        if (input.GetKeyDown(nextSide) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.PageDown) || (input.GetKeyDown(Key.Space) && !shift))
         {
-            view.NextPanel();
+            Step(view, forward: true);
         }
-        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.PageUp) || (input.GetKeyDown(Key.Space) && shift))
+        else if (input.GetKeyDown(previousSide) || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.PageUp) || (input.GetKeyDown(Key.Space) && shift))
         {
-            view.PreviousPanel();
+            Step(view, forward: false);
         }
         else if (input.GetKeyDown(Key.Home))
         {
-            view.GoToPanel(0);
+            GoTo(0);
         }
         else if (input.GetKeyDown(Key.End))
         {
-            view.GoToPanel(view.PanelCount - 1);
+            GoTo(view.PanelCount - 1);
         }
 
         Wheel(view, input.Wheel, Runtime.Current.Time.UnscaledTime);
@@ -229,14 +284,7 @@ public sealed class PanelsReader : Behaviour
         var back = wheel > 0;
         wheel = 0;
         lastWheelStep = now;
-        if (back)
-        {
-            view.PreviousPanel();
-        }
-        else
-        {
-            view.NextPanel();
-        }
+        Step(view, forward: !back);
     }
 
     /// <summary>

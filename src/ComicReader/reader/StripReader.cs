@@ -174,6 +174,9 @@ public sealed class StripReader : Behaviour
         chapter = pages.Chapter;
         sprites = settings.Pages;
         var start = Math.Max(0, pages.CurrentPageId);
+
+        // The page reader's pages stay on the device until the strip holds its own: no blank frame.
+        var handed = pages.TakeWindow();
         pages.Enabled = false;
         pages.background?.Object.SetActive(true);
         pages.PrevTapTipIcon?.UpdateTapIconEnabling(false, false);
@@ -196,6 +199,7 @@ public sealed class StripReader : Behaviour
         offset = target = Math.Clamp(layout!.Top(start) + (fraction * layout.Height(start)) - layout.Lead, 0f, MaxOffset);
         middlePage = -1;
         Settle(store: false);
+        PageHandOver.Release(handed, sprites, window);
     }
 
     /// <summary>Back to the page reader, at the page that was at the middle of the view.</summary>
@@ -208,6 +212,9 @@ public sealed class StripReader : Behaviour
 
         var page = middlePage;
         StorePosition();
+        var handed = window;
+        var handedPages = sprites;
+        window = null;
         TearDown();
         pages.Resume();
         if (spreadPresenter is not null)
@@ -219,6 +226,8 @@ public sealed class StripReader : Behaviour
         {
             pages.CurrentPageId = page;
         }
+
+        PageHandOver.Release(handed, handedPages, pages.Window);
     }
 
     public void Toggle()

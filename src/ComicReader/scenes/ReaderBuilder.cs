@@ -114,7 +114,7 @@ public static class ReaderBuilder
         reader.AddComponent<ReaderKeyInput>();
         reader.AddComponent<ReaderNavigationInput>();
         reader.AddComponent<DoubleClickZoom>();
-        var panelsTemplate = PanelTemplate();
+        var panelsTemplate = PanelTemplate(theme);
         var scrollReader = panelsView.AddComponent<PagesScrollController>(c =>
         {
             c.pageTemplate = panelsTemplate;
@@ -262,11 +262,19 @@ public static class ReaderBuilder
         return view;
     }
 
-    /// <summary>One panel: the page's image on its root, whole and centred in the panel; it takes the swipes.</summary>
-    public static SceneObject PanelTemplate()
+    /// <summary>
+    /// One panel: the page's image on its root, whole and centred in the panel; it takes the swipes. Until
+    /// the page's pixels arrive a muted page-shaped block with its number stands in its place.
+    /// </summary>
+    public static SceneObject PanelTemplate(UiTheme theme)
     {
         var panel = SceneObject.CreateTemplate("Panel", rect: true);
         UiImages.AddImage(panel, null, Color.White, raycast: true, preserveAspect: true);
+        var placeholder = new SceneObject(PagesScrollController.PlaceholderName, panel, rect: true);
+        placeholder.RectTransform!.AnchorMin = placeholder.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        UiImages.AddImage(placeholder, null, ThumbnailPlaceholderTint, raycast: false);
+        UiTexts.Label(placeholder, "Number", theme, string.Empty, UiTheme.HeadingSize, UiTheme.Ink.WithAlpha(0.45f), TextAlign.MiddleCenter, theme.BoldFont);
+        placeholder.SetActive(false);
         return panel;
     }
 
