@@ -8,7 +8,8 @@ namespace ComicReader.Reader;
 /// of the page area (<see cref="ZoomZone"/>) zooms the page, or its whole spread, to its largest size
 /// toward the pointer; a single click there turns nothing. The two outer parts are the tap zones and
 /// turn at once on each click, so a double-click there is two turns, as two taps are. On a zoomed page a
-/// double-click anywhere takes it back to its rest size.
+/// double-click anywhere takes it back to its rest size, and so does a third quick click after the
+/// double-click that zoomed it in.
 /// </summary>
 public sealed class DoubleClickZoom : Behaviour
 {
@@ -53,6 +54,9 @@ public sealed class DoubleClickZoom : Behaviour
 
         lastZonePress = double.NegativeInfinity;
 
+        // The press that zoomed in is the first of the next double-click: a third quick click zooms back out.
+        (lastPress, lastPosition) = (now, screenPosition);
+
         // A spread zooms as one: every page of it takes the same step about the same point.
         foreach (var zoom in pages.ShownZoomHandlers.ToList())
         {
@@ -71,10 +75,15 @@ public sealed class DoubleClickZoom : Behaviour
             return;
         }
 
-        // Both presses on the zoomed page: a tap just before zooming in and one after is no double-click,
-        // nor is the press that has just zoomed in.
+        // Both presses on the zoomed page, or the one that zoomed it in and the next: a tap before a
+        // double-click that zoomed in is no double-click with one after it.
         var now = runtime.Time.UnscaledTime;
-        if (!pages.IsInZoom || zoomedInFrame == runtime.Time.FrameCount)
+        if (zoomedInFrame == runtime.Time.FrameCount)
+        {
+            return;
+        }
+
+        if (!pages.IsInZoom)
         {
             lastPress = double.NegativeInfinity;
             return;

@@ -72,6 +72,8 @@ public sealed class PagesController : Behaviour
     private bool wasFirstTap;
     private bool resuming;
     private bool hintsHeld;
+    private bool hintsDone;
+    private int suspendedAt = -1;
     private ChapterModel? chapter;
     private PageWindow? window;
     private PageSpreads spreads = PageSpreads.Single(0);
@@ -133,6 +135,22 @@ public sealed class PagesController : Behaviour
         {
             resuming = false;
         }
+
+        // Hints that have rested in this session stay away after the other view.
+        if (new[] { prevTapTipIcon, nextTapTipIcon, zoomTipIcon }.Any(t => t is { HasRested: true }))
+        {
+            DismissHints();
+        }
+    }
+
+    // The user has read on in another view, or the hints have had their time: they do not come back this session.
+    private void DismissHints()
+    {
+        hintsDone = true;
+        suspendedAt = -1;
+        prevTapTipIcon?.UpdateTapIconEnabling(false, false);
+        nextTapTipIcon?.UpdateTapIconEnabling(false, false);
+        zoomTipIcon?.UpdateTapIconEnabling(false, false);
     }
 
     /// <summary>
@@ -153,7 +171,7 @@ public sealed class PagesController : Behaviour
             nextTapTipIcon?.UpdateTapIconEnabling(false, false);
             zoomTipIcon?.UpdateTapIconEnabling(false, false);
         }
-        else if (!wasFirstTap && IsActiveAndEnabled && currentPageId >= 0)
+        else if (!wasFirstTap && !hintsDone && IsActiveAndEnabled && currentPageId >= 0)
         {
             UpdateTapIconsEnabling();
             zoomTipIcon?.UpdateTapIconEnabling(true, false);
@@ -324,7 +342,7 @@ public sealed class PagesController : Behaviour
         else
         {
             UpdatePageNumber();
-            if (!wasFirstTap && !hintsHeld)
+            if (!wasFirstTap && !hintsHeld && !hintsDone)
             {
                 UpdateTapIconsEnabling();
             }
@@ -358,6 +376,8 @@ public sealed class PagesController : Behaviour
         {
             wasFirstTap = false;
             hintsHeld = false;
+            hintsDone = false;
+            suspendedAt = -1;
             prevTapTipIcon?.BeginSession();
             nextTapTipIcon?.BeginSession();
             zoomTipIcon?.BeginSession();
@@ -426,6 +446,7 @@ public sealed class PagesController : Behaviour
 
     protected override void OnDisable()
     {
+        suspendedAt = currentPageId;
         window?.Clear();
         window = null;
         foreach (var page in pageList)
@@ -453,7 +474,19 @@ public sealed class PagesController : Behaviour
 
         currentPageId = value;
         UpdatePageNumber();
-        if (!wasFirstTap && !hintsHeld)
+
+        // Back from another view at another page than the one left: the user has turned pages there.
+        if (!resuming && suspendedAt >= 0)
+        {
+            if (spreads.StartOf(suspendedAt) != value)
+            {
+                DismissHints();
+            }
+
+            suspendedAt = -1;
+        }
+
+        if (!wasFirstTap && !hintsHeld && !hintsDone)
         {
             UpdateTapIconsEnabling();
             zoomTipIcon?.UpdateTapIconEnabling(true, false);
@@ -554,6 +587,7 @@ public sealed class PagesController : Behaviour
         nextTapTipIcon?.UpdateTapIconEnabling(false, true);
         zoomTipIcon?.Hide();
         wasFirstTap = true;
+        suspendedAt = -1;
     }
 
     // One commit a turn: the chapter's own place is written with the settings' save (each commit on the

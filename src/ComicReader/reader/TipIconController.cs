@@ -30,6 +30,9 @@ public sealed class TipIconController : Behaviour
     /// <summary>Whether the icon has been hidden once in this reading session.</summary>
     public bool WasShown => wasShown;
 
+    /// <summary>Whether the icon's idle clip has played out in this reading session (it rests where it stands).</summary>
+    public bool HasRested { get; private set; }
+
     public AnimationClip? IdleAnim => idleAnim;
 
     public AnimationClip? HideAnim => hideAnim;
@@ -61,6 +64,7 @@ public sealed class TipIconController : Behaviour
     public void BeginSession()
     {
         wasShown = false;
+        HasRested = false;
         StopAllRoutines();
         if (anim is not null && hideAnim is not null)
         {
@@ -110,6 +114,14 @@ public sealed class TipIconController : Behaviour
         if (!wasShown && anim is not null && idleAnim is not null)
         {
             anim.Play(idleAnim.Name);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!HasRested && !wasShown && anim is not null && idleAnim is not null && !anim.IsPlaying())
+        {
+            HasRested = true;
         }
     }
 

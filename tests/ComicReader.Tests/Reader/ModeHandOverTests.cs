@@ -185,6 +185,53 @@ public sealed class ModeHandOverTests
         Assert.Equal(shown, f.Counter);
     }
 
+    public static TheoryData<Key, string, bool> HintsAfterAnotherView => new()
+    {
+        // The other view, what was done in it ("turn" a page, "rest" until the hints rested before going, or
+        // nothing), and whether the next hint is back over the page afterwards.
+        { Key.P, "nothing", true },
+        { Key.P, "turn", false },
+        { Key.P, "rest", false },
+        { Key.V, "nothing", true },
+        { Key.V, "turn", false },
+        { Key.V, "rest", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(HintsAfterAnotherView))]
+    public void The_hints_come_back_after_another_view_only_while_nothing_was_read_and_they_had_not_rested(Key mode, string done, bool hintBack)
+    {
+        using var f = new ReaderFixture(6);
+        f.Open(1);
+        var next = f.Reader.NextTapTipIcon!;
+        Assert.True(next.Object.ActiveSelf);
+        if (done == "rest")
+        {
+            Assert.True(f.Until(() => next.HasRested, 1200));
+        }
+
+        f.PressKey(mode);
+        Assert.False(next.Object.ActiveSelf);
+        if (done == "turn")
+        {
+            f.PressKey(Key.PageDown);
+            f.Frames(60);
+        }
+
+        f.PressKey(mode);
+        f.Frames();
+
+        Assert.True(f.Reader.IsActiveAndEnabled);
+        Assert.Equal(done != "turn", f.Counter == "1 / 6");
+        Assert.Equal(hintBack, next.Object.ActiveSelf);
+        Assert.Equal(hintBack, f.Reader.ZoomTipIcon!.Object.ActiveSelf);
+
+        // Turning in the page reader afterwards does not bring them back either.
+        f.TapNextZone();
+        f.Frames(60);
+        Assert.False(next.Object.ActiveSelf);
+    }
+
     private static PanelsReader Panels(ReaderFixture f) => f.Reader.Object.GetComponent<PanelsReader>()!;
 
     private static Engine.Core.SceneObject PanelShowing(SnapScrollView view, PageSprite page) =>
