@@ -56,7 +56,8 @@ public static class CatalogHierarchyBuilder
 
     /// <summary>
     /// Builds the hierarchy of a catalog that has passed its checks, in one walk: each chapter's
-    /// addresses are resolved and a preloaded chapter missing here turned into a download as it is made.
+    /// addresses are resolved and a preloaded chapter missing here turned into a download as it is made,
+    /// unless <paramref name="prepared"/> (made for this catalog and base, off the main thread) has them.
     /// </summary>
     public static SceneObject Build(
         CheckedCatalog catalog,
@@ -64,12 +65,19 @@ public static class CatalogHierarchyBuilder
         Func<string, byte[]?> readImage,
         SceneObject? parent = null,
         Func<string, int, byte[]?>? drawCover = null,
-        Func<string, bool>? hasPreloadedPackage = null)
+        Func<string, bool>? hasPreloadedPackage = null,
+        PreparedChapters? prepared = null)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(contentBase);
         ArgumentNullException.ThrowIfNull(readImage);
+        if (prepared is not null && !prepared.Claim(catalog, contentBase))
+        {
+            prepared = null;
+        }
+
         var resolve = CatalogAddresses.ResolverFor(contentBase);
+        var place = 0;
         var root = new SceneObject(GameDataName, parent);
         root.SetActive(false);
         root.AddComponent<GameData>();
@@ -101,8 +109,9 @@ public static class CatalogHierarchyBuilder
                     var chapterModel = chapterObject.AddComponent<ChapterModel>();
                     // A chapter without a picture of its own shows its book's cover in its row rather than a blank.
                     ConfigureModel(chapterModel, chapter.Number, chapter.ReleaseAt, LoadSprite(chapter.Image, readImage, images) ?? cover);
-                    var preloaded = chapter.Preloaded && !MissingHere(chapter, hasPreloadedPackage);
-                    ConfigureChapter(chapterModel, chapter, preloaded, preloaded ? null : resolve);
+                    var (preloaded, info) = prepared?.At(place) ?? Prepare(chapter, hasPreloadedPackage, resolve);
+                    ConfigureChapter(chapterModel, chapter, preloaded, info);
+                    place++;
                 }
             }
         }
@@ -115,6 +124,16 @@ public static class CatalogHierarchyBuilder
     {
         ArgumentNullException.ThrowIfNull(book);
         return Enum.GetValues<LanguageKind>().Select(l => NameIn(book.Names, l)).FirstOrDefault(n => !string.IsNullOrWhiteSpace(n)) ?? string.Empty;
+    }
+
+    /// <summary>Whether a chapter's package comes with the install here (a preloaded chapter missing here is a download).</summary>
+    internal static bool CountsAsPreloaded(CatalogChapter chapter, Func<string, bool>? hasPreloadedPackage) =>
+        chapter.Preloaded && !MissingHere(chapter, hasPreloadedPackage);
+
+    private static (bool Preloaded, ChapterModel.ChaptersInfoDictionary Info) Prepare(CatalogChapter chapter, Func<string, bool>? hasPreloadedPackage, Func<string, string> resolve)
+    {
+        var preloaded = CountsAsPreloaded(chapter, hasPreloadedPackage);
+        return (preloaded, InfoFor(chapter, preloaded ? null : resolve));
     }
 
     /// <summary>
@@ -232,26 +251,34 @@ public static class CatalogHierarchyBuilder
 
     private static readonly string[] LanguageKeys = [.. AllLanguages.Select(l => l.ToString())];
 
-    private static void ConfigureChapter(ChapterModel model, CatalogChapter chapter, bool preloaded, Func<string, string>? resolve)
+    private static void ConfigureChapter(ChapterModel model, CatalogChapter chapter, bool preloaded, ChapterModel.ChaptersInfoDictionary info)
     {
         model.chapterKey = chapter.Key;
         model.isPreloaded = preloaded;
         model.notificationTitle = chapter.NotificationTitle;
         model.notificationBody = chapter.NotificationBody;
         model.smallIconName = ChapterModel.DefaultSmallIconName;
+        model.chaptersInfo = info;
+    }
+
+    /// <summary>
+    /// A chapter's records per language. A downloadable chapter's addresses are made absolute against the
+    /// content base (<paramref name="resolve"/>); a preloaded one's (null) stay relative to the streaming assets.
+    /// </summary>
+    internal static ChapterModel.ChaptersInfoDictionary InfoFor(CatalogChapter chapter, Func<string, string>? resolve)
+    {
         var info = new ChapterModel.ChaptersInfoDictionary();
         for (var i = 0; i < AllLanguages.Length; i++)
         {
             if (chapter.Languages.TryGetValue(LanguageKeys[i], out var record))
             {
-                // A downloadable chapter's addresses are made absolute against the content base; a preloaded one's stay relative to the streaming assets.
                 var package = resolve is null ? record.Package : resolve(record.Package);
                 var manifest = resolve is null ? record.Manifest : resolve(record.Manifest);
                 info[AllLanguages[i]] = new ChapterModel.ChapterInfo(record.Name, package, manifest, record.Asset);
             }
         }
 
-        model.chaptersInfo = info;
+        return info;
     }
 
     private static string NameIn(Dictionary<string, string> names, LanguageKind language) =>

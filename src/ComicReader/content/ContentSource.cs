@@ -33,6 +33,9 @@ public sealed class ContentSource : IAsyncDisposable
 
     public CatalogDocument? Catalog => CheckedCatalog?.Document;
 
+    /// <summary>The chapters' records with their addresses resolved, made where the content was prepared; null when there is no content.</summary>
+    public PreparedChapters? PreparedChapters { get; private set; }
+
     public Uri? ContentBase { get; }
 
     /// <summary>The data path of the preloaded-package rule (its StreamingAssets folder holds the packages).</summary>
@@ -62,6 +65,17 @@ public sealed class ContentSource : IAsyncDisposable
     /// <summary>Whether this machine has a preloaded package, by its path relative to the streaming assets.</summary>
     public bool HasPreloadedPackage(string relativePath) =>
         PreloadedDataPath.Length > 0 && File.Exists(StreamingAssetsPath.ToFilePath(StreamingAssetsPath.Combine(PreloadedDataPath, relativePath)));
+
+    /// <summary>Works out every chapter's records (on the thread that prepares the content), so the build need not.</summary>
+    internal ContentSource WithPreparedChapters()
+    {
+        if (CheckedCatalog is { } catalog && ContentBase is { } contentBase)
+        {
+            PreparedChapters = PreparedChapters.Prepare(catalog, contentBase, HasPreloadedPackage);
+        }
+
+        return this;
+    }
 
     /// <summary>Where the chapters' packages are: the preloaded data path and the package cache folder given.</summary>
     public PackageLocations CreatePackageLocations(string packageCachePath) =>

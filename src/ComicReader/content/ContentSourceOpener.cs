@@ -140,7 +140,7 @@ public static class ContentSourceOpener
         }
 
         var (server, address) = await serving.ConfigureAwait(false);
-        return new ContentSource(catalog, address, preloadedDataPath, CatalogHierarchyBuilder.FolderImages(contentRoot), server, options.FontsFolder);
+        return new ContentSource(catalog, address, preloadedDataPath, CatalogHierarchyBuilder.FolderImages(contentRoot), server, options.FontsFolder).WithPreparedChapters();
     }
 
     private static async Task<(StaticContentServer Server, Uri Address)> StartServerAsync(string contentRoot, Action<string> print, CancellationToken cancel)
@@ -213,7 +213,7 @@ public static class ContentSourceOpener
             readImage = await DownloadImagesAsync(catalog.Document, contentBase, print, cancel).ConfigureAwait(false);
         }
 
-        return new ContentSource(catalog, contentBase, preloadedDataPath, readImage, server: null, options.FontsFolder);
+        return new ContentSource(catalog, contentBase, preloadedDataPath, readImage, server: null, options.FontsFolder).WithPreparedChapters();
     }
 
     /// <summary>Fetches the catalog's covers and chapter images (relative to the catalog, so to the content base).</summary>

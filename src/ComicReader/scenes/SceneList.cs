@@ -69,7 +69,7 @@ public static class SceneList
         MenuScene.Build(scene, theme, () =>
         {
             var root = Content.CatalogHierarchyBuilder.Build(
-                result.CheckedCatalog!, result.ContentBase!, result.ReadImage, drawCover: result.DrawCover, hasPreloadedPackage: result.HasPreloadedPackage);
+                result.CheckedCatalog!, result.ContentBase!, result.ReadImage, drawCover: result.DrawCover, hasPreloadedPackage: result.HasPreloadedPackage, prepared: result.PreparedChapters);
             Local.LocalContent.AddTo(root, options);
             root.SetActive(true);
             return root;

@@ -98,6 +98,53 @@ public sealed class CatalogHierarchyTests : IDisposable
         Assert.NotEmpty(books.Skip(1));
     }
 
+    public static TheoryData<string> PreloadedPackagesHere => new() { "every one", "none", "only the Russian ones" };
+
+    /// <summary>The records prepared where the content is read are what the build would make itself, and each build has its own.</summary>
+    [Theory]
+    [MemberData(nameof(PreloadedPackagesHere))]
+    public void Chapters_prepared_off_the_main_thread_get_the_records_the_build_makes(string here)
+    {
+        Func<string, bool>? hasPackage = here switch
+        {
+            "every one" => null,
+            "none" => _ => false,
+            _ => path => path.Contains("_ru", StringComparison.Ordinal),
+        };
+        var catalog = CheckedCatalog.Check(content.Catalog, out _)!;
+        var prepared = PreparedChapters.Prepare(catalog, ContentBase, hasPackage);
+
+        var withPrepared = Chapters(CatalogHierarchyBuilder.Build(catalog, ContentBase, _ => null, hasPreloadedPackage: hasPackage, prepared: prepared));
+        var ownRecords = Chapters(CatalogHierarchyBuilder.Build(catalog, ContentBase, _ => null, hasPreloadedPackage: hasPackage));
+        var again = Chapters(CatalogHierarchyBuilder.Build(catalog, ContentBase, _ => null, hasPreloadedPackage: hasPackage, prepared: prepared));
+
+        Assert.Equal(Described(ownRecords), Described(withPrepared));
+        Assert.Equal(Described(ownRecords), Described(again));
+        Assert.Same(prepared.At(0).Info, withPrepared[0].chaptersInfo);
+        Assert.All(again.Zip(withPrepared), pair => Assert.NotSame(pair.First.chaptersInfo, pair.Second.chaptersInfo));
+        Assert.Equal(here != "none", withPrepared[0].IsPreloaded);
+
+        static List<ChapterModel> Chapters(SceneObject root) => [.. root.GetComponentsInChildren<ChapterModel>(includeInactive: true)];
+        static List<string> Described(List<ChapterModel> chapters) =>
+            [.. chapters.SelectMany(c => c.ChaptersInfo.OrderBy(p => p.Key).Select(p =>
+                $"{c.ChapterKey} {c.IsPreloaded} {p.Key}: {p.Value.ChapterName} | {p.Value.BundleURL} | {p.Value.ManifestURL} | {p.Value.AssetName}"))];
+    }
+
+    [Fact]
+    public void Prepared_records_of_another_catalog_are_not_taken()
+    {
+        var catalog = CheckedCatalog.Check(content.Catalog, out _)!;
+        var other = CheckedCatalog.Check(content.Catalog, out _)!;
+        var prepared = PreparedChapters.Prepare(other, ContentBase, null);
+
+        var root = CatalogHierarchyBuilder.Build(catalog, ContentBase, _ => null, prepared: prepared);
+        var elsewhere = CatalogHierarchyBuilder.Build(other, new Uri("http://elsewhere.test/"), _ => null, prepared: prepared);
+
+        Assert.NotSame(prepared.At(0).Info, root.GetComponentInChildren<ChapterModel>(includeInactive: true)!.chaptersInfo);
+        var downloadable = elsewhere.GetComponentsInChildren<ChapterModel>(includeInactive: true)[1];
+        Assert.Equal("http://elsewhere.test/chapters/book1_chapter2_ru.pkg", downloadable.ChaptersInfo[LanguageKind.Russian].BundleURL);
+    }
+
     [Fact]
     public void Broken_catalog_builds_nothing_and_one_message_names_every_problem()
     {
