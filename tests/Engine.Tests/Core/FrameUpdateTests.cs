@@ -44,6 +44,23 @@ public sealed class FrameUpdateTests : IDisposable
         protected override void LateUpdate() => Late++;
     }
 
+    /// <summary>Adds a ticker to the scene from its first update, as a screen builds a part on demand.</summary>
+    internal sealed class Spawner : Behaviour
+    {
+        public Ticker? Spawned;
+
+        public List<string> Log = [];
+
+        protected override void Update()
+        {
+            Spawned ??= new SceneObject("spawned").AddComponent<Ticker>(t =>
+            {
+                t.Tag = "new";
+                t.Log = Log;
+            });
+        }
+    }
+
     internal class Hider : Behaviour
     {
         public int Hidden;
@@ -122,5 +139,90 @@ public sealed class FrameUpdateTests : IDisposable
         // A destroyed one leaves the list too.
         EngineObject.DestroyImmediate(late.Object);
         Assert.Equal(before + 2, engine.Runtime.BehavioursReceivingUpdates);
+    }
+
+    [Fact]
+    public void Turned_off_and_on_again_before_a_frame_a_behaviour_is_called_once_a_frame_and_those_that_come_back_keep_their_order()
+    {
+        var log = new List<string>();
+        var (a, b, c) = Three(log);
+        var d = new SceneObject("d").AddComponent<Ticker>(t =>
+        {
+            t.Tag = "d";
+            t.Log = log;
+        });
+        engine.Frames(1);
+
+        // Off and on within one frame, twice over: it never left, so it is not called twice.
+        b.Receive(false);
+        b.Receive(true);
+        b.Receive(false);
+        b.Receive(true);
+        log.Clear();
+        engine.Frames(1);
+        Assert.Equal(["a", "b", "c", "d", "a.late", "b.late", "c.late", "d.late"], log);
+
+        // Back after a frame away, then off and on once more before the next.
+        b.Receive(false);
+        engine.Frames(1);
+        b.Receive(true);
+        b.Receive(false);
+        b.Receive(true);
+        log.Clear();
+        engine.Frames(1);
+        Assert.Equal(["a", "b", "c", "d", "a.late", "b.late", "c.late", "d.late"], log);
+
+        // Two that come back in the reverse of their order still run in it.
+        a.Receive(false);
+        c.Receive(false);
+        engine.Frames(1);
+        c.Receive(true);
+        a.Receive(true);
+        log.Clear();
+        engine.Frames(1);
+        Assert.Equal(["a", "b", "c", "d", "a.late", "b.late", "c.late", "d.late"], log);
+    }
+
+    [Fact]
+    public void A_disabled_behaviour_gets_no_update_nor_late_update_and_one_added_during_an_update_waits_for_its_start()
+    {
+        var log = new List<string>();
+        var (_, b, _) = Three(log);
+        engine.Frames(1);
+        b.Enabled = false;
+        log.Clear();
+        engine.Frames(2);
+        Assert.DoesNotContain("b", log);
+        Assert.DoesNotContain("b.late", log);
+
+        b.Enabled = true;
+        log.Clear();
+        engine.Frames(1);
+        Assert.Equal(["a", "b", "c", "a.late", "b.late", "c.late"], log);
+
+        // Made in this frame's update step: its Start comes next frame, before its first update of any kind.
+        var spawner = new SceneObject("spawner").AddComponent<Spawner>();
+        engine.Frames(1);
+        Assert.NotNull(spawner.Spawned);
+        Assert.Empty(spawner.Log);
+        engine.Frames(1);
+        Assert.Equal(["new", "new.late"], spawner.Log);
+    }
+
+    [Fact]
+    public void Behaviours_destroyed_together_all_leave_the_update_list()
+    {
+        var before = engine.Runtime.BehavioursReceivingUpdates;
+        var log = new List<string>();
+        var (a, b, c) = Three(log);
+        engine.Frames(1);
+        Assert.Equal(before + 3, engine.Runtime.BehavioursReceivingUpdates);
+
+        EngineObject.DestroyImmediate(a.Object);
+        EngineObject.DestroyImmediate(b.Object);
+        Assert.Equal(before + 1, engine.Runtime.BehavioursReceivingUpdates);
+        log.Clear();
+        engine.Frames(1);
+        Assert.Equal(["c", "c.late"], log);
     }
 }
