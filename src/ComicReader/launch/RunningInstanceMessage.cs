@@ -21,6 +21,8 @@ public static class RunningInstanceMessage
 
     private const string OpenPrefix = "open ";
 
+    private const string PathRefusal = "a path that is empty, too long, has control characters or is not absolute";
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The message for <paramref name="paths"/> (already absolute), or null with the reason when they do not fit in one.</summary>
@@ -30,6 +32,13 @@ public static class RunningInstanceMessage
         var text = new StringBuilder(Greeting).Append('\n');
         foreach (var path in paths)
         {
+            // Checked before it is written: a line break inside a path would reach the other run as more paths.
+            if (!IsCarried(path))
+            {
+                problem = PathRefusal;
+                return null;
+            }
+
             text.Append(OpenPrefix).Append(path).Append('\n');
         }
 
@@ -87,9 +96,9 @@ public static class RunningInstanceMessage
             }
 
             var path = line[OpenPrefix.Length..];
-            if (path.Length == 0 || path.Length > MaxPathLength || path.Any(char.IsControl) || !Path.IsPathFullyQualified(path))
+            if (!IsCarried(path))
             {
-                problem = "a path that is empty, too long, has control characters or is not absolute";
+                problem = PathRefusal;
                 return null;
             }
 
@@ -98,4 +107,7 @@ public static class RunningInstanceMessage
 
         return paths;
     }
+
+    private static bool IsCarried(string? path) =>
+        !string.IsNullOrEmpty(path) && path.Length <= MaxPathLength && !path.Any(char.IsControl) && Path.IsPathFullyQualified(path);
 }

@@ -43,6 +43,50 @@ public sealed class RunningInstanceChannelTests : IDisposable
         Assert.Contains(reason, problem, StringComparison.Ordinal);
     }
 
+    /// <summary>Messages exactly at each bound, which are taken whole.</summary>
+    public static TheoryData<string> MessagesAtTheBounds()
+    {
+        // As many bytes as a message may hold: long paths, the last one as long as the rest leaves room for.
+        var text = new StringBuilder(RunningInstanceMessage.Greeting).Append('\n');
+        while (RunningInstanceMessage.MaxBytes - text.Length > "open /\n".Length)
+        {
+            var length = Math.Min(RunningInstanceMessage.MaxPathLength, RunningInstanceMessage.MaxBytes - text.Length - "open \n".Length);
+            text.Append("open /").Append('c', length - 1).Append('\n');
+        }
+
+        return new()
+        {
+            RunningInstanceMessage.Greeting + "\n" + string.Concat(Enumerable.Repeat("open /a.cbz\n", RunningInstanceMessage.MaxPaths)),
+            RunningInstanceMessage.Greeting + "\nopen /" + new string('b', RunningInstanceMessage.MaxPathLength - 1) + "\n",
+            text.ToString(),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(MessagesAtTheBounds))]
+    public void A_message_exactly_at_a_bound_is_taken(string message)
+    {
+        var bytes = Encoding.UTF8.GetBytes(message);
+        Assert.True(bytes.Length <= RunningInstanceMessage.MaxBytes);
+        var paths = RunningInstanceMessage.Parse(bytes, out var problem);
+        Assert.Null(problem);
+        Assert.NotNull(paths);
+        Assert.Equal(message.Count(c => c == '\n') - 1, paths.Count);
+        Assert.Equal(bytes, RunningInstanceMessage.Encode(paths, out _));
+    }
+
+    [Theory]
+    [InlineData("relative/book.cbz", "not absolute")]
+    [InlineData("/books/a\nopen /etc/passwd", "control characters")]
+    [InlineData("", "empty")]
+    public void Paths_a_message_cannot_carry_are_not_encoded(string path, string reason)
+    {
+        Assert.Null(RunningInstanceMessage.Encode(["/books/fine.cbz", path], out var problem));
+        Assert.Contains(reason, problem, StringComparison.Ordinal);
+        Assert.Null(RunningInstanceMessage.Encode(Enumerable.Repeat("/a.cbz", RunningInstanceMessage.MaxPaths + 1).ToList(), out problem));
+        Assert.Contains("more than", problem, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Paths_go_over_whole_and_text_that_is_not_utf8_is_refused()
     {
