@@ -27,6 +27,9 @@ public class AudioManager : Behaviour
     private List<AudioSource> activeSoundSources = [];
     private Routine? endOfFrameLoop;
 
+    // Music asked for while the clips were still being read: it starts as soon as they are.
+    private (AudioId Id, bool Loop, float Volume, float OverrideTime)? waitingMusic;
+
     /// <summary>The music source currently in charge, if any.</summary>
     public AudioSource? ActiveMusicSource => activeMusicSource;
 
@@ -47,6 +50,9 @@ public class AudioManager : Behaviour
     /// <summary>Identifier of the following tracks.</summary>
     public AudioId LoopId { get; private set; }
 
+    /// <summary>Whether the clips have been read (they are read off the main thread when the manager wakes).</summary>
+    public bool ClipsLoaded { get; private set; }
+
     /// <summary>The clips loaded for an identifier, or none when it has no collection.</summary>
     public SoundCollectionBlock? GetCollection(AudioId id) => clipsCollection.GetValueOrDefault(id);
 
@@ -56,6 +62,13 @@ public class AudioManager : Behaviour
     /// </summary>
     public AudioSource? PlaySound(AudioId audioId, float volume)
     {
+        if (!ClipsLoaded)
+        {
+            // A click in the first moments of a start is not worth a stall: it is left out.
+            Log.Info("PlaySound was called for ID:" + audioId + ", but the sounds are still loading. Skipped.");
+            return null;
+        }
+
         if (!clipsCollection.TryGetValue(audioId, out var block))
         {
             Log.Info("<color=red>UNEXPECTED ERROR:</color> PlaySound was called for ID:" + audioId + ", but no collection with this ID exists. Ignored. Check the enum.");
@@ -87,6 +100,13 @@ public class AudioManager : Behaviour
     /// </summary>
     public AudioSource? PlayMusic(AudioId audioId, bool loop, float volume, float overrideTime)
     {
+        if (!ClipsLoaded)
+        {
+            waitingMusic = (audioId, loop, volume, overrideTime);
+            Log.Info("PlayMusic was called for ID:" + audioId + " while the music is still loading; it starts once loaded.");
+            return null;
+        }
+
         if (!clipsCollection.TryGetValue(audioId, out var block))
         {
             Log.Info("<color=red>UNEXPECTED ERROR:</color> PlayMusic was called for ID:" + audioId + ", but no collection with this ID exists. Ignored. Check the enum.");
@@ -134,6 +154,11 @@ public class AudioManager : Behaviour
     /// <summary>Fades out and stops every source, music or sound, playing a clip of <paramref name="id"/>.</summary>
     public void StopAudio(AudioId id, float duration)
     {
+        if (waitingMusic?.Id == id)
+        {
+            waitingMusic = null;
+        }
+
         foreach (var source in GetActiveSourcesById(id))
         {
             FadeOutAndStop(source, duration);
@@ -154,6 +179,7 @@ public class AudioManager : Behaviour
     /// </summary>
     public void StopAllMusic(float duration)
     {
+        waitingMusic = null;
         if (activeMusicSource is null)
         {
             return;
@@ -280,28 +306,44 @@ public class AudioManager : Behaviour
         return found;
     }
 
+    /// <summary>Reads every identifier's clips off the main thread; the collections fill in on a later frame.</summary>
     private void CacheClipsCollection()
     {
         clipsCollection = [];
-        var resources = Resources.Current;
-        foreach (var id in AscendingIds())
+        ClipsLoaded = false;
+        waitingMusic = null;
+        var ids = AscendingIds().Distinct().ToArray();
+        if (ids.Length != AscendingIds().Count())
         {
-            if (clipsCollection.ContainsKey(id))
-            {
-                Log.Info("<color=red>ERROR:</color> attempt to add AudioId with the same ID:" + id + ". Ignored. Check the enum.");
-                continue;
-            }
-
-            var clips = resources.LoadAll<AudioClip>(id.GetPath());
-            Log.Info(id + " " + clips.Length);
-            var block = new SoundCollectionBlock();
-            foreach (var clip in clips)
-            {
-                block.PushClip(clip);
-            }
-
-            clipsCollection[id] = block;
+            Log.Info("<color=red>ERROR:</color> attempt to add AudioId with the same ID. Ignored. Check the enum.");
         }
+
+        Resources.Current.LoadAllInBackground<AudioClip>(ids.Select(id => id.GetPath()).ToArray(), loaded =>
+        {
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            for (var i = 0; i < ids.Length; i++)
+            {
+                Log.Info(ids[i] + " " + loaded[i].Length);
+                var block = new SoundCollectionBlock();
+                foreach (var clip in loaded[i])
+                {
+                    block.PushClip(clip);
+                }
+
+                clipsCollection[ids[i]] = block;
+            }
+
+            ClipsLoaded = true;
+            if (waitingMusic is { } music)
+            {
+                waitingMusic = null;
+                PlayMusic(music.Id, music.Loop, music.Volume, music.OverrideTime);
+            }
+        });
     }
 
     private void CheckAndDestroyFinishedSources()

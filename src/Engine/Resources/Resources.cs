@@ -24,11 +24,14 @@ public sealed class Resources
     private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<SceneObject>> unbuiltTemplates = new(StringComparer.Ordinal);
 
-    private Resources()
+    private readonly Hosting.BackgroundWork work;
+
+    private Resources(Hosting.BackgroundWork work)
     {
+        this.work = work;
     }
 
-    public static Resources Of(Runtime runtime) => runtime.Services.GetOrAdd(() => new Resources());
+    public static Resources Of(Runtime runtime) => runtime.Services.GetOrAdd(() => new Resources(runtime.Work));
 
     /// <summary>The running engine's resources.</summary>
     public static Resources Current => Of(Runtime.Current);
@@ -70,7 +73,74 @@ public sealed class Resources
     public T[] LoadAll<T>(string path)
         where T : class
     {
+        var result = new List<T>();
+        foreach (var file in FilesOf(roots, path, ExtensionsFor(typeof(T))))
+        {
+            if (LoadFile(typeof(T), file) is T asset)
+            {
+                result.Add(asset);
+            }
+        }
+
+        return result.ToArray();
+    }
+
+    /// <summary>
+    /// <see cref="LoadAll{T}"/> for each folder of <paramref name="paths"/>, with the files read and decoded
+    /// off the main thread: <paramref name="loaded"/> gets the assets (one array per path, in order) on a
+    /// later frame, cached as <see cref="LoadAll{T}"/> would cache them. The frame that asks pays nothing.
+    /// </summary>
+    public void LoadAllInBackground<T>(IReadOnlyList<string> paths, Action<T[][]> loaded)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        ArgumentNullException.ThrowIfNull(loaded);
+        var searched = roots.ToArray();
         var extensions = ExtensionsFor(typeof(T));
+        var wanted = paths.ToArray();
+        work.Run(() =>
+        {
+            (string File, object? Asset)[][] read;
+            try
+            {
+                read = wanted.Select(p => FilesOf(searched, p, extensions).Select(f => (File: f, Asset: Read(typeof(T), f, null))).ToArray()).ToArray();
+            }
+            catch (Exception ex)
+            {
+                // Whoever waits on the assets still hears back, with nothing, so it never waits for ever.
+                Log.Error($"Resources: {typeof(T).Name} assets could not be read: {ex.Message}");
+                read = wanted.Select(_ => Array.Empty<(string, object?)>()).ToArray();
+            }
+
+            work.Post(() => loaded(read.Select(files => files.Select(f => Keep(typeof(T), f.File, f.Asset)).OfType<T>().ToArray()).ToArray()));
+        });
+    }
+
+    /// <summary>Caches an asset read off the main thread, unless a load on a frame got there first (its object is kept).</summary>
+    private object? Keep(Type type, string file, object? asset)
+    {
+        if (cache.TryGetValue((type, file), out var cached))
+        {
+            return cached;
+        }
+
+        if (asset is null)
+        {
+            return null;
+        }
+
+        if (asset is Sprite { Texture: { } texture })
+        {
+            cache.TryAdd((typeof(Texture2D), file), texture);
+        }
+
+        cache[(type, file)] = asset;
+        return asset;
+    }
+
+    /// <summary>The files of a type in a folder (not its subfolders), in name order, or the single file the path names.</summary>
+    private static List<string> FilesOf(IReadOnlyList<string> searched, string path, string[] extensions)
+    {
         var relative = Normalise(path);
         if (relative is null)
         {
@@ -78,7 +148,7 @@ public sealed class Resources
         }
 
         var byName = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var root in roots)
+        foreach (var root in searched)
         {
             var dir = Path.Combine(root, relative);
             if (!Directory.Exists(dir))
@@ -100,25 +170,10 @@ public sealed class Resources
 
         if (byName.Count == 0)
         {
-            var single = ResolveFile(path, extensions);
-            if (single is not null && LoadFile(typeof(T), single) is T one)
-            {
-                return [one];
-            }
-
-            return [];
+            return Resolve(searched, relative, extensions) is { } single ? [single] : [];
         }
 
-        var result = new List<T>(byName.Count);
-        foreach (var file in byName.Values)
-        {
-            if (LoadFile(typeof(T), file) is T asset)
-            {
-                result.Add(asset);
-            }
-        }
-
-        return result.ToArray();
+        return byName.Values.ToList();
     }
 
     public Sprite? LoadSprite(string path) => Load<Sprite>(path);
@@ -129,12 +184,12 @@ public sealed class Resources
     public string? ResolveFile(string path, IReadOnlyList<string>? extensions = null)
     {
         var relative = Normalise(path);
-        if (relative is null)
-        {
-            return null;
-        }
+        return relative is null ? null : Resolve(roots, relative, extensions);
+    }
 
-        foreach (var root in roots)
+    private static string? Resolve(IReadOnlyList<string> searched, string relative, IReadOnlyList<string>? extensions)
+    {
+        foreach (var root in searched)
         {
             var candidate = Path.Combine(root, relative);
             if (File.Exists(candidate))
@@ -246,7 +301,7 @@ public sealed class Resources
             return cached;
         }
 
-        var asset = Read(type, file);
+        var asset = Read(type, file, this);
         if (asset is not null)
         {
             cache[key] = asset;
@@ -255,7 +310,8 @@ public sealed class Resources
         return asset;
     }
 
-    private object? Read(Type type, string file)
+    /// <summary>Reads one asset; without <paramref name="cached"/> (off the main thread) a sprite reads its own texture.</summary>
+    private static object? Read(Type type, string file, Resources? cached)
     {
         if (type == typeof(AudioClip))
         {
@@ -264,7 +320,7 @@ public sealed class Resources
 
         if (type == typeof(Sprite))
         {
-            var texture = LoadFile(typeof(Texture2D), file) as Texture2D;
+            var texture = (cached is null ? Read(typeof(Texture2D), file, null) : cached.LoadFile(typeof(Texture2D), file)) as Texture2D;
             return texture is null ? null : new Sprite(texture, Path.GetFileNameWithoutExtension(file));
         }
 

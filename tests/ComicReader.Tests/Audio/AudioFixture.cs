@@ -35,6 +35,8 @@ public sealed class AudioFixture : IDisposable
         EngineObject.DestroyImmediate(core.GameObject);
         using var cap = Log.Capture();
         GameObject = SceneObject.Instantiate(GameTemplate.Build());
+        // The clips are read off the main thread: the tests start from a manager that has them.
+        core.Engine.Runtime.Work.RunResultsUntil(() => Game.AudioManager!.ClipsLoaded);
         WakeLines = cap.Lines;
         Manager = Game.AudioManager!;
         core.Engine.Host.FrameStep = 0.1;

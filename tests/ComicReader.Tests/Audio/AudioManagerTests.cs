@@ -229,6 +229,51 @@ public sealed class AudioManagerTests : IDisposable
     };
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Music_asked_for_while_the_clips_are_read_starts_once_they_are_and_a_sound_then_is_skipped(bool stoppedMeanwhile)
+    {
+        // A fresh Game whose clips are still being read: their results reach it only on a frame.
+        EngineObject.DestroyImmediate(f.GameObject);
+        using var cap = Log.Capture();
+        var game = SceneObject.Instantiate(ComicReader.Scenes.GameTemplate.Build());
+        try
+        {
+            var manager = Game.AudioManager!;
+            Assert.False(manager.ClipsLoaded);
+
+            Assert.Null(manager.PlayMusic(AudioId.MusicMM, true, 0.7f, 0f));
+            Assert.Null(manager.PlaySound(AudioId.ClickSound, 1f));
+            if (stoppedMeanwhile)
+            {
+                manager.StopAllMusic(0f);
+            }
+
+            f.Engine.Runtime.Work.RunResultsUntil(() => manager.ClipsLoaded);
+
+            Assert.Contains("PlaySound was called for ID:ClickSound, but the sounds are still loading. Skipped.", cap.Lines);
+            Assert.Contains("MusicMM 1", cap.Lines);
+            Assert.Empty(manager.ActiveSoundSources);
+            if (stoppedMeanwhile)
+            {
+                Assert.Null(manager.ActiveMusicSource);
+                return;
+            }
+
+            var music = manager.ActiveMusicSource!;
+            Assert.True(music.IsPlaying);
+            Assert.Same(manager.GetCollection(AudioId.MusicMM)!.Clips[0], music.Clip);
+            Assert.Equal(0.7f, music.Volume, 4);
+            Assert.True(manager.MusicLoop);
+            Assert.NotNull(manager.PlaySound(AudioId.ClickSound, 1f));
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(game);
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(FailedPlays))]
     public void A_play_that_finds_no_clip_logs_why_and_gives_nothing(AudioId id, bool music, string line)
     {

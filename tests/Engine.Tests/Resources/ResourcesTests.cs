@@ -55,6 +55,34 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void Folders_read_in_the_background_arrive_on_a_frame_in_path_order_and_share_the_cache_with_loads_on_a_frame()
+    {
+        using var f = new EngineFixture();
+        Put(first, "Audio/Music/b_track.wav", WavFiles.Silence(0.2));
+        Put(second, "Audio/Music/a_track.wav", WavFiles.Silence(0.1));
+        Put(second, "Audio/Music/b_track.wav", WavFiles.Silence(0.9));
+        Put(second, "Audio/Sound/click.wav", WavFiles.Silence(0.05));
+        Put(second, "Audio/Broken/bad.wav", "RIFF but not a wave"u8.ToArray());
+        var res = NewResources(f);
+        var earlier = res.Load<AudioClip>("Audio/Music/a_track");
+
+        AudioClip[][]? got = null;
+        res.LoadAllInBackground<AudioClip>(["Audio/Music", "Audio/Nothing", "Audio/Sound/click", "Audio/Broken"], clips => got = clips);
+        f.Runtime.Work.WaitUntil(() => f.Runtime.Work.QueuedResults > 0);
+        Assert.Null(got);
+        f.Runtime.Work.RunResultsUntil(() => got is not null);
+
+        Assert.Equal(4, got!.Length);
+        Assert.Equal(["a_track", "b_track"], got[0].Select(c => c.Name));
+        Assert.Same(earlier, got[0][0]);
+        Assert.Equal(0.2f, got[0][1].Length, 3);
+        Assert.Empty(got[1]);
+        Assert.Same(res.Load<AudioClip>("Audio/Sound/click"), Assert.Single(got[2]));
+        Assert.Same(got[0][1], res.LoadAll<AudioClip>("Audio/Music")[1]);
+        Assert.Empty(got[3]);
+    }
+
+    [Fact]
     public void A_path_may_name_one_file_with_or_without_its_extension()
     {
         using var f = new EngineFixture();
