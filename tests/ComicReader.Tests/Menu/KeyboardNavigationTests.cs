@@ -57,6 +57,7 @@ public sealed class KeyboardNavigationTests
             Assert.Equal(focused, focus.Focused?.Object.Name);
             Assert.True(focus.RingShown, "the ring shows round " + focused);
             Assert.True(focus.ring!.Rect.Width > focus.Focused!.Rect.Width, "the ring stands round its control");
+            AssertRingAround(focus);
         }
     }
 
@@ -148,6 +149,7 @@ public sealed class KeyboardNavigationTests
             Assert.Equal(focused, focus.Focused?.Object.Name);
             Assert.True(focus.RingShown, "the ring shows round " + focused);
             Assert.True(focus.ring!.Rect.Width > focus.Focused!.Rect.Width, "the ring stands round its control");
+            AssertRingAround(focus);
         }
 
         switch (outcome)
@@ -214,6 +216,56 @@ public sealed class KeyboardNavigationTests
         Press(f, "Down");
         Assert.Equal("OptionsButton", focus.Focused!.Object.Name);
         Assert.True(focus.RingShown);
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("wheel")]
+    [InlineData("touch")]
+    public void Any_use_of_the_pointer_hides_the_ring_and_a_sideways_key_brings_it_back(string use)
+    {
+        using var f = new MenuFixture();
+        f.Settle();
+        var focus = f.MainMenu.GetComponent<KeyboardFocus>()!;
+        Press(f, "Down Down");
+        Assert.True(focus.RingShown);
+
+        var corner = new System.Numerics.Vector2(5, 5);
+        switch (use)
+        {
+            case "click":
+                Pointer.Tap(f.Runtime, corner);
+                break;
+            case "wheel":
+                f.Runtime.RawInput.Wheel = -1f;
+                f.Frames(1);
+                break;
+            default:
+                f.Runtime.RawInput.InjectedTouches.Add(new Touch(0, corner, System.Numerics.Vector2.Zero, TouchPhase.Began));
+                f.Frames(1);
+                f.Runtime.RawInput.InjectedTouches.Clear();
+                f.Runtime.RawInput.InjectedTouches.Add(new Touch(0, corner, System.Numerics.Vector2.Zero, TouchPhase.Ended));
+                f.Frames(1);
+                f.Runtime.RawInput.InjectedTouches.Clear();
+                break;
+        }
+
+        f.Frames(2);
+        Assert.False(focus.RingShown, "the ring hides after a " + use);
+
+        // Library stands alone in its row: Right moves nothing, but says the keyboard is back in use.
+        Press(f, "Right");
+        Assert.Equal("LibraryButton", focus.Focused!.Object.Name);
+        Assert.True(focus.RingShown, "a sideways key shows the ring again");
+        AssertRingAround(focus);
+    }
+
+    /// <summary>The ring's rectangle holds the whole of the focused control's, on screen.</summary>
+    private static void AssertRingAround(KeyboardFocus focus)
+    {
+        var ring = focus.ring!.WorldRect;
+        var control = focus.Focused!.WorldRect;
+        Assert.True(ring.Contains(control.Min) && ring.Contains(control.Max), $"the ring {ring} goes round its control {control}");
     }
 
     /// <summary>Presses each key (Shift+Tab holds Shift) for a frame, then lets the screens settle.</summary>
