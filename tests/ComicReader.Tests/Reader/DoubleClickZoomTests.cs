@@ -14,12 +14,13 @@ public sealed class DoubleClickZoomTests
     // Below the side hints, which stand at mid-height until the first turn.
     private const float Y = 650f;
 
-    // Left and right of the middle part, in its middle, and a little beside its middle.
+    // Left and right of the middle part, in its middle, a little beside its middle, and as far beside it as a double-click may land.
     private static readonly Dictionary<char, Vector2> Places = new()
     {
         ['L'] = new(100, Y),
         ['M'] = new(250, Y),
         ['N'] = new(270, Y),
+        ['O'] = new(250 + DoubleClickZoom.Reach, Y),
         ['R'] = new(440, Y),
     };
 
@@ -30,6 +31,8 @@ public sealed class DoubleClickZoomTests
         { "M M", "3 / 5", true },
         { "M . M", "3 / 5", false },
         { "M N", "3 / 5", false },
+        { "M O", "3 / 5", true },
+        { "M M . M O", "3 / 5", false },
         { "L", "2 / 5", false },
         { "L L", "1 / 5", false },
         { "R", "4 / 5", false },
