@@ -6,6 +6,7 @@ using Microsoft.Extensions.Time.Testing;
 namespace Engine.Tests.Packages;
 
 /// <summary>Each way a download fails is reported with its real cause, and a stalled or released one ends and leaves nothing.</summary>
+[Collection(SharedRequestGateCollection.Name)]
 public sealed class DownloadFailureCauseTests : IAsyncLifetime
 {
     private readonly TempFolder temp = new();

@@ -6,6 +6,7 @@ using Engine.Routines;
 namespace Engine.Tests.Packages;
 
 /// <summary>A request's end reaches the main thread through the runtime's background-work results, not a flag set by its worker.</summary>
+[Collection(SharedRequestGateCollection.Name)]
 public sealed class RequestDeliveryTests : IAsyncLifetime
 {
     private readonly TempFolder temp = new();

@@ -3,6 +3,7 @@ using Engine.Net;
 
 namespace Engine.Tests.Packages;
 
+[Collection(SharedRequestGateCollection.Name)]
 public sealed class WebRequestTests
 {
     [Fact]
