@@ -87,7 +87,9 @@ public sealed class VersionedCacheFaultTests : IAsyncLifetime
         Assert.Empty(temp.AllFiles());
         Assert.False(cache.IsCached("book1_chapter2_en", requested));
 
+        // The healthy download gets the normal limit back: a tight limit set for the fault is no test of it.
         server.Fault = Fault.None;
+        cache.DownloadTimeout = TimeSpan.FromSeconds(10);
         using var healthy = cache.Request(new Uri(server.BaseAddress, "packages/book1_chapter2_en.pkg").AbsoluteUri, requested);
         await healthy.Completion;
         Assert.Equal(string.Empty, healthy.Error);
