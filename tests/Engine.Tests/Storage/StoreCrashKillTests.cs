@@ -62,6 +62,19 @@ public sealed class StoreCrashKillTests
     private static (int P, int S, string Errors) RunAndKill(string folder, int killAfter)
     {
         using var process = Process.Start(ProbeStartInfo(folder))!;
+        // A child that stops answering is killed, so the read below ends and the test fails instead of hanging.
+        var stalled = false;
+        using var watchdog = new Timer(_ =>
+        {
+            stalled = true;
+            try
+            {
+                process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }, null, TimeSpan.FromMinutes(3), Timeout.InfiniteTimeSpan);
         var stderr = process.StandardError.ReadToEndAsync();
         var acknowledged = new List<string>();
         if (killAfter >= 0)
@@ -90,6 +103,11 @@ public sealed class StoreCrashKillTests
         // Lines written before the kill are still in the pipe.
         acknowledged.AddRange(process.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         var errors = stderr.GetAwaiter().GetResult().Trim();
+        if (stalled)
+        {
+            errors = $"the child stopped answering for 3 minutes (kill after {killAfter}) {errors}";
+        }
+
         return (LastValue(acknowledged, 'P'), LastValue(acknowledged, 'S'), errors);
     }
 
