@@ -40,6 +40,7 @@ public sealed class BookBtn : ComicBtnBasic
 
     private ChapterSelector? myChapterSelector;
     private bool isChapterPanelOpened;
+    private bool isHidingPanel;
     private bool listensToLanguage;
     private MenuRoot? subscribedRoot;
 
@@ -87,6 +88,9 @@ public sealed class BookBtn : ComicBtnBasic
             }
         }
     }
+
+    /// <summary>The panel's hide clip is playing: it is on its way out, so nothing new should open over it.</summary>
+    public bool IsChaptersPanelHiding => isHidingPanel;
 
     private Animator? Animator => Object.GetComponent<Animator>();
 
@@ -258,9 +262,13 @@ public sealed class BookBtn : ComicBtnBasic
         var root = Game.MenuRoot;
         root?.Unlock(this);
         isChapterPanelOpened = false;
+        isHidingPanel = false;
         SetCarouselInput(true);
         PopHudSettings();
-        root?.PopMode();
+
+        // The panel takes its own mode away: normally on top, but should something have come in front while
+        // it hid, that stays in front instead of being popped in the panel's place.
+        root?.PopModeOf(Mode.Chapters);
     }
 
     public override void OnReturnedToPool()
@@ -324,6 +332,7 @@ public sealed class BookBtn : ComicBtnBasic
     private void HideChaptersPanel()
     {
         Animator?.SetTrigger(HideTrigger);
+        isHidingPanel = true;
         Game.MenuRoot?.Lock(this);
     }
 

@@ -45,6 +45,13 @@ public sealed class ChapterTutorialQueueHandler : Behaviour
             return;
         }
 
+        // Nor over a panel that is closing (a back press in the frame its last step closed): the step would
+        // open over nothing and take the panel's place on the mode stack.
+        if (root.Lockers.OfType<BookBtn>().Any(b => b.IsChaptersPanelHiding))
+        {
+            return;
+        }
+
         popup.TriggerTutorial(DequeueNextTutorialStep());
     }
 }

@@ -56,8 +56,12 @@ public class KeyboardFocus : Behaviour
     /// <summary>Whether Tab and the arrows go round from the last place to the first (a long list stops at its ends).</summary>
     protected virtual bool Wraps => true;
 
-    /// <summary>Whether this screen takes the keys now.</summary>
-    protected virtual bool InFront => Game.MenuRoot is { } root && root.Mode == mode && Game.UiManager is not { HoldsBackKey: true };
+    /// <summary>
+    /// Whether this screen takes the keys now. A popup's keys wait until it has opened and stop once it
+    /// begins to close: a quick Escape then Enter must not answer a question the user has just put away.
+    /// </summary>
+    protected virtual bool InFront => Game.MenuRoot is { } root && root.Mode == mode && Game.UiManager is not { HoldsBackKey: true }
+        && GetComponent<PopupController>() is not { IsOpen: false };
 
     private static KeyboardUse Use => Runtime.Current.Services.GetOrAdd(() => new KeyboardUse());
 
