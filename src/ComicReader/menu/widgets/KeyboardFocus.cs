@@ -56,12 +56,8 @@ public class KeyboardFocus : Behaviour
     /// <summary>Whether Tab and the arrows go round from the last place to the first (a long list stops at its ends).</summary>
     protected virtual bool Wraps => true;
 
-    /// <summary>
-    /// Whether this screen takes the keys now. A popup's keys wait until it has opened and stop once it
-    /// begins to close: a quick Escape then Enter must not answer a question the user has just put away.
-    /// </summary>
-    protected virtual bool InFront => Game.MenuRoot is { } root && root.Mode == mode && Game.UiManager is not { HoldsBackKey: true }
-        && GetComponent<PopupController>() is not { IsOpen: false };
+    /// <summary>Whether this screen takes the keys now.</summary>
+    protected virtual bool InFront => Game.MenuRoot is { } root && root.Mode == mode && Game.UiManager is not { HoldsBackKey: true };
 
     private static KeyboardUse Use => Runtime.Current.Services.GetOrAdd(() => new KeyboardUse());
 
@@ -199,6 +195,14 @@ public class KeyboardFocus : Behaviour
         {
             wasInFront = true;
             CameToFront(use.Active);
+            PlaceRing();
+            return;
+        }
+
+        // A popup shows its ring while it opens, but its keys act only once it is open and stop as soon as it
+        // begins to close: a quick Escape then Enter must not answer a question the user has just put away.
+        if (GetComponent<PopupController>() is { IsOpen: false })
+        {
             PlaceRing();
             return;
         }
