@@ -52,14 +52,7 @@ public sealed class ScreenContrastTests
             using var host = RaylibHost.TryCreate(new RaylibHostOptions { Width = width, Height = height, Clock = clock, DefaultFontPath = Path.Combine(AppLauncher.AssetsRoot, "Fonts", "DejaVuSans.ttf") });
             Assert.NotNull(host);
             using var runtime = new Runtime(host);
-            var session = new AppSession(options, platform);
-            session.Start(runtime);
-            Assert.True(runtime.RunUntil(() => Game.MenuRoot is not null && Game.StateManager?.CurrentState == GameState.Menu, 60 * 120));
-
-            // Past the curtain that holds until the menu's pictures arrive, and the menu's entrance, so every
-            // button stands at rest.
-            Assert.True(runtime.RunUntil(() => !runtime.FindObjectsOfType<StartupCurtain>().Any(), 60 * 30));
-            runtime.RunFrames(60);
+            var session = StartMenuAtRest(runtime, options, platform);
             Assert.True(host.SaveScreenshot(shot));
             foreach (var name in MenuControls)
             {
@@ -140,11 +133,7 @@ public sealed class ScreenContrastTests
             using var host = RaylibHost.TryCreate(new RaylibHostOptions { Width = width, Height = height, Clock = clock, DefaultFontPath = Path.Combine(AppLauncher.AssetsRoot, "Fonts", "DejaVuSans.ttf") });
             Assert.NotNull(host);
             using var runtime = new Runtime(host);
-            var session = new AppSession(options, platform);
-            session.Start(runtime);
-            Assert.True(runtime.RunUntil(() => Game.MenuRoot is not null && Game.StateManager?.CurrentState == GameState.Menu, 60 * 120));
-            Assert.True(runtime.RunUntil(() => !runtime.FindObjectsOfType<StartupCurtain>().Any(), 60 * 30));
-            runtime.RunFrames(60);
+            var session = StartMenuAtRest(runtime, options, platform);
             var menu = Game.MenuRoot!.Object.FindDeep("MainMenu")!;
             var focus = menu.GetComponent<ComicReader.Menu.KeyboardFocus>()!;
 
@@ -205,6 +194,20 @@ public sealed class ScreenContrastTests
     /// The background is the box's commonest colour (the button face); the text is the pixel farthest from it
     /// in luminance, which glyph cores of a label this size reach fully.
     /// </summary>
+    /// <summary>
+    /// Starts the app in the window and runs it past the curtain that holds until the menu's pictures
+    /// arrive, and past the menu's entrance, so every button stands at rest.
+    /// </summary>
+    private static AppSession StartMenuAtRest(Runtime runtime, AppOptions options, AppPlatform platform)
+    {
+        var session = new AppSession(options, platform);
+        session.Start(runtime);
+        Assert.True(runtime.RunUntil(() => Game.MenuRoot is not null && Game.StateManager?.CurrentState == GameState.Menu, 60 * 120));
+        Assert.True(runtime.RunUntil(() => !runtime.FindObjectsOfType<StartupCurtain>().Any(), 60 * 30));
+        runtime.RunFrames(60);
+        return session;
+    }
+
     private static double MeasuredContrast(DecodedImage image, Rect box)
     {
         // The inner part of the label: the button's rim and gloss stay out.
