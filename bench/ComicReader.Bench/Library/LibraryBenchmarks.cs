@@ -19,7 +19,8 @@ namespace ComicReader.Bench.Library;
 /// The whole app, headless, over a catalog of 10 books of 1,000 chapters each (10,000 chapters): the start
 /// until the main menu is up, a frame of the carousel at rest, and opening a book's chapters panel. Prints
 /// each in 60 Hz frames (16.7 ms); the start and the panel should take a few frames, a frame at rest well
-/// under one.
+/// under one. A freeze is one long frame on the main thread, so the longest frame of the start, of the
+/// library's opening and of the panel's opening are printed too.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 public class LibraryBenchmarks
@@ -64,14 +65,21 @@ public class LibraryBenchmarks
         {
             var watch = Stopwatch.StartNew();
             session.Start(runtime);
-            runtime.RunUntil(() => Game.MenuRoot is not null, 100_000);
-            runtime.RunFrames(1);
+            // Headless, the session waits for the content before its first frame; in a window the loading
+            // scene's frames run meanwhile, so this wait is the worker's part and not a frame.
+            Report("waiting for the content before the first frame (the worker's read, check and preparation)", watch.Elapsed.TotalMilliseconds);
+            var startFrames = new FrameTimes();
+            startFrames.RunUntil(runtime, () => Game.MenuRoot is not null);
+            startFrames.Run(runtime, 1);
             Report("start to the main menu", watch.Elapsed.TotalMilliseconds);
+            ReportLongest("from the start to the main menu", startFrames);
             ReportCatalogRead(catalogPath);
 
             var root = Game.MenuRoot ?? throw new InvalidOperationException("The menu did not start.");
+            var libraryFrames = new FrameTimes();
             root.OpenBooksScroll();
-            runtime.RunFrames(30);
+            libraryFrames.Run(runtime, 30);
+            ReportLongest("while the library opens (30 frames)", libraryFrames);
             Report("a frame of the carousel at rest (mean of 120)", Mean(runtime, 120));
             report.Add(string.Create(CultureInfo.InvariantCulture, $"LibraryBench: {Chapters} chapters, behaviours called each frame at rest: {runtime.BehavioursReceivingUpdates}"));
 
@@ -99,7 +107,9 @@ public class LibraryBenchmarks
             book.BtnClicked();
             runtime.RunFrames(1);
             Report("the frame that opens a book of " + (Chapters / 10) + " chapters", watch.Elapsed.TotalMilliseconds);
-            runtime.RunUntil(() => !root.IsBackLocked, 600);
+            var bookFrames = new FrameTimes();
+            bookFrames.RunUntil(runtime, () => !root.IsBackLocked);
+            ReportLongest("after that frame until the panel is open", bookFrames);
             Report("a frame with that panel open (mean of 120)", Mean(runtime, 120));
 
             // The list dragged down a row and a half a frame, as a fast fling goes.
@@ -173,6 +183,9 @@ public class LibraryBenchmarks
         return watch.Elapsed.TotalMilliseconds / frames;
     }
 
+    private void ReportLongest(string when, FrameTimes frames) =>
+        Report(string.Create(CultureInfo.InvariantCulture, $"the longest main-thread frame {when}, of {frames.Count}"), frames.Longest);
+
     private void Report(string what, double ms) =>
         report.Add(string.Create(CultureInfo.InvariantCulture, $"LibraryBench: {Chapters} chapters, {what}: {ms:0.0} ms = {ms / (1000.0 / 60):0.00} frame(s) at 60 Hz"));
 
@@ -206,5 +219,42 @@ public class LibraryBenchmarks
                 },
             ],
         };
+    }
+
+    /// <summary>Steps frames one at a time and keeps how long the longest took on this (the main) thread.</summary>
+    private sealed class FrameTimes
+    {
+        public int Count { get; private set; }
+
+        public double Longest { get; private set; }
+
+        public void Run(Runtime runtime, int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                Step(runtime);
+            }
+        }
+
+        public void RunUntil(Runtime runtime, Func<bool> condition)
+        {
+            while (!condition())
+            {
+                if (Count >= 100_000)
+                {
+                    throw new InvalidOperationException("The app did not get there in 100,000 frames.");
+                }
+
+                Step(runtime);
+            }
+        }
+
+        private void Step(Runtime runtime)
+        {
+            var watch = Stopwatch.StartNew();
+            runtime.RunFrame();
+            Longest = Math.Max(Longest, watch.Elapsed.TotalMilliseconds);
+            Count++;
+        }
     }
 }
