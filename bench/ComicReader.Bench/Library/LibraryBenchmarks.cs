@@ -73,7 +73,6 @@ public class LibraryBenchmarks
             startFrames.Run(runtime, 1);
             Report("start to the main menu", watch.Elapsed.TotalMilliseconds);
             ReportLongest("from the start to the main menu", startFrames);
-            ReportCatalogRead(catalogPath);
 
             var root = Game.MenuRoot ?? throw new InvalidOperationException("The menu did not start.");
             var libraryFrames = new FrameTimes();
@@ -122,6 +121,8 @@ public class LibraryBenchmarks
             }
 
             Report("a frame while that list scrolls 1.5 rows a frame (mean of 120)", watch.Elapsed.TotalMilliseconds / 120);
+            // Last: its garbage would otherwise fall on the frames measured after it.
+            ReportCatalogRead(catalogPath);
             report.Add(string.Create(CultureInfo.InvariantCulture, $"LibraryBench: {Chapters} chapters, rows that exist in that panel: {book.Chapters.Count}, book pages that exist: {selector.Buttons.Count} of {carousel.PanelCount}"));
             return carousel.PanelCount;
         }
@@ -253,7 +254,9 @@ public class LibraryBenchmarks
         {
             var watch = Stopwatch.StartNew();
             runtime.RunFrame();
+            var g0 = GC.CollectionCount(0); var g1 = GC.CollectionCount(1); var g2 = GC.CollectionCount(2);
             Longest = Math.Max(Longest, watch.Elapsed.TotalMilliseconds);
+            if (watch.Elapsed.TotalMilliseconds > 8) Console.WriteLine($"DBG frame {Count} {watch.Elapsed.TotalMilliseconds:0.0} gc {g0}/{g1}/{g2} pause {GC.GetTotalPauseDuration().TotalMilliseconds:0}");
             Count++;
         }
     }

@@ -247,10 +247,21 @@ public sealed class BookBtn : ComicBtnBasic
     private void ForceShowPanel()
     {
         RefreshRows(force: true);
-        Animator?.SetTrigger(ForceShowTrigger);
+        JumpOpen();
         IsChapterPanelOpened = true;
         SetCarouselInput(false);
         PushHudSettings();
+    }
+
+    /// <summary>
+    /// The panel jumps to open, cutting short a show or hide clip whose end event would have given the back
+    /// lock back: it is given back here, or it would stay held with nothing left to release it.
+    /// </summary>
+    private void JumpOpen()
+    {
+        Animator?.SetTrigger(ForceShowTrigger);
+        isHidingPanel = false;
+        Game.MenuRoot?.Unlock(this);
     }
 
     /// <summary>End of the show clip.</summary>
@@ -290,7 +301,7 @@ public sealed class BookBtn : ComicBtnBasic
 
         if (isChapterPanelOpened)
         {
-            Animator?.SetTrigger(ForceShowTrigger);
+            JumpOpen();
         }
     }
 

@@ -91,6 +91,54 @@ public sealed class LibraryTests
     }
 
     [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public async Task Panel_forced_open_while_it_hides_or_shows_gives_the_back_lock_back_and_closes_with_one_Back(bool whileHiding, bool fromStart)
+    {
+        await using var app = await LibraryFixture.StartAsync();
+        app.Root.OpenBooksScroll();
+        var book = app.Book(1);
+        book.BtnClicked();
+        if (whileHiding)
+        {
+            Assert.True(app.Until(() => !app.Root.IsBackLocked, 600));
+            app.Root.Back();
+        }
+
+        app.Frames(2);
+        Assert.True(app.Root.IsLockedBy(book));
+        Assert.Equal(whileHiding, book.IsChaptersPanelHiding);
+
+        // A chapter outside the book: the panel jumps open and no reader comes over it.
+        if (fromStart)
+        {
+            book.ShowChaptersPanelFromStart(7);
+        }
+        else
+        {
+            book.ShowChaptersPanelSilent(7);
+        }
+
+        app.Frames(30);
+        Assert.False(app.Root.IsBackLocked);
+        Assert.False(book.IsChaptersPanelHiding);
+        Assert.True(book.IsChapterPanelOpened);
+        Assert.True(book.chaptersScroll!.Object.ActiveInHierarchy);
+        Assert.Equal(new[] { Mode.Menu, Mode.Books, Mode.Chapters }, app.Modes);
+
+        app.Root.Back();
+        Assert.True(app.Root.IsLockedBy(book));
+        Assert.True(app.Until(() => !app.Root.IsBackLocked, 600));
+        Assert.Equal(new[] { Mode.Menu, Mode.Books }, app.Modes);
+        Assert.False(book.IsChapterPanelOpened);
+        Assert.False(book.chaptersScroll.Object.ActiveInHierarchy);
+        Assert.True(app.Carousel.InputEnabled);
+        Assert.DoesNotContain(app.Hud.Entries, e => e.Setter == book.chaptersScroll.Object);
+    }
+
+    [Theory]
     [InlineData(-1, 1, true)]
     [InlineData(1, 3, true)]
     [InlineData(2, 1, false)]
