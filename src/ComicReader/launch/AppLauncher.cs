@@ -77,17 +77,17 @@ public static class AppLauncher
             return 0;
         }
 
-        // Later starts on this folder reach this run through it (only a run holding the folder listens).
-        using var channel = storage.Problem is null ? RunningInstanceChannel.Listen(storage.Requested.PersistentDataPath) : null;
-
         if (options.KeepsCompileProfile)
         {
             StartupCompileProfile.Start(storage.Paths.CachePath);
         }
 
-        // The stores and term tables open while the window does: neither needs the other.
-        var opening = PlatformOpening.Begin(() => PlatformBootstrap.Create(options, clock, AssetsRoot, options.ContentUrl, storage));
+        // The stores and term tables open while the window does: neither needs the other. So does the
+        // channel later starts on this folder reach this run through (only a run holding the folder listens).
+        var listening = storage.Problem is null ? OpeningBesideTheWindow<RunningInstanceChannel?>.Begin("Channel opening", () => RunningInstanceChannel.Listen(storage.Requested.PersistentDataPath)) : null;
+        var opening = OpeningBesideTheWindow<AppPlatform>.Begin("Platform opening", () => PlatformBootstrap.Create(options, clock, AssetsRoot, options.ContentUrl, storage));
         using var host = createHost();
+        using var channel = listening?.Join();
         var platform = opening.Join();
         if (host is null)
         {

@@ -52,8 +52,12 @@ public sealed record AppOptions
     /// <summary>The process is the app's own (not a test host): it keeps the runtime's start-up compile profile in the cache folder.</summary>
     public bool KeepsCompileProfile { get; init; }
 
-    /// <summary>Seconds the loading scene shows the logo before the menu loads; short, since the menu's pictures decode meanwhile.</summary>
-    public float LogoDelay { get; init; } = 0.3f;
+    /// <summary>
+    /// Seconds the loading scene holds the logo before the menu loads. None by default: the startup curtain
+    /// keeps the same logo on screen until the menu's pictures are on the device, so a hold would only
+    /// make the menu later.
+    /// </summary>
+    public float LogoDelay { get; init; }
 
     /// <summary>The logo's hold for this start: none when a book was asked for, whose page is what the user waits to see.</summary>
     public float StartLogoDelay => OpensBook ? 0f : LogoDelay;

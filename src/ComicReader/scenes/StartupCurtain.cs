@@ -13,8 +13,8 @@ namespace ComicReader.Scenes;
 /// </summary>
 public sealed class StartupCurtain : Behaviour
 {
-    /// <summary>The fade once the menu is ready: about nine frames, short enough not to hold the menu back.</summary>
-    public const float FadeSeconds = 0.15f;
+    /// <summary>The fade once the menu is ready: six frames, enough to read as a fade, short enough not to hold the menu back.</summary>
+    public const float FadeSeconds = 0.1f;
 
     /// <summary>However the pictures fare, the menu shows after this long.</summary>
     public const float MaxHoldSeconds = 3f;
