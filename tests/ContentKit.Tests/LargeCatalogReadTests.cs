@@ -72,6 +72,36 @@ public sealed class LargeCatalogReadTests
         }
     }
 
+    /// <summary>Faults a read of the books side by side words itself; the last, in a book and outside the books at once, it leaves to a whole read.</summary>
+    public static TheoryData<string, string, bool> FaultsWordedInOneRead => new()
+    {
+        { "wrong kind in the last book", "The catalog has a value of the wrong kind at arcs[0].books[39].number (", true },
+        { "bad date in the last book of a second arc", "wrong kind at arcs[1].books[39].releaseAt (", true },
+        { "wrong kind deep in a chapter's record", "wrong kind at arcs[0].books[38].chapters[29].languages.Russian.asset (", true },
+        { "a book that is a number", "wrong kind at arcs[0].books[39] (", true },
+        { "wrong kinds in two books", "wrong kind at arcs[0].books[9].cover (", true },
+        { "wrong kind outside the books", "wrong kind at formatVersion (", true },
+        { "damaged text in the last book", "The catalog file is damaged: it is not valid JSON", true },
+        { "damaged text after a wrong kind", "The catalog file is damaged: it is not valid JSON", true },
+        { "wrong kinds in a book and outside the books", "wrong kind at arcs[0].books[39].number (", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultsWordedInOneRead))]
+    public void A_fault_the_side_by_side_read_meets_is_worded_from_it_as_a_whole_read_words_it(string fault, string expected, bool wordedByThatRead)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Break(LargeJson(), fault));
+
+        var split = CatalogBookSplitter.TryRead(bytes, CatalogReader.ReaderOptions);
+        var read = CatalogReader.Read(bytes, out var problem);
+
+        Assert.Null(read);
+        Assert.Equal(wordedByThatRead, split is { Damage: not null } or { Fault: not null });
+        CatalogReader.ReadWhole(bytes, out var wholeProblem);
+        Assert.Equal(wholeProblem, problem);
+        Assert.True(problem!.Contains(expected, StringComparison.Ordinal), problem);
+    }
+
     [Fact]
     public void Several_faults_in_far_apart_books_are_all_named_in_catalog_order()
     {
@@ -156,6 +186,12 @@ public sealed class LargeCatalogReadTests
                 ? string.Concat(two.AsSpan(0, two.LastIndexOf("\"number\": 40,", StringComparison.Ordinal)), "\"releaseAt\": \"soon\", ", two.AsSpan(two.LastIndexOf("\"number\": 40,", StringComparison.Ordinal)))
                 : two,
             "damaged text in the last book" => InLastBook("\"key\": \"b40c20\",", "\"key\": \"b40c20\" \"x\","),
+            "wrong kind deep in a chapter's record" => Last("\"asset\": \"b39c30_Russian\"", "\"asset\": [\"b39c30_Russian\"]"),
+            "a book that is a number" => string.Concat(json.AsSpan(0, json.LastIndexOf('{', lastBook)), "40\n    ]\n  }\n  ]\n}"),
+            "wrong kinds in two books" => Break(json, "wrong kind in the last book").Replace("\"cover\": \"covers/book10.png\"", "\"cover\": 10", StringComparison.Ordinal),
+            "wrong kind outside the books" => json.Replace("\n  ]\n}", "\n  ],\n  \"formatVersion\": \"one\"\n}", StringComparison.Ordinal),
+            "damaged text after a wrong kind" => Break(Break(json, "damaged text in the last book"), "wrong kind in the last book"),
+            "wrong kinds in a book and outside the books" => Break(json, "wrong kind in the last book").Replace("\n  ]\n}", "\n  ],\n  \"formatVersion\": \"one\"\n}", StringComparison.Ordinal),
             "null chapter in the last book" => NullChapter(json, lastBook),
             "null last book" => string.Concat(json.AsSpan(0, json.LastIndexOf('{', lastBook)), "null\n    ]\n  }\n  ]\n}"),
             "key of the first book again in the last" => Last("\"key\": \"b40c30\"", "\"key\": \"b1c1\""),

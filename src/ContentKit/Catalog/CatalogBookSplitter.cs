@@ -4,72 +4,59 @@ namespace ContentKit.Catalog;
 
 /// <summary>
 /// Reads a catalog's books on several cores: one pass of the tokenizer finds where each book's text
-/// starts and ends, the rest of the catalog (with every book list emptied) is read as usual, and the
-/// books are read side by side. Only for text that reads cleanly: anything unusual (a list or arc that
-/// is not what it should be, a name given twice, a book that does not read) gives null, and the caller
-/// reads the whole text in one go, so a refusal is worded exactly as before.
+/// starts and ends, and each book is read and checked as soon as its end is found, while the pass goes on;
+/// the rest of the catalog (with every book list emptied) is read as usual. A refusal is worded from this
+/// one read where that gives the words a whole read in order gives: damaged text (the same tokenizer
+/// stops at the same place) and a value of the wrong kind in one book or outside the books. Anything
+/// unusual (a list or arc that is not what it should be, a name given twice, wrong kinds both in a book and
+/// outside the books) gives null, and the caller reads the whole text in one go.
 /// </summary>
 internal static class CatalogBookSplitter
 {
-    public static CatalogDocument? TryRead(ReadOnlyMemory<byte> utf8, JsonReaderOptions options)
+    public static SplitRead? TryRead(ReadOnlyMemory<byte> utf8, JsonReaderOptions options)
     {
+        var reading = new BookReading(utf8);
         List<BookList>? lists;
         try
         {
-            lists = FindBookLists(utf8.Span, options);
+            lists = FindBookLists(utf8.Span, options, reading);
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
-            return null;
+            reading.Abandon();
+            return SplitRead.Damaged(e);
         }
 
         if (lists is null)
         {
+            reading.Abandon();
             return null;
         }
 
-        var skeleton = WithoutBooks(utf8.Span, lists);
-        var slices = new List<(int List, int Start, int Length)>();
-        for (var l = 0; l < lists.Count; l++)
-        {
-            foreach (var (start, length) in lists[l].Books)
-            {
-                slices.Add((l, start, length));
-            }
-        }
-
-        var books = new CatalogBook?[slices.Count];
-        var failed = 0;
-        Parallel.For(0, slices.Count, i =>
-        {
-            if (Volatile.Read(ref failed) != 0)
-            {
-                return;
-            }
-
-            var (_, start, length) = slices[i];
-            try
-            {
-                books[i] = JsonSerializer.Deserialize(utf8.Span.Slice(start, length), CatalogJsonContext.Default.CatalogBook);
-            }
-            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
-            {
-                Volatile.Write(ref failed, 1);
-            }
-        });
-        if (failed != 0)
-        {
-            return null;
-        }
-
-        CatalogDocument? document;
+        // The rest of the catalog is read here while the books are read beside it.
+        CatalogDocument? document = null;
+        Exception? outside = null;
         try
         {
-            document = JsonSerializer.Deserialize(skeleton, CatalogJsonContext.Default.CatalogDocument);
+            document = JsonSerializer.Deserialize(WithoutBooks(utf8.Span, lists), CatalogJsonContext.Default.CatalogDocument);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        catch (Exception e) when (IsReadFault(e))
         {
-            return null;
+            outside = e;
+        }
+
+        var books = reading.Finish();
+        var firstFault = books.FindIndex(b => b.Fault is not null);
+        if (firstFault >= 0)
+        {
+            // A whole read stops at its first fault: with one outside the books as well, which comes first
+            // is for that read to say.
+            return outside is null ? SplitRead.WrongKind(books[firstFault]) : null;
+        }
+
+        if (outside is not null)
+        {
+            return SplitRead.WrongKind(outside, (outside as JsonException)?.Path);
         }
 
         if (document?.Arcs is not { } arcs || arcs.Count != lists.Count)
@@ -91,21 +78,26 @@ internal static class CatalogBookSplitter
             for (var b = 0; b < count; b++)
             {
                 // A null book stays null, as in a whole read: the checks name it.
-                arcBooks.Add(books[next + b]!);
+                arcBooks.Add(books[next + b].Book!);
             }
 
             arcsWithBooks.Add(arc with { Books = arcBooks });
             next += count;
         }
 
-        return document with { Arcs = arcsWithBooks };
+        var whole = document with { Arcs = arcsWithBooks };
+        return SplitRead.Read(whole, reading.Soundness.IsSound(whole));
     }
+
+    private static bool IsReadFault(Exception e) =>
+        e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException;
 
     /// <summary>
     /// Each arc's list of books, in order; null when the catalog is shaped in any way but the plain one
-    /// (one "arcs" list of arc objects, each with at most one "books" list).
+    /// (one "arcs" list of arc objects, each with at most one "books" list). Each book is handed to
+    /// <paramref name="reading"/> as soon as its end is found.
     /// </summary>
-    private static List<BookList>? FindBookLists(ReadOnlySpan<byte> utf8, JsonReaderOptions options)
+    private static List<BookList>? FindBookLists(ReadOnlySpan<byte> utf8, JsonReaderOptions options, BookReading reading)
     {
         var reader = new Utf8JsonReader(utf8, isFinalBlock: true, new JsonReaderState(options));
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
@@ -130,7 +122,7 @@ internal static class CatalogBookSplitter
             lists = [];
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                if (reader.TokenType != JsonTokenType.StartObject || FindBooks(ref reader) is not { } list)
+                if (reader.TokenType != JsonTokenType.StartObject || FindBooks(ref reader, lists.Count, reading) is not { } list)
                 {
                     return null;
                 }
@@ -144,7 +136,7 @@ internal static class CatalogBookSplitter
     }
 
     /// <summary>The books of the arc whose object the reader is at; leaves the reader at the arc's end.</summary>
-    private static BookList? FindBooks(ref Utf8JsonReader reader)
+    private static BookList? FindBooks(ref Utf8JsonReader reader, int arc, BookReading reading)
     {
         BookList? list = null;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
@@ -166,7 +158,9 @@ internal static class CatalogBookSplitter
             {
                 var start = (int)reader.TokenStartIndex;
                 reader.Skip();
-                books.Add((start, (int)reader.BytesConsumed - start));
+                var length = (int)reader.BytesConsumed - start;
+                reading.Begin(arc, books.Count, start, length);
+                books.Add((start, length));
             }
 
             list = new BookList(open, (int)reader.TokenStartIndex, books);
@@ -209,4 +203,125 @@ internal static class CatalogBookSplitter
     /// <param name="Close">Where its "]" is.</param>
     /// <param name="Books">Each book's text: start and length.</param>
     private sealed record BookList(int Open, int Close, List<(int Start, int Length)> Books);
+
+    /// <summary>One book's read: where it is in the catalog, and the book or the fault that stopped its read.</summary>
+    internal sealed class BookRead(int arc, int position)
+    {
+        public int Arc { get; } = arc;
+
+        public int Position { get; } = position;
+
+        public CatalogBook? Book { get; set; }
+
+        public Exception? Fault { get; set; }
+    }
+
+    /// <summary>
+    /// The books being read and checked on the thread pool while the tokenizer goes on. A book after one
+    /// that failed is not read: a whole read would have stopped before it.
+    /// </summary>
+    private sealed class BookReading(ReadOnlyMemory<byte> utf8)
+    {
+        private readonly List<BookRead> books = [];
+        private readonly List<Task> tasks = [];
+        private int firstFault = int.MaxValue;
+        private volatile bool abandoned;
+
+        public CatalogValidator.BookSoundness Soundness { get; } = new(chapterCount: 0);
+
+        public void Begin(int arc, int position, int start, int length)
+        {
+            var index = books.Count;
+            var read = new BookRead(arc, position);
+            books.Add(read);
+            tasks.Add(Task.Run(() => Read(index, read, start, length)));
+        }
+
+        /// <summary>Waits for every book; they come back in catalog order.</summary>
+        public List<BookRead> Finish()
+        {
+            Task.WaitAll(tasks);
+            return books;
+        }
+
+        /// <summary>The text turned out not to be split this way: books not yet begun are left, and those begun are waited for.</summary>
+        public void Abandon()
+        {
+            abandoned = true;
+            Task.WaitAll(tasks);
+        }
+
+        private void Read(int index, BookRead read, int start, int length)
+        {
+            if (abandoned || index > Volatile.Read(ref firstFault))
+            {
+                return;
+            }
+
+            try
+            {
+                read.Book = JsonSerializer.Deserialize(utf8.Span.Slice(start, length), CatalogJsonContext.Default.CatalogBook);
+            }
+            catch (Exception e) when (IsReadFault(e))
+            {
+                read.Fault = e;
+                int seen;
+                do
+                {
+                    seen = Volatile.Read(ref firstFault);
+                }
+                while (index < seen && Interlocked.CompareExchange(ref firstFault, index, seen) != seen);
+
+                return;
+            }
+
+            Soundness.Check(read.Arc, read.Position, read.Book);
+        }
+    }
+}
+
+/// <summary>
+/// What a split read of a catalog came to: the document (checked on the way: <see cref="Sound"/>), or the
+/// text's damage, or a value of the wrong kind with its path in the whole catalog.
+/// </summary>
+internal sealed class SplitRead
+{
+    private SplitRead()
+    {
+    }
+
+    public CatalogDocument? Document { get; private init; }
+
+    /// <summary>Every book passed the checks and the catalog as a whole is within its limits.</summary>
+    public bool Sound { get; private init; }
+
+    public JsonException? Damage { get; private init; }
+
+    public Exception? Fault { get; private init; }
+
+    /// <summary>Where the wrong kind is, as a whole read's path ("$.arcs[0].books[3].number"); null when the fault names no place.</summary>
+    public string? FaultPath { get; private init; }
+
+    public static SplitRead Read(CatalogDocument document, bool sound) => new() { Document = document, Sound = sound };
+
+    public static SplitRead Damaged(JsonException damage) => new() { Damage = damage };
+
+    public static SplitRead WrongKind(Exception fault, string? path) => new() { Fault = fault, FaultPath = path };
+
+    /// <summary>A fault inside one book, its path told from the catalog's root as a whole read tells it; null when the fault has no path to tell from.</summary>
+    public static SplitRead? WrongKind(CatalogBookSplitter.BookRead book)
+    {
+        var fault = book.Fault!;
+        if (fault is not JsonException json)
+        {
+            return WrongKind(fault, null);
+        }
+
+        if (json.Path is not { Length: > 0 } path || path[0] != '$')
+        {
+            return null;
+        }
+
+        return WrongKind(fault, $"$.arcs[{book.Arc}].books[{book.Position}]{path[1..]}");
+    }
 }

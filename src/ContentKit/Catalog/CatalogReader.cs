@@ -12,7 +12,7 @@ namespace ContentKit.Catalog;
 /// </summary>
 public static class CatalogReader
 {
-    private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    internal static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The catalog, or null with <paramref name="problem"/> naming what is wrong.</summary>
     public static CatalogDocument? Read(string? json, out string? problem) =>
@@ -49,23 +49,46 @@ public static class CatalogReader
             return null;
         }
 
-        // The books are read on several cores; a catalog that does not read cleanly that way is read
-        // whole, which words the refusal.
-        var catalog = CatalogBookSplitter.TryRead(text, ReaderOptions);
+        // The books are read and checked on several cores; a catalog that does not read cleanly that way
+        // is read whole, which words the refusal.
+        if (CatalogBookSplitter.TryRead(text, ReaderOptions) is not { } split)
+        {
+            return ReadWhole(utf8, out problem);
+        }
+
+        if (split.Damage is { } damage)
+        {
+            problem = Damaged(damage);
+            return null;
+        }
+
+        if (split.Fault is not null)
+        {
+            problem = WrongKind(split.FaultPath);
+            return null;
+        }
+
+        if (split.Sound)
+        {
+            problem = null;
+            return CheckedCatalog.OfSound(split.Document!);
+        }
+
+        return CheckedCatalog.Check(split.Document!, out problem);
+    }
+
+    /// <summary>The catalog read in one go, in order: the words every refusal is given in.</summary>
+    internal static CheckedCatalog? ReadWhole(ReadOnlySpan<byte> utf8, out string? problem)
+    {
+        CatalogDocument? catalog;
         try
         {
-            catalog ??= JsonSerializer.Deserialize(utf8, CatalogJsonContext.Default.CatalogDocument);
+            catalog = JsonSerializer.Deserialize(utf8, CatalogJsonContext.Default.CatalogDocument);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
         {
             // One parse on the way in; only a refusal reads the text again, to tell damage from a wrong kind.
-            problem = Damage(utf8);
-            if (problem is null)
-            {
-                var where = e is JsonException { Path: { Length: > 1 } path } ? $" at {path.TrimStart('$', '.')}" : string.Empty;
-                problem = $"The catalog has a value of the wrong kind{where} (a number, text, date or list where something else belongs).";
-            }
-
+            problem = Damage(utf8) ?? WrongKind((e as JsonException)?.Path);
             return null;
         }
 
@@ -76,6 +99,12 @@ public static class CatalogReader
         }
 
         return CheckedCatalog.Check(catalog, out problem);
+    }
+
+    private static string WrongKind(string? path)
+    {
+        var where = path is { Length: > 1 } ? $" at {path.TrimStart('$', '.')}" : string.Empty;
+        return $"The catalog has a value of the wrong kind{where} (a number, text, date or list where something else belongs).";
     }
 
     /// <summary>The first token, or None for a text of only blanks and comments.</summary>

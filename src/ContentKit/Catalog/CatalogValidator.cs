@@ -77,50 +77,87 @@ public static class CatalogValidator
     public static bool IsSound(CatalogDocument catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        if (catalog.Arcs is not { Count: > 0 } arcs)
+        if (!BookSoundness.ShapeAllows(catalog, out var chapterCount))
         {
             return false;
         }
 
         var places = new List<(int Arc, int Position, CatalogBook? Book)>();
-        var chapterCount = 0;
+        var arcs = catalog.Arcs;
         for (var a = 0; a < arcs.Count; a++)
         {
-            if (arcs[a]?.Books is not { Count: > 0 } books)
+            var books = arcs[a].Books;
+            for (var b = 0; b < books.Count; b++)
+            {
+                places.Add((a, b, books[b]));
+            }
+        }
+
+        var soundness = new BookSoundness(chapterCount);
+        Parallel.For(0, places.Count, i =>
+        {
+            var (a, b, book) = places[i];
+            soundness.Check(a, b, book);
+        });
+        return soundness.IsSound(catalog);
+    }
+
+    /// <summary>
+    /// Checks books one at a time, from several threads at once, as they become known (a large catalog's
+    /// books as they are read); says at the end whether the whole catalog is sound, the answer
+    /// <see cref="IsSound"/> gives. Once a book has a problem the others are not looked at: the words come
+    /// from a check in catalog order.
+    /// </summary>
+    internal sealed class BookSoundness(int chapterCount)
+    {
+        private readonly SharedUses uses = new(chapterCount);
+        private int sound = 1;
+
+        public void Check(int arc, int position, CatalogBook? book)
+        {
+            if (Volatile.Read(ref sound) == 0)
+            {
+                return;
+            }
+
+            var problems = new List<string>();
+            CheckBook(problems, arc, position, book, uses);
+            if (problems.Count != 0)
+            {
+                Volatile.Write(ref sound, 0);
+            }
+        }
+
+        /// <summary>Whether <paramref name="catalog"/>, each of whose books has been given to <see cref="Check"/>, is sound.</summary>
+        public bool IsSound(CatalogDocument catalog) =>
+            Volatile.Read(ref sound) != 0 && !uses.Clashed && ShapeAllows(catalog, out _);
+
+        /// <summary>Arcs there, each with books, and no more books and chapters than a catalog may list.</summary>
+        public static bool ShapeAllows(CatalogDocument catalog, out int chapterCount)
+        {
+            chapterCount = 0;
+            if (catalog.Arcs is not { Count: > 0 } arcs)
             {
                 return false;
             }
 
-            for (var b = 0; b < books.Count; b++)
+            var bookCount = 0;
+            foreach (var arc in arcs)
             {
-                places.Add((a, b, books[b]));
-                chapterCount += books[b]?.Chapters?.Count ?? 0;
-            }
-        }
-
-        if (places.Count > MaxBooks || chapterCount > MaxChapters)
-        {
-            return false;
-        }
-
-        var uses = new SharedUses(chapterCount);
-        var sound = 1;
-        Parallel.For(0, places.Count, () => new List<string>(), (i, _, problems) =>
-        {
-            if (Volatile.Read(ref sound) != 0)
-            {
-                var (a, b, book) = places[i];
-                CheckBook(problems, a, b, book, uses);
-                if (problems.Count != 0)
+                if (arc?.Books is not { Count: > 0 } books)
                 {
-                    Volatile.Write(ref sound, 0);
-                    problems.Clear();
+                    return false;
+                }
+
+                bookCount += books.Count;
+                foreach (var book in books)
+                {
+                    chapterCount += book?.Chapters?.Count ?? 0;
                 }
             }
 
-            return problems;
-        }, _ => { });
-        return sound != 0 && !uses.Clashed;
+            return bookCount <= MaxBooks && chapterCount <= MaxChapters;
+        }
     }
 
     private static void CheckBook(List<string> problems, int a, int b, CatalogBook? book, IChapterUses uses)

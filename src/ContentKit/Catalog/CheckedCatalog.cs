@@ -20,6 +20,9 @@ public sealed class CheckedCatalog
         return problem is null ? new CheckedCatalog(WithoutNulls(catalog)) : null;
     }
 
+    /// <summary>A catalog already found sound (<see cref="CatalogValidator.IsSound"/>'s answer, reached while it was read).</summary>
+    internal static CheckedCatalog OfSound(CatalogDocument catalog) => new(WithoutNulls(catalog));
+
     /// <summary>
     /// A validated catalog with every absent list, table or text made empty. Only what holds a null is
     /// copied: a catalog written by the publisher has none, and copying tens of thousands of records is
