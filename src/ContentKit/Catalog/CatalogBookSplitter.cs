@@ -227,7 +227,7 @@ internal static class CatalogBookSplitter
         private int firstFault = int.MaxValue;
         private volatile bool abandoned;
 
-        public CatalogValidator.BookSoundness Soundness { get; } = new(chapterCount: 0);
+        public CatalogValidator.BookSoundness Soundness { get; } = new();
 
         public void Begin(int arc, int position, int start, int length)
         {

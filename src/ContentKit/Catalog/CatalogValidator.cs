@@ -77,7 +77,7 @@ public static class CatalogValidator
     public static bool IsSound(CatalogDocument catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        if (!BookSoundness.ShapeAllows(catalog, out var chapterCount))
+        if (!BookSoundness.ShapeAllows(catalog, out _))
         {
             return false;
         }
@@ -93,7 +93,7 @@ public static class CatalogValidator
             }
         }
 
-        var soundness = new BookSoundness(chapterCount);
+        var soundness = new BookSoundness();
         Parallel.For(0, places.Count, i =>
         {
             var (a, b, book) = places[i];
@@ -108,9 +108,9 @@ public static class CatalogValidator
     /// <see cref="IsSound"/> gives. Once a book has a problem the others are not looked at: the words come
     /// from a check in catalog order.
     /// </summary>
-    internal sealed class BookSoundness(int chapterCount)
+    internal sealed class BookSoundness
     {
-        private readonly SharedUses uses = new(chapterCount);
+        private readonly ConcurrentQueue<RecordedUses> claims = new();
         private int sound = 1;
 
         public void Check(int arc, int position, CatalogBook? book)
@@ -121,7 +121,9 @@ public static class CatalogValidator
             }
 
             var problems = new List<string>();
+            var uses = new RecordedUses(book?.Chapters?.Count ?? 0);
             CheckBook(problems, arc, position, book, uses);
+            claims.Enqueue(uses);
             if (problems.Count != 0)
             {
                 Volatile.Write(ref sound, 0);
@@ -130,7 +132,38 @@ public static class CatalogValidator
 
         /// <summary>Whether <paramref name="catalog"/>, each of whose books has been given to <see cref="Check"/>, is sound.</summary>
         public bool IsSound(CatalogDocument catalog) =>
-            Volatile.Read(ref sound) != 0 && !uses.Clashed && ShapeAllows(catalog, out _);
+            Volatile.Read(ref sound) != 0 && ShapeAllows(catalog, out _) && !Clashed();
+
+        /// <summary>
+        /// Whether two chapters claimed one key or package name. Whether any clash exists does not depend
+        /// on the order of claims (sharing is allowed only between equal uses), so the books' claims are
+        /// laid side by side once at the end, in one thread: far cheaper than a shared table every book's
+        /// thread writes into.
+        /// </summary>
+        private bool Clashed()
+        {
+            var all = new SequentialUses(claims.Sum(c => c.Keys.Count));
+            foreach (var book in claims)
+            {
+                foreach (var (key, place) in book.Keys)
+                {
+                    if (all.ClaimKey(key, place) is not null)
+                    {
+                        return true;
+                    }
+                }
+
+                foreach (var (name, use) in book.Packages)
+                {
+                    if (all.ClaimPackage(name, use) is not null)
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
 
         /// <summary>Arcs there, each with books, and no more books and chapters than a catalog may list.</summary>
         public static bool ShapeAllows(CatalogDocument catalog, out int chapterCount)
@@ -393,32 +426,23 @@ public static class CatalogValidator
         }
     }
 
-    /// <summary>
-    /// Claims from several threads at once. Whether any clash exists does not depend on the order of
-    /// claims (sharing is allowed only between equal uses), so only that is told; the words come from a
-    /// second check in catalog order.
-    /// </summary>
-    private sealed class SharedUses(int chapterCount) : IChapterUses
+    /// <summary>One book's claims, kept to be laid beside the other books' at the end; each answers that nothing clashed yet.</summary>
+    private sealed class RecordedUses(int chapterCount) : IChapterUses
     {
-        private readonly ConcurrentDictionary<string, ChapterPlace> keys = new(Environment.ProcessorCount, chapterCount, StringComparer.Ordinal);
-        private readonly ConcurrentDictionary<string, PackageUse> packageNames = new(Environment.ProcessorCount, chapterCount * Languages.Count, StringComparer.OrdinalIgnoreCase);
-        private int clashed;
+        public List<(string Key, ChapterPlace Place)> Keys { get; } = new(chapterCount);
 
-        public bool Clashed => Volatile.Read(ref clashed) != 0;
+        public List<(string Name, PackageUse Use)> Packages { get; } = new(chapterCount * Languages.Count);
 
-        public ChapterPlace? ClaimKey(string key, ChapterPlace place) =>
-            keys.TryAdd(key, place) ? null : Clash(keys[key]);
+        public ChapterPlace? ClaimKey(string key, ChapterPlace place)
+        {
+            Keys.Add((key, place));
+            return null;
+        }
 
         public PackageUse? ClaimPackage(string name, PackageUse use)
         {
-            var first = packageNames.GetOrAdd(name, use);
-            return ReferenceEquals(first, use) || MayShare(first, use) ? null : Clash(first);
-        }
-
-        private T Clash<T>(T other)
-        {
-            Volatile.Write(ref clashed, 1);
-            return other;
+            Packages.Add((name, use));
+            return null;
         }
     }
 
