@@ -100,9 +100,18 @@ public static class ContentSourceOpener
             return (null, $"The catalog {path} could not be read: {e.Message}");
         }
 
-        var catalog = CatalogReader.Read(bytes, out var problem);
+        CheckedCatalog? catalog;
+        string? problem;
+        using (CollectorHold.For(ReadAllocation(bytes.Length)))
+        {
+            catalog = CatalogReader.Read(bytes, out problem);
+        }
+
         return (catalog, catalog is null ? $"The catalog {path} was refused. {problem}" : null);
     }
+
+    /// <summary>What reading a catalog of this many bytes allocates, with room for what the other threads allocate meanwhile.</summary>
+    private static long ReadAllocation(long catalogBytes) => (catalogBytes * 4) + (32L * 1024 * 1024);
 
     private static async Task<ContentSource> FromSampleAsync(ContentSourceOptions options, Action<string> print, CancellationToken cancel)
     {
@@ -202,7 +211,13 @@ public static class ContentSourceOpener
             }
 
             // Checked before anything walks it: the images are fetched from a catalog known to be sound.
-            var served = CatalogReader.Read(request.Data, out var problem);
+            CheckedCatalog? served;
+            string? problem;
+            using (CollectorHold.For(ReadAllocation(request.Data.Length)))
+            {
+                served = CatalogReader.Read(request.Data, out problem);
+            }
+
             if (served is null)
             {
                 return new ContentSource($"The catalog from {address} was refused. {problem}");
