@@ -254,9 +254,7 @@ public class LibraryBenchmarks
         {
             var watch = Stopwatch.StartNew();
             runtime.RunFrame();
-            var g0 = GC.CollectionCount(0); var g1 = GC.CollectionCount(1); var g2 = GC.CollectionCount(2);
             Longest = Math.Max(Longest, watch.Elapsed.TotalMilliseconds);
-            if (watch.Elapsed.TotalMilliseconds > 8) Console.WriteLine($"DBG frame {Count} {watch.Elapsed.TotalMilliseconds:0.0} gc {g0}/{g1}/{g2} pause {GC.GetTotalPauseDuration().TotalMilliseconds:0}");
             Count++;
         }
     }
