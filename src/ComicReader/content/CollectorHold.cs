@@ -11,7 +11,7 @@ namespace ComicReader.Content;
 /// </summary>
 internal sealed class CollectorHold : IDisposable
 {
-    /// <summary>Below this the work is short and a hold's start (a collection of its own) costs more than it saves.</summary>
+    /// <summary>Below this the work is short and a hold's start (a full collection of its own) costs more than it saves.</summary>
     public const long SmallestWorth = 1024 * 1024;
 
     /// <summary>The collector commits a hold's memory at its start, so one is never asked for more than this.</summary>

@@ -110,8 +110,12 @@ public static class ContentSourceOpener
         return (catalog, catalog is null ? $"The catalog {path} was refused. {problem}" : null);
     }
 
-    /// <summary>What reading a catalog of this many bytes allocates, with room for what the other threads allocate meanwhile.</summary>
-    private static long ReadAllocation(long catalogBytes) => (catalogBytes * 4) + (32L * 1024 * 1024);
+    /// <summary>
+    /// What reading a catalog of this many bytes allocates, with room for what the other threads allocate
+    /// meanwhile; nothing for a catalog small enough to be read in a moment.
+    /// </summary>
+    private static long ReadAllocation(long catalogBytes) =>
+        catalogBytes < CollectorHold.SmallestWorth ? 0 : (catalogBytes * 4) + (32L * 1024 * 1024);
 
     private static async Task<ContentSource> FromSampleAsync(ContentSourceOptions options, Action<string> print, CancellationToken cancel)
     {
