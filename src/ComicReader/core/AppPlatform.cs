@@ -33,17 +33,52 @@ public sealed class AppPlatform
     public DataFolderProblem? DataFolderProblem { get; init; }
 
     /// <summary>The platform of this run; throws until one is installed.</summary>
-    public static AppPlatform Current => RuntimeScope.Current?.Get<AppPlatform>() ?? throw new InvalidOperationException("The app platform is not installed. Call AppPlatform.Install first.");
+    public static AppPlatform Current => Lookup() ?? throw new InvalidOperationException("The app platform is not installed. Call AppPlatform.Install first.");
 
-    public static bool IsInstalled => RuntimeScope.Current?.Get<AppPlatform>() is not null;
+    public static bool IsInstalled => Lookup() is not null;
 
-    public static void Install(AppPlatform platform) => RuntimeScope.Ensure().Set(platform);
+    public static void Install(AppPlatform platform)
+    {
+        RuntimeScope.Ensure().Set(platform);
+        Interlocked.Increment(ref installs);
+    }
 
     public static void Uninstall(AppPlatform platform)
     {
         if (RuntimeScope.Current is { } scope && scope.Get<AppPlatform>() == platform)
         {
             scope.Set<AppPlatform>(null);
+            Interlocked.Increment(ref installs);
         }
     }
+
+    /// <summary>
+    /// The platform last looked up, with its scope and the number of installs when it was looked up.
+    /// Thousands of chapters read it as they wake, and the scope's locked lookup, which background work
+    /// contends for at start, was a good part of a large library's start.
+    /// </summary>
+    private static volatile ScopePlatform? last;
+
+    private static int installs;
+
+    private static AppPlatform? Lookup()
+    {
+        if (RuntimeScope.Current is not { } scope)
+        {
+            return null;
+        }
+
+        // Read before the lookup: an install that lands meanwhile makes this entry stale at once.
+        var seen = Volatile.Read(ref installs);
+        if (last is { } entry && ReferenceEquals(entry.Scope, scope) && entry.Installs == seen)
+        {
+            return entry.Platform;
+        }
+
+        var platform = scope.Get<AppPlatform>();
+        last = new ScopePlatform(scope, platform, seen);
+        return platform;
+    }
+
+    private sealed record ScopePlatform(RuntimeScope Scope, AppPlatform? Platform, int Installs);
 }

@@ -137,12 +137,40 @@ public sealed class Game : Behaviour
     /// Empties the running runtime's slots, for a test that boots the app twice in one runtime (a new
     /// runtime starts empty anyway; nothing else sees these slots).
     /// </summary>
-    public static void ResetForTests() => Runtime.CurrentOrNull?.Services.Add(new GameSlots());
+    public static void ResetForTests()
+    {
+        if (Runtime.CurrentOrNull is { } runtime)
+        {
+            var slots = new GameSlots();
+            runtime.Services.Add(slots);
+            lastSlots = new RuntimeSlots(runtime, slots);
+        }
+    }
 
     /// <summary>This runtime's slots, or null where no runtime runs (every accessor then reads empty).</summary>
-    private static GameSlots? Slots => Runtime.CurrentOrNull?.Services.GetOrAdd(() => new GameSlots());
+    private static GameSlots? Slots => Runtime.CurrentOrNull is { } runtime ? SlotsOf(runtime) : null;
 
-    private static GameSlots Write => Runtime.Current.Services.GetOrAdd(() => new GameSlots());
+    private static GameSlots Write => SlotsOf(Runtime.Current);
+
+    /// <summary>
+    /// The slots last looked up, with their runtime. Every chapter's wake reads several services, and the
+    /// registry's locked lookup, ten thousand chapters over, was a good part of a large library's start.
+    /// </summary>
+    private static volatile RuntimeSlots? lastSlots;
+
+    private static GameSlots SlotsOf(Runtime runtime)
+    {
+        if (lastSlots is { } last && ReferenceEquals(last.Runtime, runtime))
+        {
+            return last.Slots;
+        }
+
+        var slots = runtime.Services.GetOrAdd(() => new GameSlots());
+        lastSlots = new RuntimeSlots(runtime, slots);
+        return slots;
+    }
+
+    private sealed record RuntimeSlots(Runtime Runtime, GameSlots Slots);
 
     protected override void Awake()
     {
