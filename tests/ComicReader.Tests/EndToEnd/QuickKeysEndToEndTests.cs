@@ -25,6 +25,28 @@ public sealed class QuickKeysEndToEndTests
         ["info"] = new(run => run.Run("tap InfoButton", "wait 1")),
         ["info over the chapters"] = new(run => run.Run([.. OpenBookOne, "wait 1", "tap Hud/InfoButton", "wait 1"])),
         ["no connection"] = new(run => run.Run([.. OpenBookOne, "wait 1", "tap Book_1/LoadButton", "wait 1"]), Offline: true),
+        ["no connection over the options"] = new(
+            run =>
+            {
+                run.Run("tap OptionsButton", "wait 1", "tap Language_Russian", "wait 1");
+                Assert.Equal("Menu Options NoConnection", string.Join(' ', Game.MenuRoot!.Modes));
+            },
+            Offline: true),
+
+        // The message card takes no keys: the keys go to the screen beneath it, as without it.
+        ["download failure message over the chapters"] = new(run =>
+        {
+            run.Run([.. OpenBookOne, "wait 1"]);
+            run.StopContentServer();
+            run.Run("tap Book_1/LoadButton");
+            run.RunUntil(() => AppRun.Toast!.IsShowing && AppRun.TopMode == "Chapters", "the failure's message shows over the panel");
+        }),
+        ["release notice over the chapters"] = new(run =>
+        {
+            run.Run([.. OpenBookOne, "wait 1"]);
+            run.Clock.LocalNow = run.Platform.Notifications.Pending[0].FireAt.AddSeconds(-1);
+            run.RunUntil(() => AppRun.Toast!.IsShowing, "the release notice shows");
+        }),
         ["reader"] = new(run => run.Run([.. OpenBookOne, "wait 1", "tap Book_1/A Light in the Reeds", "wait 1.5"])),
         ["delete confirmation"] = new(run =>
         {
