@@ -29,6 +29,8 @@ public static class LoadingScene
 
         var line = UiLayout.Anchored(canvas, "Status", new Vector2(0.5f, 0.2f), new Vector2(1000, 200), pivot: new Vector2(0.5f, 0.5f));
         var statusText = UiTexts.AddText(line, theme, string.Empty, UiTheme.BodySize, UiTheme.InkSoft, font: theme.TitleFont);
+        // A refusal can name thousands of problems: its start shows whole, smaller if need be, the rest cut.
+        line.AddComponent<ComicReader.UI.BoxFit>();
         line.AddComponent<LoadingStatusView>(v =>
         {
             v.label = statusText;
