@@ -144,14 +144,17 @@ public sealed class PackageWriterTests : IDisposable
         Assert.Equal(3, result.PageCount);
     }
 
-    [Fact]
-    public void A_page_the_reader_would_reject_is_refused_and_nothing_is_written()
+    [Theory]
+    [InlineData("text", "Page 'bad.jpg' is not a JPEG, PNG, WebP, GIF, BMP or AVIF image.")]
+    [InlineData("a JPEG header claiming 65535 x 65535", "Page 'bad.jpg': image 65535 x 65535 over the")]
+    public void A_page_the_reader_would_reject_is_refused_for_its_reason_and_nothing_is_written(string page, string reason)
     {
-        var writer = new PackageWriter().AddChapter("c", [new PageImage("bad.jpg", "not an image"u8.ToArray())]);
+        var data = page == "text" ? "not an image"u8.ToArray() : TestImages.JpegClaiming(65535, 65535);
+        var writer = new PackageWriter().AddChapter("c", [new PageImage("bad.jpg", data)]);
 
         var error = Assert.Throws<InvalidDataException>(() => writer.WriteTo(temp.File("c.pkg")));
 
-        Assert.Contains("bad.jpg", error.Message, StringComparison.Ordinal);
+        Assert.StartsWith(reason, error.Message, StringComparison.Ordinal);
         Assert.Empty(temp.AllFiles());
     }
 

@@ -185,7 +185,9 @@ public sealed class PackageWriter
     private static ImageInfo CheckPage(PageImage page)
     {
         var info = ImageDecoder.TryReadInfo(page.Data)
-            ?? throw new InvalidDataException($"Page '{page.Name}' is not a JPEG, PNG, WebP, GIF, BMP or AVIF image.");
+            ?? throw new InvalidDataException(ImageDecoder.OversizeOf(page.Data) is { } oversize
+                ? $"Page '{page.Name}': {oversize}."
+                : $"Page '{page.Name}' is not a JPEG, PNG, WebP, GIF, BMP or AVIF image.");
         var problem = ImageLimits.Check(info.Width, info.Height);
         if (problem is not null)
         {

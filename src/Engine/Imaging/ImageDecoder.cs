@@ -192,10 +192,21 @@ public static class ImageDecoder
     }
 
     /// <summary>Why data the decoder cannot open is refused: too large when its header says so, else not an image.</summary>
-    public static string RefusalOfUnopenable(ReadOnlySpan<byte> data) =>
-        ImageHeaderSize.TryRead(data, out var width, out var height) && ImageLimits.Check(width, height) is { } problem
-            ? problem
-            : "not a JPEG, PNG, WebP, GIF, BMP or AVIF image";
+    public static string RefusalOfUnopenable(ReadOnlySpan<byte> data) => OversizeOf(data) ?? NotAnImage;
+
+    /// <summary>What data that is not an image is refused as.</summary>
+    public const string NotAnImage = "not a JPEG, PNG, WebP, GIF, BMP or AVIF image";
+
+    /// <summary>The size limit an image's header breaks (the decoder itself will not open such a header), or null.</summary>
+    public static string? OversizeOf(ReadOnlySpan<byte> data) =>
+        ImageHeaderSize.TryRead(data, out var width, out var height) ? ImageLimits.Check(width, height) : null;
+
+    /// <summary>
+    /// Why a page the decoder cannot open is refused, numbered for a book: a page whose header is too large
+    /// says so rather than being called no image.
+    /// </summary>
+    public static string PageRefusalOfUnopenable(int number, ReadOnlySpan<byte> data) =>
+        OversizeOf(data) is { } oversize ? $"page {number}: {oversize}" : $"page {number} is not an image ({NotAnImage})";
 
     /// <summary>The fast path: a JPEG the system's libjpeg-turbo decodes cleanly, or null to let SkiaSharp judge it.</summary>
     private static DecodedImage? TryTurboJpeg(byte[] data, string entry, bool pooled, string package, PixelSize shown)

@@ -466,7 +466,7 @@ public sealed class ContentPackage : IDisposable
 
         if (info is null)
         {
-            throw ContentRejectedException.ForBook(Name, entry.Name, $"page {number} is not an image ({ImageDecoder.RefusalOfUnopenable(head)})");
+            throw ContentRejectedException.ForBook(Name, entry.Name, ImageDecoder.PageRefusalOfUnopenable(number, head));
         }
 
         var problem = ImageLimits.Check(info.Value.Width, info.Value.Height);
@@ -586,8 +586,8 @@ public sealed class ContentPackage : IDisposable
         info ??= ImageDecoder.TryReadInfo(ReadChecked(record));
         if (info is null)
         {
-            var refusal = ImageDecoder.RefusalOfUnopenable(ReadPrefix(record, HeaderProbeBytes));
-            throw new ContentRejectedException(Name, record.Name, number > 0 ? $"page {number} is not an image ({refusal})" : refusal);
+            var prefix = ReadPrefix(record, HeaderProbeBytes);
+            throw new ContentRejectedException(Name, record.Name, number > 0 ? ImageDecoder.PageRefusalOfUnopenable(number, prefix) : ImageDecoder.RefusalOfUnopenable(prefix));
         }
 
         var problem = ImageLimits.Check(info.Value.Width, info.Value.Height);

@@ -15,7 +15,8 @@ public sealed class HostileBookTests : IDisposable
     public static TheoryData<string> Cases => new(
         "7z parent directory", "tar parent directory", "RAR 4 parent directory", "RAR 5 absolute path",
         "RAR 4 bad CRC", "RAR 5 bad CRC", "RAR 4 password-protected", "7z 1000 to 1 ratio",
-        "tar entry claiming 300 MB past the end", "tar duplicate entry", "truncated 7z", "not an archive");
+        "tar entry claiming 300 MB past the end", "tar duplicate entry", "truncated 7z", "not an archive",
+        "CBZ page claiming 65535 x 65535", "7z page claiming 65535 x 65535");
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -123,6 +124,13 @@ public sealed class HostileBookTests : IDisposable
                 var whole = File.ReadAllBytes(path);
                 File.WriteAllBytes(path, whole[..(whole.Length / 2)]);
                 return (path, "(archive)", "damaged 7z archive");
+            case "CBZ page claiming 65535 x 65535":
+                // Too large is the reason, not "no image": the header is a JPEG's.
+                WriteArchive(path, ArchiveKind.Zip, [("1.jpg", TestImages.JpegClaiming(65535, 65535)), ("2.jpg", jpeg)]);
+                return (path, "1.jpg", "page 1: image 65535 x 65535 over the");
+            case "7z page claiming 65535 x 65535":
+                WriteArchive(path, ArchiveKind.SevenZip, [("1.jpg", jpeg), ("2.jpg", TestImages.JpegClaiming(65535, 65535))]);
+                return (path, "2.jpg", "page 2: image 65535 x 65535 over the");
             case "not an archive":
                 File.WriteAllBytes(path, Encoding.UTF8.GetBytes(new string('x', 2000)));
                 return (path, "(archive)", "not a folder, an image, or a zip, 7z, RAR or tar archive");
