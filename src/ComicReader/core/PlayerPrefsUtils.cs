@@ -36,29 +36,35 @@ public static class PlayerPrefsUtils
         }
     }
 
+    /// <summary>
+    /// Stores the fields that differ from what is stored, in one commit; nothing is written when none does
+    /// (every setter of the settings saves them all, and a commit is the dearest part of a press).
+    /// </summary>
     public static void Save(object target)
     {
+        var prefs = Prefs;
         foreach (var (field, attr) in BoundFields(target))
         {
+            // Each read's default differs from the field's value: a key missing or stored as another kind is written.
             var key = GetKey(target, attr.Key);
             switch (field.GetValue(target))
             {
-                case float f:
-                    Prefs.SetFloat(key, f);
+                case float f when BitConverter.SingleToInt32Bits(prefs.GetFloat(key, f == 0f ? 1f : 0f)) != BitConverter.SingleToInt32Bits(f):
+                    prefs.SetFloat(key, f);
                     break;
-                case string s:
-                    Prefs.SetString(key, s);
+                case string s when prefs.GetString(key, s.Length == 0 ? "\0" : string.Empty) != s:
+                    prefs.SetString(key, s);
                     break;
-                case int i:
-                    Prefs.SetInt(key, i);
+                case int i when prefs.GetInt(key, ~i) != i:
+                    prefs.SetInt(key, i);
                     break;
-                case bool b:
-                    Prefs.SetInt(key, b ? 1 : 0);
+                case bool b when prefs.GetInt(key, b ? 0 : 1) != (b ? 1 : 0):
+                    prefs.SetInt(key, b ? 1 : 0);
                     break;
             }
         }
 
-        Prefs.Save();
+        prefs.Save();
     }
 
     /// <summary>Deletes every preference entry of the app, not only the target's.</summary>

@@ -25,6 +25,39 @@ public sealed class SettingsTests
         Assert.Equal(1, prefs.GetInt("Settings:soundEnabled"));
     }
 
+    /// <summary>A setting stored as another kind of value than its own, then set to what reading it that way gives.</summary>
+    [Theory]
+    [InlineData("page number stored as text")]
+    [InlineData("reading begun stored as text")]
+    [InlineData("music volume stored as a whole number")]
+    public void A_setting_stored_as_another_kind_is_written_in_its_own_kind_even_when_set_to_what_that_read_gives(string fault)
+    {
+        using var app = new CoreFixture();
+        var prefs = app.Platform.Platform.Preferences;
+        var s = app.Settings;
+        switch (fault)
+        {
+            case "page number stored as text":
+                prefs.SetString("Settings:PageNumber", "seven");
+                prefs.Save();
+                s.PageNum = 0;
+                Assert.Equal(0, prefs.GetInt("Settings:PageNumber", -1));
+                break;
+            case "reading begun stored as text":
+                prefs.SetString("Settings:IsReadingBegun", "no");
+                prefs.Save();
+                s.IsReadingBegun = false;
+                Assert.Equal(0, prefs.GetInt("Settings:IsReadingBegun", -1));
+                break;
+            case "music volume stored as a whole number":
+                prefs.SetInt("Settings:MusicVolume", 0);
+                prefs.Save();
+                s.MusicVolume = 0f;
+                Assert.Equal(0f, prefs.GetFloat("Settings:MusicVolume", -1f));
+                break;
+        }
+    }
+
     [Fact]
     public void ChapterNum_raises_its_signal_after_the_field_is_set_and_before_the_store_is_written()
     {
