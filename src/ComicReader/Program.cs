@@ -91,13 +91,25 @@ root.SetAction(parse =>
     return AppLauncher.Run(options, appClock, () => CreateHost(options, appClock));
 });
 
-root.Subcommands.Add(ToolCommands.Pack());
-root.Subcommands.Add(ToolCommands.Publish(dataDir));
-root.Subcommands.Add(ToolCommands.Serve());
-root.Subcommands.Add(ToolCommands.Sample(dataDir));
-root.Subcommands.Add(ToolCommands.NotifyDue(dataDir));
-root.Subcommands.Add(ToolCommands.InstallDesktop());
-root.Subcommands.Add(ToolCommands.UninstallDesktop());
+// The tools' commands are made only when the line names one or asks for help: a start of the reader does
+// not pay for them (a word that names no tool parses the same with or without them).
+(string Name, Func<Command> Make)[] tools =
+[
+    ("pack", ToolCommands.Pack),
+    ("publish", () => ToolCommands.Publish(dataDir)),
+    ("serve", ToolCommands.Serve),
+    ("sample", () => ToolCommands.Sample(dataDir)),
+    ("notify-due", () => ToolCommands.NotifyDue(dataDir)),
+    ("install-desktop", ToolCommands.InstallDesktop),
+    ("uninstall-desktop", ToolCommands.UninstallDesktop),
+];
+if (args.Any(a => a is "-h" or "--help" or "-?" || a.StartsWith('[') || tools.Any(t => t.Name == a)))
+{
+    foreach (var (_, make) in tools)
+    {
+        root.Subcommands.Add(make());
+    }
+}
 
 // The serve command stops on SIGINT and SIGTERM by its own handlers and names the signal; the parser's
 // handlers for the same signals would race them (and cancel the command before it knew which one came).

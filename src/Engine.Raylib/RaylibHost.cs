@@ -235,7 +235,26 @@ public sealed class RaylibHost : IHost, IWindowPlacement
     /// holds the frame rate). A list that draws the same as the last one is skipped: the window keeps
     /// its picture and <see cref="WaitForNextFrame"/> pumps the events instead.
     /// </summary>
+    /// <summary>
+    /// Seconds the last <see cref="Render"/> took: drawing the list, copying it to the window and presenting.
+    /// With a software rasteriser this is most of a frame; the rest, less <see cref="LastWaitSeconds"/>, is the app's own work.
+    /// </summary>
+    public double LastRenderSeconds { get; private set; }
+
     public void Render(DrawList drawList)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            RenderNow(drawList);
+        }
+        finally
+        {
+            LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        }
+    }
+
+    private void RenderNow(DrawList drawList)
     {
         ThrowIfDisposed();
         var w = Raylib.GetRenderWidth();
@@ -276,12 +295,28 @@ public sealed class RaylibHost : IHost, IWindowPlacement
         FramesPresented++;
     }
 
+    /// <summary>Seconds the last <see cref="WaitForNextFrame"/> waited (for the pace, input or a wake-up): no work of anyone's.</summary>
+    public double LastWaitSeconds { get; private set; }
+
     /// <summary>
     /// Waits before the next frame. A presented frame was already paced and its events pumped by
     /// raylib; a kept frame is paced here. Beyond that the wait lasts up to <paramref name="idleSeconds"/>,
     /// in slices, and ends at once when input arrives or <paramref name="wake"/> is raised.
     /// </summary>
     public void WaitForNextFrame(double idleSeconds, FrameWakeSignal wake)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            WaitNow(idleSeconds, wake);
+        }
+        finally
+        {
+            LastWaitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        }
+    }
+
+    private void WaitNow(double idleSeconds, FrameWakeSignal wake)
     {
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(wake);

@@ -27,6 +27,9 @@ internal static class PageTurnFrames
         {
             var times = new List<double>();
             var turnFrames = new List<double>();
+            var own = new List<double>();
+            var ownTurnFrames = new List<double>();
+            var host = runtime.Host as RaylibHost;
             var shownAtOnce = 0;
             var reader = runtime.Scenes.GetSceneByName("MenuScene")?.FindAll<ComicReader.Reader.PagesController>(includeInactive: true).FirstOrDefault();
             if (reader is not { PageCount: > 0 })
@@ -49,8 +52,11 @@ internal static class PageTurnFrames
                     runtime.RunFrame();
                     var ms = frame.Elapsed.TotalMilliseconds;
                     times.Add(ms);
+                    var ownMs = ms - (((host?.LastRenderSeconds ?? 0) + (host?.LastWaitSeconds ?? 0)) * 1000);
+                    own.Add(ownMs);
                     if (first)
                     {
+                        ownTurnFrames.Add(ownMs);
                         // The turn's own frame: it already shows every page of the new spread when they were prefetched.
                         first = false;
                         turnFrames.Add(ms);
@@ -74,6 +80,12 @@ internal static class PageTurnFrames
             var spreads = reader?.Spreads.IsTwoPage == true ? "two-page spreads" : "single pages";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {spreads}; the turn's own frame: 95th percentile {turnP95:0.0} ms, worst {turnSorted[^1]:0.0} ms; the new pages were on screen in it in {shownAtOnce} of {turns} turns; ratio 95th percentile / budget {turnP95 / 16.7:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {turns} turns at {width}x{height}, {times.Count} frames: worst {worst:0.0} ms (turn {worstTurn + 1}), 99th percentile {p99:0.0} ms, median {median:0.0} ms, {over} frame(s) over 16.7 ms; ratio worst / budget {worst / 16.7:0.00}"));
+
+            // What the app itself spends of each frame, apart from drawing and presenting (the rasteriser's
+            // share, which on a machine without a graphics card is most of every frame, turn or not).
+            var ownSorted = own.Order().ToArray();
+            var ownTurnSorted = ownTurnFrames.Order().ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: the app's own share of a frame (less drawing, presenting and waiting for the pace): worst {ownSorted[^1]:0.0} ms, 99th percentile {ownSorted[(int)(ownSorted.Length * 0.99)]:0.0} ms, median {ownSorted[ownSorted.Length / 2]:0.0} ms; of the turn's own frame: worst {ownTurnSorted[^1]:0.0} ms; {ownSorted.Count(t => t > 16.7)} frame(s) over 16.7 ms; ratio worst / budget {ownSorted[^1] / 16.7:0.00}"));
             return 0;
         });
     }

@@ -135,6 +135,32 @@ public sealed class ToolCommandTests : IDisposable
         Assert.Contains(output, l => l.StartsWith("Next: ", StringComparison.Ordinal) && l.Contains($"--data-dir {data}", StringComparison.Ordinal));
     }
 
+    /// <summary>A start of the reader makes no tool commands; a line that asks for help or names a tool after an option still finds them.</summary>
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_lists_every_tool(string flag)
+    {
+        var (code, output, errors) = ToolProcess.Run(folder, Path.Combine(folder, "help-data"), flag);
+
+        Assert.True(code == 0, string.Join('\n', errors));
+        foreach (var tool in new[] { "pack", "publish", "serve", "sample", "notify-due", "install-desktop", "uninstall-desktop" })
+        {
+            Assert.Contains(output, l => l.TrimStart().StartsWith(tool + " ", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_tool_named_after_a_shared_option_runs()
+    {
+        var data = Path.Combine(folder, "due-data");
+
+        var (code, output, errors) = ToolProcess.Run(folder, data, "--data-dir", data, "notify-due");
+
+        Assert.True(code == 0, string.Join('\n', errors) + string.Join('\n', output));
+        Assert.DoesNotContain(errors, l => l.Contains("window", StringComparison.OrdinalIgnoreCase));
+    }
+
     public static TheoryData<PosixSignal> StopSignals => new() { PosixSignal.SIGINT, PosixSignal.SIGTERM };
 
     [Theory]
