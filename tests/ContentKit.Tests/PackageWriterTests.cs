@@ -119,6 +119,27 @@ public sealed class PackageWriterTests : IDisposable
             package.GetAsset("Chapter7")!.Pages.Select(p => package.ReadEntry(p.Entry)));
     }
 
+    [Theory]
+    [InlineData("cut short", "Page '2.jpg' cannot be shown: truncated image")]
+    [InlineData("whole", null)]
+    public void Pack_decodes_every_page_and_refuses_one_a_reader_could_not_show(string second, string? refusal)
+    {
+        var folder = Images.Folder(temp.File("pages"), "1.jpg", "3.jpg");
+        var jpeg = TestImages.Jpeg(640, 960);
+        File.WriteAllBytes(Path.Combine(folder, "2.jpg"), second == "whole" ? jpeg : jpeg[..(jpeg.Length / 2)]);
+
+        if (refusal is null)
+        {
+            Assert.Equal(3, PackageWriter.Pack(folder, temp.File("out")).PageCount);
+            return;
+        }
+
+        var error = Assert.Throws<InvalidDataException>(() => PackageWriter.Pack(folder, temp.File("out")));
+
+        Assert.StartsWith(refusal, error.Message, StringComparison.Ordinal);
+        Assert.Empty(temp.AllFiles("out"));
+    }
+
     [Fact]
     public void A_page_that_links_out_of_its_folder_is_refused_and_nothing_is_written()
     {

@@ -175,6 +175,23 @@ public sealed class PackageWriter
             throw new InvalidDataException($"'{source}' holds no JPEG, PNG, WebP, GIF, BMP or AVIF pages.");
         }
 
+        // A page cut short passes every header check and is refused only when a reader shows it: find it
+        // here, before it is published. Headers that fail are left to the writer, which names their reason.
+        foreach (var page in pages)
+        {
+            if (ImageDecoder.TryReadInfo(page.Data) is { } info && ImageLimits.Check(info.Width, info.Height) is null)
+            {
+                try
+                {
+                    ImageDecoder.VerifyDecodes(page.Data, page.Name, name);
+                }
+                catch (ContentRejectedException rejected)
+                {
+                    throw new InvalidDataException($"Page '{page.Name}' cannot be shown: {rejected.Limit}.", rejected);
+                }
+            }
+        }
+
         var packagePath = Path.Combine(outputDirectory, name + VersionedCache.PackageExtension);
         var manifestPath = Path.Combine(outputDirectory, name + ManifestExtension);
         var version = new PackageWriter().AddChapter(assetName, pages).WriteTo(packagePath);
