@@ -32,6 +32,9 @@ public enum ChapterLoadError
     /// <summary>What arrived is not the package it should be (wrong version, broken entries or images).</summary>
     DamagedPackage,
 
+    /// <summary>The package is sound but larger than the app opens (more pages than its limit); downloading again cannot help.</summary>
+    TooLarge,
+
     /// <summary>The package is whole but holds no pages for this chapter.</summary>
     MissingChapter,
 
@@ -59,6 +62,7 @@ public static class ChapterLoadErrors
         RequestFailure.DiskFull => ChapterLoadError.DiskFull,
         RequestFailure.Storage => ChapterLoadError.StorageError,
         RequestFailure.Damaged => ChapterLoadError.DamagedPackage,
+        RequestFailure.TooLarge => ChapterLoadError.TooLarge,
         RequestFailure.Cancelled => ChapterLoadError.Cancelled,
         _ => ChapterLoadError.NoConnection,
     };

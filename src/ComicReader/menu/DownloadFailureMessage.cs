@@ -19,6 +19,7 @@ public static class DownloadFailureMessage
         ChapterLoadError.BadAddress => "Download/Failed/BadAddress",
         ChapterLoadError.DiskFull => "Download/Failed/DiskFull",
         ChapterLoadError.DamagedPackage => "Download/Failed/Damaged",
+        ChapterLoadError.TooLarge => "Download/Failed/TooLarge",
         ChapterLoadError.MissingChapter => "Download/Failed/MissingChapter",
         ChapterLoadError.BadManifest => "Download/Failed/BadManifest",
         ChapterLoadError.StorageError => "Download/Failed/Storage",

@@ -30,6 +30,9 @@ public enum RequestFailure
     /// <summary>What arrived is not what was asked for: a wrong version, a broken or hostile package, a page that does not decode.</summary>
     Damaged,
 
+    /// <summary>What arrived is sound but larger than the app opens (more pages, entries or bytes than its limits).</summary>
+    TooLarge,
+
     /// <summary>The caller released the request before it ended.</summary>
     Cancelled,
 }

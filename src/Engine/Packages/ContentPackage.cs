@@ -518,7 +518,7 @@ public sealed class ContentPackage : IDisposable
             // Checked before any page is probed: the count alone decides, whatever the entries are.
             if (listed > PackageLimits.MaxPages)
             {
-                throw new ContentRejectedException(Name, PackageIndex.EntryName, $"{listed} pages over the {PackageLimits.MaxPages} page limit");
+                throw ContentRejectedException.TooLarge(Name, PackageIndex.EntryName, $"{listed} pages over the {PackageLimits.MaxPages} page limit");
             }
 
             var seen = new HashSet<(string, string)>();
@@ -557,7 +557,7 @@ public sealed class ContentPackage : IDisposable
                 .ToList();
             if (ordered.Count > PackageLimits.MaxPages)
             {
-                throw new ContentRejectedException(Name, ordered[PackageLimits.MaxPages].Name, $"{ordered.Count} pages over the {PackageLimits.MaxPages} page limit");
+                throw ContentRejectedException.TooLarge(Name, ordered[PackageLimits.MaxPages].Name, $"{ordered.Count} pages over the {PackageLimits.MaxPages} page limit");
             }
 
             var metadata = entries.Values.FirstOrDefault(e => !e.IsDirectory && e.Name.Equals(BookMetadataReader.FileName, StringComparison.OrdinalIgnoreCase));

@@ -23,6 +23,15 @@ public sealed class ContentRejectedException : Exception
     /// <summary>Whether this is a user's own book (a file or folder on the machine) rather than a downloaded or shipped package.</summary>
     public bool IsBook { get; }
 
+    /// <summary>
+    /// Whether the package is refused only for its size (more pages, entries or bytes than the app opens) rather
+    /// than for damage: fetching it again cannot help, so it is told apart from a damaged download.
+    /// </summary>
+    public bool IsTooLarge { get; private init; }
+
+    /// <summary>A package refused for its size alone.</summary>
+    public static ContentRejectedException TooLarge(string package, string entry, string limit) => new(package, entry, limit) { IsTooLarge = true };
+
     /// <summary>A rejection of a user's own book: worded for the file the user opened, not for a download.</summary>
     public static ContentRejectedException ForBook(string book, string entry, string limit) => new(book, entry, limit, isBook: true);
 

@@ -265,7 +265,7 @@ public sealed class VersionedCache
         }
         catch (ContentRejectedException e)
         {
-            request.Fail($"{request.Url}: {e.Message}", RequestFailure.Damaged);
+            request.Fail($"{request.Url}: {e.Message}", e.IsTooLarge ? RequestFailure.TooLarge : RequestFailure.Damaged);
         }
         catch (Exception e) when (IsDiskFull(e))
         {

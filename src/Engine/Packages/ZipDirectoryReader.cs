@@ -26,7 +26,7 @@ internal static class ZipDirectoryReader
     {
         if (fileLength > PackageLimits.MaxPackageBytes)
         {
-            throw Reject(package, ArchiveEntry, $"package size {fileLength} bytes over the {PackageLimits.PackageLimitText} package limit");
+            throw ContentRejectedException.TooLarge(package, ArchiveEntry, $"package size {fileLength} bytes over the {PackageLimits.PackageLimitText} package limit");
         }
 
         if (fileLength < EndOfDirectorySize)
@@ -80,7 +80,7 @@ internal static class ZipDirectoryReader
 
         if (totalEntries > PackageLimits.MaxEntries)
         {
-            throw Reject(package, ArchiveEntry, $"{totalEntries} entries over the {PackageLimits.MaxEntries} entry limit");
+            throw ContentRejectedException.TooLarge(package, ArchiveEntry, $"{totalEntries} entries over the {PackageLimits.MaxEntries} entry limit");
         }
 
         if ((long)directoryOffset + directorySize > endPosition)
@@ -156,7 +156,7 @@ internal static class ZipDirectoryReader
 
             if (size > PackageLimits.MaxEntryBytes || compressedSize > PackageLimits.MaxEntryBytes)
             {
-                throw Reject(package, name, $"entry size {Math.Max(size, compressedSize)} bytes over the {PackageLimits.EntryLimitText} entry limit");
+                throw ContentRejectedException.TooLarge(package, name, $"entry size {Math.Max(size, compressedSize)} bytes over the {PackageLimits.EntryLimitText} entry limit");
             }
 
             if (method == ZipEntryRecord.Stored && size != compressedSize)
@@ -169,7 +169,7 @@ internal static class ZipDirectoryReader
             totalSize += size;
             if (totalSize > PackageLimits.MaxPackageBytes)
             {
-                throw Reject(package, name, $"total content over the {PackageLimits.PackageLimitText} package limit");
+                throw ContentRejectedException.TooLarge(package, name, $"total content over the {PackageLimits.PackageLimitText} package limit");
             }
 
             entries.Add(new ZipEntryRecord

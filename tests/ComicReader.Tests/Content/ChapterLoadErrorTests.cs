@@ -17,6 +17,7 @@ public sealed class ChapterLoadErrorTests
     [InlineData(RequestFailure.DiskFull, "The disk is full. Free up some space and try again.")]
     [InlineData(RequestFailure.Storage, "The chapter could not be saved on this device. Check that the data folder can be written to.")]
     [InlineData(RequestFailure.Damaged, "The downloaded chapter is damaged. Please download it again.")]
+    [InlineData(RequestFailure.TooLarge, "This chapter is too large for the app to open.")]
     public void A_request_failure_is_told_in_the_words_of_its_own_cause(RequestFailure failure, string english)
     {
         var terms = new LocalizationService(null, Path.Combine(AppContext.BaseDirectory, "assets", "Localization"), System.Globalization.CultureInfo.InvariantCulture);

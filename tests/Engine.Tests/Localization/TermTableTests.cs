@@ -14,7 +14,7 @@ public sealed class TermTableTests
         "Popup/Exit/Question", "Popup/Exit/Yes", "Popup/Exit/No", "Popup/Delete/Question", "Popup/Delete/Yes", "Popup/Delete/No",
         "Popup/NoConnection/Message", "Popup/Loading", "Download/Failed/NoConnection", "Download/Failed/ServerError",
         "Download/Failed/Damaged", "Download/Failed/Stalled", "Download/Failed/NotFound", "Download/Failed/BadAddress",
-        "Download/Failed/DiskFull", "Download/Failed/Storage", "Download/Failed/MissingChapter", "Download/Failed/BadManifest",
+        "Download/Failed/DiskFull", "Download/Failed/Storage", "Download/Failed/MissingChapter", "Download/Failed/BadManifest", "Download/Failed/TooLarge",
         "Download/Cancel", "Chapter/Damaged/Title", "Chapter/Damaged/PageCheck", "Chapter/Damaged/PageDecode", "Tutorial/Load", "Tutorial/Delete", "Tutorial/Info", "Credits/Text", "Info/Text",
         "Copyright/Text", "Reader/TapToTurn", "Reader/PinchToZoom", "Reader/EmptyChapter", "Options/Language",
     ];
@@ -56,6 +56,29 @@ public sealed class TermTableTests
         }
 
         problems.AddRange(RequiredTerms.Where(t => !service.HasTerm(t)).Select(t => $"{t}: missing"));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void Every_row_of_a_shipped_term_table_has_one_field_a_language()
+    {
+        // An unquoted comma inside a text splits it: the rest of the Russian text lands in the Ukrainian column.
+        var problems = new List<string>();
+        foreach (var file in Directory.GetFiles(TermsFolder(), LocalizationService.TermFilePattern))
+        {
+            using var reader = new StreamReader(file);
+            using var csv = new CsvHelper.CsvReader(reader, new CsvHelper.Configuration.CsvConfiguration(CultureInfo.InvariantCulture));
+            Assert.True(csv.Read() && csv.ReadHeader());
+            var fields = csv.HeaderRecord!.Length;
+            while (csv.Read())
+            {
+                if (csv.Parser.Count != fields)
+                {
+                    problems.Add($"{Path.GetFileName(file)}, row {csv.Parser.Row}: {csv.Parser.Count} fields for {fields} columns ({csv.GetField(0)})");
+                }
+            }
+        }
+
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

@@ -48,6 +48,7 @@ public sealed class DownloadFailureCauseTests : IAsyncLifetime
         { "wrong version", RequestFailure.Damaged, "does not match version" },
         { "flipped byte", RequestFailure.Damaged, "CRC-32 mismatch" },
         { "truncated first page with a good CRC", RequestFailure.Damaged, "1.jpg" },
+        { "one page listed past the page limit", RequestFailure.TooLarge, "page limit" },
     };
 
     [Theory]
@@ -73,6 +74,12 @@ public sealed class DownloadFailureCauseTests : IAsyncLifetime
             case "truncated first page with a good CRC":
                 var cut = TestImages.NoisyJpeg(300, 300, seed: 1);
                 server.Body = new ZipBuilder().AddIndex("chapter", "1.jpg").Add("1.jpg", cut[..(cut.Length * 2 / 3)]).Build();
+                requested = VersionHash.Zero;
+                break;
+            case "one page listed past the page limit":
+                // Stored, so the compression limit does not catch it first.
+                var listed = new PackageIndex { Assets = [new PackageIndexAsset { Name = "chapter", Pages = [.. Enumerable.Repeat("1.jpg", PackageLimits.MaxPages + 1)] }] };
+                server.Body = new ZipBuilder().Add(PackageIndex.EntryName, listed.ToUtf8Json()).Add("1.jpg", TestImages.NoisyJpeg(300, 300, seed: 1)).Build();
                 requested = VersionHash.Zero;
                 break;
             default: throw new ArgumentOutOfRangeException(nameof(fault), fault, null);

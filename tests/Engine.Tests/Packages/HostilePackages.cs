@@ -15,6 +15,9 @@ internal static class HostilePackages
         "zip cut short",
     ];
 
+    /// <summary>The cases refused for their size alone, not for damage: fetching them again cannot help.</summary>
+    public static readonly HashSet<string> TooLarge = ["too many entries", "one image listed 100000 times", "10001-image CBZ", "entry over 256 MiB"];
+
     public static Case Build(string name, string folder)
     {
         var path = System.IO.Path.Combine(folder, "hostile.pkg");

@@ -116,7 +116,7 @@ public sealed class VersionedCacheFaultTests : IAsyncLifetime
         using var request = cache.Request(new Uri(server.BaseAddress, "hostile.pkg").AbsoluteUri, VersionHash.FromSha256(server.Body));
         await request.Completion;
 
-        Assert.Equal(Engine.Net.RequestFailure.Damaged, request.Failure);
+        Assert.Equal(HostilePackages.TooLarge.Contains(name) ? Engine.Net.RequestFailure.TooLarge : Engine.Net.RequestFailure.Damaged, request.Failure);
         Assert.Contains($"entry '{hostile.Entry}'", request.Error, StringComparison.Ordinal);
         Assert.Contains(hostile.Limit, request.Error, StringComparison.Ordinal);
         Assert.Empty(temp.AllFiles());
