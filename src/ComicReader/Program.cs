@@ -88,7 +88,7 @@ root.SetAction(parse =>
         appClock = SystemClock.StartingAt(start);
     }
 
-    return AppLauncher.Run(options, appClock, () => CreateHost(options, appClock));
+    return AppLauncher.Run(options, appClock, atlases => CreateHost(options, appClock, atlases));
 });
 
 // The tools' commands are made only when the line names one or asks for help: a start of the reader does
@@ -115,7 +115,7 @@ if (args.Any(a => a is "-h" or "--help" or "-?" || a.StartsWith('[') || tools.An
 // handlers for the same signals would race them (and cancel the command before it knew which one came).
 return root.Parse(args).Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
 
-static IHost? CreateHost(AppOptions options, IClock clock)
+static IHost? CreateHost(AppOptions options, IClock clock, IReadOnlyList<Engine.Rendering.GlyphAtlasKey> atlases)
 {
     if (options.Headless)
     {
@@ -130,6 +130,7 @@ static IHost? CreateHost(AppOptions options, IClock clock)
         Fullscreen = options.Fullscreen,
         Clock = clock,
         DefaultFontPath = Path.Combine(AppLauncher.AssetsRoot, "Fonts", "DejaVuSans.ttf"),
+        AtlasesAhead = atlases,
         Audio = () => RaylibAudioBackend.TryCreate(out IAudioBackend backend, options.AudioReportPath) ? backend : backend,
     });
     if (h is not null && options.AutomationScript is not null) { h.PointerFromDevice = false; }

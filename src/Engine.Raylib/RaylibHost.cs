@@ -54,6 +54,10 @@ public sealed class RaylibHost : IHost, IWindowPlacement
         }
 
         RaylibTrace.Install();
+
+        // The fonts the first frames need are rasterised beside the window's opening: that needs no device.
+        fonts = new FontCache(options.DefaultFontPath);
+        fonts.RasteriseAhead(options.AtlasesAhead);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
         {
@@ -83,7 +87,6 @@ public sealed class RaylibHost : IHost, IWindowPlacement
 
         Clock = options.Clock ?? new SystemClock();
         graphics = new RaylibGraphicsDevice(Environment.CurrentManagedThreadId);
-        fonts = new FontCache(options.DefaultFontPath);
         Text = new RaylibTextMeasurer(fonts);
         blur = new BlurEffect();
         renderer = new RaylibRenderer(fonts, blur);

@@ -29,6 +29,12 @@ public sealed class RaylibHostOptions
     /// <summary>The engine clock; a shifted <see cref="SystemClock"/> lets a user see another time of day. Null: the real clock.</summary>
     public IClock? Clock { get; init; }
 
+    /// <summary>
+    /// Glyph atlases to rasterise on a thread of their own while the window opens (what the last run made
+    /// first): the first frames then only put them on the device.
+    /// </summary>
+    public IReadOnlyList<Engine.Rendering.GlyphAtlasKey> AtlasesAhead { get; init; } = [];
+
     /// <summary>Font file used for text commands without a font and as the stand-in for a missing one. Null: raylib's built-in font (Latin only).</summary>
     public string? DefaultFontPath { get; init; }
 

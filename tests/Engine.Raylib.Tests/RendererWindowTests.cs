@@ -9,6 +9,42 @@ public class RendererWindowTests
 {
     private static readonly (int, int, int) Background = (32, 32, 32);
 
+    /// <summary>
+    /// Text drawn from an atlas rasterised beside the window's opening is the text an atlas made when first
+    /// needed draws, pixel for pixel; an atlas asked for ahead but never needed is not counted as made.
+    /// </summary>
+    [WindowFact]
+    public void Atlases_rasterised_ahead_draw_and_measure_as_atlases_made_when_first_needed()
+    {
+        const string line = "Привет, мир — Hello";
+        (float Width, Shot Shot, GlyphAtlasKey[] Made) Run(IReadOnlyList<GlyphAtlasKey>? ahead)
+        {
+            using var w = new WindowFixture(atlasesAhead: ahead);
+            var width = w.Host.Text.Measure(w.Font, line, 22).X;
+            w.Draw = list => list.Add(new DrawCommand
+            {
+                Kind = DrawCommandKind.Text,
+                Lines = [line],
+                Font = w.Font,
+                FontSize = 22,
+                LineHeight = 30,
+                Align = TextAlign.MiddleLeft,
+                Box = new Core.Rect(10, 100, 380, 40),
+                Color = Color.White,
+            });
+            w.Frames(3);
+            return (width, w.Screenshot("atlas.png"), [.. w.Host.Text.AtlasesMade]);
+        }
+
+        var onDemand = Run(null);
+        var ahead = Run([new GlyphAtlasKey(FontPath, 24), new GlyphAtlasKey(FontPath, 96)]);
+
+        Assert.Equal(onDemand.Width, ahead.Width);
+        Assert.Equal(onDemand.Shot.Rgba, ahead.Shot.Rgba);
+        Assert.Contains(ahead.Shot.Rgba.Chunk(4), p => p[0] > 200);
+        Assert.Equal([new GlyphAtlasKey(FontPath, 24)], ahead.Made);
+    }
+
     [WindowFact]
     public void Draw_list_reaches_the_screenshot_region_by_region()
     {

@@ -30,10 +30,10 @@ public sealed class WindowFixture : IDisposable
 
     private readonly string dir = TestRun.NewFolderPath("raylib-tests");
 
-    public WindowFixture(Action<DrawList>? draw = null)
+    public WindowFixture(Action<DrawList>? draw = null, IReadOnlyList<GlyphAtlasKey>? atlasesAhead = null)
     {
         Log.SetConsoleEnabled(false);
-        Host = new RaylibHost(new RaylibHostOptions { Width = Width, Height = Height, Title = Title, TargetFps = 0, VSync = false, DefaultFontPath = FontPath });
+        Host = new RaylibHost(new RaylibHostOptions { Width = Width, Height = Height, Title = Title, TargetFps = 0, VSync = false, DefaultFontPath = FontPath, AtlasesAhead = atlasesAhead ?? [] });
         Runtime = new Runtime(Host);
         Runtime.AddPhaseHandler(FramePhase.Render, () => Draw?.Invoke(Runtime.DrawList));
         Draw = draw;

@@ -4,6 +4,7 @@ using ComicReader.Scenes;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Rendering;
 using Engine.Storage;
 using Engine.Timing;
 
@@ -56,7 +57,8 @@ public static class AppLauncher
         public void Dispose() => all.ForEach(r => r.Dispose());
     }
 
-    public static int Run(AppOptions options, IClock clock, Func<IHost?> createHost)
+    /// <param name="createHost">Opens the window, given the glyph atlases the last run made first (to rasterise while it opens).</param>
+    public static int Run(AppOptions options, IClock clock, Func<IReadOnlyList<GlyphAtlasKey>, IHost?> createHost)
     {
         // The pictures, sounds and sample comics a first start needs are made after the window opens,
         // with their progress on screen (the session's first-start preparation).
@@ -86,7 +88,8 @@ public static class AppLauncher
         // channel later starts on this folder reach this run through (only a run holding the folder listens).
         var listening = storage.Problem is null ? OpeningBesideTheWindow<RunningInstanceChannel?>.Begin("Channel opening", () => RunningInstanceChannel.Listen(storage.Requested.PersistentDataPath)) : null;
         var opening = OpeningBesideTheWindow<AppPlatform>.Begin("Platform opening", () => PlatformBootstrap.Create(options, clock, AssetsRoot, options.ContentUrl, storage));
-        using var host = createHost();
+        var fonts = Path.Combine(AssetsRoot, "Fonts");
+        using var host = createHost(storage.Problem is null ? FirstAtlasesRecord.Read(storage.Paths.CachePath, fonts) : []);
         using var channel = listening?.Join();
         var platform = opening.Join();
         if (host is null)
@@ -132,6 +135,11 @@ public static class AppLauncher
             if (window is not null)
             {
                 WindowPlacementSetting.Remember(window, platform.Preferences);
+            }
+
+            if (storage.Problem is null)
+            {
+                FirstAtlasesRecord.Write(storage.Paths.CachePath, fonts, host.Text.AtlasesMade);
             }
 
             session.Stop();

@@ -65,6 +65,9 @@ public interface ITextMeasurer
 {
     /// <summary>Width and height in pixels of one line of text.</summary>
     Vector2 Measure(Font? font, string text, float fontSize);
+
+    /// <summary>The glyph atlases made so far this run, in the order they were first needed (none for a measurer without any).</summary>
+    IReadOnlyList<GlyphAtlasKey> AtlasesMade => [];
 }
 
 /// <summary>Uploads and frees textures. Uploads happen on the main thread.</summary>
