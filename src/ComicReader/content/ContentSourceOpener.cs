@@ -100,14 +100,27 @@ public static class ContentSourceOpener
             return (null, $"The catalog {path} could not be read: {e.Message}");
         }
 
-        CheckedCatalog? catalog;
-        string? problem;
-        using (CollectorHold.For(ReadAllocation(bytes.Length)))
+        var catalog = CatalogReader.Read(bytes, out var problem);
+        return (catalog, catalog is null ? $"The catalog {path} was refused. {problem}" : null);
+    }
+
+    /// <summary>
+    /// A collector hold for reading the catalog file at <paramref name="path"/> and working out its chapters'
+    /// records, which all live for the run.
+    /// </summary>
+    private static CollectorHold HoldForCatalogFile(string path)
+    {
+        long size;
+        try
         {
-            catalog = CatalogReader.Read(bytes, out problem);
+            size = new FileInfo(path).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            size = 0;
         }
 
-        return (catalog, catalog is null ? $"The catalog {path} was refused. {problem}" : null);
+        return CollectorHold.For(ReadAllocation(size));
     }
 
     /// <summary>
@@ -123,6 +136,7 @@ public static class ContentSourceOpener
         string contentRoot;
         CheckedCatalog catalog;
         Task<(StaticContentServer Server, Uri Address)> serving;
+        using var hold = options.CatalogPath is { } file ? HoldForCatalogFile(file) : null;
         if (options.CatalogPath is { } catalogPath)
         {
             // The server starts while the catalog is read (a large one takes a while): neither waits on the other.
@@ -193,6 +207,7 @@ public static class ContentSourceOpener
         var contentBase = CatalogAddresses.AsFolder(contentUrl);
         CheckedCatalog catalog;
         Func<string, byte[]?> readImage;
+        using var hold = options.CatalogPath is { } file ? HoldForCatalogFile(file) : null;
         if (options.CatalogPath is { } catalogPath)
         {
             var (read, problem) = ReadCatalogFile(catalogPath);
