@@ -49,29 +49,40 @@ internal sealed class FontCache : IDisposable
 
     /// <summary>
     /// Starts rasterising these atlases on a thread of its own (no device needed, so before the window opens);
-    /// each is put on the device when first asked for. Sizes that are not base sizes and missing files are passed over.
+    /// each is put on the device when first asked for. Sizes that are not base sizes and missing files are passed over
+    /// (made when first needed, as any other).
     /// </summary>
-    public void RasteriseAhead(IEnumerable<GlyphAtlasKey> keys)
+    public void RasteriseAhead(IReadOnlyList<GlyphAtlasKey> keys)
     {
-        var wanted = keys.Where(k => BaseSizes.Contains(k.BaseSize) && File.Exists(k.FontPath)).Distinct().ToArray();
-        if (wanted.Length == 0 || rasteriser is not null)
+        if (keys.Count == 0 || rasteriser is not null)
         {
             return;
         }
 
+        // Only the list is kept here: this runs before the window opens, so the checks happen on the thread.
+        var wanted = new GlyphAtlasKey[keys.Count];
         lock (ahead)
         {
-            foreach (var key in wanted)
+            for (var i = 0; i < wanted.Length; i++)
             {
-                ahead[key] = null;
+                wanted[i] = keys[i];
+                ahead[keys[i]] = null;
             }
         }
 
         rasteriser = new Thread(() =>
         {
+            var seen = new HashSet<GlyphAtlasKey>();
             foreach (var key in wanted)
             {
-                var atlas = RasterisedAtlas.Make(key, Codepoints, GlyphPadding);
+                if (!seen.Add(key))
+                {
+                    continue;
+                }
+
+                var atlas = Array.IndexOf(BaseSizes, key.BaseSize) >= 0 && File.Exists(key.FontPath)
+                    ? RasterisedAtlas.Make(key, Codepoints, GlyphPadding)
+                    : RasterisedAtlas.Unusable(key.BaseSize, GlyphPadding);
                 lock (ahead)
                 {
                     ahead[key] = atlas;
@@ -265,7 +276,7 @@ internal sealed unsafe class RasterisedAtlas
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new RasterisedAtlas(null, null, default, key.BaseSize, 0, padding);
+            return Unusable(key.BaseSize, padding);
         }
 
         fixed (byte* d = data)
@@ -274,7 +285,7 @@ internal sealed unsafe class RasterisedAtlas
             var glyphs = Raylib.LoadFontData(d, data.Length, key.BaseSize, cps, codepoints.Length, FontType.Default);
             if (glyphs == null)
             {
-                return new RasterisedAtlas(null, null, default, key.BaseSize, 0, padding);
+                return Unusable(key.BaseSize, padding);
             }
 
             Rectangle* recs = null;
@@ -282,6 +293,9 @@ internal sealed unsafe class RasterisedAtlas
             return new RasterisedAtlas(glyphs, recs, atlas, key.BaseSize, codepoints.Length, padding);
         }
     }
+
+    /// <summary>No atlas: the font is made when first needed instead.</summary>
+    public static RasterisedAtlas Unusable(int baseSize, int padding) => new(null, null, default, baseSize, 0, padding);
 
     /// <summary>The font, its atlas on the device (main thread); the glyphs and rectangles now belong to it.</summary>
     public Font ToFont()
