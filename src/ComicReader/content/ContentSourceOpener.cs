@@ -30,6 +30,9 @@ public sealed record ContentSourceOptions
     /// <summary>Local time the sample's release dates count from, when it is generated.</summary>
     public DateTime GeneratedAt { get; init; }
 
+    /// <summary>Told (from a worker) how many of a served catalog's pictures have been fetched, of how many: a long fetch shows its progress.</summary>
+    public Action<int, int>? ImagesProgress { get; init; }
+
     public int Seed { get; init; } = 1;
 
     /// <summary>Restricts the sample build (tests); null builds all of it.</summary>
@@ -226,7 +229,9 @@ public static class ContentSourceOpener
             await request.Completion.WaitAsync(cancel).ConfigureAwait(false);
             if (request.Error.Length != 0)
             {
-                return new ContentSource($"The catalog could not be downloaded: {request.Error}");
+                // The request's own words (its address, status and limits) are for the log; the screen says why.
+                Engine.Diagnostics.Log.Info($"Catalog request failed: {request.Error}");
+                return new ContentSource(CatalogDownloadFailure.Words(request.Failure, address));
             }
 
             // Checked before anything walks it: the images are fetched from a catalog known to be sound.
@@ -244,14 +249,14 @@ public static class ContentSourceOpener
 
             catalog = served;
             print($"Catalog read from {address}");
-            readImage = await DownloadImagesAsync(catalog.Document, contentBase, print, cancel).ConfigureAwait(false);
+            readImage = await DownloadImagesAsync(catalog.Document, contentBase, print, options.ImagesProgress, cancel).ConfigureAwait(false);
         }
 
         return new ContentSource(catalog, contentBase, preloadedDataPath, readImage, server: null, options.FontsFolder).WithPreparedChapters();
     }
 
     /// <summary>Fetches the catalog's covers and chapter images (relative to the catalog, so to the content base).</summary>
-    private static async Task<Func<string, byte[]?>> DownloadImagesAsync(CatalogDocument catalog, Uri contentBase, Action<string> print, CancellationToken cancel)
+    private static async Task<Func<string, byte[]?>> DownloadImagesAsync(CatalogDocument catalog, Uri contentBase, Action<string> print, Action<int, int>? progress, CancellationToken cancel)
     {
         var paths = catalog.Arcs.SelectMany(a => a.Books)
             .SelectMany(b => b.Chapters.Select(c => c.Image).Prepend(b.Cover))
@@ -261,6 +266,8 @@ public static class ContentSourceOpener
             .ToList();
         var requests = paths.Select(p => (Path: p, Request: WebRequest.Get(new Uri(contentBase, p).AbsoluteUri))).ToList();
         var images = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var fetched = 0;
+        progress?.Invoke(0, requests.Count);
         foreach (var (path, request) in requests)
         {
             using (request)
@@ -275,6 +282,8 @@ public static class ContentSourceOpener
                     print($"Catalog image {path}: {request.Error}");
                 }
             }
+
+            progress?.Invoke(++fetched, requests.Count);
         }
 
         return path => images.GetValueOrDefault(path);

@@ -19,6 +19,7 @@ public sealed class PendingContentSource
     private ContentSource? result;
     private bool faulted;
     private bool ready;
+    private long images;
 
     private PendingContentSource(AppOptions options, AppPlatform platform, IClock clock, BackgroundWork work)
     {
@@ -33,6 +34,7 @@ public sealed class PendingContentSource
             ContentUrl = options.ContentUrl,
             CatalogPath = options.CatalogPath,
             GeneratedAt = clock.LocalNow,
+            ImagesProgress = (done, wanted) => Interlocked.Exchange(ref images, ((long)wanted << 32) | (uint)done),
         };
         work.Run(async () =>
         {
@@ -48,6 +50,16 @@ public sealed class PendingContentSource
                 work.Post(() => Deliver(null, fault: true));
             }
         });
+    }
+
+    /// <summary>How many of the served catalog's pictures have been fetched, of how many (none asked for yet: 0 of 0).</summary>
+    public (int Done, int Wanted) Images
+    {
+        get
+        {
+            var both = Interlocked.Read(ref images);
+            return ((int)(uint)both, (int)(both >> 32));
+        }
     }
 
     /// <summary>The folder of generated pictures and sounds.</summary>

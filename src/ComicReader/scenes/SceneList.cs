@@ -14,6 +14,9 @@ public static class SceneList
 {
     public const int GalleryIndex = 2;
 
+    /// <summary>From this many catalog pictures on, the loading screen counts them as they arrive.</summary>
+    public const int ManyPictures = 50;
+
     public static SceneDefinition[] Build(AppOptions options, PendingContentSource content)
     {
         var theme = new UiTheme(AppLauncher.AssetsRoot, new SpriteLibrary(content.ResourcesFolder));
@@ -45,7 +48,10 @@ public static class SceneList
         }
 
         var term = content.IsReady ? "Loading/Starting" : "Loading/PreparingContent";
-        return Core.AppPlatform.Current.Localization.Translate(term);
+        var line = Core.AppPlatform.Current.Localization.Translate(term);
+
+        // A catalog with many pictures takes a while to fetch: the count shows it is moving.
+        return !content.IsReady && content.Images is { Wanted: >= ManyPictures } images ? $"{line} {images.Done} / {images.Wanted}" : line;
     }
 
     /// <summary>The menu scene's screens, back to front; the menu root is wired last, to what the others made.</summary>

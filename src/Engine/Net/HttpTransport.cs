@@ -88,7 +88,7 @@ public static class HttpTransport
             var length = response.Content.Headers.ContentLength;
             if (length > maxBytes)
             {
-                throw new WebRequestException($"{uri}: the response of {length} bytes is over the {maxBytes} byte limit", RequestFailure.Server);
+                throw new WebRequestException($"{uri}: the response of {length} bytes is over the {maxBytes} byte limit", RequestFailure.TooLarge);
             }
 
             progress?.Invoke(0, length);
@@ -110,7 +110,7 @@ public static class HttpTransport
                     stall?.Report(total);
                     if (total > maxBytes)
                     {
-                        throw new WebRequestException($"{uri}: the response is over the {maxBytes} byte limit", RequestFailure.Server);
+                        throw new WebRequestException($"{uri}: the response is over the {maxBytes} byte limit", RequestFailure.TooLarge);
                     }
 
                     try

@@ -15,7 +15,7 @@ public enum RequestFailure
     /// <summary>The server has nothing at that address (404, 410).</summary>
     NotFound,
 
-    /// <summary>The server answered with another failure status, or with an answer that breaks a limit.</summary>
+    /// <summary>The server answered with another failure status.</summary>
     Server,
 
     /// <summary>The address is not one the app may request: not http(s), too long, naming no file, or redirected elsewhere.</summary>
@@ -30,7 +30,7 @@ public enum RequestFailure
     /// <summary>What arrived is not what was asked for: a wrong version, a broken or hostile package, a page that does not decode.</summary>
     Damaged,
 
-    /// <summary>What arrived is sound but larger than the app opens (more pages, entries or bytes than its limits).</summary>
+    /// <summary>What arrives is larger than the app takes: an answer over the request's byte limit, or a sound package with more pages, entries or bytes than its limits.</summary>
     TooLarge,
 
     /// <summary>The caller released the request before it ended.</summary>

@@ -96,7 +96,69 @@ public sealed class ContentSourceOpenerTests : IAsyncLifetime
     {
         await using var result = await ContentSourceOpener.OpenAsync(Options(contentUrl: new Uri("http://127.0.0.1:9/")), printed.Add);
 
-        Assert.StartsWith("The catalog could not be downloaded", result.Error, StringComparison.Ordinal);
+        Assert.Equal("The catalog could not be downloaded: the content server at http://127.0.0.1:9 could not be reached. Check your connection and the content address, then start the app again.", result.Error);
+    }
+
+    /// <summary>A served catalog that cannot be had names the real cause in words; the status and the limits go only to the log.</summary>
+    [Theory]
+    [InlineData("missing", "has no catalog at http://")]
+    [InlineData("larger than any", "is larger than any catalog the app reads")]
+    public async Task A_catalog_the_server_cannot_give_is_refused_with_its_cause_in_words(string kind, string expected)
+    {
+        await using var content = new FixtureContent(Path.Combine(folder, "published"), Path.Combine(InstallPath, "StreamingAssets"), AppFixture.DefaultStart);
+        var catalogFile = Path.Combine(content.ContentRoot, "catalog.json");
+        if (kind == "missing")
+        {
+            File.Delete(catalogFile);
+        }
+        else
+        {
+            File.WriteAllBytes(catalogFile, new byte[Engine.Net.WebRequest.DefaultMaxBytes + 1]);
+        }
+
+        var address = await content.StartServerAsync();
+        using var log = Engine.Diagnostics.Log.Capture();
+
+        await using var result = await ContentSourceOpener.OpenAsync(Options(contentUrl: address), printed.Add);
+
+        Assert.Null(result.Catalog);
+        Assert.StartsWith("The catalog could not be downloaded: ", result.Error, StringComparison.Ordinal);
+        Assert.Contains(expected, result.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("HTTP", result.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("byte", result.Error, StringComparison.Ordinal);
+        Assert.Contains(log.Entries, e => e.Text.StartsWith("Catalog request failed: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_served_catalogs_pictures_are_counted_as_they_arrive()
+    {
+        await using var content = new FixtureContent(Path.Combine(folder, "published"), Path.Combine(InstallPath, "StreamingAssets"), AppFixture.DefaultStart);
+        var address = await content.StartServerAsync();
+        var counts = new List<(int Done, int Wanted)>();
+
+        await using var result = await ContentSourceOpener.OpenAsync(Options(contentUrl: address) with { ImagesProgress = (done, wanted) => { lock (counts) { counts.Add((done, wanted)); } } }, printed.Add);
+
+        Assert.Null(result.Error);
+        var wanted = counts[0].Wanted;
+        Assert.True(wanted > 1);
+        Assert.Equal(Enumerable.Range(0, wanted + 1).Select(i => (i, wanted)), counts);
+    }
+
+    [Theory]
+    [InlineData(Engine.Net.RequestFailure.NotFound, "the content server at http://example.org:8080 has no catalog at http://example.org:8080/c/catalog.json")]
+    [InlineData(Engine.Net.RequestFailure.Connection, "could not be reached")]
+    [InlineData(Engine.Net.RequestFailure.Stalled, "stopped sending it")]
+    [InlineData(Engine.Net.RequestFailure.Server, "answered with an error")]
+    [InlineData(Engine.Net.RequestFailure.TooLarge, "larger than any catalog")]
+    [InlineData(Engine.Net.RequestFailure.BadAddress, "http://example.org:8080/c/catalog.json is not an address the app reads a catalog from")]
+    [InlineData(Engine.Net.RequestFailure.DiskFull, "Free up some space")]
+    [InlineData(Engine.Net.RequestFailure.Damaged, "is not a catalog")]
+    public void Each_cause_of_a_failed_catalog_download_has_its_own_words(Engine.Net.RequestFailure failure, string expected)
+    {
+        var words = CatalogDownloadFailure.Words(failure, "http://example.org:8080/c/catalog.json");
+
+        Assert.StartsWith("The catalog could not be downloaded", words, StringComparison.Ordinal);
+        Assert.Contains(expected, words, StringComparison.Ordinal);
     }
 
     [Fact]
