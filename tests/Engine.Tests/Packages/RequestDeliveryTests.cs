@@ -32,10 +32,15 @@ public sealed class RequestDeliveryTests : IAsyncLifetime
     [MemberData(nameof(Kinds))]
     public async Task A_finished_request_is_done_only_from_the_frame_that_takes_its_end_up_and_its_routine_resumes_there(string kind)
     {
+        // The server holds its answer until the first frame has run, so that frame cannot take the end up
+        // however quickly the worker gets there.
+        server.Fault = Fault.PauseAt;
+        server.Offset = 0;
         var (request, completion, release) = Start(kind);
         using var _ = release;
         var waiter = new SceneObject("Waiter").AddComponent<Waiter>(w => w.Request = request);
         engine.Frames(1);
+        server.Resume.TrySetResult();
 
         await completion;
 
@@ -101,9 +106,9 @@ public sealed class RequestDeliveryTests : IAsyncLifetime
             return (web, web.Completion, web);
         }
 
-        // A refused connection ends the download quickly and still goes the whole way back.
+        // A body that is no package ends the download as damaged, and that end still goes the whole way back.
         var cache = new VersionedCache(temp.File("cache"));
-        var package = cache.Request(new Uri(FaultServer.RefusingAddress(), "chapter.pkg").AbsoluteUri, VersionHash.Zero);
+        var package = cache.Request(new Uri(server.BaseAddress, "chapter.pkg").AbsoluteUri, VersionHash.Zero);
         return (package, package.Completion, package);
     }
 
