@@ -60,14 +60,7 @@ public sealed class LibraryTests
         Assert.True(app.Until(() => !app.Root.IsBackLocked, 600));
         Assert.True(book.chaptersScroll!.Object.ActiveInHierarchy);
         book.BtnClicked();
-        Assert.True(app.Root.IsLockedBy(book));
-        Assert.True(app.Until(() => !app.Root.IsBackLocked, 600));
-
-        Assert.Equal(new[] { Mode.Menu, Mode.Books }, app.Modes);
-        Assert.False(book.IsChapterPanelOpened);
-        Assert.False(book.chaptersScroll.Object.ActiveInHierarchy);
-        Assert.True(app.Carousel.InputEnabled);
-        Assert.DoesNotContain(app.Hud.Entries, e => e.Setter == book.chaptersScroll.Object);
+        AssertPanelClosesUnderTheLock(app, book);
         Assert.Equal(1, changes.Count(m => m == Mode.Chapters));
         Assert.Equal([Mode.Books, Mode.Chapters, Mode.Books], changes);
     }
@@ -129,11 +122,17 @@ public sealed class LibraryTests
         Assert.Equal(new[] { Mode.Menu, Mode.Books, Mode.Chapters }, app.Modes);
 
         app.Root.Back();
+        AssertPanelClosesUnderTheLock(app, book);
+    }
+
+    /// <summary>The panel's hide holds the back lock until it ends, then the carousel is back and the panel gone from the HUD.</summary>
+    private static void AssertPanelClosesUnderTheLock(LibraryFixture app, BookBtn book)
+    {
         Assert.True(app.Root.IsLockedBy(book));
         Assert.True(app.Until(() => !app.Root.IsBackLocked, 600));
         Assert.Equal(new[] { Mode.Menu, Mode.Books }, app.Modes);
         Assert.False(book.IsChapterPanelOpened);
-        Assert.False(book.chaptersScroll.Object.ActiveInHierarchy);
+        Assert.False(book.chaptersScroll!.Object.ActiveInHierarchy);
         Assert.True(app.Carousel.InputEnabled);
         Assert.DoesNotContain(app.Hud.Entries, e => e.Setter == book.chaptersScroll.Object);
     }
