@@ -110,8 +110,10 @@ internal sealed class ConsoleLogSink : ILogSink
             return;
         }
 
-        var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
-        writer.WriteLine(LogText.Escape(entry.Text));
+        var info = entry.Level == LogLevel.Info;
+        var writer = info ? Console.Out : Console.Error;
+        var terminal = !(info ? Console.IsOutputRedirected : Console.IsErrorRedirected) && Environment.GetEnvironmentVariable("NO_COLOR") is null or "";
+        writer.WriteLine(LogText.ForTerminal(LogText.Escape(entry.Text), colours: terminal));
     }
 }
 

@@ -11,6 +11,32 @@ namespace Engine.Diagnostics;
 /// </summary>
 public static class LogText
 {
+    private static readonly System.Text.RegularExpressions.Regex ColourTag = new("</?color(=[a-z]+|=#[0-9a-fA-F]{6,8})?>", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// A line's rich-text colour tags ("&lt;color=red&gt;ERROR:&lt;/color&gt;", kept as they are in Player.log and
+    /// in captures) as a terminal shows them: in colour where <paramref name="colours"/>, else left out, so
+    /// a reader of the terminal never sees the tags themselves. Apply after <see cref="Escape"/>.
+    /// </summary>
+    public static string ForTerminal(string text, bool colours)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (!text.Contains("color", StringComparison.Ordinal))
+        {
+            return text;
+        }
+
+        return ColourTag.Replace(text, m => !colours ? string.Empty : m.Value switch
+        {
+            "</color>" => "\u001b[0m",
+            "<color=red>" => "\u001b[31m",
+            "<color=yellow>" => "\u001b[33m",
+            "<color=green>" => "\u001b[32m",
+            "<color=white>" => "\u001b[1m",
+            _ => string.Empty,
+        });
+    }
+
     public const string ContinuationIndent = "  ";
 
     public static string Escape(string text)

@@ -25,6 +25,18 @@ public sealed class LogTextTests
     public void Control_characters_are_escaped_and_a_newline_cannot_start_a_line_of_its_own(string text, string expected) =>
         Assert.Equal(expected, LogText.Escape(text));
 
+    /// <summary>A terminal never shows the colour tags themselves: in colour when it is one, else without them.</summary>
+    [Theory]
+    [InlineData("<color=red>ERROR:</color> PlaySound was called for ID:Plop", false, "ERROR: PlaySound was called for ID:Plop")]
+    [InlineData("<color=red>ERROR:</color> PlaySound was called for ID:Plop", true, "\u001b[31mERROR:\u001b[0m PlaySound was called for ID:Plop")]
+    [InlineData("<color=red>Load Scene Failed. ActionScene not found.</color>", false, "Load Scene Failed. ActionScene not found.")]
+    [InlineData("<color=red>UNEXPECTED ERROR:</color>, <color=white>ClipToId</color> can't clip", true, "\u001b[31mUNEXPECTED ERROR:\u001b[0m, \u001b[1mClipToId\u001b[0m can't clip")]
+    [InlineData("<color=#ff8800>odd</color> colour", true, "odd\u001b[0m colour")]
+    [InlineData("a name with <colour> and 1 < 2 > 0", true, "a name with <colour> and 1 < 2 > 0")]
+    [InlineData("Pellmor: Bundle loaded successfully", true, "Pellmor: Bundle loaded successfully")]
+    public void Colour_tags_are_shown_as_colours_on_a_terminal_and_left_out_elsewhere(string text, bool colours, string expected) =>
+        Assert.Equal(expected, LogText.ForTerminal(text, colours));
+
     [Fact]
     public void Player_log_holds_escaped_lines_while_captures_keep_the_text_as_written()
     {
