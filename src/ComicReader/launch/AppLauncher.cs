@@ -88,8 +88,7 @@ public static class AppLauncher
         // channel later starts on this folder reach this run through (only a run holding the folder listens).
         var listening = storage.Problem is null ? OpeningBesideTheWindow<RunningInstanceChannel?>.Begin("Channel opening", () => RunningInstanceChannel.Listen(storage.Requested.PersistentDataPath)) : null;
         var opening = OpeningBesideTheWindow<AppPlatform>.Begin("Platform opening", () => PlatformBootstrap.Create(options, clock, AssetsRoot, options.ContentUrl, storage));
-        var fonts = Path.Combine(AssetsRoot, "Fonts");
-        using var host = createHost(storage.Problem is null ? FirstAtlasesRecord.Read(storage.Paths.CachePath, fonts) : []);
+        using var host = createHost(storage.Problem is null ? FirstAtlasesRecord.Read(storage.Paths.CachePath, FontsFolder) : []);
         using var channel = listening?.Join();
         var platform = opening.Join();
         if (host is null)
@@ -139,7 +138,7 @@ public static class AppLauncher
 
             if (storage.Problem is null)
             {
-                FirstAtlasesRecord.Write(storage.Paths.CachePath, fonts, host.Text.AtlasesMade);
+                FirstAtlasesRecord.Write(storage.Paths.CachePath, FontsFolder, host.Text.AtlasesMade);
             }
 
             session.Stop();

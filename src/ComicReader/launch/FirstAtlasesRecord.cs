@@ -42,7 +42,7 @@ public static class FirstAtlasesRecord
         return keys;
     }
 
-    /// <summary>Keeps the first atlases of this run that are fonts of <paramref name="fontsFolder"/>; written beside and moved into place.</summary>
+    /// <summary>Keeps the first atlases of this run that are fonts of <paramref name="fontsFolder"/>, written whole or not at all.</summary>
     public static void Write(string cacheFolder, string fontsFolder, IReadOnlyList<GlyphAtlasKey> made)
     {
         var folder = Path.GetFullPath(fontsFolder);
@@ -57,13 +57,9 @@ public static class FirstAtlasesRecord
             return;
         }
 
-        var path = Path.Combine(cacheFolder, FileName);
-        var temporary = path + ".new";
         try
         {
-            Directory.CreateDirectory(cacheFolder);
-            File.WriteAllLines(temporary, lines);
-            File.Move(temporary, path, overwrite: true);
+            ContentKit.Packaging.AtomicFile.WriteAllText(Path.Combine(cacheFolder, FileName), string.Join('\n', lines) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
